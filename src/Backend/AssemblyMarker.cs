@@ -1,0 +1,5 @@
+namespace LudoTarang.Backend;
+
+internal static class AssemblyMarker
+{
+}

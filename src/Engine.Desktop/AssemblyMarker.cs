@@ -1,0 +1,5 @@
+namespace LudoTarang.Engine.Desktop;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace LudoTarang.Engine;
+
+internal static class AssemblyMarker
+{
+}

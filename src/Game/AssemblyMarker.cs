@@ -1,0 +1,5 @@
+namespace LudoTarang.Game;
+
+internal static class AssemblyMarker
+{
+}

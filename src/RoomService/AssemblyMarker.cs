@@ -1,0 +1,5 @@
+namespace LudoTarang.RoomService;
+
+internal static class AssemblyMarker
+{
+}
