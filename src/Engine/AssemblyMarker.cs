@@ -1,5 +1,0 @@
-namespace LudoTarang.Engine;
-
-internal static class AssemblyMarker
-{
-}
