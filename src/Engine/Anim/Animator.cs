@@ -36,7 +36,7 @@ public sealed class Animator : Behaviour
 
     public void Stop() => CurrentState = null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (CurrentState is not { } name) return;
         var s = _states[name];

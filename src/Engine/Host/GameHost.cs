@@ -187,7 +187,7 @@ public sealed class GameHost : IDisposable
                 if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
                 b.Started = true;
                 _behaviours.Add(b);
-                try { b.Start(); }
+                try { b.CallStart(); }
                 catch (Exception e) { Log.Error($"{b.GetType().Name}.Start failed: {e}"); }
             }
             if (_pendingStart.All(p => !p.IsActiveAndEnabled)) break;
@@ -201,7 +201,7 @@ public sealed class GameHost : IDisposable
         {
             var b = _behaviours[i];
             if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
-            try { b.Update(); }
+            try { b.CallUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Update failed: {e}"); }
         }
     }

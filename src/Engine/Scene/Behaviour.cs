@@ -19,9 +19,12 @@ public abstract class Behaviour : Component
     public KeyValueStore PlayerPrefs => Host.Prefs;
     public InputState Input => Host.Input.State;
 
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
 
     public void Invoke(string methodName, float delay) => Host.Scheduler.Invoke(this, methodName, delay, -1);
     public void InvokeRepeating(string methodName, float delay, float repeatRate)

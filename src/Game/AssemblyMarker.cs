@@ -1,5 +1,0 @@
-namespace LudoTarang.Game;
-
-internal static class AssemblyMarker
-{
-}
