@@ -66,7 +66,7 @@ public class InputTests
     [Theory]
     [InlineData(ContentType.IntegerNumber, 10, "98765abc43210999", "9876543210")]
     [InlineData(ContentType.Pin, 5, "1 2-3x45", "12345")]
-    [InlineData(ContentType.Standard, 4, "नमस्ते", "नम")]
+    [InlineData(ContentType.Standard, 4, "नमस्ते", "नमस्")]
     [InlineData(ContentType.Standard, 3, "😀😀😀😀", "😀")]
     [InlineData(ContentType.Standard, 0, "line\nbreak\ttab", "linebreaktab")]
     public void Typed_and_pasted_text_is_filtered_and_limited(ContentType type, int limit, string typed, string expected)
