@@ -104,6 +104,28 @@ public class CricketDuelTests
     }
 
     [Fact]
+    public void A_client_that_was_away_catches_up_from_the_masters_replay()
+    {
+        var net = new DuelNetwork(13);
+        bool away = false;
+        net.Drop = (from, _) => from == net.Master && away;
+        net[net.Master] = RandomPlay(130, 2.0);
+        net[net.Other] = RandomPlay(131, 2.0);
+        net.Open();
+        net.RunFor(25);
+        away = true;
+        net.RunFor(30);
+        Assert.True(net.Master.ResolvedBall > net.Other.ResolvedBall + 1);
+
+        away = false;
+        foreach (var call in net.Master.CatchUpCalls()) net.Deliver(net.Other, call, 0.05);
+        foreach (var call in net.Master.CatchUpCalls()) net.Deliver(net.Other, call, 0.5);
+        net.RunUntilOver();
+
+        AssertSameMatch(net);
+    }
+
+    [Fact]
     public void Repeated_and_late_calls_for_a_ball_change_nothing()
     {
         var master = new CricketDuel(isMaster: true, opponentIsBot: false, new GameRandom(3));

@@ -31,6 +31,7 @@ public sealed class CricketDuel
     private readonly SortedDictionary<int, (int Master, int Other)> _earlyResults = [];
     private readonly List<CricketCall> _calls = [];
     private readonly List<DuelEvent> _events = [];
+    private readonly List<(int Ball, int Master, int Other)> _applied = [];
     private Step _step = Step.None;
     private double _stepDue;
     private double _deadline;
@@ -80,6 +81,18 @@ public sealed class CricketDuel
             : [];
 
     public IReadOnlyList<CricketCall> TakeCalls() => Drain(_calls);
+
+    /// <summary>
+    /// For a client that missed calls while it was away (it rejoined the room): the start and
+    /// every result so far. Each is ignored where it was already applied, so resending is safe.
+    /// </summary>
+    public IReadOnlyList<CricketCall> CatchUpCalls()
+    {
+        if (!IsMaster || Match is not { } match) return [];
+        var calls = new List<CricketCall> { CricketCall.Start(match.toss) with { Target = CallTarget.Others } };
+        calls.AddRange(_applied.Select(a => CricketCall.ShowResult(a.Ball, a.Master, a.Other) with { Target = CallTarget.Others }));
+        return calls;
+    }
 
     public IReadOnlyList<DuelEvent> TakeEvents() => Drain(_events);
 
@@ -235,6 +248,7 @@ public sealed class CricketDuel
         int p2 = IsMaster ? otherNumber : masterNumber;
         var outcome = match.PlayBall(p1, p2);
         ResolvedBall = ball;
+        _applied.Add((ball, masterNumber, otherNumber));
         _restTimer = TimerAfterBall;
         _events.Add(new BallResolved(ball, outcome));
 
