@@ -19,15 +19,16 @@ public sealed class LudoBoard
     /// <summary>Ring number of squares off the ring (home columns, the snakes track).</summary>
     public const int OffRing = 150;
 
-    public static readonly LudoBoard Cross = BuildCross();
-    public static readonly LudoBoard Snakes = BuildSnakes();
-
     /// <summary>Snakes and Ladders jumps as (from, to) path indices: six ladders then six snakes.</summary>
     public static readonly (int From, int To)[] SnakesAndLadders =
     [
         (3, 55), (11, 49), (13, 54), (21, 57), (40, 78), (53, 87),
         (27, 9), (36, 2), (47, 15), (74, 31), (93, 70), (95, 41),
     ];
+
+    // After the table: static fields initialise in order.
+    public static readonly LudoBoard Cross = BuildCross();
+    public static readonly LudoBoard Snakes = BuildSnakes();
 
     private readonly int[] _path;       // quarter * PathLength + index -> square
     private readonly bool[] _safe;
@@ -63,6 +64,8 @@ public sealed class LudoBoard
 
     /// <summary>The square at path index <paramref name="index"/> of a colour.</summary>
     public int PathSquare(int quarter, int index) => _path[quarter * PathLength + index];
+    internal int[] PathTable => _path;
+    internal bool[] SafeTable => _safe;
     public bool IsSafe(int square) => _safe[square];
     /// <summary>1-based number on the shared ring; <see cref="OffRing"/> elsewhere.</summary>
     public int RingNumber(int square) => _ringNumber[square];

@@ -39,6 +39,14 @@ public sealed class LudoBoardState
     private readonly bool[] _canEnterHome = new bool[MaxSeats];
     private readonly int[] _finishedPawns = new int[MaxSeats];
 
+    // Copies of the board and options that the hot path reads on every query.
+    private readonly int[] _path;
+    private readonly bool[] _safe;
+    private readonly int _pathLength, _last, _pawnsInPlay;
+    private readonly bool _canMakeJoint, _needKill, _quick;
+    // Joints are rare; with none on the board a move needs no look at the squares ahead.
+    private int _joints;
+
     public LudoBoardState(LudoMatchOptions options)
     {
         if (options.Seats is < 1 or > MaxSeats)
@@ -48,13 +56,21 @@ public sealed class LudoBoardState
         SeatCount = options.Seats;
         _squarePawns = new int[Board.SquareCount * SquareCapacity];
         _squareCount = new int[Board.SquareCount];
+        _path = Board.PathTable;
+        _safe = Board.SafeTable;
+        _pathLength = Board.PathLength;
+        _last = Board.LastIndex;
+        _pawnsInPlay = options.PawnsInPlay;
+        _canMakeJoint = options.CanMakeJoint;
+        _needKill = options.MasterOrQuick;
+        _quick = options.Mode == LudoRuleSet.Quick;
         Reset();
     }
 
     public LudoMatchOptions Options { get; }
     public LudoBoard Board { get; }
     public int SeatCount { get; }
-    public int PawnsInPlay => Options.PawnsInPlay;
+    public int PawnsInPlay => _pawnsInPlay;
     /// <summary>True when Master or Quick lock the home stretch until the seat captures.</summary>
     public bool NeedToKillOpponentToEnterHome => Options.MasterOrQuick;
 
@@ -68,6 +84,7 @@ public sealed class LudoBoardState
         Array.Clear(_score);
         Array.Clear(_canEnterHome);
         Array.Clear(_finishedPawns);
+        _joints = 0;
         for (int s = 0; s < MaxSeats; s++)
             _quarter[s] = s < SeatCount ? LudoSeats.Quarter(s, SeatCount, Options.SecondPlayerOnDiagonal) : 0;
         if (!Options.PawnsStartOnBoard) return;
@@ -82,7 +99,7 @@ public sealed class LudoBoardState
     public int Position(int pawn) => _pos[pawn];
     public bool IsOnBoard(int pawn) => _pos[pawn] >= 0;
     public bool IsHome(int pawn) => _pos[pawn] == Board.LastIndex;
-    public bool InPlay(int pawn) => SeatOf(pawn) < SeatCount && (pawn & 3) < PawnsInPlay;
+    public bool InPlay(int pawn) => SeatOf(pawn) < SeatCount && (pawn & 3) < _pawnsInPlay;
     public int JointPartner(int pawn) => _partner[pawn];
     public bool InJoint(int pawn) => _partner[pawn] >= 0;
     public bool LeadsJoint(int pawn) => _partner[pawn] >= 0 && _leader[pawn];
@@ -93,7 +110,7 @@ public sealed class LudoBoardState
     public int FinishedPawns(int seat) => _finishedPawns[seat];
 
     /// <summary>The square a pawn stands on, or -1 in base.</summary>
-    public int SquareOf(int pawn) => _pos[pawn] < 0 ? -1 : Board.PathSquare(_quarter[SeatOf(pawn)], _pos[pawn]);
+    public int SquareOf(int pawn) => _pos[pawn] < 0 ? -1 : _path[_quarter[pawn >> 2] * _pathLength + _pos[pawn]];
     /// <summary>Ring number of the pawn's square; a pawn in base reports its start square.</summary>
     public int BoardPos(int pawn)
     {
@@ -116,7 +133,7 @@ public sealed class LudoBoardState
     /// <summary>Whether the pawn may move by the roll <paramref name="steps"/>.</summary>
     public bool CanMove(int pawn, int steps)
     {
-        if (!InPlay(pawn) || steps < 1) return false;
+        if ((uint)pawn >= SquareCapacity || !InPlay(pawn) || steps < 1) return false;
         int pos = _pos[pawn];
         if (pos < 0) return steps == 6;
         int s = steps;
@@ -126,28 +143,37 @@ public sealed class LudoBoardState
             if ((steps & 1) != 0) return false;
             s = steps >> 1;
         }
-        int q = _quarter[SeatOf(pawn)];
-        int last = Board.LastIndex;
+        int seat = pawn >> 2;
+        int pathBase = _quarter[seat] * _pathLength;
+        int last = _last;
         int t = pos + s;
+        if (_joints == 0)
+        {
+            if (t >= last) return t == last && !(_needKill && !_canEnterHome[seat]);
+            return t <= _pathLength - 7 || !(_needKill && !_canEnterHome[seat]);
+        }
+        var path = _path;
+        var count = _squareCount;
+        var pawns = _squarePawns;
         if (t <= last)
         {
-            int sq = Board.PathSquare(q, t);
-            if (_squareCount[sq] == 2)
+            int sq = path[pathBase + t];
+            if (count[sq] == 2)
             {
-                int first = _squarePawns[sq * SquareCapacity];
+                int first = pawns[sq * SquareCapacity];
                 if (_partner[first] >= 0)
-                    return joint && SeatOf(first) != SeatOf(pawn);
+                    return joint && (first >> 2) != seat;
             }
         }
         int end = t < last ? t : last;
         for (int i = pos + 1; i <= end; i++)
         {
-            int sq = Board.PathSquare(q, i);
-            if (_squareCount[sq] >= 2 && _partner[_squarePawns[sq * SquareCapacity]] >= 0) return false;
+            int sq = path[pathBase + i];
+            if (count[sq] >= 2 && _partner[pawns[sq * SquareCapacity]] >= 0) return false;
         }
         if (pos == last || t > last) return false;
-        if (t <= Board.PathLength - 7) return true;
-        return !(NeedToKillOpponentToEnterHome && !_canEnterHome[SeatOf(pawn)]);
+        if (t <= _pathLength - 7) return true;
+        return !(_needKill && !_canEnterHome[seat]);
     }
 
     /// <summary>Desirability of a move for a computer seat; first matching rule wins.</summary>
@@ -156,16 +182,16 @@ public sealed class LudoBoardState
         int pos = _pos[pawn];
         if (pos < 0) return steps == 6 ? 300 : 0;
         int seat = SeatOf(pawn);
-        if (Options.Mode == LudoRuleSet.Quick && _canEnterHome[seat]) return 500;
+        if (_quick && _canEnterHome[seat]) return 500;
         int s = _partner[pawn] >= 0 ? steps >> 1 : steps;
         int t = pos + s;
-        int last = Board.LastIndex;
+        int last = _last;
         if (t == last) return 1000;
-        int q = _quarter[seat];
-        bool currentSafe = Board.IsSafe(Board.PathSquare(q, pos));
+        int pathBase = _quarter[seat] * _pathLength;
+        bool currentSafe = _safe[_path[pathBase + pos]];
         if (t > last) return currentSafe ? -100 : 0;
-        int target = Board.PathSquare(q, t);
-        if (!currentSafe && Board.IsSafe(target)) return 400;
+        int target = _path[pathBase + t];
+        if (!currentSafe && _safe[target]) return 400;
         int n = _squareCount[target];
         bool same = false, other = false;
         for (int k = 0; k < n; k++)
@@ -239,7 +265,7 @@ public sealed class LudoBoardState
     {
         int seat = SeatOf(pawn);
         int partner = _partner[pawn];
-        int last = Board.LastIndex;
+        int last = _last;
         int square = SquareOf(pawn);
         if (_pos[pawn] == last)
         {
@@ -248,7 +274,7 @@ public sealed class LudoBoardState
             ArriveHome(seat, ref r);
             if (partner >= 0 && _pos[partner] == last) ArriveHome(seat, ref r);
         }
-        else if (Board.IsSafe(square))
+        else if (_safe[square])
         {
             if (partner >= 0) { DissolveJoint(pawn); r.DissolvedJoint = true; }
         }
@@ -262,14 +288,15 @@ public sealed class LudoBoardState
                 int otherSeat = SeatOf(other);
                 if (otherSeat == seat)
                 {
-                    if (Options.CanMakeJoint && _partner[pawn] < 0 && _partner[other] < 0)
+                    if (_canMakeJoint && _partner[pawn] < 0 && _partner[other] < 0)
                     {
                         _partner[pawn] = other; _partner[other] = pawn;
                         _leader[pawn] = true; _leader[other] = false;
+                        _joints++;
                         r.FormedJoint = true;
                     }
                 }
-                else if (Options.CanMakeJoint || CountOfSeat(square, otherSeat) == 1)
+                else if (_canMakeJoint || CountOfSeat(square, otherSeat) == 1)
                 {
                     _score[otherSeat] -= _pos[other];
                     AddInstantly(other, 0);
@@ -296,7 +323,7 @@ public sealed class LudoBoardState
         r.ReachedHome++;
         _score[seat] += 50;
         _finishedPawns[seat]++;
-        if (Board.IsSnakes || (Options.Mode == LudoRuleSet.Quick && _finishedPawns[seat] >= 1) || _finishedPawns[seat] >= PawnsInPlay)
+        if (Board.IsSnakes || _quick || _finishedPawns[seat] >= _pawnsInPlay)
             r.SeatFinished = true;
     }
 
@@ -311,6 +338,7 @@ public sealed class LudoBoardState
     {
         int partner = _partner[pawn];
         if (partner < 0) return;
+        _joints--;
         _partner[partner] = -1; _leader[partner] = false;
         _partner[pawn] = -1; _leader[pawn] = false;
     }

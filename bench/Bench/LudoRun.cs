@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using LudoTarang.Engine;
+using LudoTarang.Game.Ludo.Rules;
+
+/// <summary>Plain runs outside BenchmarkDotNet: `ludo-matches [n]` and `ludo-winrate [n]`.</summary>
+public static class LudoRun
+{
+    public static bool TryRun(string[] args)
+    {
+        if (args.Length == 0) return false;
+        int n = args.Length > 1 && int.TryParse(args[1], out int v) ? v : 0;
+        switch (args[0])
+        {
+            case "ludo-matches": Matches(n > 0 ? n : 200_000); return true;
+            case "ludo-winrate": WinRate(n > 0 ? n : 10_000); return true;
+            case "ludo-probe": LudoProbe.Run(); return true;
+            case "ludo-variants": Variants(n > 0 ? n : 20_000); return true;
+            default: return false;
+        }
+    }
+
+    private static void Matches(int n)
+    {
+        var options = new LudoMatchOptions { Seats = 4, Dice = DiceMode.Fair };
+        var sim = new LudoMatchSimulator(options, new GameRandom(1));
+        for (int i = 0; i < 2000; i++) sim.Play();
+        long rolls = 0, moves = 0, turns = 0;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++)
+        {
+            var r = sim.Play();
+            rolls += r.Rolls; moves += r.Moves; turns += r.Turns;
+        }
+        sw.Stop();
+        double s = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"4-seat Classic, fair dice, best-score choice, one thread: {n} matches in {s:F2} s = {n / s:F0} matches/s");
+        Console.WriteLine($"per match: {turns / (double)n:F1} turns, {rolls / (double)n:F1} rolls, {moves / (double)n:F1} moves; {rolls / s / 1e6:F2} M rolls/s, {moves / s / 1e6:F2} M moves/s");
+    }
+
+    private static void WinRate(int n)
+    {
+        var options = new LudoMatchOptions { Seats = 4, Dice = DiceMode.Fair };
+        var sim = new LudoMatchSimulator(options, new GameRandom(12345));
+        for (int s = 1; s < 4; s++) sim.SetChoice(s, BotChoice.Random);
+        int[] wins = new int[4];
+        int capped = 0;
+        for (int i = 0; i < n; i++)
+        {
+            // The computer seat takes every seat position in turn, so moving first is no advantage.
+            var r = sim.Play();
+            wins[r.Winner]++;
+            if (r.End == LudoMatchEnd.TurnCap) capped++;
+            Rotate(sim, (i + 1) % 4);
+        }
+        Console.WriteLine($"computer (best score) vs 3 uniform-random seats, fair dice, 4-seat Classic, {n} matches:");
+        Console.WriteLine($"computer won {wins[0]} ({100.0 * wins[0] / n:F1}%), random seats {wins[1]}, {wins[2]}, {wins[3]}; turn cap reached {capped}");
+    }
+
+    private static int _computerSeat;
+    private static void Rotate(LudoMatchSimulator sim, int seat)
+    {
+        _computerSeat = seat;
+        for (int s = 0; s < 4; s++) sim.SetChoice(s, s == seat ? BotChoice.BestScore : BotChoice.Random);
+    }
+
+    private static void Variants(int n)
+    {
+        foreach (int seats in new[] { 2, 4 })
+            foreach (var variant in new[] { LudoVariant.Classic, LudoVariant.Timer, LudoVariant.Skill })
+                foreach (var mode in new[] { LudoRuleSet.Classic, LudoRuleSet.Master, LudoRuleSet.Quick })
+                    foreach (bool snakes in new[] { false, true })
+                        foreach (var dice in new[] { DiceMode.Fair, DiceMode.House })
+                        {
+                            var o = new LudoMatchOptions { Seats = seats, Variant = variant, Mode = mode, SnakesAndLadders = snakes, Dice = dice };
+                            var sim = new LudoMatchSimulator(o, new GameRandom(7)) { FollowPlans = dice == DiceMode.House };
+                            var ends = new int[4];
+                            var wins = new int[4];
+                            var sw = Stopwatch.StartNew();
+                            double turns = 0;
+                            for (int i = 0; i < n; i++) { var r = sim.Play(); ends[(int)r.End]++; wins[r.Winner]++; turns += r.Turns; }
+                            double s = sw.Elapsed.TotalSeconds;
+                            Console.WriteLine($"{seats} {variant,-7} {mode,-7} {(snakes ? "snakes" : "cross "),-6} {dice,-5}: {n / s,8:F0}/s  turns {turns / n,6:F1}  ends F/C/L/cap {ends[0]}/{ends[1]}/{ends[2]}/{ends[3]}  wins {string.Join(",", wins.Take(seats))}");
+                        }
+    }
+}
+
+public static class LudoProbe
+{
+    public static void Run()
+    {
+        var o = new LudoMatchOptions { Seats = 4, Dice = DiceMode.Fair };
+        var rnd = new LudoTarang.Engine.GameRandom(3);
+        var sw = Stopwatch.StartNew();
+        long x = 0;
+        for (int i = 0; i < 50_000_000; i++) x += rnd.Range(1, 7);
+        Console.WriteLine($"rng {sw.Elapsed.TotalMilliseconds / 50.0:F1} ns/call {x % 7}");
+        var st = new LudoBoardState(o);
+        sw.Restart();
+        for (int i = 0; i < 50_000_000; i++) x += st.CanMove(i & 15, 1 + (i % 6)) ? 1 : 0;
+        Console.WriteLine($"canmove {sw.Elapsed.TotalMilliseconds / 50.0:F1} ns/call {x % 7}");
+    }
+}
