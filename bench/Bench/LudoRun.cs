@@ -11,7 +11,8 @@ public static class LudoRun
         int n = args.Length > 1 && int.TryParse(args[1], out int v) ? v : 0;
         switch (args[0])
         {
-            case "ludo-matches": Matches(n > 0 ? n : 200_000); return true;
+            case "ludo-matches": Matches(n > 0 ? n : 200_000); Parallel(n > 0 ? n : 200_000); return true;
+            case "ludo-moves": ReplayMoves(n > 0 ? n : 20_000); return true;
             case "ludo-winrate": WinRate(n > 0 ? n : 10_000); return true;
             case "ludo-probe": LudoProbe.Run(); return true;
             case "ludo-variants": Variants(n > 0 ? n : 20_000); return true;
@@ -35,6 +36,36 @@ public static class LudoRun
         double s = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"4-seat Classic, fair dice, best-score choice, one thread: {n} matches in {s:F2} s = {n / s:F0} matches/s");
         Console.WriteLine($"per match: {turns / (double)n:F1} turns, {rolls / (double)n:F1} rolls, {moves / (double)n:F1} moves; {rolls / s / 1e6:F2} M rolls/s, {moves / s / 1e6:F2} M moves/s");
+    }
+
+    private static void Parallel(int n)
+    {
+        int threads = Environment.ProcessorCount;
+        var options = new LudoMatchOptions { Seats = 4, Dice = DiceMode.Fair };
+        var sw = Stopwatch.StartNew();
+        System.Threading.Tasks.Parallel.For(0, threads, t =>
+        {
+            var sim = new LudoMatchSimulator(options, new GameRandom(100 + t));
+            for (int i = 0; i < n / threads; i++) sim.Play();
+        });
+        double s = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"{threads} threads: {n / threads * threads} matches in {s:F2} s = {n / s:F0} matches/s ({n / s / threads:F0}/s per thread)");
+    }
+
+    private static void ReplayMoves(int n)
+    {
+        var bench = new LudoRulesBench();
+        bench.Setup();
+        for (int i = 0; i < 1000; i++) bench.ApplyRecordedMatch();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) bench.ApplyRecordedMatch();
+        double s = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"applied moves: {(double)n * bench.RecordedMoves / s / 1e6:F2} M/s ({bench.RecordedMoves} moves per replayed match)");
+        sw.Restart();
+        int q = 0;
+        for (int i = 0; i < n * 10; i++) q += bench.LegalMoveQueries();
+        s = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"legal-move queries: {n * 10 * 96.0 / s / 1e6:F2} M/s (mid-game board, 16 pawns x 6 values) {q % 2}");
     }
 
     private static void WinRate(int n)

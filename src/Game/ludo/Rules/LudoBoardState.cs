@@ -46,6 +46,7 @@ public sealed class LudoBoardState
     private readonly bool _canMakeJoint, _needKill, _quick;
     // Joints are rare; with none on the board a move needs no look at the squares ahead.
     private int _joints;
+    private readonly bool[] _inPlay = new bool[SquareCapacity];
 
     public LudoBoardState(LudoMatchOptions options)
     {
@@ -64,6 +65,7 @@ public sealed class LudoBoardState
         _canMakeJoint = options.CanMakeJoint;
         _needKill = options.MasterOrQuick;
         _quick = options.Mode == LudoRuleSet.Quick;
+        for (int p = 0; p < SquareCapacity; p++) _inPlay[p] = (p >> 2) < SeatCount && (p & 3) < _pawnsInPlay;
         Reset();
     }
 
@@ -99,7 +101,7 @@ public sealed class LudoBoardState
     public int Position(int pawn) => _pos[pawn];
     public bool IsOnBoard(int pawn) => _pos[pawn] >= 0;
     public bool IsHome(int pawn) => _pos[pawn] == Board.LastIndex;
-    public bool InPlay(int pawn) => SeatOf(pawn) < SeatCount && (pawn & 3) < _pawnsInPlay;
+    public bool InPlay(int pawn) => (uint)pawn < SquareCapacity && _inPlay[pawn];
     public int JointPartner(int pawn) => _partner[pawn];
     public bool InJoint(int pawn) => _partner[pawn] >= 0;
     public bool LeadsJoint(int pawn) => _partner[pawn] >= 0 && _leader[pawn];
@@ -133,9 +135,10 @@ public sealed class LudoBoardState
     /// <summary>Whether the pawn may move by the roll <paramref name="steps"/>.</summary>
     public bool CanMove(int pawn, int steps)
     {
-        if ((uint)pawn >= SquareCapacity || !InPlay(pawn) || steps < 1) return false;
+        if ((uint)pawn >= SquareCapacity || !_inPlay[pawn]) return false;
         int pos = _pos[pawn];
         if (pos < 0) return steps == 6;
+        if (steps < 1) return false;
         int s = steps;
         bool joint = _partner[pawn] >= 0;
         if (joint)

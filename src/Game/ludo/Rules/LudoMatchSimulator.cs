@@ -84,7 +84,8 @@ public sealed class LudoMatchSimulator
             bool finished = false;
             while (true)
             {
-                int v = bot ? dice.RollBot(seat, plan, FollowPlans) : dice.RollDice(_state.Score(seat), BestOpponent(seat));
+                int v = bot ? dice.RollBot(seat, plan, FollowPlans)
+                    : Options.Dice == DiceMode.Fair ? dice.RollFair() : dice.RollDice(_state.Score(seat), BestOpponent(seat));
                 rolls++;
                 var d = _turn.AfterRoll(seat, v);
                 if (d.Step is TurnStep.ThirdSix or TurnStep.NoMove)
