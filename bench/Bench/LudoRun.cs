@@ -70,28 +70,23 @@ public static class LudoRun
 
     private static void WinRate(int n)
     {
-        var options = new LudoMatchOptions { Seats = 4, Dice = DiceMode.Fair };
-        var sim = new LudoMatchSimulator(options, new GameRandom(12345));
-        for (int s = 1; s < 4; s++) sim.SetChoice(s, BotChoice.Random);
-        int[] wins = new int[4];
-        int capped = 0;
-        for (int i = 0; i < n; i++)
+        foreach (var variant in new[] { LudoVariant.Classic, LudoVariant.Timer, LudoVariant.Skill })
         {
-            // The computer seat takes every seat position in turn, so moving first is no advantage.
-            var r = sim.Play();
-            wins[r.Winner]++;
-            if (r.End == LudoMatchEnd.TurnCap) capped++;
-            Rotate(sim, (i + 1) % 4);
+            var options = new LudoMatchOptions { Seats = 4, Variant = variant, Dice = DiceMode.Fair };
+            var sim = new LudoMatchSimulator(options, new GameRandom(12345));
+            int computerWins = 0, capped = 0;
+            for (int i = 0; i < n; i++)
+            {
+                // The computer takes every seat in turn, so moving first is neither an edge nor a handicap.
+                int computer = i % 4;
+                for (int s = 0; s < 4; s++) sim.SetChoice(s, s == computer ? BotChoice.BestScore : BotChoice.Random);
+                var r = sim.Play();
+                if (r.Winner == computer) computerWins++;
+                if (r.End == LudoMatchEnd.TurnCap) capped++;
+            }
+            Console.WriteLine($"{variant}: computer (best-score rule) vs 3 uniform-random seats, fair dice, 4 seats, {n} matches: " +
+                $"computer won {computerWins} = {100.0 * computerWins / n:F1}% (chance 25%); turn cap {capped}");
         }
-        Console.WriteLine($"computer (best score) vs 3 uniform-random seats, fair dice, 4-seat Classic, {n} matches:");
-        Console.WriteLine($"computer won {wins[0]} ({100.0 * wins[0] / n:F1}%), random seats {wins[1]}, {wins[2]}, {wins[3]}; turn cap reached {capped}");
-    }
-
-    private static int _computerSeat;
-    private static void Rotate(LudoMatchSimulator sim, int seat)
-    {
-        _computerSeat = seat;
-        for (int s = 0; s < 4; s++) sim.SetChoice(s, s == seat ? BotChoice.BestScore : BotChoice.Random);
     }
 
     private static void Variants(int n)
