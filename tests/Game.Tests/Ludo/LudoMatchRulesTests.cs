@@ -149,3 +149,42 @@ public class LudoMatchRulesTests
         Assert.Equal(new[] { 0 }, r.playersFinished);
     }
 }
+
+public class LudoTurnTimerTests
+{
+    [Theory]
+    [InlineData(10f, 0.5f, false)]
+    [InlineData(12.8f, 0.36f, false)]
+    [InlineData(13.2f, 0.34f, true)]
+    [InlineData(19.9f, 0.005f, true)]
+    public void Fill_runs_down_over_twenty_seconds_with_the_warning_from_035(float seconds, float fill, bool warning)
+    {
+        var t = new LudoTurnTimer();
+        for (int i = 0; i < (int)(seconds * 10); i++) Assert.False(t.Tick(0.1f));
+        Assert.Equal(fill, t.Fill, 3);
+        Assert.Equal(warning, t.Warning);
+    }
+
+    [Fact]
+    public void Time_up_is_reported_and_counted_once_until_the_timer_is_refilled()
+    {
+        var t = new LudoTurnTimer();
+        Assert.True(t.Tick(25f));
+        Assert.False(t.Tick(1f));
+        Assert.False(t.Warning);
+        Assert.True(t.TakeSkip());
+        Assert.False(t.TakeSkip());
+        t.Restart();
+        Assert.False(t.CountedSkip);
+        Assert.Equal(1f, t.Fill);
+    }
+
+    [Fact]
+    public void Paused_timer_does_not_move()
+    {
+        var t = new LudoTurnTimer();
+        t.Pause();
+        Assert.False(t.Tick(30f));
+        Assert.Equal(1f, t.Fill);
+    }
+}

@@ -259,3 +259,20 @@ public class LudoPawnRulesTests
         Assert.Equal(expected, s.MoveScore(p, roll));
     }
 }
+
+public class LudoTapTests
+{
+    [Fact]
+    public void A_tap_on_a_pawn_that_may_not_move_or_a_second_tap_changes_nothing()
+    {
+        var s = LudoFixture.Board();
+        Assert.False(s.TryMove(LudoFixture.Pawn(0, 0), 5, out _));
+        Assert.Equal(-1, s.Position(LudoFixture.Pawn(0, 0)));
+        s.AddInstantly(LudoFixture.Pawn(0, 1), 54);
+        Assert.True(s.TryMove(LudoFixture.Pawn(0, 1), 2, out var first));
+        Assert.Equal(1, first.ReachedHome);
+        Assert.False(s.TryMove(LudoFixture.Pawn(0, 1), 2, out _));
+        Assert.Equal(52, s.Score(0));
+        Assert.False(s.TryMove(LudoFixture.Pawn(3, 0), 6, out _)); // a seat nobody sits in
+    }
+}

@@ -241,6 +241,21 @@ public sealed class LudoBoardState
         return r;
     }
 
+    /// <summary>
+    /// A move from a tap or a message: carried out only when the rules allow it, so a stale or
+    /// repeated tap changes nothing.
+    /// </summary>
+    public bool TryMove(int pawn, int steps, out MoveResult result)
+    {
+        if (!CanMove(pawn, steps))
+        {
+            result = new MoveResult { Pawn = -1, JumpedTo = -1 };
+            return false;
+        }
+        result = Move(pawn, steps);
+        return true;
+    }
+
     /// <summary>Places a pawn on a path entry at once, without square rules (start of Timer and Skill, captures).</summary>
     public void AddInstantly(int pawn, int position)
     {

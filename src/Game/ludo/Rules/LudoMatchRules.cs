@@ -18,6 +18,10 @@ public sealed class LudoMatchRules
     public const int TimerSeconds = 480;
     public const float TurnSeconds = 20f;
     public const float LowTimeFill = 0.35f;
+    /// <summary>Seconds from the Timer clock's zero to the end by points.</summary>
+    public const float ClockEndDelay = 4f;
+    /// <summary>The room's master sends its clock when it is a multiple of this.</summary>
+    public const int ClockSyncEvery = 5;
 
     private readonly bool[] _active;
     private readonly bool[] _finished;
