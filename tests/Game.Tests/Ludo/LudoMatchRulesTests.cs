@@ -133,6 +133,13 @@ public class LudoMatchRulesTests
         Assert.Equal(new[] { winner }, r.playersFinished);
     }
 
+    [Theory]
+    [InlineData(new[] { 10, 50, 50, 5 }, new[] { 1, 2, 0, 3 })]
+    [InlineData(new[] { 7, 7 }, new[] { 0, 1 })]
+    [InlineData(new[] { 0, 3, 1, 3 }, new[] { 1, 3, 2, 0 })]
+    public void Standings_rank_by_points_and_keep_seat_order_on_ties(int[] points, int[] order)
+        => Assert.Equal(order, LudoMatchRules.StandingsOrder(points));
+
     [Fact]
     public void Private_room_winner_sees_its_own_title()
     {

@@ -9,6 +9,8 @@ public sealed class BotPlan
     public const int None = 100;
     public int BotMoves1 = None, BotMoves2 = None, BotMoves3 = None;
     public int IntelPlayerBot;
+    /// <summary>Squares to go of the local player's third and fourth pawns (100 = in base); kept for the record, no rule reads them.</summary>
+    public int NotAllowedsteps1 = None, NotAllowedsteps2 = None, NotAllowedsteps3 = None, NotAllowedsteps4 = None;
     /// <summary>Per pawn id: the plan is for this pawn.</summary>
     public readonly bool[] IntelBotmove = new bool[16];
     /// <summary>Per pawn id: the home plan found this pawn.</summary>
@@ -100,6 +102,8 @@ public sealed class BotPlanner
     public void GetSteps()
     {
         Plan.Clear();
+        Plan.NotAllowedsteps3 = StepsToGo(_order[2]);
+        Plan.NotAllowedsteps4 = StepsToGo(_order[3]);
         for (int k = 0; k < 8; k++) if (_order[k] >= 0) Plan.IntelBotmove[_order[k]] = false;
         if (HomePass()) return;
         ClearMarks();
@@ -111,6 +115,9 @@ public sealed class BotPlanner
             HomePass();
         }
     }
+
+    private int StepsToGo(int pawn)
+        => pawn >= 0 && _state.IsOnBoard(pawn) ? _state.Board.PathLength - _state.Position(pawn) - 1 : BotPlan.None;
 
     private void ClearMarks()
     {

@@ -177,6 +177,17 @@ public sealed class LudoMatchRules
     /// <summary>The local player lost by missed turns.</summary>
     public void LostGame() => IsOver = true;
 
+    /// <summary>Seats ranked for the standings: points highest first, seat order among equals.</summary>
+    public static int[] StandingsOrder(ReadOnlySpan<int> points)
+    {
+        var order = new int[points.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        for (int i = 1; i < order.Length; i++)
+            for (int j = i; j > 0 && points[order[j]] > points[order[j - 1]]; j--)
+                (order[j], order[j - 1]) = (order[j - 1], order[j]);
+        return order;
+    }
+
     /// <summary>
     /// Decides the match by points (points in seat order). The winner is the first seat with the
     /// highest points; every tied local player takes the winning branch.
