@@ -109,7 +109,7 @@ public sealed class BotPlanner
         ClearMarks();
         CapturePass();
         if (Plan.IsEmpty) CapturePass();
-        if (Plan.IsEmpty && _state.SeatCount == 4)
+        if (Plan.IsEmpty && _state.SeatCount == 4 && !_state.Options.Private)
         {
             ClearMarks();
             HomePass();
