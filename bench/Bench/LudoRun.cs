@@ -70,7 +70,7 @@ public static class LudoRun
 
     private static void WinRate(int n)
     {
-        foreach (var variant in new[] { LudoVariant.Classic, LudoVariant.Timer, LudoVariant.Skill })
+        foreach (var (variant, baseline) in new[] { (LudoVariant.Classic, true), (LudoVariant.Classic, false), (LudoVariant.Timer, false), (LudoVariant.Skill, false) })
         {
             var options = new LudoMatchOptions { Seats = 4, Variant = variant, Dice = DiceMode.Fair };
             var sim = new LudoMatchSimulator(options, new GameRandom(12345));
@@ -79,12 +79,12 @@ public static class LudoRun
             {
                 // The computer takes every seat in turn, so moving first is neither an edge nor a handicap.
                 int computer = i % 4;
-                for (int s = 0; s < 4; s++) sim.SetChoice(s, s == computer ? BotChoice.BestScore : BotChoice.Random);
+                for (int s = 0; s < 4; s++) sim.SetChoice(s, s == computer && !baseline ? BotChoice.BestScore : BotChoice.Random);
                 var r = sim.Play();
                 if (r.Winner == computer) computerWins++;
                 if (r.End == LudoMatchEnd.TurnCap) capped++;
             }
-            Console.WriteLine($"{variant}: computer (best-score rule) vs 3 uniform-random seats, fair dice, 4 seats, {n} matches: " +
+            Console.WriteLine($"{variant}: {(baseline ? "baseline, a uniform-random seat" : "computer (best-score rule)")} vs 3 uniform-random seats, fair dice, 4 seats, {n} matches: " +
                 $"computer won {computerWins} = {100.0 * computerWins / n:F1}% (chance 25%); turn cap {capped}");
         }
     }
