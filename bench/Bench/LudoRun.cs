@@ -2,7 +2,7 @@ using System.Diagnostics;
 using LudoTarang.Engine;
 using LudoTarang.Game.Ludo.Rules;
 
-/// <summary>Plain runs outside BenchmarkDotNet: `ludo-matches [n]` and `ludo-winrate [n]`.</summary>
+/// <summary>Plain runs outside BenchmarkDotNet: ludo-matches, ludo-moves, ludo-winrate, ludo-variants [n].</summary>
 public static class LudoRun
 {
     public static bool TryRun(string[] args)
@@ -14,7 +14,6 @@ public static class LudoRun
             case "ludo-matches": Matches(n > 0 ? n : 200_000); Parallel(n > 0 ? n : 200_000); return true;
             case "ludo-moves": ReplayMoves(n > 0 ? n : 20_000); return true;
             case "ludo-winrate": WinRate(n > 0 ? n : 10_000); return true;
-            case "ludo-probe": LudoProbe.Run(); return true;
             case "ludo-variants": Variants(n > 0 ? n : 20_000); return true;
             default: return false;
         }
@@ -107,22 +106,5 @@ public static class LudoRun
                             double s = sw.Elapsed.TotalSeconds;
                             Console.WriteLine($"{seats} {variant,-7} {mode,-7} {(snakes ? "snakes" : "cross "),-6} {dice,-5}: {n / s,8:F0}/s  turns {turns / n,6:F1}  ends F/C/L/cap {ends[0]}/{ends[1]}/{ends[2]}/{ends[3]}  wins {string.Join(",", wins.Take(seats))}");
                         }
-    }
-}
-
-public static class LudoProbe
-{
-    public static void Run()
-    {
-        var o = new LudoMatchOptions { Seats = 4, Dice = DiceMode.Fair };
-        var rnd = new LudoTarang.Engine.GameRandom(3);
-        var sw = Stopwatch.StartNew();
-        long x = 0;
-        for (int i = 0; i < 50_000_000; i++) x += rnd.Range(1, 7);
-        Console.WriteLine($"rng {sw.Elapsed.TotalMilliseconds / 50.0:F1} ns/call {x % 7}");
-        var st = new LudoBoardState(o);
-        sw.Restart();
-        for (int i = 0; i < 50_000_000; i++) x += st.CanMove(i & 15, 1 + (i % 6)) ? 1 : 0;
-        Console.WriteLine($"canmove {sw.Elapsed.TotalMilliseconds / 50.0:F1} ns/call {x % 7}");
     }
 }
