@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
 
+if (LudoRun.TryRun(args)) return;
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
