@@ -112,7 +112,7 @@ public sealed class ChallangeManager : Behaviour
 
     public void CalculateWinAmount()
     {
-        int e = JsonReply.ToInt(entryfee.text);
+        if (!JsonReply.TryInt(entryfee.text, out int e)) return;
         winamount.text = WinAmount(e).ToString(CultureInfo.InvariantCulture);
         GameManager.Instance.payoutCoins = e;
     }
@@ -123,7 +123,7 @@ public sealed class ChallangeManager : Behaviour
         string fee = entryfee.text;
         if (fee.Length == 0) { Show("Please fill Entry Fee"); return; }
         if (gamemode.CaptionText.Length == 0) { Show("Please Select a Game Mode"); return; }
-        int e = JsonReply.ToInt(fee);
+        if (!JsonReply.TryInt(fee, out int e)) return;
         if (e < 10) { Show("Please fill Entry Fee"); return; }
         if (GameManager.Instance.TotalCoins < e) { Show("You don't have enough Money "); return; }
         StartCoroutine(Post(fee));
