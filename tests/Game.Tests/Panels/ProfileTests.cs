@@ -222,11 +222,23 @@ public sealed class ProfileTests
     /// <summary>A small valid PNG, written by hand.</summary>
     internal static byte[] Png(int w, int h)
     {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                rgba[i] = (byte)(x * 60); rgba[i + 1] = (byte)(y * 60); rgba[i + 2] = 200; rgba[i + 3] = 255;
+            }
+        return PngFrom(w, h, rgba);
+    }
+
+    internal static byte[] PngFrom(int w, int h, byte[] rgba)
+    {
         var raw = new MemoryStream();
         for (int y = 0; y < h; y++)
         {
             raw.WriteByte(0);
-            for (int x = 0; x < w; x++) raw.Write(new byte[] { (byte)(x * 60), (byte)(y * 60), 200, 255 });
+            raw.Write(rgba, y * w * 4, w * 4);
         }
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw.ToArray());

@@ -59,12 +59,19 @@ public sealed class ReferralController : Behaviour
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out _))
         {
-            target.Sprite = null;
+            Show(target, null);
             yield break;
         }
         var request = Api.DownloadPicture(url);
         yield return request;
-        target.Sprite = request.Succeeded ? request.picture : null;
+        Show(target, request.Succeeded ? request.picture : null);
+    }
+
+    // Without a picture the frame's stock avatar shows through.
+    private static void Show(Image target, Picture? picture)
+    {
+        target.Sprite = picture;
+        target.Color = picture == null ? Color.Clear : Color.White;
     }
 
     public void CopyReferrelCode()
@@ -105,7 +112,7 @@ public static class ReferralItem
         row.Add(new Image { Color = Theme.Card, Shape = ShapeKind.RoundedRect, CornerRadius = 18, Outline = Theme.CardLight });
         var frame = Ui.Node(row, "PhotoFrame", 14, 12, 60, 60);
         frame.Add(new Image { Sprite = Rooms.PanelChrome.DefaultAvatar, Shape = ShapeKind.Ellipse, MaskToShape = true });
-        Ui.Picture(frame, "Photo", null, 0, 0, 60, 60, round: true);
+        Ui.Picture(frame, "Photo", null, 0, 0, 60, 60, round: true).Color = Color.Clear;
         Ui.Label(row, "Name", "", 90, 0, 250, Height, 22, Theme.Text, TextAlign.Left, bold: true);
         Ui.Label(row, "Amount", "", w - 160, 0, 144, Height, 24, Theme.Success, TextAlign.Right, bold: true);
         return row;

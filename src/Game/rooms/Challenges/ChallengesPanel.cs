@@ -20,7 +20,9 @@ public static class ChallengesPanel
         modeNode.Add(new Image { Color = Color.White, Shape = ShapeKind.RoundedRect, CornerRadius = 12, RaycastTarget = true });
         var mode = modeNode.Add(new Dropdown());
         mode.options.AddRange(GameModes);
-        var modeHint = Ui.Label(modeNode, "Placeholder", "Select Game Mode  ▾", 10, 0, 440, 56, 22, new Color(150, 150, 150), TextAlign.Left).Node;
+        // Covers the drop-down's own caption while nothing is chosen.
+        var modeHint = Ui.Panel(modeNode, "Placeholder", 0, 0, 468, 56, Color.White, 12);
+        Ui.Label(modeHint, "Text", "Select Game Mode  ▾", 10, 0, 440, 56, 22, new Color(150, 150, 150), TextAlign.Left);
         modeNode.Add(new PlaceholderWatch { Dropdown = mode, Placeholder = modeHint });
 
         PanelChrome.Caption(form, "FeeCaption", "ENTRY FEE", 20, 108, 200);

@@ -13,8 +13,8 @@ public static class PanelChrome
     {
         var root = Ui.Fill(parent, name);
         root.Add(new Image { Color = Theme.Background, RaycastTarget = true });
-        var glow = Ui.Node(root, "Glow", 0, 0, Theme.Width, 360);
-        glow.Add(new Image { Color = Theme.BackgroundTop.WithAlpha(0.9f) });
+        var glow = Ui.Node(root, "Glow", 0, 0, Theme.Width, 420);
+        glow.Add(new Image { Sprite = Glow, Color = Color.White });
         var header = Ui.Node(root, "Header", 0, 0, Theme.Width, HeaderHeight);
         header.Add(new Image { Color = new Color(0, 0, 0, 70) });
         Ui.Button(header, "BackButton", "<", 14, 18, 56, 56, () => root.SetActive(false), ButtonStyle.Card, 30);
@@ -101,6 +101,16 @@ public static class PanelChrome
         if (from.Scene is { } scene) Toast.Show(scene, "Online play is not available");
         return false;
     }
+
+    private static Picture? _glow;
+
+    /// <summary>Generated backdrop: the top colour fading into the background.</summary>
+    public static Picture Glow => _glow ??= Picture.Generate(4, 128, (_, y) =>
+    {
+        float t = y / 127f;
+        byte Mix(byte a, byte b) => (byte)(a + (b - a) * t);
+        return new Color(Mix(Theme.BackgroundTop.R, Theme.Background.R), Mix(Theme.BackgroundTop.G, Theme.Background.G), Mix(Theme.BackgroundTop.B, Theme.Background.B), 255);
+    }, "panel-glow");
 
     private static Picture? _avatar;
 
