@@ -9,11 +9,16 @@ namespace Game.Tests.Panels;
 [Collection("Panels")]
 public sealed class LayoutTests
 {
-    public static TheoryData<string> Keys => new() { LudoContestPanel.Key, PrivateCodePanel.Key, PrivateCodePanel.ConfigurationKey, ChallengesPanel.Key, ProfilePanel.Key, ReferralPanel.Key };
+    public static TheoryData<string, string> Keys => new()
+    {
+        { LudoContestPanel.Key, "" }, { LudoContestPanel.Key, "PrivateRoomButton" }, { PrivateCodePanel.Key, "" },
+        { PrivateCodePanel.ConfigurationKey, "" }, { ChallengesPanel.Key, "" }, { ProfilePanel.Key, "" },
+        { ProfilePanel.Key, "BankDetailsButton" }, { ReferralPanel.Key, "" }, { ReferralPanel.Key, "InviteWindowButton" },
+    };
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void Every_control_of_a_panel_is_on_the_canvas_and_none_covers_another(string key)
+    public void Every_control_of_a_panel_is_on_the_canvas_and_none_covers_another(string key, string tap)
     {
         using var app = new PanelTestApp(key, a =>
         {
@@ -25,9 +30,16 @@ public sealed class LayoutTests
         app.Show();
         app.SettleNetwork();
         app.Frames(2);
+        var top = app.Panel;
+        if (tap.Length > 0)
+        {
+            app.Tap(tap);
+            app.SettleNetwork();
+            top = app.Panel.Children.Last(c => c.ActiveSelf && (c.Get<Window>() != null || c.Name == "Showlist"));
+        }
 
         var controls = new List<(Node Node, RectF Rect)>();
-        Collect(app.Panel, controls);
+        Collect(top, controls, root: true);
         Assert.NotEmpty(controls);
         foreach (var (n, r) in controls)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= Theme.Width + 0.5f && r.Bottom <= Theme.Height + 0.5f, $"{n} lies off the canvas: {r}");
@@ -45,13 +57,15 @@ public sealed class LayoutTests
             Directory.CreateDirectory(dir);
             var raster = new Raster(540, 960);
             new SceneRenderer().Draw(app.Host, raster);
-            File.WriteAllBytes(Path.Combine(dir, key + ".png"), raster.ToPng());
+            File.WriteAllBytes(Path.Combine(dir, key + (tap.Length > 0 ? "-" + tap : "") + ".png"), raster.ToPng());
         }
     }
 
-    private static void Collect(Node n, List<(Node, RectF)> into)
+    private static void Collect(Node n, List<(Node, RectF)> into, bool root = false)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
+        // A shown window covers the panel under it on purpose; it is checked on its own.
+        if (!root && (n.Get<Window>() != null || n.Name == "Showlist")) return;
         if (n.Get<ScrollList>() != null) return;
         if (n.Components.Any(c => c is IPointerClickHandler && c is not Window) && n.Get<Window>() == null) into.Add((n, n.WorldRect));
         foreach (var c in n.Children) Collect(c, into);

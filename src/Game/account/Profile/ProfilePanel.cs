@@ -70,7 +70,7 @@ public static class ProfilePanel
         pencil.Add<Button>().onClick.AddListener(edit.GetPictureFromGallery);
         Ui.Label(pencil, "Plus", "+", 0, 0, 36, 36, 26, Color.White, bold: true);
 
-        var bankWin = Ui.Dialog(root, "BankDetailsWIndow", 490, 620, out var form);
+        var bankWin = Ui.Dialog(root, "BankDetailsWIndow", 490, 580, out var form);
         Ui.Label(form, "Title", "Bank Details", 20, 16, 450, 44, 28, Theme.Text, bold: true);
         InputField Row(string id, string hint, float y, ContentType type, int limit)
         {
