@@ -186,9 +186,14 @@ internal sealed class PanelTestApp : IDisposable
 
     public void SettleNetwork()
     {
+        // The client counts a transfer done just before it posts the completion to the frame loop.
         var client = Api.Client;
-        Until(() => client.InFlight == 0, "replies");
-        Frames(3);
+        for (int round = 0; round < 3; round++)
+        {
+            Until(() => client.InFlight == 0, "replies");
+            Thread.Sleep(15);
+            Frames(3);
+        }
     }
 
     public void Dispose()
