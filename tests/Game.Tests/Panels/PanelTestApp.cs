@@ -16,6 +16,7 @@ internal sealed class StandInBackend : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, Func<string, string>> _routes = new();
+    private readonly Dictionary<string, byte[]> _files = new();
     private readonly List<(string Path, string Body, string ContentType)> _received = new();
     private readonly List<string> _unknown = new();
 
@@ -35,6 +36,7 @@ internal sealed class StandInBackend : IDisposable
 
     public void On(string path, string reply) => _routes["/" + path] = _ => reply;
     public void On(string path, Func<string, string> reply) => _routes["/" + path] = reply;
+    public void OnFile(string path, byte[] bytes) { lock (_received) _files["/" + path] = bytes; }
 
     public IReadOnlyList<(string Path, string Body, string ContentType)> Received { get { lock (_received) return _received.ToList(); } }
     public List<string> Bodies(string path) => Received.Where(r => r.Path == "/" + path).Select(r => r.Body).ToList();
@@ -51,10 +53,19 @@ internal sealed class StandInBackend : IDisposable
             int status = 200;
             string reply;
             Func<string, string>? route;
+            byte[]? file;
             lock (_received)
             {
                 _received.Add((path, body, ctx.Request.ContentType ?? ""));
                 _routes.TryGetValue(path, out route);
+                _files.TryGetValue(path, out file);
+            }
+            if (file != null)
+            {
+                ctx.Response.ContentType = "image/png";
+                await ctx.Response.OutputStream.WriteAsync(file);
+                ctx.Response.Close();
+                continue;
             }
             if (route == null)
             {

@@ -206,6 +206,38 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public void The_stored_picture_is_shown_and_the_fallback_address_is_uploaded_again()
+    {
+        var png = Png(3, 3);
+        using (var first = Open(a =>
+        {
+            a.Backend.OnFile("pictures/pp7.jpg", png);
+            a.Prefs.SetString("pic_name", a.Backend.Root + "pictures/pp7.jpg");
+        }))
+        {
+            first.Panel.Require<EditProfileController>().LoadImageProfile();
+            first.Host.Advance(0.2);
+            first.UntilCalls("pictures/pp7.jpg", 1);
+            Assert.NotNull(first.Gm.avatarMy);
+            Assert.Same(first.Gm.avatarMy, first.Get<Image>("avatar").Sprite);
+            Assert.Empty(first.Backend.Bodies("api/player/profile/image/update"));
+        }
+
+        using var app = Open(a =>
+        {
+            a.Backend.On("api/player/profile/image/update", "{\"notice\":\"Image Updated\"}");
+            a.Backend.OnFile("old/me.png", png);
+            a.Prefs.SetString("pic_name", "null");
+            a.Prefs.SetString("pic_url", a.Backend.Root + "old/me.png");
+        });
+        app.Panel.Require<EditProfileController>().LoadImageProfile();
+        app.Host.Advance(0.2);
+        app.UntilCalls("api/player/profile/image/update", 1);
+        Assert.NotNull(app.Gm.avatarMy);
+        Assert.Equal(StaticStrings.ProfilePictureRootURL + "pp7.jpg", app.Prefs.GetString("pic_url"));
+    }
+
+    [Fact]
     public void Log_out_erases_the_store_and_opens_sign_in()
     {
         using var app = Open();
