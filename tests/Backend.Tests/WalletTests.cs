@@ -135,6 +135,7 @@ public sealed class WalletTests
         Assert.Equal(1, await AdminCommands.RunAsync(b.Options, ["credit-bonus", "--player", p.Id, "--amount", "-5"], TextWriter.Null));
         Assert.Equal((0L, 0L, 35L), await b.WalletAsync(p));
         Assert.Equal(0, await AdminCommands.RunAsync(b.Options, ["ban", "--player", p.Id], TextWriter.Null));
+        b.Clock.Advance(TimeSpan.FromSeconds(3));
         Assert.Equal(HttpStatusCode.Forbidden, (await b.PostAsync("api/player/details", p.Token)).Status);
         Assert.Equal("User Banned", (await b.PostAsync("api/mobile/checkuser", null, ("mobilenumber", p.Phone))).Text("message"));
     }

@@ -32,12 +32,21 @@ public sealed class Sessions(Database db, BackendOptions options)
 
     public sealed record Resolved(long PlayerId, bool Banned);
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Resolved Session, long CheckedAt)> _recent = new();
+    private const long CacheFor = 2000;
+
+    /// <summary>
+    /// The player of a live token. Lookups are remembered for 2 s (the menu polls every 4 s); a revocation here
+    /// takes effect at once, one made by another process within those 2 s.
+    /// </summary>
     public async Task<Resolved?> ResolveAsync(string token)
     {
         if (token.Length is < 20 or > 100)
             return null;
         var hash = Hash(token);
         var now = Now;
+        if (_recent.TryGetValue(hash, out var hit) && now - hit.CheckedAt is >= 0 and < CacheFor)
+            return hit.Session;
         var row = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionRow>(
             """
             SELECT s.player_id, s.last_used_at, p.banned FROM sessions s JOIN players p ON p.id = s.player_id
@@ -48,7 +57,11 @@ public sealed class Sessions(Database db, BackendOptions options)
         if (now - r.LastUsedAt > TouchEvery)
             await db.WriteAsync(async (c, tx) =>
                 await c.ExecuteAsync("UPDATE sessions SET last_used_at = @now WHERE token_hash = @hash", new { now, hash }, tx));
-        return new Resolved(r.PlayerId, r.Banned != 0);
+        var resolved = new Resolved(r.PlayerId, r.Banned != 0);
+        if (_recent.Count > 100_000)
+            _recent.Clear();
+        _recent[hash] = (resolved, now);
+        return resolved;
     }
 
     private sealed class SessionRow
@@ -58,7 +71,19 @@ public sealed class Sessions(Database db, BackendOptions options)
         public long Banned { get; set; }
     }
 
-    public Task RevokeAsync(string token) => db.WriteAsync(async (c, tx) =>
-        await c.ExecuteAsync("UPDATE sessions SET revoked_at = @n WHERE token_hash = @h AND revoked_at IS NULL",
-            new { n = Now, h = Hash(token) }, tx));
+    public async Task RevokeAsync(string token)
+    {
+        var hash = Hash(token);
+        await db.WriteAsync(async (c, tx) =>
+            await c.ExecuteAsync("UPDATE sessions SET revoked_at = @n WHERE token_hash = @hash AND revoked_at IS NULL", new { n = Now, hash }, tx));
+        _recent.TryRemove(hash, out _);
+    }
+
+    /// <summary>Forgets remembered lookups of a player, so a ban or revocation applies at once.</summary>
+    public void Forget(long playerId)
+    {
+        foreach (var (k, v) in _recent)
+            if (v.Session.PlayerId == playerId)
+                _recent.TryRemove(k, out _);
+    }
 }

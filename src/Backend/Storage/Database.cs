@@ -47,6 +47,7 @@ public sealed class Database : IAsyncDisposable
                 Cache = SqliteCacheMode.Private,
                 Pooling = true,
                 DefaultTimeout = 30,
+                ForeignKeys = true,
             }.ToString();
             return new Database(Dialect.Sqlite, cs);
         }
@@ -62,10 +63,21 @@ public sealed class Database : IAsyncDisposable
             return await _pg.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
-        await cmd.ExecuteNonQueryAsync(ct);
+        if (!_walSet)
+        {
+            await PragmaAsync(c, "PRAGMA journal_mode=WAL;");
+            _walSet = true;
+        }
         return c;
+    }
+
+    private volatile bool _walSet;
+
+    private static async Task PragmaAsync(DbConnection c, string pragma)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = pragma;
+        await cmd.ExecuteNonQueryAsync();
     }
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
