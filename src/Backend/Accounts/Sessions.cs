@@ -78,12 +78,4 @@ public sealed class Sessions(Database db, BackendOptions options)
             await c.ExecuteAsync("UPDATE sessions SET revoked_at = @n WHERE token_hash = @hash AND revoked_at IS NULL", new { n = Now, hash }, tx));
         _recent.TryRemove(hash, out _);
     }
-
-    /// <summary>Forgets remembered lookups of a player, so a ban or revocation applies at once.</summary>
-    public void Forget(long playerId)
-    {
-        foreach (var (k, v) in _recent)
-            if (v.Session.PlayerId == playerId)
-                _recent.TryRemove(k, out _);
-    }
 }
