@@ -71,18 +71,26 @@ public sealed class CompetitionTests
         Assert.Equal(HttpStatusCode.Conflict, (await Points("5")).Status);
     }
 
-    [Fact]
-    public async Task AFullLeagueRefusesMoreMembers()
+    [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
+    public async Task TheLastSpotOfALeagueGoesToOnePlayer(string kind)
     {
-        await using var b = await TestBackend.StartAsync("sqlite");
+        await using var b = await TestBackend.StartAsync(kind);
         var output = new StringWriter();
-        await Admin.AdminCommands.RunAsync(b.Options, ["add-league", "--title", "Tiny", "--game", "2", "--fee", "0", "--spots", "1", "--chances", "1",
+        await Admin.AdminCommands.RunAsync(b.Options, ["add-league", "--title", "Tiny", "--game", "2", "--fee", "5", "--spots", "1", "--chances", "1",
             "--start-hours", "1", "--hours", "5", "--pool", "1-1:10"], output);
         var id = output.ToString().Split('\n')[0].Split(' ')[1].Trim();
-        var first = await b.SignUpAsync();
-        var second = await b.SignUpAsync();
-        Assert.Equal("Coin Updated", (await b.PostAsync("api/join/handleague", first.Token, ("league_id", id), ("playerid", first.Id), ("bidamount", "0"))).Text("notice"));
-        Assert.Equal(HttpStatusCode.Conflict, (await b.PostAsync("api/join/handleague", second.Token, ("league_id", id), ("playerid", second.Id), ("bidamount", "0"))).Status);
+        var players = new List<TestBackend.Player>();
+        for (var i = 0; i < 8; i++)
+        {
+            players.Add(await b.SignUpAsync());
+            await b.DepositAsync(players[^1], 10);
+        }
+        var replies = await Task.WhenAll(players.SelectMany(p => new[] { p, p }).Select(p =>
+            b.PostAsync("api/join/handleague", p.Token, ("league_id", id), ("playerid", p.Id), ("bidamount", "5"))));
+        Assert.Single(replies, r => r.Text("notice") == "Coin Updated");
+        Assert.All(replies.Where(r => r.Text("notice") != "Coin Updated"), r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
+        var totals = await Task.WhenAll(players.Select(b.TotalAsync));
+        Assert.Equal(8 * 20 - 5, totals.Sum());
     }
 
     [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]

@@ -54,16 +54,18 @@ public sealed class LedgerTests
         await AssertLedgerBalancesAsync(b);
     }
 
-    [Fact]
-    public async Task AWinClaimSettlesItsEntryOnceAtTheTablePrize()
+    [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
+    public async Task AWinClaimSettlesItsEntryOnceAtTheTablePrize(string kind)
     {
-        await using var b = await TestBackend.StartAsync("sqlite");
+        await using var b = await TestBackend.StartAsync(kind);
         var p = await b.SignUpAsync();
         await b.DepositAsync(p, 100);
         (await Join(b, p, 10)).AssertOk();
         var total = await b.TotalAsync(p);
 
-        var first = (await Claim(b, p, 10, 500)).AssertOk();
+        var racing = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Claim(b, p, 10, 500)));
+        var first = Assert.Single(racing, r => r.Status == HttpStatusCode.OK);
+        Assert.All(racing.Where(r => r != first), r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
         Assert.Equal("User Win Status Update", first.Text("notice"));
         Assert.Equal("18", first.Text("winamount"));
         Assert.Equal((total + 18).ToString(), first.Text("totalcoin"));
@@ -124,15 +126,16 @@ public sealed class LedgerTests
         Assert.Equal("126", win.Text("totalcoin"));
     }
 
-    [Fact]
-    public async Task ARepeatedJoinForTheSameRoomChargesOnce()
+    [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
+    public async Task ARepeatedJoinForTheSameRoomChargesOnce(string kind)
     {
-        await using var b = await TestBackend.StartAsync("sqlite");
+        await using var b = await TestBackend.StartAsync(kind);
         var p = await b.SignUpAsync();
         await b.DepositAsync(p, 100);
-        var replies = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Join(b, p, 10, "ROOM1234")));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Join(b, p, 10, "ROOM1234")));
         Assert.All(replies, r => Assert.Equal("Coin Updated", r.Text("notice")));
         Assert.Equal(100, await b.TotalAsync(p));
+        await AssertLedgerBalancesAsync(b);
     }
 
     [Fact]

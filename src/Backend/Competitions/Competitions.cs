@@ -100,8 +100,9 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
     {
         var bonusPercent = await config.IntAsync("bonus_use_percent");
         var now = Now;
-        return await db.WriteAsync(async (c, tx) =>
+        return await Unique(db.WriteAsync(async (c, tx) =>
         {
+            await c.ExecuteScalarAsync<long?>("SELECT id FROM leagues WHERE id = @leagueId" + db.ForUpdate, new { leagueId }, tx);
             var l = await c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @leagueId", new { leagueId }, tx)
                     ?? throw new ApiError(404, "League Not Found");
             if (LeagueState(l, now) == 3)
@@ -116,7 +117,14 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
                 "INSERT INTO league_members (league_id, player_id, joined_at) VALUES (@leagueId, @player, @now)", new { leagueId, player, now }, tx);
             return await Ledger.PayFeeAsync(db, c, tx, player, l.EntryFee, bonusPercent, "entry:league",
                 $"league-join:{leagueId}:{player}", $"league:{leagueId}", now);
-        });
+        }));
+    }
+
+    /// <summary>A second join by the same player that raced the first one ends as "Already Joined".</summary>
+    private static async Task<Wallet> Unique(Task<Wallet> join)
+    {
+        try { return await join; }
+        catch (Exception e) when (Database.IsUniqueViolation(e)) { throw new ApiError(409, "Already Joined"); }
     }
 
     /// <summary>A further league match: charges the league's fee and grants one more chance.</summary>
@@ -207,8 +215,9 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
     {
         var bonusPercent = await config.IntAsync("bonus_use_percent");
         var now = Now;
-        return await db.WriteAsync(async (c, tx) =>
+        return await Unique(db.WriteAsync(async (c, tx) =>
         {
+            await c.ExecuteScalarAsync<long?>("SELECT id FROM tournaments WHERE id = @tournamentId" + db.ForUpdate, new { tournamentId }, tx);
             var t = await c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }, tx)
                     ?? throw new ApiError(404, "Tournament Not Found");
             if (TournamentState(t, now) == 2)
@@ -223,7 +232,7 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
                 "INSERT INTO tournament_members (tournament_id, player_id, joined_at) VALUES (@tournamentId, @player, @now)", new { tournamentId, player, now }, tx);
             return await Ledger.PayFeeAsync(db, c, tx, player, t.EntryFee, bonusPercent, "entry:tournament",
                 $"tournament-join:{tournamentId}:{player}", $"tournament:{tournamentId}", now);
-        });
+        }));
     }
 
     public async Task<Wallet> AddScoreAsync(long player, long tournamentId, long score)

@@ -33,7 +33,20 @@ public sealed class Play(Database db, GameConfig config, BackendOptions options)
         var key = roomCode.Length > 0
             ? $"join:{player}:{game}:{refId}:{roomCode}"
             : $"join:{player}:{game}:{Guid.NewGuid():N}";
-        return await db.WriteAsync(async (c, tx) =>
+        try
+        {
+            return await JoinOnceAsync(player, game, fee, roomCode, gameName, refId, bonusPercent, now, key);
+        }
+        catch (Exception e) when (roomCode.Length > 0 && Database.IsUniqueViolation(e))
+        {
+            // A concurrent join for the same room won the race; it charged the fee once.
+            return await db.ReadAsync(c => Ledger.ReadAsync(c, player));
+        }
+    }
+
+    private Task<Wallet> JoinOnceAsync(long player, string game, long fee, string roomCode, string gameName, long refId,
+        long bonusPercent, long now, string key) =>
+        db.WriteAsync(async (c, tx) =>
         {
             if (roomCode.Length > 0)
             {
@@ -55,7 +68,6 @@ public sealed class Play(Database db, GameConfig config, BackendOptions options)
                 " WHERE id = @player", new { fee, player }, tx);
             return w;
         });
-    }
 
     public sealed record Settled(long Paid, Wallet Wallet);
 
