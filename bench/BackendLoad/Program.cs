@@ -97,7 +97,7 @@ if (scenario == "details")
 }
 else
 {
-    const long start = 1_000_000;
+    const long start = 100_000;
     var list = new List<(string Id, string Token)>();
     for (var k = 0; k < players; k++)
     {
