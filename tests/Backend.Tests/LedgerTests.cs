@@ -189,6 +189,7 @@ public sealed class LedgerTests
             ("Win_amount", "18"), ("loss_amount", "10"), ("seat_limit", "2"), ("game_name", "Ludo Claasic"))).AssertOk();
         var before = await b.WalletAsync(p);
         var options = b.Options;
+        b.KeepData = true;
         await b.DisposeAsync();
 
         await using var again = await TestBackend.StartAsync(options);

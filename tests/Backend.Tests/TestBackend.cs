@@ -36,6 +36,9 @@ public sealed class TestBackend : IAsyncDisposable
     public required BackendOptions Options { get; init; }
     public required ManualClock Clock { get; init; }
     public HttpClient Http { get; } = new();
+
+    /// <summary>Keep the data folder after disposal, for a restart on the same data.</summary>
+    public bool KeepData { get; set; }
     public string BaseUrl => Running.BaseUrl;
 
     public static async Task<TestBackend> StartAsync(string kind, Action<BackendOptions>? configure = null)
@@ -136,6 +139,9 @@ public sealed class TestBackend : IAsyncDisposable
     {
         Http.Dispose();
         await Running.DisposeAsync();
+        if (!KeepData && Options.Database is null)
+            try { Directory.Delete(Options.DataDir, recursive: true); }
+            catch (IOException) { }
     }
 }
 

@@ -75,40 +75,40 @@ public static class AdminCommands
                     await Exec("INSERT INTO cricket_contests (entry_fee, prize_pool) VALUES (@f, @p)", new { f = N("fee"), p = N("prize") });
                     break;
                 case "add-league":
-                {
-                    var start = now + N("start-hours") * hour;
-                    var end = start + N("hours") * hour;
-                    var tiers = S("pool").Split(',').Select(t =>
                     {
-                        var (range, prize) = (t.Split(':')[0], long.Parse(t.Split(':')[1], CultureInfo.InvariantCulture));
-                        var ends = range.Split('-');
-                        return (From: long.Parse(ends[0], CultureInfo.InvariantCulture), To: long.Parse(ends[^1], CultureInfo.InvariantCulture), Prize: prize);
-                    }).ToList();
-                    var pool = tiers.Sum(t => (t.To - t.From + 1) * t.Prize);
-                    await db.WriteAsync(async (c, tx) =>
-                    {
-                        var id = await c.ExecuteScalarAsync<long>(
-                            """
+                        var start = now + N("start-hours") * hour;
+                        var end = start + N("hours") * hour;
+                        var tiers = S("pool").Split(',').Select(t =>
+                        {
+                            var (range, prize) = (t.Split(':')[0], long.Parse(t.Split(':')[1], CultureInfo.InvariantCulture));
+                            var ends = range.Split('-');
+                            return (From: long.Parse(ends[0], CultureInfo.InvariantCulture), To: long.Parse(ends[^1], CultureInfo.InvariantCulture), Prize: prize);
+                        }).ToList();
+                        var pool = tiers.Sum(t => (t.To - t.From + 1) * t.Prize);
+                        await db.WriteAsync(async (c, tx) =>
+                        {
+                            var id = await c.ExecuteScalarAsync<long>(
+                                """
                             INSERT INTO leagues (title, game, entry_fee, prizepool, firstprize, total_spots, total_chances, start_at, end_at, result_at)
                             VALUES (@title, @game, @fee, @pool, @first, @spots, @chances, @start, @end, @end) RETURNING id
                             """, new { title = S("title"), game = N("game"), fee = N("fee"), pool, first = tiers[0].Prize, spots = N("spots"), chances = N("chances"), start, end }, tx);
-                        foreach (var t in tiers)
-                            await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, @From, @To, @Prize)",
-                                new { id, t.From, t.To, t.Prize }, tx);
-                        await output.WriteLineAsync($"league {id}");
-                    });
-                    break;
-                }
+                            foreach (var t in tiers)
+                                await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, @From, @To, @Prize)",
+                                    new { id, t.From, t.To, t.Prize }, tx);
+                            await output.WriteLineAsync($"league {id}");
+                        });
+                        break;
+                    }
                 case "add-tournament":
-                {
-                    var start = now + N("start-hours") * hour;
-                    await Exec(
-                        """
+                    {
+                        var start = now + N("start-hours") * hour;
+                        await Exec(
+                            """
                         INSERT INTO tournaments (title, entry_fee, prize1, prize2, prize3, no_of_player, total_rounds, start_at, end_at)
                         VALUES (@title, @fee, @p1, @p2, @p3, @players, @rounds, @start, @end)
                         """, new { title = S("title"), fee = N("fee"), p1 = N("prize1"), p2 = N("prize2"), p3 = N("prize3"), players = N("players"), rounds = N("rounds"), start, end = start + N("rounds") * hour });
-                    break;
-                }
+                        break;
+                    }
                 case "add-bot":
                     await Exec("INSERT INTO bots (name, picture) VALUES (@n, @p)", new { n = S("name"), p = a.ContainsKey("picture") ? N("picture") : 1 });
                     break;
@@ -124,15 +124,15 @@ public static class AdminCommands
                     });
                     break;
                 case "credit-bonus":
-                {
-                    var player = N("player");
-                    var amount = N("amount");
-                    if (amount <= 0)
-                        throw new ArgumentException("--amount must be above 0");
-                    await db.WriteAsync((c, tx) => Ledger.CreditAsync(db, c, tx, player, Account.Bonus, amount, "operator bonus",
-                        "admin-bonus:" + Guid.NewGuid().ToString("N"), "admin", now));
-                    break;
-                }
+                    {
+                        var player = N("player");
+                        var amount = N("amount");
+                        if (amount <= 0)
+                            throw new ArgumentException("--amount must be above 0");
+                        await db.WriteAsync((c, tx) => Ledger.CreditAsync(db, c, tx, player, Account.Bonus, amount, "operator bonus",
+                            "admin-bonus:" + Guid.NewGuid().ToString("N"), "admin", now));
+                        break;
+                    }
                 case "withdrawal-paid": await new Withdrawals(db, new GameConfig(db, options), options).DecideAsync(N("id"), paid: true); break;
                 case "withdrawal-reject": await new Withdrawals(db, new GameConfig(db, options), options).DecideAsync(N("id"), paid: false); break;
                 case "ban": await Exec("UPDATE players SET banned = 1 WHERE id = @p", new { p = N("player") }); break;
@@ -141,13 +141,13 @@ public static class AdminCommands
                     await output.WriteLineAsync("settled " + await new Competitions.Competitions(db, new GameConfig(db, options), options).SettleDueAsync());
                     break;
                 case "ledger-check":
-                {
-                    var bad = await LedgerCheck.FindMismatchesAsync(db);
-                    foreach (var line in bad)
-                        await output.WriteLineAsync(line);
-                    await output.WriteLineAsync(bad.Count == 0 ? "ledger ok" : $"{bad.Count} mismatches");
-                    return bad.Count == 0 ? 0 : 1;
-                }
+                    {
+                        var bad = await LedgerCheck.FindMismatchesAsync(db);
+                        foreach (var line in bad)
+                            await output.WriteLineAsync(line);
+                        await output.WriteLineAsync(bad.Count == 0 ? "ledger ok" : $"{bad.Count} mismatches");
+                        return bad.Count == 0 ? 0 : 1;
+                    }
                 default:
                     await output.WriteLineAsync(Usage);
                     return 2;

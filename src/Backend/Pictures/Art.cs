@@ -17,38 +17,38 @@ public static class Art
         var (sr, sg, sb) = Skin(n);
         var (hr, hg, hb) = Hsv((hue + 180) % 360, 0.6, 0.35 + (n % 3) * 0.1);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var t = y / (double)size;
-            var (r, g, b) = (br * (1 - 0.25 * t), bg * (1 - 0.25 * t), bb * (1 - 0.25 * t));
-            var dx = x - 64.0;
-            var dy = y - 68.0;
-            var face = dx * dx / (38.0 * 38.0) + dy * dy / (44.0 * 44.0);
-            var shoulders = (x - 64.0) * (x - 64.0) / (56.0 * 56.0) + (y - 150.0) * (y - 150.0) / (44.0 * 44.0);
-            if (shoulders < 1)
-                (r, g, b) = (hr * 255 * 0.8 + 40, hg * 255 * 0.8 + 40, hb * 255 * 0.8 + 40);
-            if (face < 1)
+            for (var x = 0; x < size; x++)
             {
-                (r, g, b) = (sr, sg, sb);
-                var hair = y < 44 + (n % 4) * 3 + Math.Abs(dx) * 0.15;
-                if (hair)
-                    (r, g, b) = (hr * 255, hg * 255, hb * 255);
-                var eyeL = Dist(x, y, 50, 64) < 5;
-                var eyeR = Dist(x, y, 78, 64) < 5;
-                if (eyeL || eyeR)
-                    (r, g, b) = (40, 30, 30);
-                var mouth = Dist(x, y, 64, 78);
-                if (mouth is > 14 and < 17 && y > 82)
-                    (r, g, b) = (170, 50, 60);
-                if (Dist(x, y, 44, 82) < 6 || Dist(x, y, 84, 82) < 6)
-                    (r, g, b) = (Math.Min(255, r + 20), g * 0.9, b * 0.9);
+                var t = y / (double)size;
+                var (r, g, b) = (br * (1 - 0.25 * t), bg * (1 - 0.25 * t), bb * (1 - 0.25 * t));
+                var dx = x - 64.0;
+                var dy = y - 68.0;
+                var face = dx * dx / (38.0 * 38.0) + dy * dy / (44.0 * 44.0);
+                var shoulders = (x - 64.0) * (x - 64.0) / (56.0 * 56.0) + (y - 150.0) * (y - 150.0) / (44.0 * 44.0);
+                if (shoulders < 1)
+                    (r, g, b) = (hr * 255 * 0.8 + 40, hg * 255 * 0.8 + 40, hb * 255 * 0.8 + 40);
+                if (face < 1)
+                {
+                    (r, g, b) = (sr, sg, sb);
+                    var hair = y < 44 + (n % 4) * 3 + Math.Abs(dx) * 0.15;
+                    if (hair)
+                        (r, g, b) = (hr * 255, hg * 255, hb * 255);
+                    var eyeL = Dist(x, y, 50, 64) < 5;
+                    var eyeR = Dist(x, y, 78, 64) < 5;
+                    if (eyeL || eyeR)
+                        (r, g, b) = (40, 30, 30);
+                    var mouth = Dist(x, y, 64, 78);
+                    if (mouth is > 14 and < 17 && y > 82)
+                        (r, g, b) = (170, 50, 60);
+                    if (Dist(x, y, 44, 82) < 6 || Dist(x, y, 84, 82) < 6)
+                        (r, g, b) = (Math.Min(255, r + 20), g * 0.9, b * 0.9);
+                }
+                var i = (y * size + x) * 4;
+                px[i] = (byte)Math.Clamp(r, 0, 255);
+                px[i + 1] = (byte)Math.Clamp(g, 0, 255);
+                px[i + 2] = (byte)Math.Clamp(b, 0, 255);
+                px[i + 3] = 255;
             }
-            var i = (y * size + x) * 4;
-            px[i] = (byte)Math.Clamp(r, 0, 255);
-            px[i + 1] = (byte)Math.Clamp(g, 0, 255);
-            px[i + 2] = (byte)Math.Clamp(b, 0, 255);
-            px[i + 3] = 255;
-        }
         return Png(size, size, px);
     }
 
@@ -59,28 +59,28 @@ public static class Art
         var (ar, ag, ab) = Hsv((n * 83 + 20) % 360, 0.7, 0.9);
         var (cr, cg, cb) = Hsv((n * 83 + 80) % 360, 0.6, 0.6);
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var t = x / (double)w;
-            var r = ar * (1 - t) + cr * t;
-            var g = ag * (1 - t) + cg * t;
-            var b = ab * (1 - t) + cb * t;
-            if (((x + y * 2) / 40) % 2 == 0)
-                (r, g, b) = (r * 0.94, g * 0.94, b * 0.94);
-            for (var k = 0; k < 4; k++)
+            for (var x = 0; x < w; x++)
             {
-                var d = Dist(x, y, 480 + k * 60, 120 + (k % 2 == 0 ? -30 : 30));
-                if (d < 26)
-                    (r, g, b) = k switch { 0 => (0.9, 0.2, 0.2), 1 => (0.2, 0.7, 0.3), 2 => (0.95, 0.8, 0.1), _ => (0.2, 0.4, 0.9) };
-                else if (d < 30)
-                    (r, g, b) = (1, 1, 1);
+                var t = x / (double)w;
+                var r = ar * (1 - t) + cr * t;
+                var g = ag * (1 - t) + cg * t;
+                var b = ab * (1 - t) + cb * t;
+                if (((x + y * 2) / 40) % 2 == 0)
+                    (r, g, b) = (r * 0.94, g * 0.94, b * 0.94);
+                for (var k = 0; k < 4; k++)
+                {
+                    var d = Dist(x, y, 480 + k * 60, 120 + (k % 2 == 0 ? -30 : 30));
+                    if (d < 26)
+                        (r, g, b) = k switch { 0 => (0.9, 0.2, 0.2), 1 => (0.2, 0.7, 0.3), 2 => (0.95, 0.8, 0.1), _ => (0.2, 0.4, 0.9) };
+                    else if (d < 30)
+                        (r, g, b) = (1, 1, 1);
+                }
+                var i = (y * w + x) * 4;
+                px[i] = (byte)(r * 255);
+                px[i + 1] = (byte)(g * 255);
+                px[i + 2] = (byte)(b * 255);
+                px[i + 3] = 255;
             }
-            var i = (y * w + x) * 4;
-            px[i] = (byte)(r * 255);
-            px[i + 1] = (byte)(g * 255);
-            px[i + 2] = (byte)(b * 255);
-            px[i + 3] = 255;
-        }
         return Png(w, h, px);
     }
 

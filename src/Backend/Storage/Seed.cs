@@ -43,29 +43,29 @@ public static class Seed
 
             var bot = 0;
             foreach (var game in new long[] { 1, 2 })
-            foreach (var (title, start, end, fee, spots, chances) in new (string, long, long, long, long, long)[]
-                     {
+                foreach (var (title, start, end, fee, spots, chances) in new (string, long, long, long, long, long)[]
+                         {
                          ("Weekend League", now + day, now + 3 * day, 20, 10, 3),
                          ("Daily League", now - hour, now + 2 * day, 10, 20, 3),
                          ("Monday League", now - 3 * day, now - day, 10, 10, 3),
-                     })
-            {
-                var pool = fee * spots * 8 / 10;
-                var first = pool / 2;
-                var id = await c.ExecuteScalarAsync<long>(
-                    """
+                         })
+                {
+                    var pool = fee * spots * 8 / 10;
+                    var first = pool / 2;
+                    var id = await c.ExecuteScalarAsync<long>(
+                        """
                     INSERT INTO leagues (title, game, entry_fee, prizepool, firstprize, total_spots, total_chances, start_at, end_at, result_at)
                     VALUES (@title, @game, @fee, @pool, @first, @spots, @chances, @start, @end, @result) RETURNING id
                     """, new { title, game, fee, pool, first, spots, chances, start, end, result = end + hour }, tx);
-                var rest = pool - first;
-                await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, 1, 1, @first)", new { id, first }, tx);
-                await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, 2, 3, @p)", new { id, p = rest / 4 }, tx);
-                await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, 4, 10, @p)", new { id, p = (rest - rest / 4 * 2) / 7 }, tx);
-                for (var k = 0; k < 3; k++, bot++)
-                    await c.ExecuteAsync(
-                        "INSERT INTO league_members (league_id, bot_name, bot_picture, points, chances_used, joined_at) VALUES (@id, @name, @pic, @points, @used, @now)",
-                        new { id, name = BotNames[bot % BotNames.Length], pic = bot % BotNames.Length + 1, points = start < now ? 10 + k * 7 : 0, used = start < now ? 1 : 0, now }, tx);
-            }
+                    var rest = pool - first;
+                    await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, 1, 1, @first)", new { id, first }, tx);
+                    await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, 2, 3, @p)", new { id, p = rest / 4 }, tx);
+                    await c.ExecuteAsync("INSERT INTO league_pool (league_id, rank_from, rank_to, prize_amount) VALUES (@id, 4, 10, @p)", new { id, p = (rest - rest / 4 * 2) / 7 }, tx);
+                    for (var k = 0; k < 3; k++, bot++)
+                        await c.ExecuteAsync(
+                            "INSERT INTO league_members (league_id, bot_name, bot_picture, points, chances_used, joined_at) VALUES (@id, @name, @pic, @points, @used, @now)",
+                            new { id, name = BotNames[bot % BotNames.Length], pic = bot % BotNames.Length + 1, points = start < now ? 10 + k * 7 : 0, used = start < now ? 1 : 0, now }, tx);
+                }
             foreach (var (title, start, fee, p1, p2, p3, players, rounds) in new (string, long, long, long, long, long, long, long)[]
                      {
                          ("Evening Cup", now + 2 * hour, 10, 100, 50, 25, 16, 4),

@@ -1,4 +1,3 @@
-using System.Globalization;
 using LudoTarang.Backend.Competitions;
 using Microsoft.AspNetCore.Routing;
 
@@ -91,7 +90,9 @@ internal static partial class Api
             {
                 leaguepool = (await comp.PoolAsync(id)).Select(t => new
                 {
-                    rank_from = Reply.Text(t.RankFrom), rank_to = Reply.Text(t.RankTo), prize_amount = Reply.Text(t.PrizeAmount),
+                    rank_from = Reply.Text(t.RankFrom),
+                    rank_to = Reply.Text(t.RankTo),
+                    prize_amount = Reply.Text(t.PrizeAmount),
                 }),
             });
         });
@@ -172,6 +173,4 @@ internal static partial class Api
             return Reply.Ok(new { notice = "User Win Status Update", totalcoin = w.Total });
         });
     }
-
-    private static string Invariant(long v) => v.ToString(CultureInfo.InvariantCulture);
 }

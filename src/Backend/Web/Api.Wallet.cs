@@ -91,11 +91,17 @@ internal static partial class Api
                 notice = "Player Withdraw & Transaction History",
                 withdrawhistory = withdrawals.Select(w => new
                 {
-                    amount = Reply.Text(w.Amount), payment_method = w.Method, account_number = PayoutId(w), status = Reply.Text(w.Status),
+                    amount = Reply.Text(w.Amount),
+                    payment_method = w.Method,
+                    account_number = PayoutId(w),
+                    status = Reply.Text(w.Status),
                 }),
                 transactionhistory = deposits.Select(p => new
                 {
-                    amount = Reply.Text(p.Amount), txn_id = p.OrderId, status = DepositStatus(p.Status), created_at = Competitions.Competitions.LocalTime(p.CreatedAt),
+                    amount = Reply.Text(p.Amount),
+                    txn_id = p.OrderId,
+                    status = DepositStatus(p.Status),
+                    created_at = Competitions.Competitions.LocalTime(p.CreatedAt),
                 }),
             });
         });
