@@ -21,13 +21,14 @@ var seconds = double.Parse(arg.GetValueOrDefault("seconds", "10"), System.Global
 
 var dir = Path.Combine(Path.GetTempPath(), "lt-backend-load", Guid.NewGuid().ToString("N"));
 var options = new BackendOptions { DataDir = dir, Dev = true, OtpSendsPerAddress = int.MaxValue, Database = arg.GetValueOrDefault("database") };
-await using var backend = await BackendApp.StartAsync(options);
-var root = new Uri(backend.BaseUrl);
-if (!IPAddress.IsLoopback(IPAddress.Parse(root.Host)))
+// --url points at a server started separately with --dev (its SMS inbox signs the players up).
+await using var backend = arg.ContainsKey("url") ? null : await BackendApp.StartAsync(options);
+var root = new Uri(arg.GetValueOrDefault("url") ?? backend!.BaseUrl);
+if (!IPAddress.TryParse(root.Host, out var host) || !IPAddress.IsLoopback(host))
     throw new InvalidOperationException("load goes to 127.0.0.1 only");
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Math.Max(connections, players), PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
-Console.WriteLine($"backend {backend.BaseUrl} database {options.Database ?? "sqlite (file)"}");
+Console.WriteLine($"backend {root} database {(backend is null ? "(external)" : options.Database ?? "sqlite (file)")}");
 
 async Task<JsonElement> Post(string path, string? token, params (string, string)[] fields)
 {
@@ -42,7 +43,7 @@ async Task<JsonElement> Post(string path, string? token, params (string, string)
     return JsonDocument.Parse(body).RootElement.Clone();
 }
 
-var phoneSeed = 0;
+var phoneSeed = Random.Shared.Next(0, 90_000_000);
 async Task<(string Id, string Token)> SignUp()
 {
     var phone = "8" + Interlocked.Increment(ref phoneSeed).ToString("D9");
@@ -131,6 +132,6 @@ else
         if (total != start + 10 + pairs[k] * 8)
             wrong++;
     }
-    var mismatches = await LedgerCheck.FindMismatchesAsync(backend.Services.GetRequiredService<Database>());
-    Console.WriteLine($"balances off: {wrong} of {players}; ledger mismatches: {mismatches.Count}");
+    var mismatches = backend is null ? "run admin ledger-check" : (await LedgerCheck.FindMismatchesAsync(backend.Services.GetRequiredService<Database>())).Count.ToString();
+    Console.WriteLine($"balances off: {wrong} of {players}; ledger mismatches: {mismatches}");
 }

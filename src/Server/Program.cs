@@ -7,6 +7,7 @@ if (rest is ["admin", ..])
 
 var builder = WebApplication.CreateBuilder(rest);
 builder.WebHost.UseUrls(options.Urls);
+builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 builder.Services.AddBackend(options);
 
 var app = builder.Build();
