@@ -157,7 +157,7 @@ public sealed class CompetitionTests
 
         foreach (var p in new[] { owner, rival })
             (await b.PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", "10"), ("roomcode", "12345678"), ("game_name", "Timer Mode"))).AssertOk();
-        var win = await b.PostAsync("api/gameplay/status", owner.Token, ("playerid", owner.Id), ("entrycoin", "10"), ("winamount", "6"), ("status", "win"), ("wintype", "Private"));
+        var win = await b.PostAsync("api/gameplay/status", owner.Token, ("playerid", owner.Id), ("entrycoin", "10"), ("winamount", "90"), ("status", "win"), ("wintype", "fourplayerwin"));
         Assert.Equal("16", win.Text("winamount"));
 
         Assert.Equal(HttpStatusCode.NotFound, (await b.PostAsync("api/player/endchallange", stranger.Token, ("id", id), ("opponent_score", "1"), ("owner_score", "2"), ("winner_id", ""))).Status);

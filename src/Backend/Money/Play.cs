@@ -23,6 +23,7 @@ public sealed class Play(Database db, GameConfig config, BackendOptions options)
         public long Id { get; set; }
         public long Fee { get; set; }
         public long RefId { get; set; }
+        public string RoomCode { get; set; } = "";
     }
 
     /// <summary>Charges a fee and records the entry; a repeat for the same room code charges nothing more.</summary>
@@ -90,9 +91,15 @@ public sealed class Play(Database db, GameConfig config, BackendOptions options)
         return await db.WriteAsync(async (c, tx) =>
         {
             var entry = await c.QuerySingleOrDefaultAsync<EntryRow>(
-                "SELECT id, fee, ref_id FROM entries WHERE player_id = @player AND game = @game AND settled = 0 AND fee = @entryFee ORDER BY id DESC LIMIT 1" + db.ForUpdate,
+                "SELECT id, fee, ref_id, room_code FROM entries WHERE player_id = @player AND game = @game AND settled = 0 AND fee = @entryFee ORDER BY id DESC LIMIT 1" + db.ForUpdate,
                 new { player, game, entryFee }, tx) ?? throw new ApiError(409, "No Open Entry");
-            var prize = await PrizeAsync(c, tx, player, game, entry.Fee, seats, winType);
+            // A challenge's room pays the challenge's prize, whatever table size the claim names.
+            var prize = entry.RoomCode.Length > 0 && game == Games.Ludo
+                ? await c.ExecuteScalarAsync<long?>(
+                      "SELECT MAX(win_amount) FROM challenges WHERE status IN (1, 2) AND room_id = @room AND entry_fee = @fee AND (owner_id = @player OR opponent_id = @player)",
+                      new { room = entry.RoomCode, fee = entry.Fee, player }, tx)
+                  ?? await PrizeAsync(c, tx, player, game, entry.Fee, seats, winType)
+                : await PrizeAsync(c, tx, player, game, entry.Fee, seats, winType);
             var paid = Math.Min(prize, checked(entry.Fee + netGain));
             var n = await c.ExecuteAsync(
                 "UPDATE entries SET settled = 1, seats = @seats, prize = @paid, settled_at = @now WHERE id = @id AND settled = 0",
