@@ -5,7 +5,11 @@ public static class CommandLine
 {
     public static (BackendOptions Options, string[] Others) Parse(string[] args)
     {
-        var o = new BackendOptions { Urls = "http://127.0.0.1:5080", DataDir = Path.GetFullPath("data") };
+        var o = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:5080",
+            DataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "LudoTarang", "server"),
+        };
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
