@@ -235,15 +235,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static unsafe Texture2D Upload(Picture p, bool masked)
     {
-        byte[] pixels = masked ? EllipseMasked(p) : p.Pixels;
+        var (pixels, w, h) = masked ? EllipseMasked(p) : (p.Pixels, p.Width, p.Height);
         Texture2D tex;
         fixed (byte* data = pixels)
         {
             var img = new Raylib_cs.Image
             {
                 Data = data,
-                Width = p.Width,
-                Height = p.Height,
+                Width = w,
+                Height = h,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -255,25 +255,48 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    /// <summary>A copy whose alpha is cut to the inscribed ellipse, with a one-pixel soft edge.</summary>
-    internal static byte[] EllipseMasked(Picture p)
+    /// <summary>
+    /// A copy cut to the inscribed ellipse with a one-pixel soft edge. Small pictures are
+    /// resampled up first so the edge stays sharp when the avatar is drawn large.
+    /// </summary>
+    internal static (byte[] Pixels, int Width, int Height) EllipseMasked(Picture p)
     {
-        var data = (byte[])p.Pixels.Clone();
-        float rx = p.Width / 2f, ry = p.Height / 2f;
+        const int MinSide = 256;
+        float up = Math.Max(1, MinSide / (float)Math.Min(p.Width, p.Height));
+        int w = (int)MathF.Round(p.Width * up), h = (int)MathF.Round(p.Height * up);
+        var data = new byte[w * h * 4];
+        float rx = w / 2f, ry = h / 2f;
         float edge = 1.5f / Math.Min(rx, ry);
-        for (int y = 0; y < p.Height; y++)
+        for (int y = 0; y < h; y++)
         {
             float dy = (y + 0.5f - ry) / ry;
-            for (int x = 0; x < p.Width; x++)
+            float sy = Math.Clamp((y + 0.5f) / up - 0.5f, 0, p.Height - 1);
+            for (int x = 0; x < w; x++)
             {
                 float dx = (x + 0.5f - rx) / rx;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float cover = Math.Clamp((1 - d) / edge + 0.5f, 0, 1);
-                int i = (y * p.Width + x) * 4 + 3;
-                data[i] = (byte)(data[i] * cover);
+                float cover = Math.Clamp((1 - MathF.Sqrt(dx * dx + dy * dy)) / edge + 0.5f, 0, 1);
+                int i = (y * w + x) * 4;
+                if (cover <= 0) continue;
+                float sx = Math.Clamp((x + 0.5f) / up - 0.5f, 0, p.Width - 1);
+                Sample(p, sx, sy, data, i);
+                data[i + 3] = (byte)(data[i + 3] * cover);
             }
         }
-        return data;
+        return (data, w, h);
+    }
+
+    private static void Sample(Picture p, float x, float y, byte[] into, int at)
+    {
+        int x0 = (int)x, y0 = (int)y;
+        int x1 = Math.Min(x0 + 1, p.Width - 1), y1 = Math.Min(y0 + 1, p.Height - 1);
+        float fx = x - x0, fy = y - y0;
+        var px = p.Pixels;
+        for (int c = 0; c < 4; c++)
+        {
+            float top = px[(y0 * p.Width + x0) * 4 + c] * (1 - fx) + px[(y0 * p.Width + x1) * 4 + c] * fx;
+            float bottom = px[(y1 * p.Width + x0) * 4 + c] * (1 - fx) + px[(y1 * p.Width + x1) * 4 + c] * fx;
+            into[at + c] = (byte)MathF.Round(top * (1 - fy) + bottom * fy);
+        }
     }
 
     private void EvictUnused()
