@@ -15,6 +15,8 @@ public sealed class DesktopHostOptions
     public string? FontPath { get; init; }
     public string? BoldFontPath { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>Render-target pixels per shown pixel: 2 smooths edges, 1 is cheaper on software GL.</summary>
+    public float Supersample { get; init; } = 2;
 }
 
 /// <summary>
@@ -94,7 +96,7 @@ public sealed class DesktopHost : IDisposable
         float shownW = _options.CanvasWidth * fit, shownH = _options.CanvasHeight * fit;
         _shown = new Rectangle(MathF.Floor((sw - shownW) / 2), MathF.Floor((sh - shownH) / 2), shownW, shownH);
 
-        float scale = fit * 2;
+        float scale = fit * Math.Clamp(_options.Supersample, 1, 3);
         if (_options.CanvasHeight * scale > MaxTargetSide) scale = MaxTargetSide / (float)_options.CanvasHeight;
         EnsureTarget((int)MathF.Round(_options.CanvasWidth * scale), (int)MathF.Round(_options.CanvasHeight * scale));
         Renderer.Scale = _target.Texture.Width / (float)_options.CanvasWidth;

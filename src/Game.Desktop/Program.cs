@@ -60,6 +60,7 @@ if (!options.Headless)
             FontPath = NonEmpty(config["Fonts:Regular"]),
             BoldFontPath = NonEmpty(config["Fonts:Bold"]),
             Audio = !string.Equals(config["Audio:Enabled"], "false", StringComparison.OrdinalIgnoreCase),
+            Supersample = float.TryParse(config["Display:Supersample"], System.Globalization.CultureInfo.InvariantCulture, out var ss) ? ss : 2,
         });
     }
     catch (Exception e)
@@ -75,6 +76,8 @@ using var host = new GameHost(new HostOptions
     DataDir = options.DataDir,
     Seed = options.Seed,
     Clock = clock,
+    // A stall is capped at 0.1 s of real time, so a faster clock keeps its pace.
+    MaxDelta = (float)(0.1 * options.Speed),
     Platform = desktop?.Platform,
     Sound = desktop?.Sound,
 });
