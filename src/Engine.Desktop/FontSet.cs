@@ -8,7 +8,7 @@ namespace LudoTarang.Engine.Desktop;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128, 192 };
+    private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128 };
 
     private static readonly string[] RegularCandidates =
     {
@@ -65,8 +65,8 @@ internal sealed class FontSet : IDisposable
             Log.Warning($"Could not load font {path}; using the built-in font for size {size}");
         else
         {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // Sizes are picked at or above the need, so glyphs only shrink a little: no mipmaps needed.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         _loaded[(bold, size)] = font;
         return font;

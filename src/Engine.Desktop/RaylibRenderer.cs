@@ -11,6 +11,7 @@ namespace LudoTarang.Engine.Desktop;
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private const int EvictAfterFrames = 600;
+    private const int MipmapAbove = 320;
 
     private readonly FontSet _fonts;
     private readonly TextLayout _layout;
@@ -249,8 +250,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Only big pictures get mipmaps: they are the ones drawn much smaller than they are, and
+        // the first mipmap generation is slow on software GL.
+        if (Math.Max(w, h) > MipmapAbove)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
