@@ -32,15 +32,19 @@ internal sealed class FontSet : IDisposable
         "C:/Windows/Fonts/arialbd.ttf",
     };
 
+    public const string BuiltInName = "builtin";
+
     private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
     private readonly int[] _codepoints = BuildCodepoints();
     private readonly string? _regular;
     private readonly string? _bold;
 
+    /// <param name="regularPath">A TTF file, or "builtin" to use Raylib's own font.</param>
     public FontSet(string? regularPath = null, string? boldPath = null)
     {
-        _regular = FirstExisting(regularPath, Bundled("DejaVuSans.ttf"), RegularCandidates);
-        _bold = FirstExisting(boldPath, Bundled("DejaVuSans-Bold.ttf"), BoldCandidates) ?? _regular;
+        bool builtIn = string.Equals(regularPath, BuiltInName, StringComparison.OrdinalIgnoreCase);
+        _regular = builtIn ? null : FirstExisting(regularPath, Bundled("DejaVuSans.ttf"), RegularCandidates);
+        _bold = builtIn ? null : FirstExisting(boldPath, Bundled("DejaVuSans-Bold.ttf"), BoldCandidates) ?? _regular;
         if (_regular == null)
             Log.Warning("No TTF font found (looked for DejaVuSans.ttf); texts use the built-in font, which has no ₹ glyph");
         else

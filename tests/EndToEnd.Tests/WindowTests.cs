@@ -48,6 +48,23 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>
         Assert.True(br < 60 && bg < 60 && bb > 50, $"background is not the dark blue: {(br, bg, bb)}");
     }
 
+    [WindowFact]
+    public void WithoutATtfFontTheScreenStillDrawsAndTheLogSaysSo()
+    {
+        Assert.True(_x.Display != null, "Xvfb is installed but no display could be started");
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "plain.png");
+        var script = dir.File("plain.txt", $"waitfor \"Ludo Tarang\"\nwait 0.5\nscreenshot {shot}\nquit\n");
+
+        var run = AppProcess.Run(new[] { "--data-dir", dir.Path, "--script", script, "--Fonts:Regular=builtin", "--Audio:Enabled=false" },
+            new Dictionary<string, string> { ["DISPLAY"] = _x.Display! });
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("No TTF font found"));
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(CountWhite(img, 20, 480, 520, 552) > 500, "no title text drawn with the built-in font");
+    }
+
     private static int CountWhite(ImageResult img, int x0, int y0, int x1, int y1)
     {
         int n = 0;
