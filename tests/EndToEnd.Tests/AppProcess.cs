@@ -15,7 +15,8 @@ public static class AppProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 60)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // The SDK tells test hosts which dotnet started them; PATH may not have one.
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
