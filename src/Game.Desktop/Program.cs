@@ -50,6 +50,9 @@ if (options.ScriptPath != null)
     script = File.ReadAllLines(options.ScriptPath);
 }
 
+// The services start while the window opens; both are needed before the first scene.
+var servicesTask = EmbeddedServices.StartAsync(options);
+
 DesktopHost? desktop = null;
 if (!options.Headless)
 {
@@ -69,6 +72,16 @@ if (!options.Headless)
         return 3;
     }
 }
+
+EmbeddedServices services;
+try { services = await servicesTask; }
+catch (Exception e)
+{
+    Log.Error($"Could not start the embedded services: {e.Message}");
+    desktop?.Dispose();
+    return 4;
+}
+await using var _services = services;
 
 IClock clock = options.Headless && options.Fast ? new ManualClock() : new RealClock(options.Speed);
 using var host = new GameHost(new HostOptions
