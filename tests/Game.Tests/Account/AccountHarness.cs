@@ -238,14 +238,14 @@ public static class Fixtures
 
     public static string Details(string playcoin = "150", string totalcoin = "150", string wincoin = "40", string refrelCoin = "10",
         string minWithdraw = "100", string commission = "\"10.5\"", string accountHolder = "\"Asha Rao\"", string bidvalues = """[{"entry_fee":5},{"entry_fee":25}]""",
-        string gamePlayedAmount = "300", string photo = "null", string notification = "Diwali bonus live!") => $$"""
+        string gameTime = "\"8\"", string photo = "null", string notification = "Diwali bonus live!") => $$"""
         {"message":"All Details Fetched Successfully",
          "playerdata":{"playcoin":{{playcoin}},"totalcoin":{{totalcoin}},"wincoin":{{wincoin}},"refrelCoin":{{refrelCoin}},
            "username":"Asha","useremail":"asha@example.in","userphone":"9876543210",
-           "game_played_amount":{{gamePlayedAmount}},"game_win_amount":180,"refer_code":"52741",
+           "game_played_amount":300,"game_win_amount":180,"refer_code":"52741",
            "accountHolder":{{accountHolder}},"accountNumber":"123456789012","ifsc":"SBIN0001234","bankname":"SBI",
            "photo":{{photo}},"GamePlayed":8,"twoPlayWin":3,"FourPlayWin":1,"HandGamePlayed":4,"hg_win":2},
-         "gameconfig":{"signup_bonus":"25","website_name":"Ludo Tarang","game_time":"8","min_withdraw":{{minWithdraw}},
+         "gameconfig":{"signup_bonus":"25","website_name":"Ludo Tarang","game_time":{{gameTime}},"min_withdraw":{{minWithdraw}},
            "commission":{{commission}},"bot_win_per":"40","bot_status":"1","notification":"{{notification}}"},
          "bidvalues":{{bidvalues}}}
         """;

@@ -143,7 +143,7 @@ public class AuthenticationTests
         app.Tap("LoginButton");
         Assert.Equal(sent, backend.Calls("api/mobile/checkuser").Single()["mobilenumber"]);
         Assert.False(app.Visible("LoadingWindow"));
-        Assert.Equal(known, app.Visible("OTPWindow"));
+        Assert.True(known == app.Visible("OTPWindow"), string.Join(" | ", backend.Received.Select(r => r.Path + "?" + string.Join("&", r.Fields))));
         Assert.False(app.Visible("DialohBox"));
         Assert.Empty(app.Crashes);
     }
