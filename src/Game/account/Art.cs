@@ -48,6 +48,19 @@ public static class Art
         }, "avatar");
     });
 
+    /// <summary>A diagonal gradient card with its rounded corners cut out, so pictures keep the card's shape.</summary>
+    public static Picture Card(int w, int h, float radius, Color from, Color to) => Once($"card{w}x{h}{radius}{from}{to}", () =>
+        Picture.Generate(w, h, (x, y) =>
+        {
+            float px = x + 0.5f, py = y + 0.5f;
+            float cx = Math.Clamp(px, radius, w - radius), cy = Math.Clamp(py, radius, h - radius);
+            float d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
+            float cover = Math.Clamp(radius + 0.5f - d, 0, 1);
+            var c = Mix(from, to, (px / w + py / h) / 2);
+            float shine = py < h * 0.36f ? 0.08f : 0;
+            return Mix(c, Color.White, shine).WithAlpha((byte)(255 * cover));
+        }, "card"));
+
     /// <summary>A die showing a face, for the logo and the tiles.</summary>
     public static Picture Die(int face, Color body, Color pip) => Once($"die{face}{body}{pip}", () =>
     {

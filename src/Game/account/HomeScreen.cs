@@ -111,8 +111,7 @@ public static class HomeScreen
     private static void BuildReferralStrip(Node parent, InitHome home)
     {
         var strip = Ui.Node(parent, "ReferStrip", 16, 116, Theme.Width - 32, 86);
-        strip.Add(new Image { Sprite = Stripe(), Shape = ShapeKind.RoundedRect });
-        strip.Add(new Image { Color = Color.Clear, RaycastTarget = true });
+        strip.Add(new Image { Sprite = Art.Card((int)Theme.Width - 32, 86, 18, Theme.Accent, Color.Hex("#FF8A00")), RaycastTarget = true });
         strip.Add<Button>().onClick.AddListener(() => home.ShowPanel(HomePanels.Referral));
         Ui.Picture(strip, "Gift", Art.Icon("gift"), 16, 19, 48, 48).Color = Theme.TextDark;
         Ui.Label(strip, "Title", "Refer & Earn", 78, 10, 240, 34, 26, Theme.TextDark, TextAlign.Left, bold: true);
@@ -127,8 +126,6 @@ public static class HomeScreen
         home.ReferrelBalance = Ui.Label(strip, "ReferrelBalance", "", 0, 0, 1, 1, 1, Color.Clear);
         home.ReferrelBalance.Node.SetActive(false);
     }
-
-    private static Picture Stripe() => Picture.Generate(100, 16, (x, y) => Theme.Accent.Lerp(Color.Hex("#FF8A00"), x / 99f), "stripe");
 
     private sealed record Tile(string Name, string Title, string Subtitle, string Art, Color From, Color To, string? Tag);
 
@@ -157,9 +154,8 @@ public static class HomeScreen
             float x = i % 2 == 0 ? 16 : 278, y = 252 + i / 2 * 186;
             var n = Ui.Node(parent, t.Name, x, y, 246, 174);
             var from = t.From; var to = t.To;
-            n.Add(new Image { Sprite = Picture.Generate(24, 32, (px, py) => from.Lerp(to, (px + py) / 54f), t.Name), Shape = ShapeKind.RoundedRect, CornerRadius = 22, RaycastTarget = true });
+            n.Add(new Image { Sprite = Art.Card(246, 174, 22, from, to), RaycastTarget = true });
             n.Add<Button>().onClick.AddListener(tap);
-            Ui.Node(n, "Shine", 0, 0, 246, 60).Add(new Image { Color = Color.White.WithAlpha(0.08f), Shape = ShapeKind.RoundedRect, CornerRadius = 22 });
             Ui.Picture(n, "Art", Art.Tile(t.Art), 128, 14, 104, 104);
             Ui.Label(n, "Title", t.Title, 16, 108, 220, 34, 25, Color.White, TextAlign.Left, bold: true);
             Ui.Label(n, "Subtitle", t.Subtitle, 16, 138, 220, 26, 17, Color.White.WithAlpha(0.85f), TextAlign.Left);
