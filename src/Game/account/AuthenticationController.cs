@@ -249,8 +249,8 @@ public sealed class AuthenticationController : Behaviour
     }
 
     public void ContactUS() => Links.Open(this, StaticStrings.ContactURL);
-    public void OpenTerms() => Links.Open(this, StaticStrings.TermsURL);
-    public void OpenPrivacy() => Links.Open(this, StaticStrings.PrivacyPolicyURL);
+    public void OpenTerms() => Links.Open(this, StaticStrings.TermsURL.Length > 0 ? StaticStrings.TermsURL : StaticStrings.baseURL + "terms-condition");
+    public void OpenPrivacy() => Links.Open(this, StaticStrings.PrivacyPolicyURL.Length > 0 ? StaticStrings.PrivacyPolicyURL : StaticStrings.baseURL + "privacy-policy");
 
     public void ShowMessage(string text, string title = AlertTitle)
     {

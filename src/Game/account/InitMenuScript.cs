@@ -35,7 +35,8 @@ public sealed class InitMenuScript : Behaviour
         WhatsappLink = StaticStrings.ContactURL;
         FacebookLink = StaticStrings.TelegramURL;
         YoutubeLink = StaticStrings.YoutubeURL;
-        PrivacyPolicyLink = StaticStrings.PrivacyPolicyURL.Length > 0 ? StaticStrings.PrivacyPolicyURL : StaticStrings.baseURL;
+        // The backend serves the policy pages under its root.
+        PrivacyPolicyLink = StaticStrings.baseURL;
 
         var gm = GameManager.Instance;
         gm.isLocalMultiplayer = false;
