@@ -26,6 +26,7 @@ public sealed class InitHome : Behaviour
     public string[] DataArray = new string[10];
     public int referralicome;
     public int value = 60;
+    /// <summary>The sharing component of this screen object; the referral panel sets it.</summary>
     public object? shareController;
     public readonly Dictionary<string, Node> panels = new();
     private bool? _reachableShown;
@@ -41,7 +42,6 @@ public sealed class InitHome : Behaviour
         else noticewindow.SetActive(false);
         if (gm.avatarMy != null) PlayerMatchAvtar.Sprite = gm.avatarMy;
         LoadingScreen.SetActive(true);
-        shareController = Node.Components.FirstOrDefault(c => c.GetType().Name == "ShareController");
         StartCoroutine(Details());
         StartCoroutine(GetBots());
     }

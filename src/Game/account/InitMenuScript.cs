@@ -56,7 +56,6 @@ public sealed class InitMenuScript : Behaviour
         gm.matchPlayerObject = matchPlayer;
         gm.backButtonMatchPlayers = backButtonMatchPlayers;
         gm.MatchPlayersCanvas = MatchPlayersCanvas;
-        gm.controlAvatars = playerAvatar;
         gm.coinsTextMenu = coinsText.Node;
         gm.coinsTextShop = coinsTextShop;
         gm.initMenuScript = this;

@@ -175,6 +175,7 @@ public class ScreenLayoutTests
     [InlineData("Splash", null)]
     [InlineData("Authentication", null)]
     [InlineData("Authentication", "SignupTab")]
+    [InlineData("Authentication", "LoginButton")]
     [InlineData("Home", null)]
     [InlineData("Home", "WalletChip")]
     [InlineData("Home", "MoreTab")]
@@ -188,7 +189,14 @@ public class ScreenLayoutTests
         app.Open(sceneName);
         if (sceneName == "Home") app.Tap("NoticeOk");
         if (tap == "SettingsButton") app.Tap("MoreTab");
+        if (tap == "LoginButton")
+        {
+            backend.On("api/mobile/checkuser", "{\"message\":\"User Already Exist !\"}").On("api/mobile/sendotp", "{\"message\":\"OTP Sent\"}")
+                .On("sms/inbox/9876543210", "{\"messages\":[{\"otp\":\"01234\"}]}");
+            app.Type("Loginphone", "9876543210");
+        }
         if (tap != null) app.Tap(tap);
+        app.Advance(1);
         var r = new SoftRenderer(540, 960);
         new SceneRenderer().Draw(app.Host, r);
         Assert.True(r.TextDrawn >= 3);
