@@ -152,8 +152,11 @@ public sealed class AccountHost : IDisposable
         while (DateTime.UtcNow < until)
         {
             Host.Step(0);
+            // A transfer leaves the in-flight count a moment before its completion is queued,
+            // so quiet has to hold over a few sleeps.
             if (Api.Client.InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
-            else { quiet = 0; Thread.Sleep(1); }
+            else quiet = 0;
+            Thread.Sleep(1);
         }
         throw new TimeoutException("requests did not finish");
     }
