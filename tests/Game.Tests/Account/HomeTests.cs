@@ -281,4 +281,38 @@ public class HomeTests
         var again = app.Controller<SettingsWindowController>();
         Assert.Equal((false, false, false, true), (again.Sounds.isOn, again.BackgroundMusic.isOn, again.Vibrations.isOn, again.Notifications.isOn));
     }
+
+    private sealed class HookProbe : Behaviour, IHomePanelHook
+    {
+        public readonly List<string> Heard = new();
+        public void OnHomeEvent(string name) => Heard.Add(name);
+    }
+
+    [Fact]
+    public void Panels_hear_the_referral_load_the_details_and_a_new_profile_picture()
+    {
+        HookProbe? probe = null;
+        HomePanels.Builders[HomePanels.Referral] = root =>
+        {
+            var panel = Ui.Fill(root, "ReferralPanel");
+            probe = panel.Add(new HookProbe());
+            return panel;
+        };
+        try
+        {
+            using var backend = new StandInBackend();
+            backend.Home(Fixtures.Details(photo: $"\"{backend.Root}avatars/1.png\""));
+            using var app = SignedIn(backend).Open("Home");
+            Assert.Contains("GetReferral", probe!.Heard);
+            Assert.Contains("Details", probe.Heard);
+            Assert.Contains("LoadImageProfile", probe.Heard);
+            Assert.Equal(backend.Root + "avatars/1.png", app.Prefs.GetString("pic_url"));
+            Assert.NotNull(GameManager.Instance.avatarMy);
+            Assert.Same(GameManager.Instance.avatarMy, app.Controller<InitHome>().PlayerMatchAvtar.Sprite);
+            app.Tap("NoticeOk");
+            app.Tap("ReferTab");
+            Assert.True(app.Visible("ReferralPanel"));
+        }
+        finally { HomePanels.Builders.Clear(); }
+    }
 }
