@@ -79,11 +79,15 @@ public static class Art
             float u = (x + 0.5f) / s, v = (y + 0.5f) / s;
             float qx = MathF.Max(MathF.Abs(u - 0.5f) - 0.32f, 0), qy = MathF.Max(MathF.Abs(v - 0.5f) - 0.32f, 0);
             float corner = MathF.Sqrt(qx * qx + qy * qy);
-            if (corner > 0.16f) return Color.Clear;
+            float cover = Math.Clamp((0.16f - corner) * s + 0.5f, 0, 1);
+            if (cover <= 0) return Color.Clear;
             var c = Mix(body, Color.Black, v * 0.25f);
             foreach (var (px, py) in pips)
-                if ((u - px) * (u - px) + (v - py) * (v - py) < 0.0085f) c = pip;
-            return c;
+            {
+                float d = MathF.Sqrt((u - px) * (u - px) + (v - py) * (v - py));
+                c = Mix(c, pip, Math.Clamp((0.092f - d) * s + 0.5f, 0, 1));
+            }
+            return c.WithAlpha((byte)(255 * cover));
         }, "die");
     });
 

@@ -20,9 +20,18 @@ public static class AuthenticationScreen
         var tabs = Ui.Panel(root, "Tabs", 40, 290, 460, 60, Theme.Card, 30);
         var loginPanel = Ui.Panel(root, "LoginPanel", 30, 376, 480, 300, Theme.Card, 24);
         var signupPanel = Ui.Panel(root, "SignupPanel", 30, 376, 480, 520, Theme.Card, 24);
+        var extras = Ui.Node(root, "LoginExtras", 30, 706, 480, 150);
+        var games = new[] { ("Ludo4", "Ludo"), ("Cricket", "Hand cricket"), ("Snakes", "Snakes & Ladders") };
+        for (int i = 0; i < games.Length; i++)
+        {
+            var gameCard = Ui.Panel(extras, "Game" + i, i * 164, 0, 152, 150, Theme.Card.WithAlpha(0.8f), 18);
+            Ui.Picture(gameCard, "Art", Art.Tile(games[i].Item1), 36, 14, 80, 80);
+            Ui.Label(gameCard, "Name", games[i].Item2, 6, 102, 140, 34, 18, Theme.TextDim);
+        }
         Button? loginTab = null, signupTab = null;
         void Select(bool login)
         {
+            extras.SetActive(login);
             loginPanel.SetActive(login);
             signupPanel.SetActive(!login);
             Paint(loginTab!, login);
