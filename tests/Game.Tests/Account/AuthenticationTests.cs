@@ -10,7 +10,7 @@ public class AuthenticationTests
     private const string Code = "01234";
 
     /// <summary>The sign-in calls as the backend answers them; the code is the backend's.</summary>
-    private static StandInBackend SignInBackend()
+    internal static StandInBackend SignInBackend()
     {
         var b = new StandInBackend().Home();
         b.On("api/mobile/checkuser", r => (r["mobilenumber"]) switch
