@@ -156,8 +156,9 @@ public sealed partial class ScriptRunner
                 yield return WaitFor(() =>
                 {
                     var n = TargetFinder.Find(_host, a[1], interactableOnly: false);
-                    seen = n == null ? null : TargetFinder.TextOf(n);
-                    return ok = seen != null && seen.Contains(a[2], StringComparison.Ordinal);
+                    // Keep the last text seen, so a control that went away still says what it showed.
+                    if (n != null) seen = TargetFinder.TextOf(n);
+                    return ok = n != null && seen!.Contains(a[2], StringComparison.Ordinal);
                 }, 5);
                 if (!ok) fail(seen == null ? $"no control {a[1]}" : $"{a[1]} shows \"{seen}\", not \"{a[2]}\"");
                 break;

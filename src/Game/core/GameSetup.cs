@@ -14,10 +14,9 @@ public static class GameSetup
     {
         host.SetService(options);
         var scenes = host.Scenes;
-        scenes.Register(StartScene, scene => SplashScene.Build(scene, options));
-        scenes.Register("Home", scene => PlaceholderScene.Build(scene));
-        scenes.Register("Authentication", scene => PlaceholderScene.Build(scene));
         scenes.Register("LudoGame", scene => PlaceholderScene.Build(scene));
         scenes.Register("HandCricket", scene => PlaceholderScene.Build(scene));
+        Account.AccountScenes.Register(host);
+        Rooms.HomePanelSetup.Register();
     }
 }
