@@ -66,6 +66,7 @@ public sealed class HandCricketController : Behaviour
     private int _lastTick = -1;
     private bool _ended;
     private bool _resultLogged;
+    private bool _ballOpen;
 
     public CricketDuel Duel => _duel;
     public ICricketLink Link => _link;
@@ -152,6 +153,13 @@ public sealed class HandCricketController : Behaviour
         _duel.Update(Time.time);
         Flush();
 
+        if (_ballOpen && !_duel.time_on)
+        {
+            // Time is up here: a late tap would count for nothing, so the buttons say so.
+            _ballOpen = false;
+            SetRunButtons([]);
+            Highlight(RunButtons, player1_score);
+        }
         if (_duel.time_on)
         {
             float left = _duel.Timer(Time.time);
@@ -310,6 +318,7 @@ public sealed class HandCricketController : Behaviour
         hand_animator.Play(HandCricketScreen.ShakeState);
         foreach (var b in UseButtons) b.interactable = true;
         SetRunButtons(ball.AllowedNumbers);
+        _ballOpen = true;
         UpdateScoreboard();
         if (CricketAutoplay.Enabled)
         {
@@ -480,6 +489,11 @@ public sealed class HandCricketController : Behaviour
                         pip.Color = p < CricketMatch.MaxUsesPerInnings - used ? Theme.Accent : new Color(255, 255, 255, 50);
             }
         }
+    }
+
+    private static void Highlight(Button[] buttons, int chosen)
+    {
+        for (int i = 0; i < buttons.Length; i++) Highlight(buttons[i], i + 1 == chosen);
     }
 
     private static void Highlight(Button button, bool on)
