@@ -136,8 +136,8 @@ public sealed class HandCricketController : Behaviour
         {
             prizepool.text = gm.firstplaceprize.ToString(CultureInfo.InvariantCulture);
             gm.previousprizepool = gm.firstplaceprize;
+            // One integer value serves both integer and text readers of this store.
             PlayerPrefs.SetInt("WINAMT", gm.firstplaceprize);
-            PlayerPrefs.SetString("WINAMT", gm.firstplaceprize.ToString(CultureInfo.InvariantCulture));
         }
 
         SetRunButtons([]);
@@ -623,7 +623,6 @@ public sealed class HandCricketController : Behaviour
         Log.Info("Leave Win Amount=" + win);
         Gm.Historycalled = true;
         PlayerPrefs.SetInt("WINAMT", win);
-        PlayerPrefs.SetString("WINAMT", win.ToString(CultureInfo.InvariantCulture));
         var request = Post(call);
         yield return request;
     }
