@@ -27,7 +27,8 @@ public static class CricketArt
     private static readonly Lazy<Picture> BallPicture = new(MakeBall);
     private static readonly Lazy<Picture> WinCrown = new(() => MakeCrown(Color.Hex("#FFC400"), "win_crown"));
     private static readonly Lazy<Picture> LossCrown = new(() => MakeCrown(Color.Hex("#8A8FA8"), "loss_crown"));
-    private static readonly Lazy<Picture> Stock = new(MakeAvatar);
+    private static readonly Lazy<Picture> Stock = new(() => MakeAvatar(Color.Hex("#3D7BFF"), "stock_avatar"));
+    private static readonly Lazy<Picture> StockOpponent = new(() => MakeAvatar(Color.Hex("#E5484D"), "stock_opponent"));
     private static readonly object Gate = new();
 
     /// <summary>Seven pictures of the local player's hand, showing 0 (a fist) to 6 fingers.</summary>
@@ -41,6 +42,8 @@ public static class CricketArt
 
     /// <summary>The picture shown when a player has none.</summary>
     public static Picture StockAvatar => Stock.Value;
+
+    public static Picture StockOpponentAvatar => StockOpponent.Value;
 
     public static Color ColourOf(BallMarkerColour colour) => colour switch
     {
@@ -230,9 +233,8 @@ public static class CricketArt
         }, name);
     }
 
-    private static Picture MakeAvatar()
+    private static Picture MakeAvatar(Color bg, string name)
     {
-        var bg = Color.Hex("#3D7BFF");
         var fg = Color.Hex("#DCE6FF");
         return Picture.Generate(96, 96, (x, y) =>
         {
@@ -240,6 +242,6 @@ public static class CricketArt
             if (dx * dx + hy * hy < 18 * 18) return fg;
             if (dx * dx / (34f * 34f) + by * by / (40f * 40f) < 1) return fg;
             return bg;
-        }, "stock_avatar");
+        }, name);
     }
 }

@@ -62,7 +62,7 @@ public static class CricketStart
         gm.opponentsIDs = ["_BOT0", null, null];
         gm.opponentsNames = [names[pick], null, null];
         var picture = gm.botsImage is { Length: > 0 } pictures ? pictures[pick % pictures.Length] : null;
-        gm.opponentsAvatars = [picture ?? CricketArt.StockAvatar, null, null];
+        gm.opponentsAvatars = [picture ?? CricketArt.StockOpponentAvatar, null, null];
         gm.isPlayingWithComputer = true;
         CricketSession.Link = new BotCricketLink();
         host.Scenes.LoadScene(SceneName);

@@ -47,7 +47,7 @@ public sealed class HandCricketController : Behaviour
     public Text r_1_score = null!, r_p2_score = null!, resultopponentname = null!;
     public Image myresultimage = null!, opponentresultimage = null!;
     public Node WinObjetc = null!, LossObject = null!, YouCI = null!, YouSI = null!, OCI = null!, OSI = null!;
-    public Button LeaderBoardBt = null!, PlayButton = null!;
+    public Button LeaderBoardBt = null!, PlayButton = null!, ResultHomeButton = null!;
     public Node LeaderBoardPanel = null!;
     public ScrollList ranklistitemHolder = null!;
 
@@ -117,7 +117,7 @@ public sealed class HandCricketController : Behaviour
         StaringWindow.SetActive(true);
         string opponent = gm.opponentsNames[0] ?? "Opponent";
         opponent_name.text = opponent;
-        OpponentImage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockAvatar;
+        OpponentImage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockOpponentAvatar;
         OpponentImage2.Sprite = OpponentImage.Sprite;
         var mine = gm.avatarMy ?? CricketArt.StockAvatar;
         myimage.Sprite = mine;
@@ -415,7 +415,7 @@ public sealed class HandCricketController : Behaviour
         ResultWindow.SetActive(true);
         ResultWindow.SetAsLastSibling();
         myresultimage.Sprite = myimage.Sprite;
-        opponentresultimage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockAvatar;
+        opponentresultimage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockOpponentAvatar;
         r_1_score.text = ended.p1_final_score.ToString(CultureInfo.InvariantCulture) + " runs";
         r_p2_score.text = ended.p2_final_score.ToString(CultureInfo.InvariantCulture) + " runs";
         resultopponentname.text = opponent_name.text;
@@ -577,6 +577,9 @@ public sealed class HandCricketController : Behaviour
         var input = SettlementInput();
         var plan = CricketSettlement.Outcome(input, result);
         LeaderBoardBt.Node.SetActive(plan.ShowLeaderBoardButton);
+        // Home takes the whole row when there is no leaderboard beside it.
+        ResultHomeButton.Node.Position = plan.ShowLeaderBoardButton ? new System.Numerics.Vector2(250, 596) : new System.Numerics.Vector2(40, 596);
+        ResultHomeButton.Node.Size = new System.Numerics.Vector2(plan.ShowLeaderBoardButton ? 190 : 400, 64);
         var later = plan.Calls.Where(c => c.When == CallCondition.AfterPrizeClaimAccepted).Select(c => c.Call).FirstOrDefault();
         foreach (var planned in plan.Calls.Where(c => c.When == CallCondition.AtOnce))
         {

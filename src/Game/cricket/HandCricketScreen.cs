@@ -285,17 +285,17 @@ public static class HandCricketScreen
         card.Get<Image>()!.Outline = Theme.Accent;
         c.ResultCrown = Ui.Picture(card, "ResultCrown", CricketArt.win_crown, 180, 24, 120, 90);
         c.ResultText = Ui.Label(card, "ResultText", "You Won!", 0, 120, 480, 60, 44, Theme.Accent, bold: true);
-        c.WinObjetc = Ui.Panel(card, "WinObjetc", 110, 184, 260, 40, Theme.Success, 20);
-        Ui.Label(c.WinObjetc, "Text", "WINNER", 0, 0, 260, 40, 22, Color.White, bold: true);
-        c.LossObject = Ui.Panel(card, "LossObject", 90, 184, 300, 40, Theme.Danger, 20);
-        Ui.Label(c.LossObject, "Text", "Better luck next time", 0, 0, 300, 40, 20, Color.White, bold: true);
+        c.WinObjetc = Ui.Panel(card, "WinObjetc", 110, 176, 260, 38, Theme.Success, 20);
+        Ui.Label(c.WinObjetc, "Text", "WINNER", 0, 0, 260, 38, 22, Color.White, bold: true);
+        c.LossObject = Ui.Panel(card, "LossObject", 90, 176, 300, 38, Theme.Danger, 20);
+        Ui.Label(c.LossObject, "Text", "Better luck next time", 0, 0, 300, 38, 20, Color.White, bold: true);
 
         c.myresultimage = Ui.Picture(card, "myresultimage", null, 60, 250, 130, 130, round: true);
         c.opponentresultimage = Ui.Picture(card, "opponentresultimage", null, 290, 250, 130, 130, round: true);
-        c.YouCI = Ui.Picture(card, "YouCI", CricketArt.win_crown, 85, 216, 80, 60).Node;
-        c.YouSI = Ui.Picture(card, "YouSI", CricketArt.loss_crown, 85, 216, 80, 60).Node;
-        c.OCI = Ui.Picture(card, "OCI", CricketArt.win_crown, 315, 216, 80, 60).Node;
-        c.OSI = Ui.Picture(card, "OSI", CricketArt.loss_crown, 315, 216, 80, 60).Node;
+        c.YouCI = Ui.Picture(card, "YouCI", CricketArt.win_crown, 85, 224, 80, 60).Node;
+        c.YouSI = Ui.Picture(card, "YouSI", CricketArt.loss_crown, 85, 224, 80, 60).Node;
+        c.OCI = Ui.Picture(card, "OCI", CricketArt.win_crown, 315, 224, 80, 60).Node;
+        c.OSI = Ui.Picture(card, "OSI", CricketArt.loss_crown, 315, 224, 80, 60).Node;
         Ui.Label(card, "MeName", "You", 30, 390, 190, 32, 22, Color.White, bold: true);
         c.resultopponentname = Ui.Label(card, "resultopponentname", "", 260, 390, 190, 32, 22, Color.White, bold: true);
         c.r_1_score = Ui.Label(card, "r_1_score", "", 30, 424, 190, 44, 32, Theme.Accent, bold: true);
@@ -303,7 +303,7 @@ public static class HandCricketScreen
 
         c.PlayButton = Ui.Button(card, "PlayButton", "Play Again", 40, 510, 400, 70, c.ShowConfirmDialog, ButtonStyle.Accent, 28);
         c.LeaderBoardBt = Ui.Button(card, "LeaderBoardBt", "Leaderboard", 40, 596, 190, 64, c.OpenLeaderBoard, ButtonStyle.Primary);
-        Ui.Button(card, "ResultHomeButton", "Home", 250, 596, 190, 64, c.GoHome, ButtonStyle.Card);
+        c.ResultHomeButton = Ui.Button(card, "ResultHomeButton", "Home", 250, 596, 190, 64, c.GoHome, ButtonStyle.Card);
         c.ResultWindow = w;
         w.SetActive(false);
 
