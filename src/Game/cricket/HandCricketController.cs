@@ -67,6 +67,7 @@ public sealed class HandCricketController : Behaviour
     private bool _ended;
     private bool _resultLogged;
     private bool _ballOpen;
+    private bool _prizeCredited;
 
     public CricketDuel Duel => _duel;
     public ICricketLink Link => _link;
@@ -169,7 +170,7 @@ public sealed class HandCricketController : Behaviour
             if (whole != _lastTick)
             {
                 _lastTick = whole;
-                if (player1_score == 0) Host.Sound.Play(CricketArt.TickSound, 0.6f);
+                if (player1_score == 0) PlaySound(CricketArt.TickSound, 0.6f);
             }
         }
         if (_link is ICricketPing ping)
@@ -208,9 +209,17 @@ public sealed class HandCricketController : Behaviour
 
     public void EnableRunBtn() => SetRunButtons(Match?.AllowedNumbers(CricketSide.Player1) ?? []);
 
-    public void PlayTapSound() => Host.Sound.Play(CricketArt.TapSound);
+    public void PlayTapSound() => PlaySound(CricketArt.TapSound);
 
-    public void Vibrate() => Host.Sound.Vibrate(60);
+    private void PlaySound(string clip, float volume = 1)
+    {
+        if (PlayerPrefs.GetInt(StaticStrings.SoundsKey, 1) != 0) Host.Sound.Play(clip, volume);
+    }
+
+    public void Vibrate()
+    {
+        if (PlayerPrefs.GetInt(StaticStrings.VibrationsKey, 1) != 0) Host.Sound.Vibrate(60);
+    }
 
     public void PlayBlueHandAnimation(string animationName)
     {
@@ -235,6 +244,8 @@ public sealed class HandCricketController : Behaviour
     private void OnReceived(string method, int[] args)
     {
         if (_duel == null || IsDestroyed) return;
+        if (method == CricketCall.ReceiveData && args.Length == 2)
+            Log.Info("Received data: " + args[1] + " from opponent.");
         _duel.Receive(method, args, Time.time);
         Flush();
     }
@@ -300,7 +311,7 @@ public sealed class HandCricketController : Behaviour
 
     private void NextBall(BallStarted ball)
     {
-        Host.Sound.Play(CricketArt.WarningSound);
+        PlaySound(CricketArt.WarningSound);
         HideCelebrations();
         foreach (var b in UseButtons) b.interactable = false;
         player2_score = 0;
@@ -357,15 +368,15 @@ public sealed class HandCricketController : Behaviour
     private void HandlePlayer1BattingResult(BallOutcome outcome)
     {
         SetMarker(player1_ball[outcome.MarkerIndex], outcome.Marker);
-        Host.Sound.Play(CricketArt.RunsSound);
-        if (outcome.Runs == 0) Host.Sound.Play(CricketArt.SkipSound);
+        PlaySound(CricketArt.RunsSound);
+        if (outcome.Runs == 0) PlaySound(CricketArt.SkipSound);
         else Celebrate(outcome.Runs);
     }
 
     private void HandlePlayer2BattingResult(BallOutcome outcome)
     {
         SetMarker(player2_ball[outcome.MarkerIndex], outcome.Marker);
-        Host.Sound.Play(CricketArt.RunsSound);
+        PlaySound(CricketArt.RunsSound);
         if (outcome.Runs > 0) Celebrate(outcome.Runs);
     }
 
@@ -426,20 +437,20 @@ public sealed class HandCricketController : Behaviour
                 ResultCrown.Sprite = CricketArt.win_crown;
                 ResultText.text = "You Won!";
                 ShowMarkers(win: true);
-                Host.Sound.Play(CricketArt.WinSound);
+                PlaySound(CricketArt.WinSound);
                 break;
             case CricketResult.Loss:
                 ShowMarkers(win: false);
                 ResultCrown.Sprite = CricketArt.loss_crown;
                 ResultText.text = CricketText.Lost;
                 if (gm.isLeague) PlayButton.Node.SetActive(false);
-                Host.Sound.Play(CricketArt.LossSound);
+                PlaySound(CricketArt.LossSound);
                 break;
             default:
                 ResultCrown.Sprite = CricketArt.win_crown;
                 ResultText.text = CricketText.Tie;
                 foreach (var n in new[] { WinObjetc, LossObject, YouCI, YouSI, OCI, OSI }) n.SetActive(false);
-                Host.Sound.Play(CricketArt.TickSound);
+                PlaySound(CricketArt.TickSound);
                 break;
         }
         Pop(ResultWindow.Children.Count > 1 ? ResultWindow.Children[1] : ResultWindow);
@@ -569,7 +580,8 @@ public sealed class HandCricketController : Behaviour
         var reply = JsonReply.Parse(request.text);
         if (reply["notice"] != CricketSettlement.EntryChargedNotice) yield break;
         Log.Info("Entry Charged !");
-        StoreCoins(reply);
+        // A prize reply that came back first carries the newer balance.
+        if (!_prizeCredited) StoreCoins(reply);
     }
 
     private void Settle(CricketResult result)
@@ -616,6 +628,7 @@ public sealed class HandCricketController : Behaviour
         if (reply["notice"] != CricketSettlement.PrizeAcceptedNotice) yield break;
         Log.Info("Won Amount added !");
         if (!StoreCoins(reply)) yield break;
+        _prizeCredited = true;
         if (history != null)
             StartCoroutine(LeaveHistory(history, CricketSettlement.WinAmountOf(input.firstplaceprize, input.payoutCoins)));
     }

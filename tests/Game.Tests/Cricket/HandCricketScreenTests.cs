@@ -214,6 +214,21 @@ public class HandCricketScreenTests : IDisposable
     }
 
     [Fact]
+    public void Going_home_from_the_result_clears_the_opponent_and_opens_home()
+    {
+        var screen = StartPlay(localBatsFirst: true);
+        _master.Link.Leave();
+        _client.Step();
+
+        _client.Tap(screen.ResultHomeButton);
+        _client.Step();
+
+        Assert.Equal("Home", _client.Host.Scenes.Active!.Name);
+        Assert.Equal([null, null, null], _client.Gm.opponentsIDs);
+        Assert.False(_client.Gm.isHancricketPlayAgain);
+    }
+
+    [Fact]
     public void Sounds_are_played_for_the_match_events()
     {
         var sound = new SilentSound();
