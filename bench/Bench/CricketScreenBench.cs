@@ -7,15 +7,15 @@ using LudoTarang.Game.Cricket;
 namespace Bench;
 
 /// <summary>
-/// Frame cost of the hand cricket match screen against the computer: one ball's ten seconds
-/// (600 frames at 60 per second) with the number buttons live, the timer and the hands moving,
-/// plus the renderer's walk of the scene with drawing stubbed out.
+/// Frame cost of the hand cricket match screen against the computer: 50 s of play from the first
+/// ball (3000 frames at 60 per second: balls running, results, celebrations, the hands moving),
+/// alone and with the renderer's walk of the scene (drawing itself stubbed out).
 /// Run: dotnet run -c Release --project bench/Bench -- --filter '*CricketScreen*'
 /// </summary>
 [MemoryDiagnoser]
 public class CricketScreenBench
 {
-    private const int FramesPerBall = 600;
+    private const int FramesPerRun = 3000;
     private GameHost _host = null!;
     private readonly SceneRenderer _renderer = new();
     private readonly NullRenderer _null = new();
@@ -44,17 +44,17 @@ public class CricketScreenBench
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [Benchmark(OperationsPerInvoke = FramesPerBall)]
+    [Benchmark(OperationsPerInvoke = FramesPerRun)]
     public void Frame()
     {
-        for (int i = 0; i < FramesPerBall; i++) _host.Step(1f / 60);
+        for (int i = 0; i < FramesPerRun; i++) _host.Step(1f / 60);
     }
 
-    [Benchmark(OperationsPerInvoke = FramesPerBall)]
+    [Benchmark(OperationsPerInvoke = FramesPerRun)]
     public int FrameAndDrawWalk()
     {
         int drawn = 0;
-        for (int i = 0; i < FramesPerBall; i++)
+        for (int i = 0; i < FramesPerRun; i++)
         {
             _host.Step(1f / 60);
             _renderer.Draw(_host, _null);

@@ -21,6 +21,15 @@ public interface ICricketPing
     int RoundTripMs { get; }
 }
 
+/// <summary>
+/// A link that can tell when the opponent is back after a drop-out (it rejoined the room); the
+/// master then replays the match so far, which the other client applies where it missed it.
+/// </summary>
+public interface ICricketRejoin
+{
+    event Action OpponentReturned;
+}
+
 /// <summary>Against the computer, or with no room at all: the local client is its own master and nobody listens.</summary>
 public sealed class BotCricketLink : ICricketLink
 {
@@ -36,9 +45,9 @@ public sealed class BotCricketLink : ICricketLink
 /// Two links joined in memory, each delivering on its own host's frames after a delay in that
 /// host's game time; every call can be delivered a second time, as a room may after a blip.
 /// </summary>
-public sealed class LoopbackCricketLink : ICricketLink, ICricketPing
+public sealed class LoopbackCricketLink : ICricketLink, ICricketPing, ICricketRejoin
 {
-    private readonly List<(double Due, string? Method, int[] Args)> _inbox = [];
+    private readonly List<(double Due, string Method, int[] Args)> _inbox = [];
     private GameHost? _host;
 
     internal LoopbackCricketLink(bool isMaster) { IsMaster = isMaster; }
@@ -58,8 +67,12 @@ public sealed class LoopbackCricketLink : ICricketLink, ICricketPing
 
     public int RoundTripMs => (int)Math.Round((Delay + Peer.Delay) * 1000);
 
+    /// <summary>While true, this side is cut off: what it sends and what is sent to it is lost.</summary>
+    public bool Offline { get; private set; }
+
     public event Action<string, int[]>? Received;
     public event Action? OpponentLeft;
+    public event Action? OpponentReturned;
 
     /// <summary>Deliveries happen at the end of this host's frames.</summary>
     public void Attach(GameHost host)
@@ -73,14 +86,32 @@ public sealed class LoopbackCricketLink : ICricketLink, ICricketPing
     public void Send(string method, int[] args)
     {
         Sent.Add((method, args));
+        if (Offline || Peer.Offline) return;
         Peer.Enqueue(method, args, Delay);
         if (DuplicateAfter is { } again) Peer.Enqueue(method, args, Delay + again);
     }
 
     /// <summary>This side leaves the room; the peer is told after the usual delay.</summary>
-    public void Leave() => Peer.Enqueue(null, [], Delay);
+    public void Leave() => Peer.Enqueue(Left, [], Delay);
 
-    private void Enqueue(string? method, int[] args, double delay)
+    /// <summary>Cuts this side off; calls in flight to it are lost too.</summary>
+    public void Drop()
+    {
+        Offline = true;
+        _inbox.Clear();
+    }
+
+    /// <summary>This side is back in the room; the peer hears of it after the usual delay.</summary>
+    public void Rejoin()
+    {
+        Offline = false;
+        Peer.Enqueue(Returned, [], Delay);
+    }
+
+    private const string Left = "\u0001left";
+    private const string Returned = "\u0001returned";
+
+    private void Enqueue(string method, int[] args, double delay)
         => _inbox.Add(((_host?.Time.time ?? 0) + delay, method, (int[])args.Clone()));
 
     private void Deliver()
@@ -91,7 +122,8 @@ public sealed class LoopbackCricketLink : ICricketLink, ICricketPing
         foreach (var m in due)
         {
             _inbox.Remove(m);
-            if (m.Method is null) OpponentLeft?.Invoke();
+            if (m.Method == Left) OpponentLeft?.Invoke();
+            else if (m.Method == Returned) OpponentReturned?.Invoke();
             else Received?.Invoke(m.Method, m.Args);
         }
     }

@@ -111,6 +111,7 @@ public sealed class HandCricketController : Behaviour
         _duel = new CricketDuel(_link.IsMaster, _link.OpponentIsBot, new GameRandom(Random.Range(1, int.MaxValue)));
         _link.Received += OnReceived;
         _link.OpponentLeft += OnOpponentLeft;
+        if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
 
         if (!(gm.isLeague && gm.isLeagefirstgame)) StartCoroutine(JoinFees());
 
@@ -177,10 +178,13 @@ public sealed class HandCricketController : Behaviour
             PingText.text = string.Format(CultureInfo.InvariantCulture, "{0}ms", ping.RoundTripMs);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         _link.Received -= OnReceived;
         _link.OpponentLeft -= OnOpponentLeft;
+        if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned -= OnOpponentReturned;
     }
 
     /// <summary>A tap on number <paramref name="run"/>: counts once per ball and only while the ball's time runs.</summary>
@@ -256,6 +260,14 @@ public sealed class HandCricketController : Behaviour
         Log.Info("Player left: " + opponent_name.text);
         _duel.OpponentLeft(Time.time);
         Flush();
+    }
+
+    // The master replays the start and every result; the other client skips what it already has.
+    private void OnOpponentReturned()
+    {
+        if (_duel == null || IsDestroyed) return;
+        Log.Info("Player returned: " + opponent_name.text);
+        foreach (var call in _duel.CatchUpCalls()) _link.Send(call.Method, [.. call.Args]);
     }
 
     private void Flush()
@@ -773,8 +785,7 @@ public sealed class HandCricketController : Behaviour
     // The room belongs to the room flow; a link that holds one releases it when disposed.
     private void LeaveRoom()
     {
-        _link.Received -= OnReceived;
-        _link.OpponentLeft -= OnOpponentLeft;
+        Unsubscribe();
         if (_link is IDisposable room) room.Dispose();
         _link = new BotCricketLink();
     }

@@ -75,12 +75,16 @@ public class TwoClientMatchTests
 
     // The other client taps just before its own time runs out on odd balls; its choice may reach
     // the master after the master's time, and then it must count on neither side.
+    // The last rows cut the other client off for a while (its calls and the master's are lost)
+    // and let it rejoin; the master's replay brings it back in step.
     [Theory]
-    [InlineData(1, 0.05, null)]
-    [InlineData(2, 0.08, 0.4)]
-    [InlineData(3, 0.02, 0.0)]
-    [InlineData(4, 0.15, 1.5)]
-    public void Two_clients_play_a_whole_match_and_end_with_the_same_totals(int seed, double delay, double? duplicateAfter)
+    [InlineData(1, 0.05, null, 0, 0)]
+    [InlineData(2, 0.08, 0.4, 0, 0)]
+    [InlineData(3, 0.02, 0.0, 0, 0)]
+    [InlineData(4, 0.15, 1.5, 0, 0)]
+    [InlineData(5, 0.05, null, 20, 8)]
+    [InlineData(6, 0.1, 0.3, 60, 30)]
+    public void Two_clients_play_a_whole_match_and_end_with_the_same_totals(int seed, double delay, double? duplicateAfter, double dropAt, double dropFor)
     {
         using var a = new CricketClient(seed * 10, playerId: "1042", opponentId: "2077", opponentName: "Ravi");
         using var b = new CricketClient(seed * 10 + 1, playerId: "2077", opponentId: "1042", opponentName: "Asha");
@@ -94,6 +98,8 @@ public class TwoClientMatchTests
 
         for (int frame = 0; frame < 60 * 400 && (master.ResultAt is null || other.ResultAt is null); frame++)
         {
+            if (dropFor > 0 && !otherLink.Offline && b.Now >= dropAt && b.Now < dropAt + dropFor) otherLink.Drop();
+            if (otherLink.Offline && b.Now >= dropAt + dropFor) otherLink.Rejoin();
             master.Frame();
             other.Frame();
         }
@@ -113,7 +119,7 @@ public class TwoClientMatchTests
         Assert.Contains(otherLink.Sent, s => s.Method == CricketCall.ReceiveData);
 
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seed {seed}, delay {delay}s, repeat {duplicateAfter?.ToString(CultureInfo.InvariantCulture) ?? "none"}: {sa.p1_final_score}:{sa.p2_final_score}; " +
+            $"seed {seed}, delay {delay}s, away {dropFor}s, repeat {duplicateAfter?.ToString(CultureInfo.InvariantCulture) ?? "none"}: {sa.p1_final_score}:{sa.p2_final_score}; " +
             $"last ball to result: master {master.ResultAt - master.LastBallAt:0.000}s, other {other.ResultAt - other.LastBallAt:0.000}s; " +
             $"result on the other client {other.ResultAt - master.ResultAt:+0.000;-0.000}s after the master"));
     }
