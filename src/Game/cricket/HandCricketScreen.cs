@@ -201,6 +201,7 @@ public static class HandCricketScreen
         c.BallingAnimation = Banner(root, "BallingAnimation", "YOU ARE BOWLING", CricketArt.Red, out var ball);
         c.BallingAniText = ball;
         c.myimage3 = Ui.Picture(c.BattingAnimation, "myimage3", null, 14, 17, 76, 76, round: true);
+        Ui.Picture(c.BallingAnimation, "BallIcon", CricketArt.ball, 14, 17, 76, 76);
     }
 
     private static Node Burst(Node root, string name, string text, Color colour)
