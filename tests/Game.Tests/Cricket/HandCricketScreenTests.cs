@@ -122,6 +122,29 @@ public class HandCricketScreenTests : IDisposable
     }
 
     [Fact]
+    public void Malformed_and_out_of_turn_calls_change_nothing()
+    {
+        var screen = StartPlay(localBatsFirst: true);
+        RunToBall(1);
+        _client.Tap(screen.r4);
+        _master.Send("NoSuchCall", 1, 2);
+        _master.Send(CricketCall.RPC_ShowResult, 1, 2);
+        _master.Send(CricketCall.RPC_ShowResult, -3, 2, 4);
+        _master.Send(CricketCall.RPC_NextBall, 1);
+        _master.Send(CricketCall.StartGameForAll, 1);
+        _master.Send(CricketCall.ReceiveData, 1, 6);
+        _client.Run(1);
+
+        Assert.Equal((0, 0, 1), (screen.p1_final_score, screen.p2_final_score, screen.Duel.Ball));
+        Assert.Equal(4, screen.player1_score);
+        Assert.Equal("Batting", screen.player1_status.text);
+
+        Resolve(1, 9, 4);
+        Assert.Equal(4, screen.p1_final_score);
+        Assert.Equal("0", screen.handred.text);
+    }
+
+    [Fact]
     public void A_number_chosen_on_two_balls_is_disabled_from_the_third_ball_of_the_innings()
     {
         var screen = StartPlay(localBatsFirst: true);
@@ -283,6 +306,10 @@ public class HandCricketScreenTests : IDisposable
             Assert.Equal("Waiting for Opponent 58 sec.", screen.botTimer.text);
             var gm = _client.Gm;
             Assert.Equal((true, false, 10, 18), (gm.isHancricket, gm.isLeague, gm.payoutCoins, gm.firstplaceprize));
+            Assert.False(screen.botNotice.ActiveSelf);
+            _client.Run(58);
+            Assert.Equal("Waiting for Opponent 00 sec.", screen.botTimer.text);
+            Assert.True(screen.botNotice.ActiveSelf);
         }
         finally
         {
