@@ -108,7 +108,8 @@ public sealed class HandCricketController : Behaviour
         _link = CricketSession.Take();
         var gm = Gm;
         if (_link.OpponentIsBot && !CricketBot.IsBotId(gm.opponentsIDs[0])) gm.opponentsIDs[0] = "_BOT0";
-        _duel = new CricketDuel(_link.IsMaster, _link.OpponentIsBot, new GameRandom(Random.Range(1, int.MaxValue)));
+        // Whoever plays the computer drives the match, whatever the room says about masters.
+        _duel = new CricketDuel(_link.IsMaster || _link.OpponentIsBot, _link.OpponentIsBot, new GameRandom(Random.Range(1, int.MaxValue)));
         _link.Received += OnReceived;
         _link.OpponentLeft += OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
