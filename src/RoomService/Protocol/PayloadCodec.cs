@@ -178,7 +178,11 @@ public static class PayloadCodec
                 }
                 return NarrowInteger(reader.ReadInt64());
             case MessagePackType.Float:
-                return reader.NextCode == MessagePackCode.Float32 ? reader.ReadSingle() : reader.ReadDouble();
+                if (reader.NextCode == MessagePackCode.Float32)
+                {
+                    return reader.ReadSingle();
+                }
+                return reader.ReadDouble();
             case MessagePackType.String:
                 return reader.ReadString();
             case MessagePackType.Binary:
@@ -238,5 +242,5 @@ public static class PayloadCodec
         }
     }
 
-    private static object NarrowInteger(long v) => v is >= int.MinValue and <= int.MaxValue ? (int)v : v;
+    private static object NarrowInteger(long v) => v is >= int.MinValue and <= int.MaxValue ? (object)(int)v : v;
 }

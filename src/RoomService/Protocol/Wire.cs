@@ -41,6 +41,8 @@ public enum MessageKind : byte
     MasterChanged = 8,
     PropertiesChanged = 9,
     FlagsChanged = 10,
+    /// <summary>Follows the replay of a rejoin, so the game resyncs after every missed message is applied.</summary>
+    Rejoined = 11,
 }
 
 [MessagePackObject]
@@ -105,6 +107,8 @@ public sealed class ServerMessage
     [Key(7)] public RoomSnapshot? Room { get; set; }
     [Key(8)] public bool IsOpen { get; set; }
     [Key(9)] public bool IsVisible { get; set; }
+    /// <summary>On <see cref="MessageKind.Rejoined"/>: every missed message was replayed (false: a fresh snapshot came instead).</summary>
+    [Key(10)] public bool Resumed { get; set; }
 }
 
 [MessagePackObject]
@@ -141,4 +145,7 @@ public static class HubNames
     public const string Messages = "M";
     public const string RoomList = "RoomList";
     public const string Rejected = "Rejected";
+    public const string UserQuery = "user";
+    public const string NickQuery = "nick";
+    public const string VersionQuery = "v";
 }

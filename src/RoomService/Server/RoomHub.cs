@@ -7,16 +7,12 @@ namespace LudoTarang.RoomService.Server;
 /// <summary>Checks and moves messages; the rules live in the rooms. The sender of every room message is the caller's own actor.</summary>
 internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : Hub
 {
-    public const string UserQuery = "user";
-    public const string NickQuery = "nick";
-    public const string VersionQuery = "v";
-
     public override Task OnConnectedAsync()
     {
         var query = Context.GetHttpContext()?.Request.Query;
-        var user = query?[UserQuery].ToString();
-        var nick = query?[NickQuery].ToString() ?? "";
-        var version = query?[VersionQuery].ToString() ?? "";
+        var user = query?[HubNames.UserQuery].ToString();
+        var nick = query?[HubNames.NickQuery].ToString() ?? "";
+        var version = query?[HubNames.VersionQuery].ToString() ?? "";
         if (!Limits.IsValidName(user, Limits.MaxUserIdLength) || nick.Length > Limits.MaxNickNameLength || version.Length > Limits.MaxNameLength)
         {
             logger.LogInformation("Refused a connection without a valid user id");

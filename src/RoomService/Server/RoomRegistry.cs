@@ -412,6 +412,7 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
             }
             session.InLobby = false;
             Dispatch(room, output);
+            session.Enqueue(new ServerMessage { Kind = MessageKind.Rejoined, Actor = session.Actor, Resumed = resume });
             room.Lobby.Touch();
             return new JoinReply { Ok = true, LastClientSeq = session.LastClientSeq };
         }
