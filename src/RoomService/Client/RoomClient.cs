@@ -83,7 +83,7 @@ public sealed class RoomClient : IAsyncDisposable
     public RoomPlayer? LocalPlayer => players.GetValueOrDefault(localActor);
     public RoomPlayer? MasterClient => players.GetValueOrDefault(masterActor);
     public bool IsMasterClient => InRoom && masterActor == localActor;
-    /// <summary>Milliseconds, from the last probe.</summary>
+    /// <summary>Milliseconds from the last probe, rounded up; 0 until the first probe returns.</summary>
     public int RoundTripTime { get; private set; }
 
     public async Task<bool> ConnectAsync(string url, string userId, string nickName, string appVersion)
@@ -635,7 +635,7 @@ public sealed class RoomClient : IAsyncDisposable
                 }
                 var started = Stopwatch.GetTimestamp();
                 var reply = await hub.InvokeAsync<PingReply>("Ping", started, ack, ct);
-                var rtt = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                var rtt = (int)Math.Ceiling(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 Confirm(reply.LastClientSeq);
                 post(() => RoundTripTime = rtt);
             }
