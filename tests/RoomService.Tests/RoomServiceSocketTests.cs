@@ -277,6 +277,42 @@ public class RoomServiceSocketTests
     }
 
     [Fact]
+    public async Task Network_cut_in_mid_stream_is_healed_without_loss_or_duplicates()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        await using var cutter = new TcpCutter(new Uri(f.Service.Url));
+        var a = new TestPlayer(f.Queue, "a");
+        Assert.True(await a.Client.ConnectAsync(cutter.Url, "a", "A|a", "1.0"));
+        await f.Queue.Until(() => a.Client.IsConnected, "a connected");
+        Assert.True(await a.Client.CreateRoom("r", RandomRoom(2)));
+        await f.Queue.Until(() => a.Client.InRoom, "a in room");
+        var b = await f.JoinRoom("b", "r");
+
+        for (var i = 0; i < 300; i++)
+        {
+            b.Client.RaiseEvent(51, i);
+            a.Client.RaiseEvent(50, i);
+            if (i == 150)
+            {
+                cutter.CutAll();
+            }
+            if (i % 10 == 0)
+            {
+                await Task.Delay(2);
+            }
+        }
+        await f.Queue.Until(() => a.Events.Count >= 300 && b.Events.Count >= 300, "all events", timeoutMs: 20_000);
+        await f.Queue.Settle();
+
+        Assert.Equal(Enumerable.Range(0, 300), a.Events.Select(e => (int)e.Content!));
+        Assert.Equal(Enumerable.Range(0, 300), b.Events.Select(e => (int)e.Content!));
+        Assert.Contains("lost", a.Log);
+        Assert.Contains("rejoined True", a.Log);
+        Assert.Equal(1, a.Actor);
+        await a.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Rejoin_after_more_than_the_service_keeps_gets_a_fresh_snapshot()
     {
         await using var f = await ServiceFixture.StartAsync(maxQueued: 8);

@@ -442,6 +442,8 @@ public sealed class RoomClient : IAsyncDisposable
             builder.WithStatefulReconnect();
         }
         var hub = builder.Build();
+        hub.ServerTimeout = options.ServerTimeout;
+        hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, options.ServerTimeout.Ticks / 2));
         hub.On<long, ServerMessage[]>(HubNames.Messages, OnMessages);
         hub.On<RoomInfo[]>(HubNames.RoomList, list => post(() =>
         {

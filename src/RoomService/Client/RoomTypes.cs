@@ -92,6 +92,9 @@ public sealed class RoomClientOptions
 
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Silence from the service after which the connection counts as lost (the service pings every 5 s).</summary>
+    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(12);
+
     /// <summary>Waits between reconnect attempts; the last one repeats.</summary>
     public TimeSpan[] ReconnectDelays { get; init; } =
         [TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)];

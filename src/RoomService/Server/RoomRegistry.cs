@@ -306,9 +306,12 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
                 var output = new List<RoomCommand>();
                 lock (room.Gate)
                 {
-                    room.Room.Sweep(now, output);
-                    Dispatch(room, output);
-                    AfterMembershipChangeLocked(room);
+                    var expired = room.Room.Sweep(now, output);
+                    if (output.Count > 0 || expired)
+                    {
+                        Dispatch(room, output);
+                        AfterMembershipChangeLocked(room);
+                    }
                 }
             }
             foreach (var (version, lobby) in lobbies)

@@ -25,6 +25,8 @@ public static class RoomServiceApp
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
             o.EnableDetailedErrors = false;
             o.StatefulReconnectBufferSize = 256 * 1024;
+            o.KeepAliveInterval = options.KeepAliveInterval;
+            o.ClientTimeoutInterval = options.ClientTimeout;
         }).AddMessagePackProtocol();
     }
 
