@@ -35,6 +35,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
 
     public void Enqueue(ServerMessage message)
     {
+        bool start;
         lock (gate)
         {
             if (queue.Count >= maxQueued)
@@ -45,7 +46,12 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 nextSendSeq = Math.Max(nextSendSeq, firstSeq);
             }
             queue.Add(message);
-            StartPumpLocked();
+            start = ClaimPumpLocked();
+        }
+        if (start)
+        {
+            // Runs inline until the first write that cannot finish at once; most writes do, which spares a thread hop per delivery.
+            _ = PumpAsync();
         }
     }
 
@@ -127,11 +133,20 @@ internal sealed class Session(string userId, string nickName, string appVersion,
 
     private void StartPumpLocked()
     {
+        if (ClaimPumpLocked())
+        {
+            _ = Task.Run(PumpAsync);
+        }
+    }
+
+    private bool ClaimPumpLocked()
+    {
         if (!pumping && proxy is not null && nextSendSeq < NextSeq)
         {
             pumping = true;
-            _ = Task.Run(PumpAsync);
+            return true;
         }
+        return false;
     }
 
     private async Task PumpAsync()
