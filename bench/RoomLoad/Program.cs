@@ -265,12 +265,14 @@ internal static class Load
         })).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(warmup));
         cpuMeasureStart = serverPid is { } p1 ? ProcStat.CpuSeconds(p1) : 0;
+        var selfCpuStart = ProcStat.CpuSeconds(Environment.ProcessId);
         measureWall.Restart();
         Volatile.Write(ref measuring, 1);
         await Task.WhenAll(senders);
         Volatile.Write(ref measuring, 0);
         var measuredSeconds = measureWall.Elapsed.TotalSeconds;
         var cpuEnd = serverPid is { } p2 ? ProcStat.CpuSeconds(p2) : 0;
+        var selfCores = (ProcStat.CpuSeconds(Environment.ProcessId) - selfCpuStart) / measuredSeconds;
         await sampler;
 
         // Let the last messages arrive before counting.
@@ -298,6 +300,7 @@ internal static class Load
             var cores = (cpuEnd - cpuMeasureStart) / measuredSeconds;
             Console.WriteLine($"server cpu {cores:F2} cores ({cores * 100:F0}% of one core) during measurement; rss now {ProcStat.RssBytes(pid) / 1048576.0:F0} MiB, peak sampled {peakRss / 1048576.0:F0} MiB");
         }
+        Console.WriteLine($"load generator cpu {selfCores:F2} cores of {Environment.ProcessorCount}");
         _ = cpuStart;
 
         await ForAll(all, connectParallel, async c => await c.Client.DisposeAsync());

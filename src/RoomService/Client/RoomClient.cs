@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MessagePack;
 using LudoTarang.RoomService.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -444,7 +445,7 @@ public sealed class RoomClient : IAsyncDisposable
         var hub = builder.Build();
         hub.ServerTimeout = options.ServerTimeout;
         hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, options.ServerTimeout.Ticks / 2));
-        hub.On<long, ServerMessage[]>(HubNames.Messages, OnMessages);
+        hub.On<long, byte[][]>(HubNames.Messages, OnMessages);
         hub.On<RoomInfo[]>(HubNames.RoomList, list => post(() =>
         {
             roomList = list.Select(r => new RoomListEntry(r)).ToList();
@@ -474,11 +475,25 @@ public sealed class RoomClient : IAsyncDisposable
         _ = PingLoopAsync(hub, pingStop.Token);
     }
 
-    private void OnMessages(long firstSeq, ServerMessage[] batch)
+    private void OnMessages(long firstSeq, byte[][] batch)
     {
         for (var i = 0; i < batch.Length; i++)
         {
             var seq = firstSeq + i;
+            ServerMessage message;
+            try
+            {
+                message = MessageCodec.Decode(batch[i]);
+            }
+            catch (MessagePackSerializationException e)
+            {
+                Log($"Dropped a malformed message from the service: {e.Message}");
+                lock (gate)
+                {
+                    receivedSeq = Math.Max(receivedSeq, seq);
+                }
+                continue;
+            }
             lock (gate)
             {
                 // A replay after a rejoin may repeat what already arrived.
@@ -487,12 +502,11 @@ public sealed class RoomClient : IAsyncDisposable
                     continue;
                 }
                 receivedSeq = seq;
-                if (batch[i].Kind == MessageKind.Joined)
+                if (message.Kind == MessageKind.Joined)
                 {
-                    memberOf = batch[i].Room?.Name;
+                    memberOf = message.Room?.Name;
                 }
             }
-            var message = batch[i];
             post(() => Apply(message));
         }
     }

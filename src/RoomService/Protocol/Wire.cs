@@ -139,6 +139,16 @@ public static class JoinErrors
     public const string Expired = "expired";
 }
 
+/// <summary>A room message is encoded once and the same bytes go to every recipient.</summary>
+public static class MessageCodec
+{
+    private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
+
+    public static byte[] Encode(ServerMessage message) => MessagePackSerializer.Serialize(message, Options);
+
+    public static ServerMessage Decode(byte[] data) => MessagePackSerializer.Deserialize<ServerMessage>(data, Options);
+}
+
 /// <summary>Names of the hub's methods, shared by server and client.</summary>
 public static class HubNames
 {

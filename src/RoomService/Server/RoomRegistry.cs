@@ -486,11 +486,19 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
 
     private static void Dispatch(HostedRoom room, List<RoomCommand> output)
     {
+        ServerMessage? last = null;
+        byte[] encoded = [];
         foreach (var command in output)
         {
             if (room.Sessions.TryGetValue(command.Actor, out var session))
             {
-                session.Enqueue(command.Message);
+                // A broadcast is a run of commands sharing one message: encode it once.
+                if (!ReferenceEquals(command.Message, last))
+                {
+                    last = command.Message;
+                    encoded = MessageCodec.Encode(last);
+                }
+                session.Enqueue(encoded);
             }
         }
     }

@@ -13,7 +13,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     private const int MaxBatch = 256;
 
     private readonly object gate = new();
-    private readonly List<ServerMessage> queue = [];
+    private readonly List<byte[]> queue = [];
     private long firstSeq = 1;
     private long nextSendSeq = 1;
     private ISingleClientProxy? proxy;
@@ -33,7 +33,9 @@ internal sealed class Session(string userId, string nickName, string appVersion,
 
     private long NextSeq => firstSeq + queue.Count;
 
-    public void Enqueue(ServerMessage message)
+    public void Enqueue(ServerMessage message) => Enqueue(MessageCodec.Encode(message));
+
+    public void Enqueue(byte[] message)
     {
         bool start;
         lock (gate)
@@ -155,7 +157,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
         {
             ISingleClientProxy target;
             long startSeq;
-            ServerMessage[] batch;
+            byte[][] batch;
             lock (gate)
             {
                 if (proxy is null || nextSendSeq >= NextSeq)
