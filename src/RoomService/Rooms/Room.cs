@@ -59,7 +59,8 @@ public sealed class Room
     public IEnumerable<RoomMember> Members => members.Values;
     public int PlayerCount => members.Count;
     public int ActiveCount => members.Values.Count(m => m.IsActive);
-    public bool IsFull => Options.MaxPlayers > 0 && members.Count >= Options.MaxPlayers;
+    /// <summary>Inactive members keep their seats. A room without a maximum still stops at the service's limit.</summary>
+    public bool IsFull => members.Count >= (Options.MaxPlayers > 0 ? Options.MaxPlayers : Limits.MaxPlayersPerRoom);
     internal int CachedCount => cache.Count;
 
     public RoomMember? FindMember(int actor) => members.GetValueOrDefault(actor);

@@ -42,6 +42,13 @@ internal sealed class Session(string userId, string nickName, string appVersion,
         {
             if (queue.Count >= maxQueued)
             {
+                if (proxy is not null && nextSendSeq == firstSeq)
+                {
+                    // A connected client this far behind has missed nothing yet but cannot keep up: drop the
+                    // connection so it rejoins and resyncs, rather than lose a message it would never know of.
+                    Context?.Abort();
+                    proxy = null;
+                }
                 // The oldest unacknowledged message goes; a rejoin from before it gets a fresh snapshot.
                 queue.RemoveAt(0);
                 firstSeq++;
@@ -169,7 +176,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 startSeq = nextSendSeq;
                 var offset = (int)(startSeq - firstSeq);
                 var count = Math.Min(MaxBatch, queue.Count - offset);
-                batch = queue.GetRange(offset, count).ToArray();
+                batch = count == 1 ? [queue[offset]] : queue.GetRange(offset, count).ToArray();
                 nextSendSeq = startSeq + count;
             }
             try
