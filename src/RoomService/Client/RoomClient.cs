@@ -726,6 +726,8 @@ public sealed class RoomClient : IAsyncDisposable
             }
             if (room is null)
             {
+                // A room left while the connection was down is left on the service too, not kept as an inactive seat.
+                await Invoke<bool>("LeaveRoom");
                 FinishReconnect();
                 post(() =>
                 {
