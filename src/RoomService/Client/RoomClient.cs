@@ -403,7 +403,11 @@ public sealed class RoomClient : IAsyncDisposable
                 await current.SendCoreAsync(next.Method, next.Args);
                 lock (gate)
                 {
-                    sentSeq = Math.Max(sentSeq, next.Seq);
+                    // A send that finished on a connection since replaced proves nothing; the rejoin decides what to resend.
+                    if (ReferenceEquals(connection, current))
+                    {
+                        sentSeq = Math.Max(sentSeq, next.Seq);
+                    }
                 }
             }
             catch (Exception e)
@@ -413,6 +417,10 @@ public sealed class RoomClient : IAsyncDisposable
                 lock (gate)
                 {
                     sending = false;
+                    if (!ReferenceEquals(connection, current))
+                    {
+                        StartSendingLocked();
+                    }
                 }
                 return;
             }

@@ -188,11 +188,16 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 // The connection is gone; what was not acknowledged stays queued for a rejoin.
                 lock (gate)
                 {
+                    pumping = false;
                     if (ReferenceEquals(proxy, target))
                     {
                         proxy = null;
                     }
-                    pumping = false;
+                    else
+                    {
+                        // A rejoin attached a new connection meanwhile: carry on there.
+                        StartPumpLocked();
+                    }
                 }
                 return;
             }
