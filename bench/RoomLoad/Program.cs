@@ -38,6 +38,12 @@ switch (mode)
             UseShellExecute = false,
         };
         var command = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { self, dll } : new[] { self };
+        // --server-env NAME=VALUE[,NAME=VALUE] tunes the server's runtime alone, e.g. DOTNET_gcServer=0.
+        foreach (var pair in argsMap.Get("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=');
+            start.Environment[pair[..eq]] = pair[(eq + 1)..];
+        }
         foreach (var a in new[] { "-c", cores }.Concat(command).Append("server"))
         {
             start.ArgumentList.Add(a);
