@@ -16,67 +16,67 @@ ThreadPool.SetMinThreads(256, 256);
 switch (mode)
 {
     case "server":
-    {
-        await using var service = await RoomServiceApp.StartAsync();
-        Console.WriteLine("URL " + service.Url);
-        Console.Out.Flush();
-        // Lives until its parent closes standard input.
-        await Console.In.ReadToEndAsync();
-        return 0;
-    }
+        {
+            await using var service = await RoomServiceApp.StartAsync();
+            Console.WriteLine("URL " + service.Url);
+            Console.Out.Flush();
+            // Lives until its parent closes standard input.
+            await Console.In.ReadToEndAsync();
+            return 0;
+        }
     case "load":
         return await Load.RunAsync(argsMap.Get("url", ""), argsMap, null);
     case "run":
-    {
-        var cores = argsMap.Get("cores", "0-3");
-        var self = Environment.ProcessPath!;
-        var dll = typeof(Load).Assembly.Location;
-        var start = new ProcessStartInfo("taskset")
         {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        var command = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { self, dll } : new[] { self };
-        // --server-env NAME=VALUE[,NAME=VALUE] tunes the server's runtime alone, e.g. DOTNET_gcServer=0.
-        foreach (var pair in argsMap.Get("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var eq = pair.IndexOf('=');
-            start.Environment[pair[..eq]] = pair[(eq + 1)..];
-        }
-        foreach (var a in new[] { "-c", cores }.Concat(command).Append("server"))
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var server = Process.Start(start)!;
-        string? url = null;
-        while (server.StandardOutput.ReadLine() is { } line)
-        {
-            if (line.StartsWith("URL "))
+            var cores = argsMap.Get("cores", "0-3");
+            var self = Environment.ProcessPath!;
+            var dll = typeof(Load).Assembly.Location;
+            var start = new ProcessStartInfo("taskset")
             {
-                url = line[4..];
-                break;
+                RedirectStandardOutput = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            };
+            var command = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { self, dll } : new[] { self };
+            // --server-env NAME=VALUE[,NAME=VALUE] tunes the server's runtime alone, e.g. DOTNET_gcServer=0.
+            foreach (var pair in argsMap.Get("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = pair.IndexOf('=');
+                start.Environment[pair[..eq]] = pair[(eq + 1)..];
+            }
+            foreach (var a in new[] { "-c", cores }.Concat(command).Append("server"))
+            {
+                start.ArgumentList.Add(a);
+            }
+            using var server = Process.Start(start)!;
+            string? url = null;
+            while (server.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("URL "))
+                {
+                    url = line[4..];
+                    break;
+                }
+            }
+            if (url is null)
+            {
+                Console.Error.WriteLine("server did not start");
+                return 1;
+            }
+            Console.WriteLine($"server pid {server.Id} on cores {cores} at {url}");
+            try
+            {
+                return await Load.RunAsync(url, argsMap, server.Id);
+            }
+            finally
+            {
+                server.StandardInput.Close();
+                if (!server.WaitForExit(5000))
+                {
+                    server.Kill();
+                }
             }
         }
-        if (url is null)
-        {
-            Console.Error.WriteLine("server did not start");
-            return 1;
-        }
-        Console.WriteLine($"server pid {server.Id} on cores {cores} at {url}");
-        try
-        {
-            return await Load.RunAsync(url, argsMap, server.Id);
-        }
-        finally
-        {
-            server.StandardInput.Close();
-            if (!server.WaitForExit(5000))
-            {
-                server.Kill();
-            }
-        }
-    }
     default:
         Console.Error.WriteLine("usage: RoomLoad server | load --url U [...] | run [--cores 0-3] [--clients N --rate R --seconds S]");
         return 2;

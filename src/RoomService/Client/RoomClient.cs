@@ -574,13 +574,13 @@ public sealed class RoomClient : IAsyncDisposable
                 }
                 break;
             case MessageKind.PlayerEntered when m.Player is { } info:
-            {
-                var player = new RoomPlayer(info, false);
-                players[info.Actor] = player;
-                UpdatePlayers();
-                PlayerEntered?.Invoke(player);
-                break;
-            }
+                {
+                    var player = new RoomPlayer(info, false);
+                    players[info.Actor] = player;
+                    UpdatePlayers();
+                    PlayerEntered?.Invoke(player);
+                    break;
+                }
             case MessageKind.PlayerLeft:
                 if (players.Remove(m.Actor, out var left))
                 {
@@ -609,12 +609,12 @@ public sealed class RoomClient : IAsyncDisposable
                 MasterClientSwitched?.Invoke(MasterClient);
                 break;
             case MessageKind.PropertiesChanged:
-            {
-                var changes = PayloadCodec.DecodeProperties(m.Properties);
-                Room.Apply(changes);
-                RoomPropertiesUpdated?.Invoke(changes);
-                break;
-            }
+                {
+                    var changes = PayloadCodec.DecodeProperties(m.Properties);
+                    Room.Apply(changes);
+                    RoomPropertiesUpdated?.Invoke(changes);
+                    break;
+                }
             case MessageKind.Rejoined:
                 Rejoined?.Invoke(m.Resumed);
                 break;

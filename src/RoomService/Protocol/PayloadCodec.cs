@@ -188,55 +188,55 @@ public static class PayloadCodec
             case MessagePackType.Binary:
                 return reader.ReadBytes()?.ToArray() ?? [];
             case MessagePackType.Array:
-            {
-                var count = reader.ReadArrayHeader();
-                var items = new object?[count];
-                for (var i = 0; i < count; i++)
                 {
-                    items[i] = Read(ref reader, depth + 1);
+                    var count = reader.ReadArrayHeader();
+                    var items = new object?[count];
+                    for (var i = 0; i < count; i++)
+                    {
+                        items[i] = Read(ref reader, depth + 1);
+                    }
+                    return items;
                 }
-                return items;
-            }
             case MessagePackType.Map:
-            {
-                var count = reader.ReadMapHeader();
-                var map = new Dictionary<string, object?>(count);
-                for (var i = 0; i < count; i++)
                 {
-                    var key = reader.ReadString() ?? throw new FormatException("Null map key.");
-                    map[key] = Read(ref reader, depth + 1);
+                    var count = reader.ReadMapHeader();
+                    var map = new Dictionary<string, object?>(count);
+                    for (var i = 0; i < count; i++)
+                    {
+                        var key = reader.ReadString() ?? throw new FormatException("Null map key.");
+                        map[key] = Read(ref reader, depth + 1);
+                    }
+                    return map;
                 }
-                return map;
-            }
             case MessagePackType.Extension:
-            {
-                var ext = reader.ReadExtensionFormat();
-                var inner = new MessagePackReader(ext.Data);
-                var count = inner.ReadArrayHeader();
-                switch (ext.TypeCode)
                 {
-                    case IntArrayExt:
+                    var ext = reader.ReadExtensionFormat();
+                    var inner = new MessagePackReader(ext.Data);
+                    var count = inner.ReadArrayHeader();
+                    switch (ext.TypeCode)
                     {
-                        var ints = new int[count];
-                        for (var i = 0; i < count; i++)
-                        {
-                            ints[i] = inner.ReadInt32();
-                        }
-                        return ints;
+                        case IntArrayExt:
+                            {
+                                var ints = new int[count];
+                                for (var i = 0; i < count; i++)
+                                {
+                                    ints[i] = inner.ReadInt32();
+                                }
+                                return ints;
+                            }
+                        case StringArrayExt:
+                            {
+                                var strings = new string[count];
+                                for (var i = 0; i < count; i++)
+                                {
+                                    strings[i] = inner.ReadString()!;
+                                }
+                                return strings;
+                            }
+                        default:
+                            throw new FormatException($"Unknown payload extension {ext.TypeCode}.");
                     }
-                    case StringArrayExt:
-                    {
-                        var strings = new string[count];
-                        for (var i = 0; i < count; i++)
-                        {
-                            strings[i] = inner.ReadString()!;
-                        }
-                        return strings;
-                    }
-                    default:
-                        throw new FormatException($"Unknown payload extension {ext.TypeCode}.");
                 }
-            }
             default:
                 throw new FormatException("Unknown payload type.");
         }
