@@ -313,6 +313,38 @@ public class RoomServiceSocketTests
     }
 
     [Fact]
+    public async Task Silent_network_loss_is_noticed_by_the_client_which_takes_its_seat_back_before_the_service_notices()
+    {
+        // The service would wait a minute for the silent client; the client gives up on the link after a second.
+        await using var f = await ServiceFixture.StartAsync(clientTimeout: TimeSpan.FromSeconds(60), keepAlive: TimeSpan.FromMilliseconds(200));
+        await using var cutter = new TcpCutter(new Uri(f.Service.Url));
+        var a = new TestPlayer(f.Queue, "a", new RoomClientOptions { ServerTimeout = TimeSpan.FromSeconds(1), PingInterval = TimeSpan.FromMilliseconds(200) });
+        Assert.True(await a.Client.ConnectAsync(cutter.Url, "a", "A|a", "1.0"));
+        await f.Queue.Until(() => a.Client.IsConnected, "a connected");
+        Assert.True(await a.Client.CreateRoom("r", RandomRoom(2)));
+        await f.Queue.Until(() => a.Client.InRoom, "a in room");
+        var b = await f.JoinRoom("b", "r");
+        b.Client.RaiseEvent(51, -1);
+        await f.Queue.Until(() => a.Events.Count == 1, "link works");
+
+        cutter.SilenceAll();
+        for (var i = 0; i < 10; i++)
+        {
+            b.Client.RaiseEvent(51, i);
+            a.Client.RaiseEvent(50, i);
+        }
+        await f.Queue.Until(() => a.Log.Contains("rejoined True"), "a back", timeoutMs: 15_000);
+        await f.Queue.Until(() => a.Events.Count == 11 && b.Events.Count == 10, "nothing lost", timeoutMs: 15_000);
+        await f.Queue.Settle();
+
+        Assert.Equal(Enumerable.Range(-1, 11), a.Events.Select(e => (int)e.Content!));
+        Assert.Equal(Enumerable.Range(0, 10), b.Events.Select(e => (int)e.Content!));
+        Assert.Equal(1, a.Actor);
+        Assert.DoesNotContain("inactive 1", b.Log);
+        await a.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Rejoin_after_more_than_the_service_keeps_gets_a_fresh_snapshot()
     {
         await using var f = await ServiceFixture.StartAsync(maxQueued: 8);

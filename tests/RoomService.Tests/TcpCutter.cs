@@ -9,6 +9,7 @@ internal sealed class TcpCutter : IAsyncDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly int targetPort;
     private readonly List<Socket> open = [];
+    private readonly HashSet<Socket> silenced = [];
     private readonly CancellationTokenSource stop = new();
 
     public TcpCutter(Uri target)
@@ -34,11 +35,31 @@ internal sealed class TcpCutter : IAsyncDisposable
         }
     }
 
+    /// <summary>Existing connections stay open but carry nothing more either way, as on a network that silently stops.</summary>
+    public void SilenceAll()
+    {
+        lock (open)
+        {
+            lock (silenced)
+            {
+                silenced.UnionWith(open);
+            }
+            open.Clear();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         stop.Cancel();
         listener.Stop();
         CutAll();
+        lock (silenced)
+        {
+            foreach (var socket in silenced)
+            {
+                Reset(socket);
+            }
+        }
         await Task.CompletedTask;
     }
 
@@ -56,8 +77,8 @@ internal sealed class TcpCutter : IAsyncDisposable
                     open.Add(client);
                     open.Add(server);
                 }
-                _ = Pipe(client, server);
-                _ = Pipe(server, client);
+                _ = Pipe(client, server, silenced);
+                _ = Pipe(server, client, silenced);
             }
         }
         catch (Exception) when (stop.IsCancellationRequested)
@@ -65,7 +86,7 @@ internal sealed class TcpCutter : IAsyncDisposable
         }
     }
 
-    private static async Task Pipe(Socket from, Socket to)
+    private static async Task Pipe(Socket from, Socket to, HashSet<Socket> silenced)
     {
         var buffer = new byte[16384];
         try
@@ -77,11 +98,27 @@ internal sealed class TcpCutter : IAsyncDisposable
                 {
                     break;
                 }
-                await to.SendAsync(buffer.AsMemory(0, n));
+                bool drop;
+                lock (silenced)
+                {
+                    drop = silenced.Contains(from) || silenced.Contains(to);
+                }
+                if (!drop)
+                {
+                    await to.SendAsync(buffer.AsMemory(0, n));
+                }
             }
         }
         catch (Exception)
         {
+        }
+        lock (silenced)
+        {
+            if (silenced.Contains(from) || silenced.Contains(to))
+            {
+                // A silent network passes on no close either.
+                return;
+            }
         }
         Reset(to);
         Reset(from);

@@ -115,7 +115,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
     public ManualClock Clock { get; }
     public MainQueue Queue { get; } = new();
 
-    public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192)
+    public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192, TimeSpan? clientTimeout = null, TimeSpan? keepAlive = null)
     {
         var clock = new ManualClock();
         var service = await RoomServiceApp.StartAsync(new RoomServiceOptions
@@ -124,6 +124,8 @@ internal sealed class ServiceFixture : IAsyncDisposable
             SweepInterval = TimeSpan.FromMilliseconds(20),
             MaxQueuedMessages = maxQueued,
             Seed = 7,
+            ClientTimeout = clientTimeout ?? TimeSpan.FromSeconds(15),
+            KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(5),
         });
         return new ServiceFixture(service, clock);
     }
