@@ -39,7 +39,10 @@ switch (mode)
             };
             var command = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { self, dll } : new[] { self };
             // --server-env NAME=VALUE[,NAME=VALUE] tunes the server's runtime alone, e.g. DOTNET_gcServer=0.
-            foreach (var pair in argsMap.Get("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            // The default lets hot code reach optimised tiers during a short warm-up under full load, as it would
+        // in a server that has run for a while; "--server-env none" measures the runtime's defaults.
+        var serverEnv = argsMap.Get("server-env", "DOTNET_TC_CallCountingDelayMs=0");
+        foreach (var pair in serverEnv.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "none"))
             {
                 var eq = pair.IndexOf('=');
                 start.Environment[pair[..eq]] = pair[(eq + 1)..];
