@@ -1,5 +1,0 @@
-namespace LudoTarang.RoomService;
-
-internal static class AssemblyMarker
-{
-}

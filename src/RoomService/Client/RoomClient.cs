@@ -1,0 +1,807 @@
+using System.Diagnostics;
+using MessagePack;
+using LudoTarang.RoomService.Protocol;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace LudoTarang.RoomService.Client;
+
+/// <summary>
+/// The game's side of the room service. Every callback is raised through the injected
+/// <c>post</c> (the game's main-thread queue), and the room state read by the game changes
+/// only inside those posted steps, so state and callbacks always agree. Operations are called
+/// from that same thread; their outcome arrives as callbacks.
+/// </summary>
+public sealed class RoomClient : IAsyncDisposable
+{
+    private readonly Action<Action> post;
+    private readonly RoomClientOptions options;
+    private readonly object gate = new();
+    // Room messages not yet confirmed by the service, resent after a rejoin.
+    private readonly List<Outgoing> unconfirmed = [];
+    private readonly SortedDictionary<int, RoomPlayer> players = [];
+
+    private HubConnection? connection;
+    private string url = "";
+    private long receivedSeq;
+    private long outSeq;
+    private long sentSeq;
+    private bool sending;
+    private bool reconnecting;
+    private bool stopping;
+    private string? memberOf;
+    private CancellationTokenSource? pingStop;
+    private TaskCompletionSource? reconnectHold;
+
+    private bool pendingCreate;
+    private int localActor;
+    private int masterActor;
+    private List<RoomListEntry> roomList = [];
+
+    public RoomClient(Action<Action> post, RoomClientOptions? options = null)
+    {
+        this.post = post;
+        this.options = options ?? new RoomClientOptions();
+    }
+
+    public event Action? ConnectedToMaster;
+    public event Action? JoinedLobby;
+    public event Action<IReadOnlyList<RoomListEntry>>? RoomListUpdated;
+    public event Action? CreatedRoom;
+    public event Action? JoinedRoom;
+    public event Action<string>? CreateRoomFailed;
+    public event Action<string>? JoinRandomFailed;
+    public event Action<string>? JoinRoomFailed;
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerEntered;
+    public event Action<RoomPlayer>? PlayerLeft;
+    /// <summary>Another member's connection dropped; it keeps its seat for the room's player time-to-live.</summary>
+    public event Action<RoomPlayer>? PlayerInactive;
+    public event Action<RoomPlayer>? PlayerReturned;
+    /// <summary>The new master, or null while no member is active.</summary>
+    public event Action<RoomPlayer?>? MasterClientSwitched;
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+    public event Action<RoomEvent>? EventReceived;
+    public event Action<RoomRpc>? RpcReceived;
+    /// <summary>The connection dropped; the client is trying to come back (into its room, when it was in one).</summary>
+    public event Action? ConnectionLost;
+    /// <summary>Back in the same room as the same actor. False: messages were missed beyond what the service keeps; the room state was sent afresh and the game should resync.</summary>
+    public event Action<bool>? Rejoined;
+    /// <summary>The service refused a room message (too large or malformed).</summary>
+    public event Action<string>? MessageRefused;
+    public event Action<string>? Disconnected;
+
+    public string UserId { get; private set; } = "";
+    public string NickName { get; private set; } = "";
+    public string AppVersion { get; private set; } = "";
+    public bool IsConnected { get; private set; }
+    public bool InLobby { get; private set; }
+    public bool InRoom => Room is not null;
+    public CurrentRoom? Room { get; private set; }
+    public IReadOnlyList<RoomListEntry> RoomList => roomList;
+    public IReadOnlyList<RoomPlayer> Players => [.. players.Values];
+    public RoomPlayer? LocalPlayer => players.GetValueOrDefault(localActor);
+    public RoomPlayer? MasterClient => players.GetValueOrDefault(masterActor);
+    public bool IsMasterClient => InRoom && masterActor == localActor;
+    /// <summary>Milliseconds from the last probe, rounded up; 0 until the first probe returns.</summary>
+    public int RoundTripTime { get; private set; }
+
+    public async Task<bool> ConnectAsync(string url, string userId, string nickName, string appVersion)
+    {
+        if (!Limits.IsValidName(userId, Limits.MaxUserIdLength))
+        {
+            throw new ArgumentException("A user id is required.", nameof(userId));
+        }
+        this.url = url;
+        UserId = userId;
+        NickName = nickName;
+        AppVersion = appVersion;
+        stopping = false;
+        try
+        {
+            await OpenAsync();
+        }
+        catch (Exception e)
+        {
+            Log($"Connect failed: {e.Message}");
+            post(() => Disconnected?.Invoke(e.Message));
+            return false;
+        }
+        post(() =>
+        {
+            IsConnected = true;
+            ConnectedToMaster?.Invoke();
+        });
+        return true;
+    }
+
+    public async Task DisconnectAsync()
+    {
+        stopping = true;
+        reconnectHold?.TrySetResult();
+        pingStop?.Cancel();
+        var current = connection;
+        connection = null;
+        if (current is not null)
+        {
+            await current.DisposeAsync();
+        }
+        lock (gate)
+        {
+            memberOf = null;
+            unconfirmed.Clear();
+        }
+        post(() =>
+        {
+            var wasConnected = IsConnected;
+            IsConnected = false;
+            InLobby = false;
+            ClearRoom();
+            if (wasConnected)
+            {
+                Disconnected?.Invoke("client");
+            }
+        });
+    }
+
+    public ValueTask DisposeAsync() => new(DisconnectAsync());
+
+    public async Task<bool> JoinLobby()
+    {
+        var list = await Invoke<RoomInfo[]>("JoinLobby");
+        if (list is null)
+        {
+            return false;
+        }
+        post(() =>
+        {
+            InLobby = true;
+            roomList = list.Select(r => new RoomListEntry(r)).ToList();
+            JoinedLobby?.Invoke();
+            RoomListUpdated?.Invoke(roomList);
+        });
+        return true;
+    }
+
+    /// <summary>Joins an open, visible, non-full room whose properties equal the expected ones; maxPlayers 0 accepts any size.</summary>
+    public Task<bool> JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int maxPlayers = 0) =>
+        JoinAsync(() => Invoke<JoinReply>("JoinRandomRoom", PayloadCodec.EncodeProperties(expectedProperties), maxPlayers),
+            error => JoinRandomFailed?.Invoke(error));
+
+    /// <summary>Creates a room (name null: the service picks one) and joins it. The options name the lobby-visible properties.</summary>
+    public Task<bool> CreateRoom(string? name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null)
+    {
+        pendingCreate = true;
+        return JoinAsync(() => Invoke<JoinReply>("CreateRoom", name, options, PayloadCodec.EncodeProperties(properties)),
+            error =>
+            {
+                pendingCreate = false;
+                CreateRoomFailed?.Invoke(error);
+            });
+    }
+
+    public Task<bool> JoinRoom(string name) =>
+        JoinAsync(() => Invoke<JoinReply>("JoinRoom", name), error => JoinRoomFailed?.Invoke(error));
+
+    /// <summary>Joins the named room, or creates it when it does not exist.</summary>
+    public async Task<bool> JoinOrCreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null)
+    {
+        var reply = await Invoke<JoinReply>("JoinRoom", name);
+        if (reply is { Ok: true })
+        {
+            return true;
+        }
+        if (reply?.Error != JoinErrors.NotFound)
+        {
+            var error = reply?.Error ?? "not connected";
+            post(() => JoinRoomFailed?.Invoke(error));
+            return false;
+        }
+        return await CreateRoom(name, options, properties);
+    }
+
+    public async Task<bool> LeaveRoom()
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        ClearRoom();
+        lock (gate)
+        {
+            memberOf = null;
+            unconfirmed.Clear();
+        }
+        var left = await Invoke<bool>("LeaveRoom");
+        post(() =>
+        {
+            LeftRoom?.Invoke();
+            if (IsConnected)
+            {
+                // Back on the master server, as after connecting: the game joins the lobby again from here.
+                ConnectedToMaster?.Invoke();
+            }
+        });
+        return left;
+    }
+
+    public void SetNickName(string nickName)
+    {
+        NickName = nickName;
+        _ = Invoke<object>("SetNickName", nickName);
+    }
+
+    /// <summary>Sets room properties; a null value removes the key. The change is applied when the service echoes it.</summary>
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var encoded = PayloadCodec.EncodeProperties(changes);
+        if (!Limits.AreValidProperties(encoded))
+        {
+            return false;
+        }
+        Send(seq => ["SetProperties", seq, encoded]);
+        return true;
+    }
+
+    public bool SetOpen(bool open) => SetFlags(open, null);
+
+    public bool SetVisible(bool visible) => SetFlags(null, visible);
+
+    /// <summary>Sends an event to the room. False when not in a room or when the content is too large.</summary>
+    public bool RaiseEvent(byte code, object? content, ReceiverGroup receivers = ReceiverGroup.Others, EventCaching caching = EventCaching.DoNotCache)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        var data = PayloadCodec.Encode(content);
+        if (data.Length > Limits.MaxPayloadBytes)
+        {
+            return false;
+        }
+        Send(seq => ["RaiseEvent", seq, code, data, (byte)receivers, (byte)caching]);
+        return true;
+    }
+
+    /// <summary>A call by method name. All and AllBuffered run here at once (through post) and at the others through the service.</summary>
+    public bool Rpc(string method, RpcTarget target, params object?[] args)
+    {
+        if (!InRoom || !Limits.IsValidName(method, Limits.MaxMethodLength))
+        {
+            return false;
+        }
+        var data = PayloadCodec.Encode(args);
+        if (data.Length > Limits.MaxPayloadBytes)
+        {
+            return false;
+        }
+        Send(seq => ["Rpc", seq, method, data, (byte)target]);
+        if (target is RpcTarget.All or RpcTarget.AllBuffered)
+        {
+            var local = new RoomRpc(localActor, method, args);
+            post(() => RpcReceived?.Invoke(local));
+        }
+        return true;
+    }
+
+    /// <summary>Test hook: drops the transport as a network cut would; with hold set, reconnecting waits for <see cref="ReleaseReconnect"/>.</summary>
+    internal async Task SimulateConnectionLossAsync(bool hold = false)
+    {
+        if (hold)
+        {
+            reconnectHold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        var current = connection;
+        if (current is not null)
+        {
+            await current.StopAsync();
+        }
+    }
+
+    internal void ReleaseReconnect() => reconnectHold?.TrySetResult();
+
+    /// <summary>Test hook: sends a raw hub call, bypassing the client's own checks.</summary>
+    internal Task SendRawAsync(string method, params object?[] args) =>
+        connection?.SendCoreAsync(method, args) ?? Task.CompletedTask;
+
+    internal long NextOutgoingSeq() => Interlocked.Increment(ref outSeq);
+
+    private bool SetFlags(bool? open, bool? visible)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        Send(seq => ["SetFlags", seq, open, visible]);
+        return true;
+    }
+
+    private async Task<bool> JoinAsync(Func<Task<JoinReply?>> call, Action<string> onFailure)
+    {
+        if (InRoom)
+        {
+            ClearRoom();
+        }
+        lock (gate)
+        {
+            memberOf = null;
+            unconfirmed.Clear();
+        }
+        var reply = await call();
+        if (reply is { Ok: true })
+        {
+            return true;
+        }
+        var error = reply?.Error ?? "not connected";
+        post(() => onFailure(error));
+        return false;
+    }
+
+    private async Task<T?> Invoke<T>(string method, params object?[] args)
+    {
+        var current = connection;
+        if (current is null || current.State != HubConnectionState.Connected)
+        {
+            return default;
+        }
+        try
+        {
+            return await current.InvokeCoreAsync<T>(method, args);
+        }
+        catch (Exception e)
+        {
+            Log($"{method} failed: {e.Message}");
+            return default;
+        }
+    }
+
+    private void Send(Func<long, object?[]> build)
+    {
+        lock (gate)
+        {
+            var seq = ++outSeq;
+            var args = build(seq);
+            unconfirmed.Add(new Outgoing(seq, (string)args[0]!, args[1..]));
+            StartSendingLocked();
+        }
+    }
+
+    private void StartSendingLocked()
+    {
+        if (!sending && !reconnecting && connection is not null && unconfirmed.Count > 0 && unconfirmed[^1].Seq > sentSeq)
+        {
+            sending = true;
+            _ = Task.Run(SendLoopAsync);
+        }
+    }
+
+    // One writer keeps room messages in the order they were raised.
+    private async Task SendLoopAsync()
+    {
+        while (true)
+        {
+            Outgoing next;
+            HubConnection current;
+            lock (gate)
+            {
+                var index = unconfirmed.FindIndex(o => o.Seq > sentSeq);
+                if (reconnecting || connection is null || index < 0)
+                {
+                    sending = false;
+                    return;
+                }
+                next = unconfirmed[index];
+                current = connection;
+            }
+            try
+            {
+                await current.SendCoreAsync(next.Method, next.Args);
+                lock (gate)
+                {
+                    // A send that finished on a connection since replaced proves nothing; the rejoin decides what to resend.
+                    if (ReferenceEquals(connection, current))
+                    {
+                        sentSeq = Math.Max(sentSeq, next.Seq);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                // Kept in the list; the rejoin resends it.
+                Log($"Send failed: {e.Message}");
+                lock (gate)
+                {
+                    sending = false;
+                    if (!ReferenceEquals(connection, current))
+                    {
+                        StartSendingLocked();
+                    }
+                }
+                return;
+            }
+        }
+    }
+
+    private void Confirm(long lastApplied)
+    {
+        lock (gate)
+        {
+            unconfirmed.RemoveAll(o => o.Seq <= lastApplied);
+        }
+    }
+
+    private async Task OpenAsync()
+    {
+        var query = $"{HubNames.UserQuery}={Uri.EscapeDataString(UserId)}&{HubNames.NickQuery}={Uri.EscapeDataString(NickName)}&{HubNames.VersionQuery}={Uri.EscapeDataString(AppVersion)}";
+        var full = url + (url.Contains('?') ? "&" : "?") + query;
+        var builder = new HubConnectionBuilder()
+            .WithUrl(full, o =>
+            {
+                o.SkipNegotiation = options.SkipNegotiation;
+                o.Transports = HttpTransportType.WebSockets;
+            })
+            .AddMessagePackProtocol();
+        if (!options.SkipNegotiation)
+        {
+            builder.WithStatefulReconnect();
+        }
+        var hub = builder.Build();
+        hub.ServerTimeout = options.ServerTimeout;
+        hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, options.ServerTimeout.Ticks / 2));
+        hub.On<long, byte[][]>(HubNames.Messages, OnMessages);
+        hub.On<RoomInfo[]>(HubNames.RoomList, list => post(() =>
+        {
+            roomList = list.Select(r => new RoomListEntry(r)).ToList();
+            if (InLobby)
+            {
+                RoomListUpdated?.Invoke(roomList);
+            }
+        }));
+        hub.On<long, string>(HubNames.Rejected, (seq, reason) => post(() => MessageRefused?.Invoke(reason)));
+        hub.Closed += error => OnClosed(hub, error);
+        try
+        {
+            await hub.StartAsync();
+        }
+        catch
+        {
+            await hub.DisposeAsync();
+            throw;
+        }
+        lock (gate)
+        {
+            connection = hub;
+            sentSeq = 0;
+        }
+        pingStop?.Cancel();
+        pingStop = new CancellationTokenSource();
+        _ = PingLoopAsync(hub, pingStop.Token);
+    }
+
+    private void OnMessages(long firstSeq, byte[][] batch)
+    {
+        for (var i = 0; i < batch.Length; i++)
+        {
+            var seq = firstSeq + i;
+            ServerMessage message;
+            try
+            {
+                message = MessageCodec.Decode(batch[i]);
+            }
+            catch (MessagePackSerializationException e)
+            {
+                Log($"Dropped a malformed message from the service: {e.Message}");
+                lock (gate)
+                {
+                    receivedSeq = Math.Max(receivedSeq, seq);
+                }
+                continue;
+            }
+            lock (gate)
+            {
+                // A replay after a rejoin may repeat what already arrived.
+                if (seq <= receivedSeq)
+                {
+                    continue;
+                }
+                receivedSeq = seq;
+                if (message.Kind == MessageKind.Joined)
+                {
+                    memberOf = message.Room?.Name;
+                }
+            }
+            post(() => Apply(message));
+        }
+    }
+
+    private void Apply(ServerMessage m)
+    {
+        if (m.Kind == MessageKind.Joined && m.Room is { } snapshot)
+        {
+            var rejoin = snapshot.Resync && Room?.Name == snapshot.Name;
+            Room = new CurrentRoom(snapshot);
+            players.Clear();
+            localActor = snapshot.LocalActor;
+            masterActor = snapshot.MasterActor;
+            foreach (var info in snapshot.Players)
+            {
+                players[info.Actor] = new RoomPlayer(info, info.Actor == localActor);
+            }
+            UpdatePlayers();
+            InLobby = false;
+            if (rejoin)
+            {
+                // The replay was incomplete; the Rejoined message that follows tells the game to resync.
+                return;
+            }
+            if (pendingCreate)
+            {
+                pendingCreate = false;
+                CreatedRoom?.Invoke();
+            }
+            JoinedRoom?.Invoke();
+            return;
+        }
+        if (Room is null)
+        {
+            return;
+        }
+        switch (m.Kind)
+        {
+            case MessageKind.Event:
+                if (PayloadCodec.TryDecode(m.Data ?? PayloadCodec.Nil, out var content))
+                {
+                    EventReceived?.Invoke(new RoomEvent(m.Actor, m.Code, content));
+                }
+                else
+                {
+                    Log($"Dropped event {m.Code} from {m.Actor}: malformed content");
+                }
+                break;
+            case MessageKind.Rpc:
+                if (PayloadCodec.TryDecode(m.Data ?? PayloadCodec.Nil, out var args) && args is object?[] list && m.Method is { } method)
+                {
+                    RpcReceived?.Invoke(new RoomRpc(m.Actor, method, list));
+                }
+                else
+                {
+                    Log($"Dropped call from {m.Actor}: malformed arguments");
+                }
+                break;
+            case MessageKind.PlayerEntered when m.Player is { } info:
+                {
+                    var player = new RoomPlayer(info, false);
+                    players[info.Actor] = player;
+                    UpdatePlayers();
+                    PlayerEntered?.Invoke(player);
+                    break;
+                }
+            case MessageKind.PlayerLeft:
+                if (players.Remove(m.Actor, out var left))
+                {
+                    left.IsInactive = true;
+                    UpdatePlayers();
+                    PlayerLeft?.Invoke(left);
+                }
+                break;
+            case MessageKind.PlayerInactive:
+                if (players.TryGetValue(m.Actor, out var away))
+                {
+                    away.IsInactive = true;
+                    PlayerInactive?.Invoke(away);
+                }
+                break;
+            case MessageKind.PlayerReturned:
+                if (players.TryGetValue(m.Actor, out var back))
+                {
+                    back.IsInactive = false;
+                    PlayerReturned?.Invoke(back);
+                }
+                break;
+            case MessageKind.MasterChanged:
+                masterActor = m.Actor;
+                UpdatePlayers();
+                MasterClientSwitched?.Invoke(MasterClient);
+                break;
+            case MessageKind.PropertiesChanged:
+                {
+                    var changes = PayloadCodec.DecodeProperties(m.Properties);
+                    Room.Apply(changes);
+                    RoomPropertiesUpdated?.Invoke(changes);
+                    break;
+                }
+            case MessageKind.Rejoined:
+                Rejoined?.Invoke(m.Resumed);
+                break;
+            case MessageKind.FlagsChanged:
+                Room.IsOpen = m.IsOpen;
+                Room.IsVisible = m.IsVisible;
+                break;
+        }
+    }
+
+    private void UpdatePlayers()
+    {
+        foreach (var player in players.Values)
+        {
+            player.IsMasterClient = player.ActorNumber == masterActor;
+        }
+        if (Room is not null)
+        {
+            Room.PlayerCount = players.Count;
+        }
+    }
+
+    private void ClearRoom()
+    {
+        Room = null;
+        players.Clear();
+        localActor = 0;
+        masterActor = 0;
+    }
+
+    private async Task PingLoopAsync(HubConnection hub, CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(options.PingInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                long ack;
+                lock (gate)
+                {
+                    ack = receivedSeq;
+                }
+                var started = Stopwatch.GetTimestamp();
+                var reply = await hub.InvokeAsync<PingReply>("Ping", started, ack, ct);
+                var rtt = (int)Math.Ceiling(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                Confirm(reply.LastClientSeq);
+                post(() => RoundTripTime = rtt);
+            }
+        }
+        catch (Exception) when (ct.IsCancellationRequested || hub.State != HubConnectionState.Connected)
+        {
+        }
+        catch (Exception e)
+        {
+            Log($"Ping failed: {e.Message}");
+        }
+    }
+
+    private Task OnClosed(HubConnection hub, Exception? error)
+    {
+        lock (gate)
+        {
+            if (stopping || !ReferenceEquals(hub, connection) || reconnecting)
+            {
+                return Task.CompletedTask;
+            }
+            reconnecting = true;
+            connection = null;
+        }
+        pingStop?.Cancel();
+        Log($"Connection lost: {error?.Message ?? "closed"}");
+        post(() => ConnectionLost?.Invoke());
+        _ = Task.Run(ReconnectLoopAsync);
+        return Task.CompletedTask;
+    }
+
+    private async Task ReconnectLoopAsync()
+    {
+        var lost = Stopwatch.StartNew();
+        var attempt = 0;
+        while (!stopping)
+        {
+            if (reconnectHold is { } hold)
+            {
+                await hold.Task;
+                reconnectHold = null;
+            }
+            var delay = options.ReconnectDelays[Math.Min(attempt++, options.ReconnectDelays.Length - 1)];
+            await Task.Delay(delay);
+            if (stopping)
+            {
+                return;
+            }
+            if (lost.Elapsed > options.RejoinWindow)
+            {
+                break;
+            }
+            string? room;
+            long lastSeq;
+            lock (gate)
+            {
+                room = memberOf;
+                lastSeq = receivedSeq;
+                if (room is null)
+                {
+                    receivedSeq = 0;
+                }
+            }
+            try
+            {
+                await OpenAsync();
+            }
+            catch (Exception e)
+            {
+                Log($"Reconnect failed: {e.Message}");
+                continue;
+            }
+            if (room is null)
+            {
+                // A room left while the connection was down is left on the service too, not kept as an inactive seat.
+                await Invoke<bool>("LeaveRoom");
+                FinishReconnect();
+                post(() =>
+                {
+                    InLobby = false;
+                    ConnectedToMaster?.Invoke();
+                });
+                return;
+            }
+            var reply = await Invoke<JoinReply>("RejoinRoom", room, lastSeq);
+            if (reply is null)
+            {
+                continue;
+            }
+            if (reply.Ok)
+            {
+                Confirm(reply.LastClientSeq);
+                lock (gate)
+                {
+                    sentSeq = reply.LastClientSeq;
+                }
+                FinishReconnect();
+                return;
+            }
+            lock (gate)
+            {
+                memberOf = null;
+                unconfirmed.Clear();
+                receivedSeq = 0;
+            }
+            FinishReconnect();
+            post(() =>
+            {
+                ClearRoom();
+                LeftRoom?.Invoke();
+                ConnectedToMaster?.Invoke();
+            });
+            return;
+        }
+        lock (gate)
+        {
+            reconnecting = false;
+            memberOf = null;
+            unconfirmed.Clear();
+        }
+        if (!stopping)
+        {
+            post(() =>
+            {
+                IsConnected = false;
+                InLobby = false;
+                ClearRoom();
+                Disconnected?.Invoke("timeout");
+            });
+        }
+    }
+
+    private void FinishReconnect()
+    {
+        lock (gate)
+        {
+            reconnecting = false;
+            StartSendingLocked();
+        }
+    }
+
+    private void Log(string line) => options.Log?.Invoke(line);
+
+    private sealed record Outgoing(long Seq, string Method, object?[] Args);
+}

@@ -1,0 +1,405 @@
+using LudoTarang.RoomService.Protocol;
+
+namespace LudoTarang.RoomService.Rooms;
+
+/// <summary>"Deliver this message to that member." The host moves it; the room never does I/O.</summary>
+public readonly record struct RoomCommand(int Actor, ServerMessage Message);
+
+public sealed class RoomMember(int actor, string userId, string nickName)
+{
+    public int Actor { get; } = actor;
+    public string UserId { get; } = userId;
+    public string NickName { get; internal set; } = nickName;
+    public bool IsActive { get; internal set; } = true;
+    public DateTimeOffset? InactiveSince { get; internal set; }
+
+    public PlayerInfo ToInfo() => new() { Actor = Actor, NickName = NickName, UserId = UserId, IsInactive = !IsActive };
+}
+
+public enum RejoinStatus
+{
+    Ok,
+    NotMember,
+    Expired,
+}
+
+/// <summary>
+/// One room: members and their actor numbers, properties, flags, master, the cache of events and
+/// buffered calls, and the time-to-live deadlines. Every change appends the resulting deliveries
+/// to an output list; time comes in as arguments.
+/// </summary>
+public sealed class Room
+{
+    /// <summary>Cached events plus buffered calls a room keeps at most; later cache requests are refused.</summary>
+    public const int MaxCachedItems = 2048;
+
+    private readonly SortedDictionary<int, RoomMember> members = [];
+    private readonly List<CachedItem> cache = [];
+    private readonly Dictionary<string, byte[]> properties;
+    private int nextActor = 1;
+    private DateTimeOffset? emptySince;
+
+    public Room(string name, RoomOptions options, IReadOnlyDictionary<string, byte[]>? initialProperties, DateTimeOffset now)
+    {
+        Name = name;
+        Options = options;
+        IsOpen = options.IsOpen;
+        IsVisible = options.IsVisible;
+        properties = initialProperties is null ? [] : new Dictionary<string, byte[]>(initialProperties);
+        properties = properties.Where(p => !IsNil(p.Value)).ToDictionary();
+        emptySince = now;
+    }
+
+    public string Name { get; }
+    public RoomOptions Options { get; }
+    public bool IsOpen { get; private set; }
+    public bool IsVisible { get; private set; }
+    public int MasterActor { get; private set; }
+    public IReadOnlyDictionary<string, byte[]> Properties => properties;
+    public IEnumerable<RoomMember> Members => members.Values;
+    public int PlayerCount => members.Count;
+    public int ActiveCount => members.Values.Count(m => m.IsActive);
+    /// <summary>Inactive members keep their seats. A room without a maximum still stops at the service's limit.</summary>
+    public bool IsFull => members.Count >= (Options.MaxPlayers > 0 ? Options.MaxPlayers : Limits.MaxPlayersPerRoom);
+    internal int CachedCount => cache.Count;
+
+    public RoomMember? FindMember(int actor) => members.GetValueOrDefault(actor);
+
+    public RoomMember? FindByUser(string userId) => members.Values.FirstOrDefault(m => m.UserId == userId);
+
+    /// <summary>Why a new member may not join, or null when it may.</summary>
+    public string? CheckJoin(string userId)
+    {
+        if (FindByUser(userId) is not null)
+        {
+            return JoinErrors.AlreadyInRoom;
+        }
+        if (!IsOpen)
+        {
+            return JoinErrors.Closed;
+        }
+        return IsFull ? JoinErrors.Full : null;
+    }
+
+    public bool MatchesExpected(IReadOnlyDictionary<string, byte[]>? expected)
+    {
+        if (expected is null)
+        {
+            return true;
+        }
+        foreach (var (key, value) in expected)
+        {
+            if (!properties.TryGetValue(key, out var own) || !own.AsSpan().SequenceEqual(value))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Adds a member. The joiner gets the room (properties first), then the cache in order; the others get the arrival.</summary>
+    public RoomMember Join(string userId, string nickName, List<RoomCommand> output)
+    {
+        if (CheckJoin(userId) is { } error)
+        {
+            throw new InvalidOperationException($"Join refused: {error}.");
+        }
+        var member = new RoomMember(nextActor++, userId, nickName);
+        members.Add(member.Actor, member);
+        emptySince = null;
+        var masterChanged = ElectIfNeeded();
+        SendRoomTo(member, resync: false, output);
+        var entered = new ServerMessage { Kind = MessageKind.PlayerEntered, Actor = member.Actor, Player = member.ToInfo() };
+        SendToAll(entered, output, except: member.Actor);
+        if (masterChanged)
+        {
+            SendToAll(MasterMessage(), output, except: member.Actor);
+        }
+        return member;
+    }
+
+    /// <summary>
+    /// Makes an inactive member active again as the same actor while its time-to-live lasts.
+    /// A member that is still active (its old connection not yet noticed as gone) is taken over.
+    /// </summary>
+    public RejoinStatus Rejoin(string userId, DateTimeOffset now, bool sendSnapshot, List<RoomCommand> output, out RoomMember? member)
+    {
+        member = FindByUser(userId);
+        if (member is null)
+        {
+            return RejoinStatus.NotMember;
+        }
+        if (!member.IsActive)
+        {
+            if (IsPastTtl(member, now))
+            {
+                Remove(member, now, output);
+                member = null;
+                return RejoinStatus.Expired;
+            }
+            member.IsActive = true;
+            member.InactiveSince = null;
+            emptySince = null;
+            SendToAll(new ServerMessage { Kind = MessageKind.PlayerReturned, Actor = member.Actor, Player = member.ToInfo() }, output, except: member.Actor);
+            if (ElectIfNeeded())
+            {
+                SendToAll(MasterMessage(), output, except: sendSnapshot ? member.Actor : 0);
+            }
+        }
+        if (sendSnapshot)
+        {
+            SendRoomTo(member, resync: true, output);
+        }
+        return RejoinStatus.Ok;
+    }
+
+    /// <summary>The member's connection is gone: it stays as an inactive member for its time-to-live.</summary>
+    public void Deactivate(int actor, DateTimeOffset now, List<RoomCommand> output)
+    {
+        if (!members.TryGetValue(actor, out var member) || !member.IsActive)
+        {
+            return;
+        }
+        if (Options.PlayerTtlMs <= 0)
+        {
+            Remove(member, now, output);
+            return;
+        }
+        member.IsActive = false;
+        member.InactiveSince = now;
+        SendToAll(new ServerMessage { Kind = MessageKind.PlayerInactive, Actor = actor, Player = member.ToInfo() }, output, except: actor);
+        if (MasterActor == actor)
+        {
+            ElectIfNeeded();
+            SendToAll(MasterMessage(), output);
+        }
+        if (ActiveCount == 0)
+        {
+            emptySince = now;
+        }
+    }
+
+    public void Leave(int actor, DateTimeOffset now, List<RoomCommand> output)
+    {
+        if (members.TryGetValue(actor, out var member))
+        {
+            Remove(member, now, output);
+        }
+    }
+
+    public bool RaiseEvent(int sender, byte code, byte[] data, ReceiverGroup receivers, EventCaching caching, List<RoomCommand> output)
+    {
+        if (!IsActiveMember(sender))
+        {
+            return false;
+        }
+        if (caching == EventCaching.RemoveFromRoomCache)
+        {
+            cache.RemoveAll(c => !c.IsRpc && c.Sender == sender && (code == 0 || c.Message.Code == code));
+            return true;
+        }
+        var message = new ServerMessage { Kind = MessageKind.Event, Actor = sender, Code = code, Data = data };
+        if (caching is EventCaching.AddToRoomCache or EventCaching.AddToRoomCacheGlobal)
+        {
+            if (cache.Count >= MaxCachedItems)
+            {
+                return false;
+            }
+            cache.Add(new CachedItem(sender, message, IsRpc: false, Global: caching == EventCaching.AddToRoomCacheGlobal));
+        }
+        switch (receivers)
+        {
+            case ReceiverGroup.All:
+                SendToAll(message, output);
+                break;
+            case ReceiverGroup.MasterClient:
+                if (MasterActor != 0)
+                {
+                    output.Add(new RoomCommand(MasterActor, message));
+                }
+                break;
+            default:
+                SendToAll(message, output, except: sender);
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>A call to All or AllBuffered is run by the sender itself at once, so the room sends it to the others only.</summary>
+    public bool Rpc(int sender, string method, byte[] args, RpcTarget target, List<RoomCommand> output)
+    {
+        if (!IsActiveMember(sender))
+        {
+            return false;
+        }
+        var message = new ServerMessage { Kind = MessageKind.Rpc, Actor = sender, Method = method, Data = args };
+        if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+        {
+            if (cache.Count >= MaxCachedItems)
+            {
+                return false;
+            }
+            cache.Add(new CachedItem(sender, message, IsRpc: true, Global: false));
+        }
+        if (target == RpcTarget.MasterClient)
+        {
+            if (MasterActor != 0)
+            {
+                output.Add(new RoomCommand(MasterActor, message));
+            }
+        }
+        else
+        {
+            SendToAll(message, output, except: sender);
+        }
+        return true;
+    }
+
+    /// <summary>Applies changes (a nil value removes the key) and tells every member, the sender included.</summary>
+    public bool SetProperties(int sender, IReadOnlyDictionary<string, byte[]> changes, List<RoomCommand> output, out bool lobbyVisibleChanged)
+    {
+        lobbyVisibleChanged = false;
+        if (!IsActiveMember(sender) || !Limits.AreValidProperties(changes))
+        {
+            return false;
+        }
+        var next = new Dictionary<string, byte[]>(properties);
+        foreach (var (key, value) in changes)
+        {
+            if (IsNil(value))
+            {
+                next.Remove(key);
+            }
+            else
+            {
+                next[key] = value;
+            }
+        }
+        if (!Limits.AreValidProperties(next))
+        {
+            return false;
+        }
+        properties.Clear();
+        foreach (var (key, value) in next)
+        {
+            properties[key] = value;
+        }
+        lobbyVisibleChanged = changes.Keys.Any(k => Options.LobbyProperties.Contains(k));
+        SendToAll(new ServerMessage { Kind = MessageKind.PropertiesChanged, Actor = sender, Properties = new Dictionary<string, byte[]>(changes) }, output);
+        return true;
+    }
+
+    public bool SetFlags(int sender, bool? open, bool? visible, List<RoomCommand> output)
+    {
+        if (!IsActiveMember(sender))
+        {
+            return false;
+        }
+        IsOpen = open ?? IsOpen;
+        IsVisible = visible ?? IsVisible;
+        SendToAll(new ServerMessage { Kind = MessageKind.FlagsChanged, Actor = sender, IsOpen = IsOpen, IsVisible = IsVisible }, output);
+        return true;
+    }
+
+    /// <summary>Drops members whose time-to-live ran out; true when the room itself has outlived its empty-room time-to-live.</summary>
+    public bool Sweep(DateTimeOffset now, List<RoomCommand> output)
+    {
+        foreach (var member in members.Values.Where(m => !m.IsActive && IsPastTtl(m, now)).ToList())
+        {
+            Remove(member, now, output);
+        }
+        return IsExpired(now);
+    }
+
+    public bool IsExpired(DateTimeOffset now) =>
+        emptySince is { } since && ActiveCount == 0 && now - since >= TimeSpan.FromMilliseconds(Options.EmptyRoomTtlMs);
+
+    public RoomInfo ToInfo()
+    {
+        var lobby = new Dictionary<string, byte[]>();
+        foreach (var key in Options.LobbyProperties)
+        {
+            if (properties.TryGetValue(key, out var value))
+            {
+                lobby[key] = value;
+            }
+        }
+        return new RoomInfo { Name = Name, PlayerCount = members.Count, MaxPlayers = Options.MaxPlayers, IsOpen = IsOpen, Properties = lobby };
+    }
+
+    public RoomSnapshot Snapshot(int localActor, bool resync) => new()
+    {
+        Name = Name,
+        Options = Options,
+        IsOpen = IsOpen,
+        IsVisible = IsVisible,
+        Properties = new Dictionary<string, byte[]>(properties),
+        Players = members.Values.Select(m => m.ToInfo()).ToArray(),
+        MasterActor = MasterActor,
+        LocalActor = localActor,
+        Resync = resync,
+    };
+
+    private bool IsActiveMember(int actor) => members.TryGetValue(actor, out var m) && m.IsActive;
+
+    private bool IsPastTtl(RoomMember member, DateTimeOffset now) =>
+        member.InactiveSince is { } since && now - since >= TimeSpan.FromMilliseconds(Options.PlayerTtlMs);
+
+    private void Remove(RoomMember member, DateTimeOffset now, List<RoomCommand> output)
+    {
+        var wasActive = member.IsActive;
+        members.Remove(member.Actor);
+        // Buffered calls always go with their sender; cached events only when the room says so.
+        cache.RemoveAll(c => c.Sender == member.Actor && (c.IsRpc || (!c.Global && Options.CleanupCacheOnLeave)));
+        SendToAll(new ServerMessage { Kind = MessageKind.PlayerLeft, Actor = member.Actor, Player = member.ToInfo() }, output);
+        if (MasterActor == member.Actor)
+        {
+            ElectIfNeeded();
+            SendToAll(MasterMessage(), output);
+        }
+        if (wasActive && ActiveCount == 0)
+        {
+            emptySince = now;
+        }
+    }
+
+    /// <summary>The master stays master while active; otherwise the active member with the lowest actor number takes over.</summary>
+    private bool ElectIfNeeded()
+    {
+        if (MasterActor != 0 && IsActiveMember(MasterActor))
+        {
+            return false;
+        }
+        var next = members.Values.FirstOrDefault(m => m.IsActive)?.Actor ?? 0;
+        var changed = next != MasterActor;
+        MasterActor = next;
+        return changed;
+    }
+
+    private ServerMessage MasterMessage() => new() { Kind = MessageKind.MasterChanged, Actor = MasterActor };
+
+    private void SendRoomTo(RoomMember member, bool resync, List<RoomCommand> output)
+    {
+        output.Add(new RoomCommand(member.Actor, new ServerMessage { Kind = MessageKind.Joined, Actor = member.Actor, Room = Snapshot(member.Actor, resync) }));
+        foreach (var item in cache)
+        {
+            output.Add(new RoomCommand(member.Actor, item.Message));
+        }
+    }
+
+    /// <summary>Inactive members are included: their messages wait for their return.</summary>
+    private void SendToAll(ServerMessage message, List<RoomCommand> output, int except = 0)
+    {
+        foreach (var actor in members.Keys)
+        {
+            if (actor != except)
+            {
+                output.Add(new RoomCommand(actor, message));
+            }
+        }
+    }
+
+    private static bool IsNil(byte[] value) => value.Length == 1 && value[0] == PayloadCodec.Nil[0];
+
+    private sealed record CachedItem(int Sender, ServerMessage Message, bool IsRpc, bool Global);
+}

@@ -1,0 +1,524 @@
+using System.Collections.Concurrent;
+using LudoTarang.RoomService.Protocol;
+using LudoTarang.RoomService.Rooms;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+
+namespace LudoTarang.RoomService.Server;
+
+internal sealed class HostedRoom(Room room, Lobby lobby)
+{
+    public Room Room { get; } = room;
+    public Lobby Lobby { get; } = lobby;
+    public object Gate { get; } = new();
+    public Dictionary<int, Session> Sessions { get; } = [];
+}
+
+/// <summary>
+/// Sessions, lobbies (one per client version) and hosted rooms. Membership changes hold the
+/// registry lock and then the room's; events and calls hold only their room's lock, so rooms
+/// relay in parallel.
+/// </summary>
+internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger)
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, Session> sessionsByUser = [];
+    private readonly ConcurrentDictionary<string, Session> sessionsByConnection = new();
+    private readonly Dictionary<string, Lobby> lobbies = [];
+    private readonly Dictionary<(Lobby, string), HostedRoom> hosted = [];
+    private readonly Dictionary<Lobby, long> pushedVersions = [];
+    private readonly Random random = options.Seed is { } seed ? new Random(seed) : new Random();
+
+    public RoomServiceOptions Options => options;
+    private DateTimeOffset Now => options.Clock.GetUtcNow();
+
+    public Session? FindByConnection(string connectionId) => sessionsByConnection.GetValueOrDefault(connectionId);
+
+    internal int RoomCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return hosted.Count;
+            }
+        }
+    }
+
+    internal Room? FindRoom(string appVersion, string name)
+    {
+        lock (gate)
+        {
+            return lobbies.TryGetValue(appVersion, out var lobby) ? lobby.Find(name) : null;
+        }
+    }
+
+    public void Connect(HubCallerContext context, ISingleClientProxy proxy, string userId, string nickName, string appVersion)
+    {
+        lock (gate)
+        {
+            if (sessionsByUser.TryGetValue(userId, out var session))
+            {
+                if (session.Context is { } old)
+                {
+                    // The same user on a new connection: the old one is closed and the new one takes its place.
+                    sessionsByConnection.TryRemove(old.ConnectionId, out _);
+                    old.Abort();
+                }
+                if (session.AppVersion != appVersion)
+                {
+                    LeaveRoomLocked(session);
+                }
+            }
+            else
+            {
+                session = new Session(userId, nickName, appVersion, options.MaxQueuedMessages);
+                sessionsByUser.Add(userId, session);
+            }
+            session.NickName = nickName;
+            session.AppVersion = appVersion;
+            session.ConnectionId = context.ConnectionId;
+            session.Context = context;
+            session.ConnectionProxy = proxy;
+            session.InLobby = false;
+            sessionsByConnection[context.ConnectionId] = session;
+            if (session.Hosted is null)
+            {
+                session.AttachFresh(proxy);
+            }
+            else
+            {
+                // Still a member: nothing is sent until the client rejoins and says where it stopped.
+                session.Detach();
+            }
+        }
+    }
+
+    public void Disconnect(string connectionId)
+    {
+        lock (gate)
+        {
+            if (!sessionsByConnection.TryRemove(connectionId, out var session) || session.ConnectionId != connectionId)
+            {
+                return;
+            }
+            session.ConnectionId = null;
+            session.Context = null;
+            session.ConnectionProxy = null;
+            session.InLobby = false;
+            session.Detach();
+            if (session.Hosted is { } room)
+            {
+                var output = new List<RoomCommand>();
+                lock (room.Gate)
+                {
+                    room.Room.Deactivate(session.Actor, Now, output);
+                    Dispatch(room, output);
+                    AfterMembershipChangeLocked(room);
+                }
+            }
+            if (session.Hosted is null)
+            {
+                sessionsByUser.Remove(session.UserId);
+            }
+        }
+    }
+
+    public RoomInfo[] JoinLobby(Session session)
+    {
+        lock (gate)
+        {
+            EnsureAttached(session);
+            session.InLobby = session.Hosted is null;
+            return LobbyOf(session).List();
+        }
+    }
+
+    public JoinReply Create(Session session, string? name, RoomOptions roomOptions, Dictionary<string, byte[]>? properties)
+    {
+        if ((name is not null && !Limits.IsValidName(name, Limits.MaxNameLength)) || !IsValid(roomOptions) || !Limits.AreValidProperties(properties))
+        {
+            return Fail(JoinErrors.Invalid);
+        }
+        lock (gate)
+        {
+            if (session.ConnectionId is null)
+            {
+                return Fail(JoinErrors.Invalid);
+            }
+            LeaveRoomLocked(session);
+            var lobby = LobbyOf(session);
+            var room = lobby.Create(name, roomOptions, properties, Now, out var error);
+            if (room is null)
+            {
+                return Fail(error!);
+            }
+            var host = new HostedRoom(room, lobby);
+            hosted[(lobby, room.Name)] = host;
+            return JoinLocked(session, host);
+        }
+    }
+
+    public JoinReply JoinRandom(Session session, Dictionary<string, byte[]>? expected, int maxPlayers)
+    {
+        if (!Limits.AreValidProperties(expected) || maxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
+        {
+            return Fail(JoinErrors.Invalid);
+        }
+        lock (gate)
+        {
+            if (session.ConnectionId is null)
+            {
+                return Fail(JoinErrors.Invalid);
+            }
+            LeaveRoomLocked(session);
+            var lobby = LobbyOf(session);
+            var room = lobby.FindRandom(expected, maxPlayers, session.UserId);
+            return room is null ? Fail(JoinErrors.NoMatch) : JoinLocked(session, hosted[(lobby, room.Name)]);
+        }
+    }
+
+    public JoinReply Join(Session session, string name)
+    {
+        if (!Limits.IsValidName(name, Limits.MaxNameLength))
+        {
+            return Fail(JoinErrors.Invalid);
+        }
+        lock (gate)
+        {
+            if (session.ConnectionId is null)
+            {
+                return Fail(JoinErrors.Invalid);
+            }
+            if (session.Hosted is { } current && current.Room.Name == name)
+            {
+                // Joining the room it is an inactive member of: back as the same actor with a fresh snapshot.
+                return RejoinLocked(session, current, lastSeq: -1);
+            }
+            LeaveRoomLocked(session);
+            var lobby = LobbyOf(session);
+            if (lobby.Find(name) is not { } room)
+            {
+                return Fail(JoinErrors.NotFound);
+            }
+            if (room.CheckJoin(session.UserId) is { } error)
+            {
+                return Fail(error);
+            }
+            return JoinLocked(session, hosted[(lobby, name)]);
+        }
+    }
+
+    public JoinReply Rejoin(Session session, string name, long lastSeq)
+    {
+        lock (gate)
+        {
+            if (session.ConnectionId is null)
+            {
+                return Fail(JoinErrors.Invalid);
+            }
+            if (session.Hosted is not { } room || room.Room.Name != name)
+            {
+                EnsureAttached(session);
+                return Fail(JoinErrors.Expired);
+            }
+            return RejoinLocked(session, room, lastSeq);
+        }
+    }
+
+    public bool Leave(Session session)
+    {
+        lock (gate)
+        {
+            return LeaveRoomLocked(session);
+        }
+    }
+
+    public void SetNickName(Session session, string nickName)
+    {
+        lock (gate)
+        {
+            session.NickName = nickName;
+        }
+    }
+
+    public void RaiseEvent(Session session, long seq, byte code, byte[] data, ReceiverGroup receivers, EventCaching caching)
+    {
+        RoomOp(session, seq, (room, output) => room.RaiseEvent(session.Actor, code, data, receivers, caching, output));
+    }
+
+    public void Rpc(Session session, long seq, string method, byte[] args, RpcTarget target)
+    {
+        RoomOp(session, seq, (room, output) => room.Rpc(session.Actor, method, args, target, output));
+    }
+
+    public void SetProperties(Session session, long seq, Dictionary<string, byte[]> changes)
+    {
+        lock (gate)
+        {
+            RoomOp(session, seq, (room, output) =>
+            {
+                var ok = room.SetProperties(session.Actor, changes, output, out var lobbyChanged);
+                if (lobbyChanged)
+                {
+                    session.Hosted!.Lobby.Touch();
+                }
+                return ok;
+            });
+        }
+    }
+
+    public void SetFlags(Session session, long seq, bool? open, bool? visible)
+    {
+        lock (gate)
+        {
+            RoomOp(session, seq, (room, output) =>
+            {
+                session.Hosted!.Lobby.Touch();
+                return room.SetFlags(session.Actor, open, visible, output);
+            });
+        }
+    }
+
+    public void SkipClientSeq(Session session, long seq) => RoomOp(session, seq, (_, _) => true);
+
+    public long LastClientSeq(Session session)
+    {
+        var room = session.Hosted;
+        if (room is null)
+        {
+            return session.LastClientSeq;
+        }
+        lock (room.Gate)
+        {
+            return session.LastClientSeq;
+        }
+    }
+
+    /// <summary>Drops expired members and rooms, and pushes changed room lists to lobby members.</summary>
+    public void Sweep()
+    {
+        lock (gate)
+        {
+            var now = Now;
+            foreach (var room in hosted.Values.ToList())
+            {
+                var output = new List<RoomCommand>();
+                lock (room.Gate)
+                {
+                    var expired = room.Room.Sweep(now, output);
+                    if (output.Count > 0 || expired)
+                    {
+                        Dispatch(room, output);
+                        AfterMembershipChangeLocked(room);
+                    }
+                }
+            }
+            foreach (var (version, lobby) in lobbies)
+            {
+                if (pushedVersions.GetValueOrDefault(lobby) == lobby.Version)
+                {
+                    continue;
+                }
+                pushedVersions[lobby] = lobby.Version;
+                var list = lobby.List();
+                foreach (var session in sessionsByUser.Values)
+                {
+                    if (session.InLobby && session.AppVersion == version && session.Context is { } context)
+                    {
+                        PushRoomList(context.ConnectionId, list);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Set by the hub host so room lists can be pushed outside a hub call.</summary>
+    public IHubContext<RoomHub>? HubContext { get; set; }
+
+    private void PushRoomList(string connectionId, RoomInfo[] list)
+    {
+        if (HubContext is { } context)
+        {
+            _ = context.Clients.Client(connectionId).SendAsync(HubNames.RoomList, list);
+        }
+    }
+
+    private void RoomOp(Session session, long seq, Func<Room, List<RoomCommand>, bool> op)
+    {
+        var room = session.Hosted;
+        if (room is null)
+        {
+            logger.LogDebug("Dropped a room message from {User}, who is in no room", session.UserId);
+            return;
+        }
+        var output = new List<RoomCommand>();
+        lock (room.Gate)
+        {
+            if (!ReferenceEquals(session.Hosted, room) || !room.Sessions.TryGetValue(session.Actor, out var owner) || !ReferenceEquals(owner, session))
+            {
+                return;
+            }
+            if (seq <= session.LastClientSeq)
+            {
+                return;
+            }
+            session.LastClientSeq = seq;
+            if (!op(room.Room, output))
+            {
+                logger.LogDebug("Refused a room message from actor {Actor} in {Room}", session.Actor, room.Room.Name);
+            }
+            Dispatch(room, output);
+        }
+    }
+
+    private JoinReply JoinLocked(Session session, HostedRoom room)
+    {
+        var output = new List<RoomCommand>();
+        lock (room.Gate)
+        {
+            if (room.Room.CheckJoin(session.UserId) is { } error)
+            {
+                return Fail(error);
+            }
+            // The room's own lists are ordered, so a new member's first message waits until it is registered.
+            var member = room.Room.Join(session.UserId, session.NickName, output);
+            session.Hosted = room;
+            session.Actor = member.Actor;
+            session.InLobby = false;
+            session.LastClientSeq = 0;
+            room.Sessions[member.Actor] = session;
+            Dispatch(room, output);
+            room.Lobby.Touch();
+        }
+        return new JoinReply { Ok = true };
+    }
+
+    private JoinReply RejoinLocked(Session session, HostedRoom room, long lastSeq)
+    {
+        var output = new List<RoomCommand>();
+        var proxy = session.ConnectionProxy;
+        lock (room.Gate)
+        {
+            var resume = lastSeq >= 0 && session.CanResumeAfter(lastSeq);
+            var status = room.Room.Rejoin(session.UserId, Now, sendSnapshot: !resume, output, out _);
+            if (status != RejoinStatus.Ok)
+            {
+                Dispatch(room, output);
+                AfterMembershipChangeLocked(room);
+                EnsureAttached(session);
+                return Fail(JoinErrors.Expired);
+            }
+            if (proxy is not null)
+            {
+                session.Attach(proxy, lastSeq, resume);
+            }
+            session.InLobby = false;
+            Dispatch(room, output);
+            session.Enqueue(new ServerMessage { Kind = MessageKind.Rejoined, Actor = session.Actor, Resumed = resume });
+            room.Lobby.Touch();
+            return new JoinReply { Ok = true, LastClientSeq = session.LastClientSeq };
+        }
+    }
+
+    private static void EnsureAttached(Session session)
+    {
+        if (session.ConnectionProxy is { } proxy && !session.IsAttached)
+        {
+            session.AttachFresh(proxy);
+        }
+    }
+
+    private bool LeaveRoomLocked(Session session)
+    {
+        EnsureAttached(session);
+        if (session.Hosted is not { } room)
+        {
+            return false;
+        }
+        var output = new List<RoomCommand>();
+        lock (room.Gate)
+        {
+            room.Room.Leave(session.Actor, Now, output);
+            Dispatch(room, output);
+            AfterMembershipChangeLocked(room);
+        }
+        return true;
+    }
+
+    /// <summary>Forgets sessions of members the room no longer has, and the room itself once it has expired.</summary>
+    private void AfterMembershipChangeLocked(HostedRoom room)
+    {
+        foreach (var (actor, session) in room.Sessions.ToList())
+        {
+            if (room.Room.FindMember(actor) is null)
+            {
+                room.Sessions.Remove(actor);
+                if (ReferenceEquals(session.Hosted, room))
+                {
+                    session.Hosted = null;
+                    session.Actor = 0;
+                }
+                if (session.ConnectionId is null && session.Hosted is null)
+                {
+                    sessionsByUser.Remove(session.UserId);
+                }
+            }
+        }
+        room.Lobby.Touch();
+        if (room.Room.IsExpired(Now))
+        {
+            room.Lobby.Remove(room.Room.Name);
+            hosted.Remove((room.Lobby, room.Room.Name));
+            foreach (var session in room.Sessions.Values)
+            {
+                session.Hosted = null;
+                session.Actor = 0;
+                if (session.ConnectionId is null)
+                {
+                    sessionsByUser.Remove(session.UserId);
+                }
+            }
+            room.Sessions.Clear();
+            logger.LogDebug("Room {Room} expired", room.Room.Name);
+        }
+    }
+
+    private static void Dispatch(HostedRoom room, List<RoomCommand> output)
+    {
+        ServerMessage? last = null;
+        byte[] encoded = [];
+        foreach (var command in output)
+        {
+            if (room.Sessions.TryGetValue(command.Actor, out var session))
+            {
+                // A broadcast is a run of commands sharing one message: encode it once.
+                if (!ReferenceEquals(command.Message, last))
+                {
+                    last = command.Message;
+                    encoded = MessageCodec.Encode(last);
+                }
+                session.Enqueue(encoded);
+            }
+        }
+    }
+
+    private Lobby LobbyOf(Session session)
+    {
+        if (!lobbies.TryGetValue(session.AppVersion, out var lobby))
+        {
+            lobby = new Lobby(random);
+            lobbies.Add(session.AppVersion, lobby);
+        }
+        return lobby;
+    }
+
+    private static bool IsValid(RoomOptions o) =>
+        o.MaxPlayers is >= 0 and <= Limits.MaxPlayersPerRoom
+        && o.PlayerTtlMs is >= 0 and <= Limits.MaxTtlMs
+        && o.EmptyRoomTtlMs is >= 0 and <= Limits.MaxTtlMs
+        && o.LobbyProperties is { Length: <= Limits.MaxProperties }
+        && o.LobbyProperties.All(k => Limits.IsValidName(k, Limits.MaxKeyLength));
+
+    private static JoinReply Fail(string error) => new() { Ok = false, Error = error };
+}

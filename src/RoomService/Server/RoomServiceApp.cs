@@ -1,0 +1,104 @@
+using LudoTarang.RoomService.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace LudoTarang.RoomService;
+
+public static class RoomServiceApp
+{
+    public const string DefaultPath = "/rooms";
+
+    public static void AddRoomService(this IServiceCollection services, RoomServiceOptions? options = null)
+    {
+        options ??= new RoomServiceOptions();
+        services.AddSingleton(options);
+        services.AddSingleton<RoomRegistry>();
+        services.AddHostedService<RoomSweeper>();
+        services.AddSignalR(o =>
+        {
+            // Room messages are checked against their own limit; this only stops abuse of the frame size.
+            o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
+            o.EnableDetailedErrors = false;
+            o.StatefulReconnectBufferSize = 256 * 1024;
+            o.KeepAliveInterval = options.KeepAliveInterval;
+            o.ClientTimeoutInterval = options.ClientTimeout;
+        }).AddMessagePackProtocol();
+    }
+
+    public static void MapRoomService(this WebApplication app, string path = DefaultPath)
+    {
+        app.UseWebSockets();
+        app.MapHub<RoomHub>(path, o =>
+        {
+            o.Transports = HttpTransportType.WebSockets;
+            o.AllowStatefulReconnects = true;
+        });
+        app.Services.GetRequiredService<RoomRegistry>().HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
+    }
+
+    /// <summary>Starts a service of its own on 127.0.0.1 and an ephemeral port.</summary>
+    public static async Task<RunningRoomService> StartAsync(RoomServiceOptions? options = null, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        builder.Services.AddRoomService(options);
+        var app = builder.Build();
+        app.MapRoomService();
+        await app.StartAsync(ct);
+        var address = app.Urls.First();
+        return new RunningRoomService(app, address.TrimEnd('/') + DefaultPath);
+    }
+}
+
+public sealed class RunningRoomService : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    internal RunningRoomService(WebApplication app, string url)
+    {
+        this.app = app;
+        Url = url;
+    }
+
+    /// <summary>The full hub address, for example http://127.0.0.1:5123/rooms.</summary>
+    public string Url { get; }
+
+    internal RoomRegistry Registry => app.Services.GetRequiredService<RoomRegistry>();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions options, ILogger<RoomSweeper> logger) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(options.SweepInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    registry.Sweep();
+                }
+                catch (Exception e)
+                {
+                    logger.LogError(e, "Room sweep failed");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}

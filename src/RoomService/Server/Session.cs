@@ -1,0 +1,206 @@
+using LudoTarang.RoomService.Protocol;
+using Microsoft.AspNetCore.SignalR;
+
+namespace LudoTarang.RoomService.Server;
+
+/// <summary>
+/// One user on the service. Outlives its connection while it is an inactive room member: its
+/// room messages keep numbering and queueing, and a rejoin resumes after the last one the
+/// client saw. Delivered messages are dropped when the client acknowledges them.
+/// </summary>
+internal sealed class Session(string userId, string nickName, string appVersion, int maxQueued)
+{
+    private const int MaxBatch = 256;
+
+    private readonly object gate = new();
+    private readonly List<byte[]> queue = [];
+    private long firstSeq = 1;
+    private long nextSendSeq = 1;
+    private ISingleClientProxy? proxy;
+    private bool pumping;
+
+    public string UserId { get; } = userId;
+    public string NickName { get; set; } = nickName;
+    public string AppVersion { get; set; } = appVersion;
+    public string? ConnectionId { get; set; }
+    public HubCallerContext? Context { get; set; }
+    public ISingleClientProxy? ConnectionProxy { get; set; }
+    public HostedRoom? Hosted { get; set; }
+    public int Actor { get; set; }
+    public bool InLobby { get; set; }
+    /// <summary>Last client room message applied; a resend at or below it is a duplicate.</summary>
+    public long LastClientSeq { get; set; }
+
+    private long NextSeq => firstSeq + queue.Count;
+
+    public void Enqueue(ServerMessage message) => Enqueue(MessageCodec.Encode(message));
+
+    public void Enqueue(byte[] message)
+    {
+        bool start;
+        lock (gate)
+        {
+            if (queue.Count >= maxQueued)
+            {
+                if (proxy is not null && nextSendSeq == firstSeq)
+                {
+                    // A connected client this far behind has missed nothing yet but cannot keep up: drop the
+                    // connection so it rejoins and resyncs, rather than lose a message it would never know of.
+                    Context?.Abort();
+                    proxy = null;
+                }
+                // The oldest unacknowledged message goes; a rejoin from before it gets a fresh snapshot.
+                queue.RemoveAt(0);
+                firstSeq++;
+                nextSendSeq = Math.Max(nextSendSeq, firstSeq);
+            }
+            queue.Add(message);
+            start = ClaimPumpLocked();
+        }
+        if (start)
+        {
+            // Runs inline until the first write that cannot finish at once; most writes do, which spares a thread hop per delivery.
+            _ = PumpAsync();
+        }
+    }
+
+    public void Acknowledge(long seq)
+    {
+        lock (gate)
+        {
+            var drop = (int)Math.Clamp(seq - firstSeq + 1, 0, Math.Min(queue.Count, nextSendSeq - firstSeq));
+            if (drop > 0)
+            {
+                queue.RemoveRange(0, drop);
+                firstSeq += drop;
+            }
+        }
+    }
+
+    /// <summary>True when every message after lastSeq is still queued.</summary>
+    public bool CanResumeAfter(long lastSeq)
+    {
+        lock (gate)
+        {
+            return lastSeq >= firstSeq - 1 && lastSeq < NextSeq;
+        }
+    }
+
+    /// <summary>Sends to the new connection from lastSeq + 1, or only what is queued from now on when that history is gone.</summary>
+    public void Attach(ISingleClientProxy target, long lastSeq, bool resume)
+    {
+        lock (gate)
+        {
+            proxy = target;
+            if (resume)
+            {
+                nextSendSeq = lastSeq + 1;
+                Acknowledge(lastSeq);
+            }
+            else
+            {
+                firstSeq = NextSeq;
+                queue.Clear();
+                nextSendSeq = firstSeq;
+            }
+            StartPumpLocked();
+        }
+    }
+
+    /// <summary>A fresh connection that does not rejoin: only what comes from now on is delivered.</summary>
+    public void AttachFresh(ISingleClientProxy target) => Attach(target, 0, resume: false);
+
+    public bool IsAttached
+    {
+        get
+        {
+            lock (gate)
+            {
+                return proxy is not null;
+            }
+        }
+    }
+
+    public void Detach()
+    {
+        lock (gate)
+        {
+            proxy = null;
+        }
+    }
+
+    public int Queued
+    {
+        get
+        {
+            lock (gate)
+            {
+                return queue.Count;
+            }
+        }
+    }
+
+    private void StartPumpLocked()
+    {
+        if (ClaimPumpLocked())
+        {
+            _ = Task.Run(PumpAsync);
+        }
+    }
+
+    private bool ClaimPumpLocked()
+    {
+        if (!pumping && proxy is not null && nextSendSeq < NextSeq)
+        {
+            pumping = true;
+            return true;
+        }
+        return false;
+    }
+
+    private async Task PumpAsync()
+    {
+        while (true)
+        {
+            ISingleClientProxy target;
+            long startSeq;
+            byte[][] batch;
+            lock (gate)
+            {
+                if (proxy is null || nextSendSeq >= NextSeq)
+                {
+                    pumping = false;
+                    return;
+                }
+                target = proxy;
+                startSeq = nextSendSeq;
+                var offset = (int)(startSeq - firstSeq);
+                var count = Math.Min(MaxBatch, queue.Count - offset);
+                batch = count == 1 ? [queue[offset]] : queue.GetRange(offset, count).ToArray();
+                nextSendSeq = startSeq + count;
+            }
+            try
+            {
+                await target.SendAsync(HubNames.Messages, startSeq, batch);
+            }
+            catch (Exception)
+            {
+                // The connection is gone; what was not acknowledged stays queued for a rejoin.
+                lock (gate)
+                {
+                    pumping = false;
+                    if (ReferenceEquals(proxy, target))
+                    {
+                        proxy = null;
+                    }
+                    else
+                    {
+                        // A rejoin attached a new connection meanwhile: carry on there.
+                        StartPumpLocked();
+                    }
+                }
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,394 @@
+using LudoTarang.RoomService.Client;
+using LudoTarang.RoomService.Protocol;
+
+namespace LudoTarang.RoomService.Tests;
+
+public class RoomServiceSocketTests
+{
+    private static RoomOptions RandomRoom(int maxPlayers) => new()
+    {
+        MaxPlayers = maxPlayers,
+        PlayerTtlMs = 120_000,
+        EmptyRoomTtlMs = 120_000,
+        CleanupCacheOnLeave = false,
+        LobbyProperties = ["m"],
+    };
+
+    private static Dictionary<string, object?> Key(string key) => new() { ["m"] = key };
+
+    [Fact]
+    public async Task Random_join_meets_on_equal_key_and_other_keys_stay_apart()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var q = f.Queue;
+        var a = await f.Connect("a", "Ann|a");
+        Assert.True(await a.Client.JoinLobby());
+        Assert.False(await a.Client.JoinRandomRoom(Key("ClassicTwoPlayer10ClassicMode")));
+        await q.Until(() => a.Log.Contains("random failed: " + JoinErrors.NoMatch), "a random join fails");
+        Assert.True(await a.Client.CreateRoom(null, RandomRoom(2), new Dictionary<string, object?> { ["m"] = "ClassicTwoPlayer10ClassicMode", ["fp"] = 1 }));
+        await q.Until(() => a.Client.InRoom, "a in room");
+        Assert.Equal(["master", "lobby", "random failed: no match", "created", "joined"], a.Log);
+        Assert.True(a.Client.IsMasterClient);
+
+        var other = await f.Connect("c");
+        Assert.False(await other.Client.JoinRandomRoom(Key("ClassicTwoPlayer20ClassicMode")));
+        Assert.False(await other.Client.JoinRandomRoom(Key("ClassicTwoPlayer10TimerMode")));
+
+        var b = await f.Connect("b", "Bob|b");
+        Assert.True(await b.Client.JoinRandomRoom(Key("ClassicTwoPlayer10ClassicMode")));
+        await q.Until(() => b.Client.InRoom && a.Log.Contains("entered 2"), "b meets a");
+
+        Assert.Equal(a.Client.Room!.Name, b.Client.Room!.Name);
+        Assert.Equal(1, b.Client.Room.Properties["fp"]);
+        Assert.Equal(["Ann|a", "Bob|b"], b.Client.Players.Select(p => p.NickName));
+        Assert.Equal(new[] { "a", "b" }, a.Client.Players.Select(p => p.UserId));
+        Assert.Equal(1, b.Client.MasterClient!.ActorNumber);
+        Assert.False(b.Client.IsMasterClient);
+    }
+
+    [Fact]
+    public async Task Full_and_closed_rooms_refuse_joins_by_name_and_at_random()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "duo", RandomRoom(2), Key("K"));
+        await f.JoinRoom("b", "duo");
+        var c = await f.Connect("c");
+
+        Assert.False(await c.Client.JoinRoom("duo"));
+        Assert.False(await c.Client.JoinRandomRoom(Key("K")));
+        await f.Queue.Until(() => c.Log.Contains("join failed: full") && c.Log.Contains("random failed: no match"), "c refused");
+
+        var t = await f.CreateRoom("t", "trio", RandomRoom(3), Key("K3"));
+        Assert.True(t.Client.SetOpen(false));
+        await f.Queue.Until(() => t.Client.Room?.IsOpen == false, "closed echoed");
+        Assert.False(await c.Client.JoinRoom("trio"));
+        Assert.False(await c.Client.JoinRandomRoom(Key("K3")));
+        await f.Queue.Until(() => c.Log.Contains("join failed: closed"), "c refused by closed room");
+        Assert.False(await c.Client.JoinRoom("nowhere"));
+        await f.Queue.Until(() => c.Log.Contains("join failed: not found"), "unknown room");
+        _ = a;
+    }
+
+    [Fact]
+    public async Task Master_leaving_hands_over_to_the_lowest_remaining_actor_with_a_callback()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "r", RandomRoom(4));
+        var b = await f.JoinRoom("b", "r");
+        var c = await f.JoinRoom("c", "r");
+        await f.Queue.Until(() => a.Client.Players.Count == 3, "all in");
+
+        await a.Client.LeaveRoom();
+        await f.Queue.Until(() => b.Log.Contains("master is 2") && c.Log.Contains("master is 2"), "master switched");
+
+        Assert.True(b.Client.IsMasterClient);
+        Assert.Equal(2, c.Client.MasterClient!.ActorNumber);
+        Assert.Contains("player left 1", c.Log);
+        Assert.True(c.Log.IndexOf("player left 1") < c.Log.IndexOf("master is 2"));
+        await f.Queue.Until(() => a.Log.Contains("left") && a.Log.Count(l => l == "master") == 2, "a back on master");
+        Assert.False(a.Client.InRoom);
+    }
+
+    [Fact]
+    public async Task Late_joiner_gets_properties_then_cached_events_and_buffered_calls_in_order_then_live()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "r", RandomRoom(4), new() { ["m"] = "K", ["fp"] = 0 });
+        Assert.True(a.Client.RaiseEvent(179, 0, caching: EventCaching.AddToRoomCache));
+        Assert.True(a.Client.Rpc("SyncNames", RpcTarget.OthersBuffered, "Ravi", "Asha", "Neel", 3, 7, 12));
+        Assert.True(a.Client.RaiseEvent(172, 1));
+        Assert.True(a.Client.RaiseEvent(50, "4;1", caching: EventCaching.AddToRoomCacheGlobal));
+
+        var b = await f.Connect("b");
+        CurrentRoom? roomAtJoin = null;
+        var eventsAtJoin = -1;
+        b.Client.JoinedRoom += () =>
+        {
+            roomAtJoin = b.Client.Room;
+            eventsAtJoin = b.Events.Count;
+        };
+        // Wait until a's messages are applied before b joins: the cache is what b must see.
+        await Task.Delay(200);
+        Assert.True(await b.Client.JoinRoom("r"));
+        await f.Queue.Until(() => b.Events.Count == 2 && b.Calls.Count == 1, "cache replayed");
+        Assert.True(a.Client.RaiseEvent(51, "2;0;6"));
+        await f.Queue.Until(() => b.Events.Count == 3, "live event");
+
+        Assert.Equal("K", roomAtJoin!.Properties["m"]);
+        Assert.Equal(0, eventsAtJoin);
+        Assert.Equal([(179, (object?)0), (50, "4;1"), (51, "2;0;6")], b.Events.Select(e => ((int)e.Code, e.Content)));
+        Assert.All(b.Events, e => Assert.Equal(1, e.Sender));
+        var call = Assert.Single(b.Calls);
+        Assert.Equal("SyncNames", call.Method);
+        Assert.Equal(new object?[] { "Ravi", "Asha", "Neel", 3, 7, 12 }, call.Args);
+
+        // A buffered call goes with its sender; with this room's options its cached events stay.
+        await a.Client.LeaveRoom();
+        var c = await f.JoinRoom("c", "r");
+        await f.Queue.Until(() => c.Events.Count == 2, "c gets cache");
+        await f.Queue.Settle();
+        Assert.Empty(c.Calls);
+    }
+
+    [Fact]
+    public async Task All_calls_run_on_the_sender_at_once_and_others_get_them_stamped()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "r", RandomRoom(2));
+        var b = await f.JoinRoom("b", "r");
+        Assert.True(b.Client.Rpc("RPC_ShowResult", RpcTarget.All));
+        Assert.True(b.Client.Rpc("ReceiveData", RpcTarget.Others, 4));
+        await f.Queue.Until(() => a.Calls.Count == 2, "calls arrive");
+        await f.Queue.Settle();
+
+        Assert.Equal(["RPC_ShowResult"], b.Calls.Select(c => c.Method));
+        Assert.Equal(2, b.Calls[0].Sender);
+        Assert.Equal([("RPC_ShowResult", 2), ("ReceiveData", 2)], a.Calls.Select(c => (c.Method, c.Sender)));
+        Assert.Equal(new object?[] { 4 }, a.Calls[1].Args);
+    }
+
+    [Fact]
+    public async Task Sender_is_stamped_by_the_service_and_non_members_are_dropped()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "r", RandomRoom(4));
+        var b = await f.JoinRoom("b", "r");
+        var outsider = await f.CreateRoom("x", "elsewhere", RandomRoom(4));
+        var lurker = await f.Connect("l");
+
+        Assert.True(b.Client.RaiseEvent(178, "b"));
+        // Raw calls bypass the client library: a non-member, and a member of another room, aim at room r.
+        await lurker.Client.SendRawAsync("RaiseEvent", 1L, (byte)178, PayloadCodec.Encode("forged"), (byte)ReceiverGroup.All, (byte)0);
+        await outsider.Client.SendRawAsync("RaiseEvent", 99L, (byte)178, PayloadCodec.Encode("elsewhere"), (byte)ReceiverGroup.Others, (byte)0);
+        await f.Queue.Until(() => a.Events.Count == 1, "b's event");
+        await f.Queue.Settle();
+
+        var e = Assert.Single(a.Events);
+        Assert.Equal((2, "b"), (e.Sender, e.Content));
+        Assert.Empty(b.Events);
+        Assert.Empty(lurker.Events);
+    }
+
+    [Fact]
+    public async Task Oversized_or_malformed_messages_are_refused_and_the_connection_lives_on()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "r", RandomRoom(2));
+        var b = await f.JoinRoom("b", "r");
+
+        Assert.False(a.Client.RaiseEvent(1, new byte[Limits.MaxPayloadBytes + 1]));
+        await a.Client.SendRawAsync("RaiseEvent", a.Client.NextOutgoingSeq(), (byte)1, new byte[Limits.MaxPayloadBytes + 1], (byte)0, (byte)0);
+        await a.Client.SendRawAsync("RaiseEvent", a.Client.NextOutgoingSeq(), (byte)1, new byte[] { 0xC0 }, (byte)9, (byte)0);
+        await a.Client.SendRawAsync("Rpc", a.Client.NextOutgoingSeq(), new string('x', 500), PayloadCodec.Encode(Array.Empty<object>()), (byte)0);
+        await f.Queue.Until(() => a.Log.Count(l => l.StartsWith("refused")) == 3, "three refusals");
+        Assert.True(a.Client.RaiseEvent(2, "fine"));
+        await f.Queue.Until(() => b.Events.Count == 1, "later event arrives");
+
+        Assert.Equal(2, b.Events[0].Code);
+        Assert.True(a.Client.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(119, true)]
+    [InlineData(121, false)]
+    public async Task Rejoin_is_accepted_within_the_player_ttl_and_refused_after(int awaySeconds, bool accepted)
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "r", RandomRoom(2));
+        var b = await f.JoinRoom("b", "r");
+
+        await a.Client.SimulateConnectionLossAsync(hold: true);
+        await f.Queue.Until(() => b.Log.Contains("inactive 1") && b.Log.Contains("master is 2"), "b sees a go");
+        Assert.True(b.Client.Players.Single(p => p.ActorNumber == 1).IsInactive);
+        f.Clock.Advance(TimeSpan.FromSeconds(awaySeconds));
+        a.Client.ReleaseReconnect();
+
+        if (accepted)
+        {
+            await f.Queue.Until(() => a.Log.Contains("rejoined True") && b.Log.Contains("returned 1"), "a back");
+            Assert.Equal(1, a.Actor);
+            Assert.True(a.Client.InRoom);
+            Assert.Equal(2, a.Client.MasterClient!.ActorNumber);
+            Assert.False(b.Client.Players.Single(p => p.ActorNumber == 1).IsInactive);
+        }
+        else
+        {
+            await f.Queue.Until(() => a.Log.Contains("left") && b.Log.Contains("player left 1"), "a gone");
+            Assert.False(a.Client.InRoom);
+            Assert.Equal(["b"], b.Client.Players.Select(p => p.UserId));
+            Assert.True(a.Client.IsConnected);
+        }
+    }
+
+    [Fact]
+    public async Task Empty_room_lives_for_its_ttl_and_is_gone_after()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "12345678", RandomRoom(2));
+        await a.Client.LeaveRoom();
+        f.Clock.Advance(TimeSpan.FromSeconds(119));
+        await Task.Delay(100);
+        Assert.NotNull(f.Service.Registry.FindRoom("1.0", "12345678"));
+
+        f.Clock.Advance(TimeSpan.FromSeconds(2));
+        await f.Queue.Until(() => f.Service.Registry.FindRoom("1.0", "12345678") is null, "room swept");
+        var b = await f.Connect("b");
+        Assert.False(await b.Client.JoinRoom("12345678"));
+    }
+
+    [Fact]
+    public async Task Cut_connection_comes_back_with_nothing_lost_either_way()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.CreateRoom("a", "r", RandomRoom(2));
+        var b = await f.JoinRoom("b", "r");
+        for (var i = 0; i < 5; i++)
+        {
+            b.Client.RaiseEvent(51, $"before {i}");
+        }
+        await f.Queue.Until(() => a.Events.Count == 5, "before the cut");
+
+        await a.Client.SimulateConnectionLossAsync(hold: true);
+        await f.Queue.Until(() => b.Log.Contains("inactive 1"), "b sees a away");
+        for (var i = 0; i < 20; i++)
+        {
+            b.Client.RaiseEvent(51, $"away {i}");
+        }
+        b.Client.Rpc("SynClock", RpcTarget.Others, 300);
+        for (var i = 0; i < 5; i++)
+        {
+            // Raised while the connection is down: queued and sent after the rejoin.
+            Assert.True(a.Client.RaiseEvent(50, $"from a {i}"));
+        }
+        await Task.Delay(200);
+        a.Client.ReleaseReconnect();
+
+        await f.Queue.Until(() => a.Events.Count == 25 && a.Calls.Count == 1 && b.Events.Count == 5, "everything delivered");
+        Assert.Equal(
+            Enumerable.Range(0, 5).Select(i => $"before {i}").Concat(Enumerable.Range(0, 20).Select(i => $"away {i}")),
+            a.Events.Select(e => (string)e.Content!));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"from a {i}"), b.Events.Select(e => (string)e.Content!));
+        Assert.Equal(["lost", "rejoined True"], a.Log.Where(l => l is "lost" or "rejoined True"));
+
+        b.Client.RaiseEvent(51, "after");
+        await f.Queue.Until(() => a.Events.Count == 26, "live again");
+        await f.Queue.Settle();
+        Assert.Equal(26, a.Events.Count);
+    }
+
+    [Fact]
+    public async Task Network_cut_in_mid_stream_is_healed_without_loss_or_duplicates()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        await using var cutter = new TcpCutter(new Uri(f.Service.Url));
+        var a = new TestPlayer(f.Queue, "a");
+        Assert.True(await a.Client.ConnectAsync(cutter.Url, "a", "A|a", "1.0"));
+        await f.Queue.Until(() => a.Client.IsConnected, "a connected");
+        Assert.True(await a.Client.CreateRoom("r", RandomRoom(2)));
+        await f.Queue.Until(() => a.Client.InRoom, "a in room");
+        var b = await f.JoinRoom("b", "r");
+
+        for (var i = 0; i < 300; i++)
+        {
+            b.Client.RaiseEvent(51, i);
+            a.Client.RaiseEvent(50, i);
+            if (i == 150)
+            {
+                cutter.CutAll();
+            }
+            if (i % 10 == 0)
+            {
+                await Task.Delay(2);
+            }
+        }
+        await f.Queue.Until(() => a.Events.Count >= 300 && b.Events.Count >= 300, "all events", timeoutMs: 20_000);
+        await f.Queue.Settle();
+
+        Assert.Equal(Enumerable.Range(0, 300), a.Events.Select(e => (int)e.Content!));
+        Assert.Equal(Enumerable.Range(0, 300), b.Events.Select(e => (int)e.Content!));
+        Assert.Contains("lost", a.Log);
+        Assert.Contains("rejoined True", a.Log);
+        Assert.Equal(1, a.Actor);
+        await a.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Silent_network_loss_is_noticed_by_the_client_which_takes_its_seat_back_before_the_service_notices()
+    {
+        // The service would wait a minute for the silent client; the client gives up on the link after a second.
+        await using var f = await ServiceFixture.StartAsync(clientTimeout: TimeSpan.FromSeconds(60), keepAlive: TimeSpan.FromMilliseconds(200));
+        await using var cutter = new TcpCutter(new Uri(f.Service.Url));
+        var a = new TestPlayer(f.Queue, "a", new RoomClientOptions { ServerTimeout = TimeSpan.FromSeconds(1), PingInterval = TimeSpan.FromMilliseconds(200) });
+        Assert.True(await a.Client.ConnectAsync(cutter.Url, "a", "A|a", "1.0"));
+        await f.Queue.Until(() => a.Client.IsConnected, "a connected");
+        Assert.True(await a.Client.CreateRoom("r", RandomRoom(2)));
+        await f.Queue.Until(() => a.Client.InRoom, "a in room");
+        var b = await f.JoinRoom("b", "r");
+        b.Client.RaiseEvent(51, -1);
+        await f.Queue.Until(() => a.Events.Count == 1, "link works");
+
+        cutter.SilenceAll();
+        for (var i = 0; i < 10; i++)
+        {
+            b.Client.RaiseEvent(51, i);
+            a.Client.RaiseEvent(50, i);
+        }
+        await f.Queue.Until(() => a.Log.Contains("rejoined True"), "a back", timeoutMs: 15_000);
+        await f.Queue.Until(() => a.Events.Count == 11 && b.Events.Count == 10, "nothing lost", timeoutMs: 15_000);
+        await f.Queue.Settle();
+
+        Assert.Equal(Enumerable.Range(-1, 11), a.Events.Select(e => (int)e.Content!));
+        Assert.Equal(Enumerable.Range(0, 10), b.Events.Select(e => (int)e.Content!));
+        Assert.Equal(1, a.Actor);
+        Assert.DoesNotContain("inactive 1", b.Log);
+        await a.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Rejoin_after_more_than_the_service_keeps_gets_a_fresh_snapshot()
+    {
+        await using var f = await ServiceFixture.StartAsync(maxQueued: 8);
+        var a = await f.CreateRoom("a", "r", RandomRoom(3));
+        var b = await f.JoinRoom("b", "r");
+        await a.Client.SimulateConnectionLossAsync(hold: true);
+        await f.Queue.Until(() => b.Log.Contains("inactive 1"), "a away");
+        for (var i = 0; i < 20; i++)
+        {
+            b.Client.RaiseEvent(51, i);
+        }
+        b.Client.SetRoomProperties(new Dictionary<string, object?> { ["fp"] = 3 });
+        await f.Queue.Until(() => b.Client.Room!.Properties.ContainsKey("fp"), "property set");
+        var c = await f.JoinRoom("c", "r");
+        a.Client.ReleaseReconnect();
+
+        await f.Queue.Until(() => a.Log.Contains("rejoined False"), "a back with a snapshot");
+        Assert.Equal(1, a.Actor);
+        Assert.Equal(3, a.Client.Room!.Properties["fp"]);
+        Assert.Equal(["a", "b", "c"], a.Client.Players.Select(p => p.UserId));
+        _ = c;
+    }
+
+    [Fact]
+    public async Task Lobby_lists_visible_rooms_with_their_lobby_properties()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var watcher = await f.Connect("w");
+        Assert.True(await watcher.Client.JoinLobby());
+        await f.CreateRoom("a", "01234567", new RoomOptions { MaxPlayers = 2, LobbyProperties = ["pc"] }, new() { ["pc"] = 10, ["secret"] = "x" });
+        var hidden = await f.CreateRoom("h", "hidden", RandomRoom(2));
+        hidden.Client.SetVisible(false);
+
+        await f.Queue.Until(() => watcher.Client.RoomList.Any(r => r.Name == "01234567") && watcher.Client.RoomList.All(r => r.Name != "hidden"), "list pushed");
+        var entry = watcher.Client.RoomList.Single(r => r.Name == "01234567");
+        Assert.Equal((1, 2, true), (entry.PlayerCount, entry.MaxPlayers, entry.IsOpen));
+        Assert.Equal(new Dictionary<string, object?> { ["pc"] = 10 }, entry.Properties);
+    }
+
+    [Fact]
+    public async Task Round_trip_time_is_measured()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.Connect("a");
+        await f.Queue.Until(() => a.Client.RoundTripTime > 0, "a probe answered");
+    }
+}
