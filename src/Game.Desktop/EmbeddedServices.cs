@@ -1,17 +1,19 @@
 using LudoTarang.Backend;
 using LudoTarang.Engine;
 using LudoTarang.Game;
+using LudoTarang.RoomService;
 
 namespace LudoTarang.Desktop;
 
 /// <summary>
 /// With no service addresses configured, the client hosts the backend (development mode: SMS
-/// inbox and payment page stand-ins) inside its own process on 127.0.0.1, so one command gives a
+/// inbox and payment page stand-ins) and the room service inside its own process on 127.0.0.1, so one command gives a
 /// playable game; a second client started with the logged addresses joins the same services.
 /// </summary>
 internal sealed class EmbeddedServices : IAsyncDisposable
 {
     private RunningBackend? _backend;
+    private RunningRoomService? _rooms;
 
     public static async Task<EmbeddedServices> StartAsync(LaunchOptions options)
     {
@@ -34,11 +36,19 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             StaticStrings.DevelopmentMode = true;
             Log.Info($"Embedded backend listening on {services._backend.BaseUrl} (a second client can use --backend-url {services._backend.BaseUrl})");
         }
+        if (options.RoomsUrl is { } rooms) StaticStrings.RoomsURL = rooms;
+        else
+        {
+            services._rooms = await RoomServiceApp.StartAsync();
+            StaticStrings.RoomsURL = services._rooms.Url;
+            Log.Info($"Embedded room service listening on {services._rooms.Url} (a second client can use --rooms-url {services._rooms.Url})");
+        }
         return services;
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (_rooms != null) await _rooms.DisposeAsync();
         if (_backend != null) await _backend.DisposeAsync();
     }
 }

@@ -1,5 +1,6 @@
 using LudoTarang.Backend;
 using LudoTarang.Backend.Admin;
+using LudoTarang.RoomService;
 
 var (options, rest) = CommandLine.Parse(args);
 if (rest is ["admin", ..])
@@ -9,8 +10,11 @@ var builder = WebApplication.CreateBuilder(rest);
 builder.WebHost.UseUrls(options.Urls);
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 builder.Services.AddBackend(options);
+builder.Services.AddRoomService();
 
 var app = builder.Build();
 app.MapBackend();
+// Rooms for online matches on the same host: ws(s)://HOST/rooms
+app.MapRoomService();
 await app.RunAsync();
 return 0;

@@ -15,8 +15,11 @@ public static class GameSetup
         host.SetService(options);
         var scenes = host.Scenes;
         scenes.Register("LudoGame", scene => PlaceholderScene.Build(scene));
-        scenes.Register("HandCricket", scene => PlaceholderScene.Build(scene));
+        Cricket.CricketScenes.Register(host);
+        Cricket.CricketAutoplay.Configure(options.Autoplay && options.PlayCricket != null,
+            options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null);
         Account.AccountScenes.Register(host);
         Rooms.HomePanelSetup.Register();
+        if (options.DevSignInPhone is { } phone) Account.DevSignIn.Start(host, phone, options.DevSignInName ?? "Player");
     }
 }
