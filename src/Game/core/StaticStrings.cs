@@ -83,6 +83,6 @@ public static class StaticStrings
         PaymentPageURL = root + "payment/page";
         PaymentSuccessURL = root + "payment/success";
         AvatarRootURL = root + "avatars/";
-        ProfilePictureRootURL = root + "pictures/";
+        ProfilePictureRootURL = root + "profile/";
     }
 }

@@ -1,5 +1,0 @@
-namespace LudoTarang.Backend;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,100 @@
+using LudoTarang.Backend.Accounts;
+using LudoTarang.Backend.Money;
+using LudoTarang.Backend.Storage;
+using LudoTarang.Backend.Web;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace LudoTarang.Backend;
+
+public static class BackendApp
+{
+    /// <summary>Registers the backend's services in a host that may also serve other things.</summary>
+    public static void AddBackend(this IServiceCollection services, BackendOptions options)
+    {
+        if (options.Dev && options.SmsGatewayRoot is null && options.SmsKey.Length == 0)
+            options.SmsKey = "dev";
+        services.AddSingleton(options);
+        services.AddSingleton(_ => Database.Open(options));
+        services.AddSingleton<Sessions>();
+        services.AddSingleton<SmsGateway>();
+        services.AddSingleton<DevInbox>();
+        services.AddSingleton<GameConfig>();
+        services.AddSingleton<SignIn>();
+        services.AddSingleton<Play>();
+        services.AddSingleton<Payments>();
+        services.AddSingleton<Withdrawals>();
+        services.AddSingleton<Competitions.Competitions>();
+        services.AddHostedService<Settlement>();
+        // Request lines carry the gateway key and the one-time code in their query; they are never logged.
+        services.AddLogging(b => b.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
+    }
+
+    /// <summary>Applies migrations and seed data, then maps every path at the root.</summary>
+    public static void MapBackend(this WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<BackendOptions>();
+        var db = app.Services.GetRequiredService<Database>();
+        Directory.CreateDirectory(options.DataDir);
+        Schema.MigrateAsync(db).GetAwaiter().GetResult();
+        if (options.Seed || options.Dev)
+            Seed.RunAsync(db, options.Clock).GetAwaiter().GetResult();
+        Api.MapAll(app, options);
+    }
+
+    /// <summary>Starts the backend on its own Kestrel (127.0.0.1 and an ephemeral port unless set).</summary>
+    public static async Task<RunningBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddBackend(options);
+        var app = builder.Build();
+        app.MapBackend();
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningBackend(app, address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/");
+    }
+}
+
+public sealed class RunningBackend : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RunningBackend(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Root of every path, ending with "/".</summary>
+    public string BaseUrl { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Pays ended leagues and tournaments by rank, once, every half minute.</summary>
+internal sealed class Settlement(Competitions.Competitions competitions, ILogger<Settlement> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(30));
+        do
+        {
+            try { await competitions.SettleDueAsync(); }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Settlement failed"); }
+        }
+        while (await timer.WaitForNextTickAsync(stoppingToken));
+    }
+}

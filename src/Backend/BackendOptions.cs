@@ -1,0 +1,36 @@
+namespace LudoTarang.Backend;
+
+public sealed class BackendOptions
+{
+    public string DataDir { get; set; } = Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "LudoTarang", "backend");
+
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION-STRING"; null means a SQLite file in <see cref="DataDir"/>.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Development mode: SMS inbox and payment page stand-ins, seed data.</summary>
+    public bool Dev { get; set; }
+
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Root of the SMS gateway (ends with "/"); null in development mode means the in-process stand-in.</summary>
+    public string? SmsGatewayRoot { get; set; }
+
+    public string SmsKey { get; set; } = "";
+
+    public string SmsResendKey { get; set; } = "";
+
+    /// <summary>Public root that picture addresses are built on; null means the address the caller used.</summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>Loads the seed data into an empty database (always on in development mode).</summary>
+    public bool Seed { get; set; } = true;
+
+    public int OtpSendsPerNumber { get; set; } = 3;
+
+    public int OtpSendsPerAddress { get; set; } = 30;
+
+    public int MaxPictureBytes { get; set; } = 1024 * 1024;
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+}

@@ -1,0 +1,125 @@
+using System.Security.Cryptography;
+using Dapper;
+using LudoTarang.Backend.Storage;
+using LudoTarang.Backend.Web;
+
+namespace LudoTarang.Backend.Money;
+
+/// <summary>
+/// Deposits: the payment page opens a pending payment, its confirmation credits the deposit account once,
+/// and the client's report only acknowledges a confirmed payment that was not reported before.
+/// </summary>
+public sealed class Payments(Database db, BackendOptions options)
+{
+    private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public sealed class PaymentRow
+    {
+        public long Id { get; set; }
+        public string OrderId { get; set; } = "";
+        public long PlayerId { get; set; }
+        public long Amount { get; set; }
+        public string Status { get; set; } = "";
+    }
+
+    public async Task<PaymentRow> OpenAsync(long player, long amount)
+    {
+        var order = "LT" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+        var now = Now;
+        return await db.WriteAsync(async (c, tx) =>
+        {
+            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE id = @player", new { player }, tx) is null)
+                throw new ApiError(404, "User Not Found");
+            var id = await c.ExecuteScalarAsync<long>(
+                "INSERT INTO payments (order_id, player_id, amount, status, created_at, updated_at) VALUES (@order, @player, @amount, 'pending', @now, @now) RETURNING id",
+                new { order, player, amount, now }, tx);
+            return new PaymentRow { Id = id, OrderId = order, PlayerId = player, Amount = amount, Status = "pending" };
+        });
+    }
+
+    /// <summary>Pay or cancel a pending payment; true when it ends paid. A second confirmation changes nothing.</summary>
+    public async Task<bool> ConfirmAsync(string orderId, bool pay)
+    {
+        var now = Now;
+        return await db.WriteAsync(async (c, tx) =>
+        {
+            var p = await c.QuerySingleOrDefaultAsync<PaymentRow>(
+                "SELECT id, order_id, player_id, amount, status FROM payments WHERE order_id = @orderId" + db.ForUpdate,
+                new { orderId }, tx) ?? throw new ApiError(404, "Payment Not Found");
+            if (p.Status != "pending")
+                return p.Status == "paid";
+            await c.ExecuteAsync("UPDATE payments SET status = @s, updated_at = @now WHERE id = @id",
+                new { s = pay ? "paid" : "failed", now, id = p.Id }, tx);
+            if (pay)
+                await Ledger.CreditAsync(db, c, tx, p.PlayerId, Account.Deposit, p.Amount, "deposit",
+                    "deposit:" + p.OrderId, "payment:" + p.OrderId, now);
+            return pay;
+        });
+    }
+
+    public async Task<Wallet> ReportAsync(long player, long amount) => await db.WriteAsync(async (c, tx) =>
+    {
+        var id = await c.ExecuteScalarAsync<long?>(
+            "SELECT id FROM payments WHERE player_id = @player AND amount = @amount AND status = 'paid' AND reported = 0 ORDER BY id LIMIT 1" + db.ForUpdate,
+            new { player, amount }, tx) ?? throw new ApiError(409, "No Confirmed Payment");
+        await c.ExecuteAsync("UPDATE payments SET reported = 1 WHERE id = @id", new { id }, tx);
+        return await Ledger.ReadAsync(c, player, tx);
+    });
+}
+
+public sealed class Withdrawals(Database db, GameConfig config, BackendOptions options)
+{
+    private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public sealed record Request(string Method, long Amount, string UpiId, string PaytmId, string AccountNumber,
+        string BankName, string Ifsc, string WalletNumber);
+
+    /// <summary>Null when a request is already pending; otherwise the wallet after the winnings were held.</summary>
+    public async Task<Wallet?> RequestAsync(long player, Request r)
+    {
+        var min = await config.IntAsync("min_withdraw");
+        if (min <= 0)
+            min = 50;
+        if (r.Amount < min)
+            throw new ApiError(400, $"Minimum withdrawal is {min}");
+        var now = Now;
+        return await db.WriteAsync<Wallet?>(async (c, tx) =>
+        {
+            await Ledger.LockAsync(db, c, tx, player);
+            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM withdrawals WHERE player_id = @player AND status = 0 LIMIT 1", new { player }, tx) is not null)
+                return null;
+            var id = await c.ExecuteScalarAsync<long>(
+                """
+                INSERT INTO withdrawals (player_id, method, amount, upi_id, paytm_id, account_number, bank_name, ifsc, wallet_number, created_at)
+                VALUES (@player, @Method, @Amount, @UpiId, @PaytmId, @AccountNumber, @BankName, @Ifsc, @WalletNumber, @now) RETURNING id
+                """, new { player, r.Method, r.Amount, r.UpiId, r.PaytmId, r.AccountNumber, r.BankName, r.Ifsc, r.WalletNumber, now }, tx);
+            await Ledger.DebitAsync(db, c, tx, player, Account.Winnings, r.Amount, "withdrawal", "withdraw:" + id, "withdrawal:" + id, now);
+            return await Ledger.ReadAsync(c, player, tx);
+        });
+    }
+
+    private sealed class WithdrawalRow
+    {
+        public long PlayerId { get; set; }
+        public long Amount { get; set; }
+        public long Status { get; set; }
+    }
+
+    /// <summary>Operator decision: paid (1) keeps the held amount out, rejected (2) returns it to winnings.</summary>
+    public async Task DecideAsync(long id, bool paid)
+    {
+        var now = Now;
+        await db.WriteAsync(async (c, tx) =>
+        {
+            var row = await c.QuerySingleOrDefaultAsync<WithdrawalRow>(
+                "SELECT player_id, amount, status FROM withdrawals WHERE id = @id" + db.ForUpdate, new { id }, tx)
+                ?? throw new ApiError(404, "Withdrawal Not Found");
+            if (row.Status != 0)
+                throw new ApiError(409, "Withdrawal already decided");
+            await c.ExecuteAsync("UPDATE withdrawals SET status = @s WHERE id = @id", new { s = paid ? 1 : 2, id }, tx);
+            if (!paid)
+                await Ledger.CreditAsync(db, c, tx, row.PlayerId, Account.Winnings, row.Amount, "withdrawal rejected",
+                    "withdraw-refund:" + id, "withdrawal:" + id, now);
+        });
+    }
+}

@@ -1,0 +1,137 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace LudoTarang.Backend.Storage;
+
+public enum Dialect { Sqlite, Postgres }
+
+/// <summary>Opens connections and runs write transactions; SQLite writers are serialised in-process.</summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly NpgsqlDataSource? _pg;
+
+    public Dialect Dialect { get; }
+
+    private Database(Dialect dialect, string connectionString)
+    {
+        Dialect = dialect;
+        _connectionString = connectionString;
+        if (dialect == Dialect.Postgres)
+            _pg = NpgsqlDataSource.Create(connectionString);
+    }
+
+    static Database()
+    {
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+    }
+
+    public static Database Open(BackendOptions options)
+    {
+        var spec = options.Database;
+        if (string.IsNullOrWhiteSpace(spec))
+            spec = "sqlite:" + Path.Combine(options.DataDir, "backend.db");
+        if (spec.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+            return new Database(Dialect.Postgres, spec["postgres:".Length..]);
+        if (spec.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase))
+        {
+            var path = Path.GetFullPath(spec["sqlite:".Length..]);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var cs = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Cache = SqliteCacheMode.Private,
+                Pooling = true,
+                DefaultTimeout = 30,
+                ForeignKeys = true,
+            }.ToString();
+            return new Database(Dialect.Sqlite, cs);
+        }
+        throw new ArgumentException("Database must be \"sqlite:PATH\" or \"postgres:CONNECTION-STRING\".");
+    }
+
+    /// <summary>Row lock suffix for a SELECT inside a write transaction.</summary>
+    public string ForUpdate => Dialect == Dialect.Postgres ? " FOR UPDATE" : "";
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (_pg is not null)
+            return await _pg.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync(ct);
+        if (!_walSet)
+        {
+            await PragmaAsync(c, "PRAGMA journal_mode=WAL;");
+            _walSet = true;
+        }
+        return c;
+    }
+
+    private volatile bool _walSet;
+
+    private static async Task PragmaAsync(DbConnection c, string pragma)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = pragma;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        await using var c = await OpenAsync();
+        return await work(c);
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction; it commits unless the work throws.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        if (Dialect == Dialect.Sqlite)
+            await _writeGate.WaitAsync();
+        try
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                await using var c = await OpenAsync();
+                await using var tx = await c.BeginTransactionAsync();
+                try
+                {
+                    var result = await work(c, tx);
+                    await tx.CommitAsync();
+                    return result;
+                }
+                catch (PostgresException e) when (attempt < 5 && e.SqlState is "40001" or "40P01")
+                {
+                    await tx.RollbackAsync();
+                }
+            }
+        }
+        finally
+        {
+            if (Dialect == Dialect.Sqlite)
+                _writeGate.Release();
+        }
+    }
+
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
+        WriteAsync<bool>(async (c, tx) => { await work(c, tx); return true; });
+
+    public static bool IsUniqueViolation(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState == "23505",
+        SqliteException sq => sq.SqliteErrorCode == 19,
+        _ => false,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_pg is not null)
+            await _pg.DisposeAsync();
+        else
+            SqliteConnection.ClearAllPools();
+        _writeGate.Dispose();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using Dapper;
+using LudoTarang.Backend.Money;
+using LudoTarang.Backend.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace LudoTarang.Backend.Web;
+
+internal static partial class Api
+{
+    private const string LeagueMatchStatus = "Played a Leage Match  ID#";
+
+    private static IResult Coins(Wallet w) => Reply.Ok(new { notice = "Coin Updated", totalcoin = w.Total });
+
+    private static IResult Won(Play.Settled s) =>
+        Reply.Ok(new { notice = "User Win Status Update", totalcoin = s.Wallet.Total, winamount = s.Paid });
+
+    private static void MapPlay(IEndpointRouteBuilder app)
+    {
+        Post(app, "api/join/game", async call =>
+        {
+            var me = call.Self();
+            var fee = call.Int("bidamount", 0, 100_000);
+            var room = call.Text("roomcode", 40, required: false);
+            var gameName = call.Text("game_name", 40, required: false);
+            return Coins(await call.Get<Play>().JoinAsync(me, Games.Ludo, fee, room, gameName));
+        });
+
+        Post(app, "api/join/handgame", async call =>
+        {
+            var me = call.Self();
+            var fee = call.Int("bidamount", 0, 100_000);
+            var status = call.Text("status", 60, required: false);
+            if (status.StartsWith(LeagueMatchStatus, StringComparison.Ordinal))
+            {
+                if (!long.TryParse(status[LeagueMatchStatus.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var league))
+                    throw new ApiError(400, "status is not valid");
+                return Coins(await call.Get<Competitions.Competitions>().LeagueMatchAsync(me, league));
+            }
+            return Coins(await call.Get<Play>().JoinAsync(me, Games.Hand, fee, call.Text("roomcode", 40, required: false), "HandCricket"));
+        });
+
+        Post(app, "api/gameplay/status", async call =>
+        {
+            var me = call.Self();
+            var winType = call.Text("wintype", 20);
+            if (call.Text("status", 10) != "win")
+                throw new ApiError(400, "status is not valid");
+            if (winType == "player")
+            {
+                var amount = call.Whole("winamount", 1, 10_000_000);
+                var w = await call.Get<Payments>().ReportAsync(me, amount);
+                return Reply.Ok(new { notice = "User Win Status Update", totalcoin = w.Total });
+            }
+            return Won(await call.Get<Play>().ClaimAsync(me, Games.Ludo, call.Int("entrycoin", 0, 100_000),
+                call.Whole("winamount", 0, 10_000_000), winType));
+        });
+
+        Post(app, "api/gameplay/handstatus", async call =>
+        {
+            var me = call.Self();
+            if (call.Text("status", 10) != "win")
+                throw new ApiError(400, "status is not valid");
+            return Won(await call.Get<Play>().ClaimAsync(me, Games.Hand, call.Int("entrycoin", 0, 100_000),
+                call.Whole("winamount", 0, 10_000_000), call.Text("wintype", 20)));
+        });
+
+        Post(app, "api/player/getludocontest", async call =>
+        {
+            var type = call.Text("type", 3, required: false);
+            long? gameType = type switch
+            {
+                "" or "ALL" => null,
+                "1" => 1,
+                "3" => 3,
+                _ => throw new ApiError(400, "type must be ALL, 1 or 3"),
+            };
+            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<(long EntryFee, long FirstPrize, long SecondPrize, long GameType)>(
+                "SELECT entry_fee, first_prize, second_prize, game_type FROM ludo_contests" + (gameType is null ? "" : " WHERE game_type = @gameType") + " ORDER BY game_type, entry_fee, id",
+                new { gameType }));
+            return Reply.Ok(new
+            {
+                ludobidlist = rows.Select(r => new
+                {
+                    entry_fee = Reply.Text(r.EntryFee),
+                    first_prize = Reply.Text(r.FirstPrize),
+                    second_prize = Reply.Text(r.SecondPrize),
+                    game_type = Reply.Text(r.GameType),
+                }),
+            });
+        });
+
+        Post(app, "api/player/getcricketcontest", async call =>
+        {
+            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<(long Id, long EntryFee, long PrizePool)>(
+                "SELECT id, entry_fee, prize_pool FROM cricket_contests ORDER BY entry_fee, id"));
+            return Reply.Ok(new
+            {
+                cricketbidlist = rows.Select(r => new { id = r.Id, entry_fee = Reply.Text(r.EntryFee), prize_pool = Reply.Text(r.PrizePool) }),
+            });
+        });
+
+        MapChallenges(app);
+    }
+
+    private static void MapChallenges(IEndpointRouteBuilder app)
+    {
+        Post(app, "api/player/createchallange", async call =>
+        {
+            var me = call.Self();
+            var mode = call.Text("game_mode", 40);
+            var fee = call.Int("bidamount", 10, 100_000);
+            var win = Play.StakesLessCommission(fee, 2);
+            var room = call.Text("roomid", 40, required: false);
+            var now = call.Get<BackendOptions>().Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var id = await call.Get<Database>().WriteAsync(async (c, tx) =>
+            {
+                var w = await Ledger.LockAsync(call.Get<Database>(), c, tx, me);
+                if (w.Total < fee)
+                    throw new ApiError(402, "You don't have enough Money ");
+                return await c.ExecuteScalarAsync<long>(
+                    "INSERT INTO challenges (owner_id, game_mode, entry_fee, win_amount, room_id, created_at) VALUES (@me, @mode, @fee, @win, @room, @now) RETURNING id",
+                    new { me, mode, fee, win, room, now }, tx);
+            });
+            return Reply.Ok(new { message = "Success", id, win_amount = win });
+        });
+
+        Post(app, "api/player/getchallanges", async call =>
+        {
+            var since = call.Get<BackendOptions>().Clock.GetUtcNow().ToUnixTimeMilliseconds() - 86_400_000;
+            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<ChallengeRow>(
+                "SELECT * FROM challenges WHERE status = 0 OR (status = 1 AND created_at > @since) ORDER BY id DESC LIMIT 100", new { since }));
+            return Reply.Ok(new
+            {
+                contest = rows.Select(r => new
+                {
+                    id = r.Id,
+                    room_owner_id = Reply.Text(r.OwnerId),
+                    opoonent_id = r.OpponentId is { } o ? Reply.Text(o) : "",
+                    game_mode = r.GameMode,
+                    entry_fee = r.EntryFee,
+                    win_amount = r.WinAmount,
+                    staus = Reply.Text(r.Status),
+                    room_id = r.RoomId,
+                }),
+            });
+        });
+
+        Post(app, "api/player/acceptchallange", async call =>
+        {
+            var me = call.Self();
+            var id = call.Id("id");
+            var room = call.Text("roomid", 40, required: false);
+            var db = call.Get<Database>();
+            await db.WriteAsync(async (c, tx) =>
+            {
+                var ch = await c.QuerySingleOrDefaultAsync<ChallengeRow>("SELECT * FROM challenges WHERE id = @id" + db.ForUpdate, new { id }, tx)
+                         ?? throw new ApiError(404, "Challenge Not Found");
+                if (ch.Status != 0)
+                    throw new ApiError(409, "Challenge Already Accepted");
+                if (ch.OwnerId == me)
+                    throw new ApiError(409, "Own Challenge");
+                if ((await Ledger.LockAsync(db, c, tx, me)).Total < ch.EntryFee)
+                    throw new ApiError(402, "You don't have enough Money ");
+                await c.ExecuteAsync("UPDATE challenges SET status = 1, opponent_id = @me, room_id = @room WHERE id = @id", new { me, room, id }, tx);
+            });
+            return Reply.Ok(new { message = "Success" });
+        });
+
+        Post(app, "api/player/challangeroom", async call =>
+        {
+            var me = call.Self();
+            var id = call.Id("id");
+            var room = call.Text("roomid", 40);
+            var n = await call.Get<Database>().WriteAsync(async (c, tx) => await c.ExecuteAsync(
+                "UPDATE challenges SET room_id = @room WHERE id = @id AND status = 1 AND (owner_id = @me OR opponent_id = @me)",
+                new { room, id, me }, tx));
+            if (n != 1)
+                throw new ApiError(404, "Challenge Not Found");
+            return Reply.Ok(new { message = "Success" });
+        });
+
+        Post(app, "api/player/endchallange", async call =>
+        {
+            var me = call.Self();
+            var id = call.Id("id");
+            var owner = call.Text("owner_score", 10, required: false);
+            var opponent = call.Text("opponent_score", 10, required: false);
+            var winner = call.Text("winner_id", 20, required: false);
+            var n = await call.Get<Database>().WriteAsync(async (c, tx) => await c.ExecuteAsync(
+                "UPDATE challenges SET status = 2, owner_score = @owner, opponent_score = @opponent, winner_id = @winner WHERE id = @id AND status = 1 AND (owner_id = @me OR opponent_id = @me)",
+                new { owner, opponent, winner, id, me }, tx));
+            if (n != 1)
+                throw new ApiError(404, "Challenge Not Found");
+            return Reply.Ok(new { message = "Success" });
+        });
+    }
+
+    private sealed class ChallengeRow
+    {
+        public long Id { get; set; }
+        public long OwnerId { get; set; }
+        public long? OpponentId { get; set; }
+        public string GameMode { get; set; } = "";
+        public long EntryFee { get; set; }
+        public long WinAmount { get; set; }
+        public long Status { get; set; }
+        public string RoomId { get; set; } = "";
+        public string OwnerScore { get; set; } = "";
+        public string OpponentScore { get; set; } = "";
+        public string WinnerId { get; set; } = "";
+        public long CreatedAt { get; set; }
+    }
+}

@@ -1,0 +1,170 @@
+using Dapper;
+using LudoTarang.Backend.Competitions;
+using LudoTarang.Backend.Money;
+using LudoTarang.Backend.Storage;
+using Microsoft.AspNetCore.Routing;
+
+namespace LudoTarang.Backend.Web;
+
+internal static partial class Api
+{
+    private static void MapWallet(IEndpointRouteBuilder app)
+    {
+        Post(app, "api/amount/withdraw", async call =>
+        {
+            var me = call.Self();
+            var method = call.Text("withdrawmethod", 10);
+            var amount = call.Whole("requestAmount", 1, 10_000_000);
+            var r = new Withdrawals.Request(method, amount,
+                call.Text("upi_id", 60, required: false), call.Text("Paytm_ID", 20, required: false),
+                call.Text("account_number", 34, required: false), call.Text("bank_name", 60, required: false),
+                call.Text("ifsc", 11, required: false).ToUpperInvariant(), call.Text("wallet_number", 60, required: false));
+            var ok = method switch
+            {
+                "upi" => (r.UpiId.Length > 0 ? r.UpiId : r.AccountNumber).Length > 0,
+                "paytm" => IsPaytm(r.PaytmId.Length > 0 ? r.PaytmId : r.AccountNumber),
+                "bank" => r.AccountNumber.Length > 0 && r.BankName.Length > 0 && r.Ifsc.Length == 11,
+                _ => throw new ApiError(400, "withdrawmethod must be upi, paytm or bank"),
+            };
+            if (!ok)
+                throw new ApiError(400, "Please fill all the details.");
+            var w = await call.Get<Withdrawals>().RequestAsync(me, r);
+            return w is null
+                ? Reply.Ok(new { notice = "Already Requested" })
+                : Reply.Ok(new { notice = "Final Amount Update", wincoin = w.Winnings, totalcoin = w.Total });
+        });
+
+        Post(app, "api/player/gamehistory", async call =>
+        {
+            var me = call.Self();
+            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<HistoryRow>(
+                "SELECT * FROM history WHERE player_id = @me ORDER BY id DESC LIMIT 100", new { me }));
+            return Reply.Ok(new
+            {
+                gamedata = rows.Select(h => new
+                {
+                    game_name = h.GameName,
+                    seat_limit = h.SeatLimit,
+                    bid_amount = h.BidAmount,
+                    status = h.Status,
+                    Win_amount = h.WinAmount,
+                    loss_amount = h.LossAmount,
+                    playtime = Competitions.Competitions.LocalTime(h.CreatedAt),
+                }),
+            });
+        });
+
+        Post(app, "api/player/trxhistory", async call =>
+        {
+            var me = call.Self();
+            var rows = await Deposits(call, me);
+            return Reply.Ok(new { gamedata = rows.Select(p => new { order_id = p.OrderId, status = DepositStatus(p.Status), amount = Reply.Text(p.Amount) }) });
+        });
+
+        Post(app, "api/player/wthhistory", async call =>
+        {
+            var me = call.Self();
+            var rows = await WithdrawalsOf(call, me);
+            return Reply.Ok(new
+            {
+                gamedata = rows.Select(w => new
+                {
+                    created_at = Competitions.Competitions.LocalTime(w.CreatedAt),
+                    bank_name = w.BankName,
+                    account_number = PayoutId(w),
+                    ifsc_code = w.Ifsc,
+                    amount = Reply.Text(w.Amount),
+                    status = w.Status,
+                }),
+            });
+        });
+
+        Post(app, "api/payment/history", async call =>
+        {
+            var me = call.Self();
+            var deposits = await Deposits(call, me);
+            var withdrawals = await WithdrawalsOf(call, me);
+            if (deposits.Count == 0 && withdrawals.Count == 0)
+                return Reply.Ok(new { notice = "No Any History Found", withdrawhistory = Array.Empty<object>(), transactionhistory = Array.Empty<object>() });
+            return Reply.Ok(new
+            {
+                notice = "Player Withdraw & Transaction History",
+                withdrawhistory = withdrawals.Select(w => new
+                {
+                    amount = Reply.Text(w.Amount),
+                    payment_method = w.Method,
+                    account_number = PayoutId(w),
+                    status = Reply.Text(w.Status),
+                }),
+                transactionhistory = deposits.Select(p => new
+                {
+                    amount = Reply.Text(p.Amount),
+                    txn_id = p.OrderId,
+                    status = DepositStatus(p.Status),
+                    created_at = Competitions.Competitions.LocalTime(p.CreatedAt),
+                }),
+            });
+        });
+    }
+
+    private static bool IsPaytm(string paytm) => paytm.Length == 10 && paytm.All(char.IsAsciiDigit);
+
+    private static string DepositStatus(string s) => s switch { "paid" => "Success", "failed" => "Failed", _ => "Pending" };
+
+    private static string PayoutId(WithdrawalRow w) => w.Method switch
+    {
+        "upi" => w.UpiId.Length > 0 ? w.UpiId : w.AccountNumber,
+        "paytm" => w.PaytmId.Length > 0 ? w.PaytmId : w.AccountNumber,
+        _ => w.AccountNumber,
+    };
+
+    private static async Task<List<DepositRow>> Deposits(Call call, long me) =>
+        (await call.Get<Database>().ReadAsync(c => c.QueryAsync<DepositRow>(
+            "SELECT order_id, amount, status, created_at FROM payments WHERE player_id = @me AND status <> 'pending' ORDER BY id DESC LIMIT 100", new { me }))).ToList();
+
+    private static async Task<List<WithdrawalRow>> WithdrawalsOf(Call call, long me) =>
+        (await call.Get<Database>().ReadAsync(c => c.QueryAsync<WithdrawalRow>(
+            "SELECT * FROM withdrawals WHERE player_id = @me ORDER BY id DESC LIMIT 100", new { me }))).ToList();
+
+    private sealed class DepositRow
+    {
+        public string OrderId { get; set; } = "";
+        public long Amount { get; set; }
+        public string Status { get; set; } = "";
+        public long CreatedAt { get; set; }
+    }
+
+    private sealed class WithdrawalRow
+    {
+        public long Id { get; set; }
+        public long PlayerId { get; set; }
+        public string Method { get; set; } = "";
+        public long Amount { get; set; }
+        public string UpiId { get; set; } = "";
+        public string PaytmId { get; set; } = "";
+        public string AccountNumber { get; set; } = "";
+        public string BankName { get; set; } = "";
+        public string Ifsc { get; set; } = "";
+        public string WalletNumber { get; set; } = "";
+        public long Status { get; set; }
+        public long CreatedAt { get; set; }
+    }
+
+    private sealed class HistoryRow
+    {
+        public long Id { get; set; }
+        public long PlayerId { get; set; }
+        public string GameName { get; set; } = "";
+        public string SeatLimit { get; set; } = "";
+        public string BidAmount { get; set; } = "";
+        public string Status { get; set; } = "";
+        public string WinAmount { get; set; } = "";
+        public string LossAmount { get; set; } = "";
+        public string RoomCode { get; set; } = "";
+        public string Oppo1 { get; set; } = "";
+        public string Oppo2 { get; set; } = "";
+        public string Oppo3 { get; set; } = "";
+        public long IsOpponentBot { get; set; }
+        public long CreatedAt { get; set; }
+    }
+}

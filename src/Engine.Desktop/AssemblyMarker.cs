@@ -1,5 +1,0 @@
-namespace LudoTarang.Engine.Desktop;
-
-internal static class AssemblyMarker
-{
-}

@@ -1,0 +1,264 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using LudoTarang.Engine;
+using LudoTarang.Game.Engage;
+
+namespace LudoTarang.Game.Account;
+
+/// <summary>The home menu: the player details every 4 seconds, the game configuration, the menu actions.</summary>
+public sealed class InitMenuScript : Behaviour
+{
+    public static InitMenuScript? inst;
+
+    public int botEnebal;
+    public int value = 30;
+    public string[] DataArray = new string[10];
+    public string WhatsappLink = "", FacebookLink = "", YoutubeLink = "", PrivacyPolicyLink = "", ContactUSLink = "";
+
+    public Node LoadingScreen = null!;
+    public Text coinsText = null!, NoticeDetails = null!, playerName = null!;
+    public Image playerAvatar = null!;
+    public Image? profilePanelAvatar;
+    public Node? FacebookLinkButton, dialog, easyPlayLoginDialog, easyPlayWalletDialog, dialogNew, dialogPlayers, dialogfailedtofindplayers;
+    public Node? tablesCanvas, matchPlayer, backButtonMatchPlayers, MatchPlayersCanvas, coinsTextShop;
+    public Node? fourPlayerMenuButton, menuObject, titleObject, millButton, List, botTimer, botNotice;
+    public Toggle? twoPlayerToggle, fourPlayerToggle;
+    public InitHome home = null!;
+    public SettingsWindowController? settings;
+
+    protected override void Start()
+    {
+        inst = this;
+        PlayerPrefs.SetString("Bank2", "0");
+        SoundSettings.ApplyVolume(PlayerPrefs);
+        WhatsappLink = StaticStrings.ContactURL;
+        FacebookLink = StaticStrings.TelegramURL;
+        YoutubeLink = StaticStrings.YoutubeURL;
+        // The backend serves the policy pages under its root.
+        PrivacyPolicyLink = StaticStrings.baseURL;
+
+        var gm = GameManager.Instance;
+        gm.isLocalMultiplayer = false;
+        gm.isLocalPLay = false;
+        gm.isPlayingWithComputer = false;
+        gm.GameScene = "LudoGame";
+        gm.type = MyGameType.TwoPlayer;
+        gm.Name1 = gm.Name2 = gm.Name3 = "";
+        gm.FacebookLinkButton = FacebookLinkButton;
+        gm.dialog = dialog;
+        gm.easyLoginDialog = easyPlayLoginDialog;
+        gm.easyWalletDialog = easyPlayWalletDialog;
+        gm.objectGame = dialogNew;
+        gm.dialogPlayer = dialogPlayers;
+        gm.dialogFails = dialogfailedtofindplayers;
+        gm.tablesCanvas = tablesCanvas;
+        gm.matchPlayerObject = matchPlayer;
+        gm.backButtonMatchPlayers = backButtonMatchPlayers;
+        gm.MatchPlayersCanvas = MatchPlayersCanvas;
+        gm.coinsTextMenu = coinsText.Node;
+        gm.coinsTextShop = coinsTextShop;
+        gm.initMenuScript = this;
+
+        if (!StaticStrings.isFourPlayerModeEnabled) fourPlayerMenuButton?.SetActive(false);
+        if (gm.avatarMy != null) ShowAvatar(gm.avatarMy);
+        string url = PlayerPrefs.GetString("pic_url");
+        if (url.Length > 12) StartCoroutine(InitHome.DownloadAvatar(url, ShowAvatar));
+        StartCoroutine(Details());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    private void ShowAvatar(Picture pic)
+    {
+        playerAvatar.Sprite = pic;
+        if (profilePanelAvatar != null) profilePanelAvatar.Sprite = pic;
+    }
+
+    public IEnumerator Details()
+    {
+        while (true)
+        {
+            var www = Api.Post("api/player/details", ("playerid", Api.PlayerId));
+            yield return www;
+            if (!www.Succeeded)
+            {
+                Log.Error(www.error ?? "details failed");
+                Connectivity.Current.Reachable = false;
+            }
+            else
+            {
+                Connectivity.Current.Reachable = true;
+                LoadingScreen.SetActive(false);
+                var reply = JsonReply.Parse(www.text);
+                if (reply["message"] == "All Details Fetched Successfully") Apply(reply);
+            }
+            yield return new WaitForSeconds(4);
+        }
+    }
+
+    private void Apply(JsonReply reply)
+    {
+        var prefs = PlayerPrefs;
+        var gm = GameManager.Instance;
+        var pd = reply.Node("playerdata");
+        var cfg = reply.Node("gameconfig");
+        int balance = InitHome.Balance(pd);
+        gm.TotalCoins = balance;
+        prefs.SetInt("Coins", balance);
+        coinsText.text = Ui.Rupees(balance);
+        InitHome.StoreConfig(prefs, pd, cfg,
+            afterName: () => NoticeDetails.text = cfg["notification"],
+            afterMinWithdraw: () => botEnebal = JsonReply.ToInt(cfg["bot_status"]));
+        int[]? fees = null;
+        var bids = reply.Node("bidvalues");
+        for (int i = 0; i < bids.Count; i++)
+        {
+            fees ??= new int[bids.Count];
+            fees[i] = JsonReply.ToInt(bids[i]["entry_fee"]);
+        }
+        if (fees != null)
+        {
+            StaticStrings.bidValues = fees;
+            StaticStrings.bidValuesStrings = fees.Select(f => f.ToString(CultureInfo.InvariantCulture)).ToArray();
+        }
+        if (pd["photo"] != "null")
+        {
+            prefs.SetString("pic_name", pd["photo"]);
+            HomeScreen.Raise(this, "LoadImageProfile");
+        }
+        gm.nameMy = prefs.GetString("g_name");
+        playerName.text = gm.nameMy;
+        InitHome.FillStatistics(DataArray, pd, 10);
+        InitHome.StoreCounts(prefs, pd);
+        HomeScreen.Raise(this, "Details");
+    }
+
+    public void FillProPanel()
+    {
+        HomeScreen.Raise(this, "FillProPanel");
+        home.ShowPanel(HomePanels.Profile);
+    }
+
+    public void OpenWalletTT() => home.ShowPanel(HomeScreen.WalletKey);
+
+    public void OpenWP() => Links.Open(this, WhatsappLink);
+    public void OpenTelegram() => Links.Open(this, FacebookLink);
+    public void OpenYoutube() => Links.Open(this, YoutubeLink);
+    public void PrivacyPolicyURL() => Links.Open(this, PrivacyPolicyLink + "privacy-policy");
+    public void TermsConditionURL() => Links.Open(this, PrivacyPolicyLink + "terms-condition");
+
+    public void OpenMail()
+    {
+        if (ContactUSLink.Length == 0) { Links.Open(this, ""); return; }
+        string subject = WebUtility.UrlEncode("Contect Us").Replace("+", "%20");
+        Host.Platform.OpenUrl("mailto:" + ContactUSLink + "?subject=" + subject + "&body=");
+    }
+
+    /// <summary>Rate the app: the desktop opens the store's web page for the package.</summary>
+    public void QuitApp()
+    {
+        PlayerPrefs.SetInt("GameRated", 1);
+        Host.Platform.OpenUrl("https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName);
+    }
+
+    public void PlayBackgroundMusic()
+    {
+        if (PlayerPrefs.GetInt(StaticStrings.SoundsKey) != 0) return;
+        AudioListener.Play("MenuMusic");
+    }
+
+    public void ShowGameConfiguration(int index)
+    {
+        var gm = GameManager.Instance;
+        switch (index)
+        {
+            case 0: gm.type = MyGameType.TwoPlayer; gm.quickmodeMode = false; break;
+            case 1: gm.type = MyGameType.FourPlayer; gm.quickmodeMode = false; break;
+            case 2: gm.type = MyGameType.Private; gm.quickmodeMode = false; break;
+            case 3: gm.type = MyGameType.TwoPlayer; gm.quickmodeMode = true; break;
+            default: return;
+        }
+        List?.SetActive(true);
+    }
+
+    public void SetNoOfPlayers(int index)
+    {
+        if (twoPlayerToggle == null || fourPlayerToggle == null) return;
+        var gm = GameManager.Instance;
+        if (index == 1 && !twoPlayerToggle.isOn && fourPlayerToggle.isOn) gm.type = MyGameType.FourPlayer;
+        if (index == 0 && !fourPlayerToggle.isOn && twoPlayerToggle.isOn) gm.type = MyGameType.TwoPlayer;
+    }
+
+    public void TakeScreenshot()
+        => Host.Platform.RequestScreenshot(Path.Combine(Host.Options.DataDir, "TestScreenshot.png"));
+
+    public void backToMenuFromTableSelect()
+    {
+        GameManager.Instance.offlineMode = false;
+        tablesCanvas?.SetActive(false);
+        menuObject?.SetActive(true);
+        titleObject?.SetActive(true);
+    }
+
+    public void showSelectTableScene(int challengeFriend)
+    {
+        var gm = GameManager.Instance;
+        if (challengeFriend == 0) gm.inviteFriendActivated = false;
+        if (!gm.offlineMode) millButton?.SetActive(true);
+        menuObject?.SetActive(false);
+        titleObject?.SetActive(false);
+        tablesCanvas?.SetActive(true);
+    }
+
+    /// <summary>A match against computer opponents; the offline panel starts it.</summary>
+    public void playOffline()
+    {
+        var gm = GameManager.Instance;
+        gm.offlineMode = true;
+        gm.isLocalMultiplayer = true;
+        gm.isPlayingWithComputer = true;
+        gm.roomOwner = true;
+        gm.isLocalPLay = false;
+        gm.GameScene = "LudoGame";
+        home.ShowPanel(HomePanels.Offline);
+    }
+
+    /// <summary>Forgets this device's sign-in and every setting, then starts over.</summary>
+    public void switchUser()
+    {
+        if (PlayerPrefs.GetProtected(Api.TokenKey) is { Length: > 0 }) Api.Post("api/mobile/logout");
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+        Host.Scenes.LoadScene("LoginSplash");
+    }
+
+    public void EraseAll() => PlayerPrefs.DeleteAll();
+
+    public void setTableNumber()
+    {
+        if (Scene?.FindDeep("TextTableNumber")?.Get<Text>() is { } t)
+            GameManager.Instance.tableNumber = JsonReply.ToInt(t.text);
+    }
+
+    public void startTimer()
+    {
+        botTimer?.SetActive(true);
+        value = 30;
+        CancelInvoke(nameof(TickTimer));
+        InvokeRepeating(nameof(TickTimer), 1, 1);
+    }
+
+    public void TickTimer()
+    {
+        value--;
+        if (value > 0) return;
+        botNotice?.SetActive(true);
+        CancelInvoke(nameof(TickTimer));
+    }
+
+    public void OpenSettings() => settings?.Open();
+}

@@ -1,0 +1,30 @@
+namespace LudoTarang.Game;
+
+/// <summary>What the contest, code and challenge screens hand over to room matchmaking.</summary>
+public interface IMatchmaking
+{
+    /// <summary>Random matchmaking with the selection in the shared record (countdown banner included).</summary>
+    void StartRandom();
+
+    /// <summary>Creates a private room for the selection in the shared record and opens the waiting panel.</summary>
+    void CreatePrivateRoom();
+
+    /// <summary>Joins the private room of that name and opens the waiting panel.</summary>
+    void JoinPrivateRoom(string code);
+
+    /// <summary>The lobby's room list, or null when this matchmaking does not offer one (the code is then joined as typed).</summary>
+    IReadOnlyList<LobbyRoom>? RoomList => null;
+}
+
+/// <summary>A room as the lobby lists it: its name and its lobby-visible properties as text.</summary>
+public sealed record LobbyRoom(string Name, IReadOnlyDictionary<string, string> Properties);
+
+public static class Matchmaking
+{
+    public static IMatchmaking? Current;
+
+    /// <summary>Raised by matchmaking once a private room exists, with its code (a challenge records it).</summary>
+    public static event Action<string>? PrivateRoomCreated;
+
+    public static void ReportPrivateRoomCreated(string code) => PrivateRoomCreated?.Invoke(code);
+}

@@ -1,0 +1,49 @@
+using LudoTarang.Engine;
+
+namespace LudoTarang.Game.Engage;
+
+/// <summary>
+/// The sound listener and the mixer's master volume of one host; screens scale what they play by
+/// <see cref="Effective"/>.
+/// </summary>
+public sealed class AudioListener
+{
+    public float volume = 1;
+    /// <summary>The mixer's exposed "Volume" parameter in decibels.</summary>
+    public float mixerVolumeDb;
+
+    public static AudioListener Current
+        => GameHost.Current?.Service(() => new AudioListener()) ?? throw new InvalidOperationException("No game host");
+
+    public float Effective => volume * MathF.Pow(10, mixerVolumeDb / 20f);
+
+    public static void Play(string clip)
+    {
+        var listener = Current;
+        if (listener.Effective > 0.001f) GameHost.Current!.Sound.Play(clip, listener.Effective);
+    }
+}
+
+public sealed class SoundManager : Behaviour
+{
+    public void TurnOnAllSounds() => AudioListener.Current.mixerVolumeDb = 0;
+    public void TurnOffAllSounds() => AudioListener.Current.mixerVolumeDb = -80;
+}
+
+/// <summary>The stored switch keys: 1 means off; 0 or absent means on.</summary>
+public static class SoundSettings
+{
+    /// <summary>
+    /// The match screens hear "SoundEnabled" (1 = on) and "VIB" (non-zero = no vibration); they are
+    /// kept in step with the settings window's keys, and a first start has sound on.
+    /// </summary>
+    public static void Sync(KeyValueStore prefs)
+    {
+        bool soundOff = prefs.GetInt(StaticStrings.SoundsKey) == 1;
+        prefs.SetInt("SoundEnabled", soundOff ? 0 : 1);
+        prefs.SetInt("VIB", prefs.GetInt(StaticStrings.VibrationsKey) == 1 ? 1 : 0);
+    }
+
+    public static void ApplyVolume(KeyValueStore prefs)
+        => AudioListener.Current.volume = prefs.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
+}

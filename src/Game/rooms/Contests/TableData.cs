@@ -1,0 +1,72 @@
+using LudoTarang.Engine;
+
+namespace LudoTarang.Game.Rooms;
+
+/// <summary>Variant buttons of the contest tabs, and the join and preparation steps of the challenge windows.</summary>
+public sealed class TableData : Behaviour
+{
+    /// <summary>Values of a prepared challenge room, set by whoever shows the window.</summary>
+    public int Entry;
+    public int Win1;
+    public string cid = "";
+
+    public void isLudoClassic()
+    {
+        GameManager.Instance.classicMode = true;
+        GameManager.Instance.isSkillMode = false;
+    }
+
+    public void isSkillMode()
+    {
+        GameManager.Instance.classicMode = false;
+        GameManager.Instance.isSkillMode = true;
+    }
+
+    public void isQuickMode()
+    {
+        GameManager.Instance.classicMode = false;
+        GameManager.Instance.isSkillMode = false;
+    }
+
+    public void isLudoPrivate(bool a)
+    {
+        if (a) GameManager.Instance.type = MyGameType.Private;
+    }
+
+    /// <summary>Joins the room of an accepted challenge, named by key "RoomID".</summary>
+    public void JoinByRoomID()
+    {
+        var gm = GameManager.Instance;
+        gm.JoinedByID = true;
+        if (JsonReply.TryInt(cid, out int id)) gm.Challangeid = id;
+        gm.type = MyGameType.Private;
+        gm.classicMode = false;
+        string room = PlayerPrefs.GetString("RoomID");
+        PanelChrome.Handover(Node, mm =>
+        {
+            if (mm.RoomList is { } rooms)
+            {
+                Log.Info("Rooms count: " + rooms.Count);
+                if (rooms.Count == 0)
+                {
+                    Log.Info("no rooms!");
+                    return;
+                }
+                if (rooms.Any(r => r.Name == room)) mm.JoinPrivateRoom(room);
+                return;
+            }
+            if (room.Length > 0) mm.JoinPrivateRoom(room);
+        });
+    }
+
+    /// <summary>Prepares a private challenge room; the start step that follows creates it.</summary>
+    public void CreatePrivateRoom()
+    {
+        var gm = GameManager.Instance;
+        gm.classicMode = false;
+        PlayerPrefs.SetInt("EN", Entry);
+        PlayerPrefs.SetInt("WINAMT", Win1);
+        if (JsonReply.TryInt(cid, out int id)) gm.Challangeid = id;
+        gm.type = MyGameType.Private;
+    }
+}

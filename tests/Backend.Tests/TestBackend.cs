@@ -1,0 +1,170 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Npgsql;
+
+namespace LudoTarang.Backend.Tests;
+
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>Database kinds to run against: SQLite always, PostgreSQL when LT_TEST_POSTGRES is set.</summary>
+public static class Db
+{
+    public static readonly string? Postgres = Environment.GetEnvironmentVariable("LT_TEST_POSTGRES");
+
+    public static IEnumerable<object[]> Kinds()
+    {
+        yield return ["sqlite"];
+        if (!string.IsNullOrEmpty(Postgres))
+            yield return ["postgres"];
+    }
+}
+
+/// <summary>A backend on 127.0.0.1 with an ephemeral port and a fresh database, plus a client for it.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    private static int _phone = Random.Shared.Next(100000, 900000);
+
+    public required RunningBackend Running { get; init; }
+    public required BackendOptions Options { get; init; }
+    public required ManualClock Clock { get; init; }
+    public HttpClient Http { get; } = new();
+
+    /// <summary>Keep the data folder after disposal, for a restart on the same data.</summary>
+    public bool KeepData { get; set; }
+    public string BaseUrl => Running.BaseUrl;
+
+    public static async Task<TestBackend> StartAsync(string kind, Action<BackendOptions>? configure = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lt-backend-tests", Guid.NewGuid().ToString("N"));
+        var options = new BackendOptions
+        {
+            DataDir = dir,
+            Dev = true,
+            Clock = new ManualClock(DateTimeOffset.UtcNow),
+            OtpSendsPerAddress = 100_000,
+        };
+        if (kind == "postgres")
+            options.Database = "postgres:" + await CreatePostgresDatabaseAsync();
+        configure?.Invoke(options);
+        return await StartAsync(options);
+    }
+
+    public static async Task<TestBackend> StartAsync(BackendOptions options) => new()
+    {
+        Running = await BackendApp.StartAsync(options),
+        Options = options,
+        Clock = (ManualClock)options.Clock,
+    };
+
+    private static async Task<string> CreatePostgresDatabaseAsync()
+    {
+        var name = "lt_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(Db.Postgres))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new NpgsqlConnectionStringBuilder(Db.Postgres) { Database = name, MaxPoolSize = 50 }.ConnectionString;
+    }
+
+    public static string NewPhone() => "9" + Interlocked.Increment(ref _phone).ToString("D9")[^9..];
+
+    public async Task<Reply> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (token is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        return await Reply.ReadAsync(response);
+    }
+
+    public async Task<Reply> GetAsync(string path)
+    {
+        using var response = await Http.GetAsync(BaseUrl + path);
+        return await Reply.ReadAsync(response);
+    }
+
+    public async Task<string> LatestCodeAsync(string phone)
+    {
+        var inbox = await GetAsync("sms/inbox/" + phone);
+        return inbox.Json.GetProperty("messages").EnumerateArray().Last().GetProperty("otp").GetString()!;
+    }
+
+    public sealed record Player(string Id, string Token, string Phone);
+
+    public async Task<Player> SignUpAsync(string name = "Asha", string referCode = "", string? phone = null)
+    {
+        phone ??= NewPhone();
+        (await PostAsync("api/mobile/sendotp", null, ("mobilenumber", phone), ("purpose", "signup"))).AssertOk();
+        var verified = await PostAsync("api/mobile/verifyotp", null, ("mobilenumber", phone), ("otp", await LatestCodeAsync(phone)), ("purpose", "signup"));
+        var r = await PostAsync("api/mobile/registration", null, ("device_token", "dev-1"), ("email", "a@example.com"),
+            ("mobilenumber", phone), ("playername", name), ("refer_code", referCode), ("verification", verified.Text("verification")));
+        Assert.Equal("User Created Successfully !", r.Text("message"));
+        return new Player(r.Text("playerid"), r.Text("token"), phone);
+    }
+
+    /// <summary>A deposit through the payment page stand-in: open it, press Pay.</summary>
+    public async Task DepositAsync(Player p, long amount, bool pay = true)
+    {
+        var page = await Http.GetStringAsync($"{BaseUrl}payment/page?Player_ID={p.Id}&amount={amount}&name=T&email=t%40e.x&phone={p.Phone}");
+        var order = System.Text.RegularExpressions.Regex.Match(page, "name=\"order_id\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var confirm = await Http.PostAsync(BaseUrl + "payment/confirm",
+            new FormUrlEncodedContent([new("order_id", order), new("action", pay ? "pay" : "cancel")]));
+        Assert.Equal(HttpStatusCode.OK, confirm.StatusCode);
+        Assert.EndsWith(pay ? "/payment/success" : "/payment/failed", confirm.RequestMessage!.RequestUri!.AbsolutePath);
+    }
+
+    public async Task<long> TotalAsync(Player p) =>
+        (await PostAsync("api/player/details", p.Token, ("playerid", p.Id))).Json.GetProperty("playerdata").GetProperty("playcoin").GetInt64();
+
+    public async Task<(long Deposit, long Winnings, long Bonus)> WalletAsync(Player p)
+    {
+        var d = (await PostAsync("api/player/details", p.Token, ("playerid", p.Id))).Json.GetProperty("playerdata");
+        return (d.GetProperty("depositcoin").GetInt64(), d.GetProperty("wincoin").GetInt64(), d.GetProperty("refrelCoin").GetInt64());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Running.DisposeAsync();
+        if (!KeepData && Options.Database is null)
+            try { Directory.Delete(Options.DataDir, recursive: true); }
+            catch (IOException) { }
+    }
+}
+
+public sealed record Reply(HttpStatusCode Status, JsonElement Json, string Body)
+{
+    public static async Task<Reply> ReadAsync(HttpResponseMessage response)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        JsonElement json = default;
+        if (response.Content.Headers.ContentType?.MediaType == "application/json")
+            json = JsonDocument.Parse(body).RootElement.Clone();
+        return new Reply(response.StatusCode, json, body);
+    }
+
+    /// <summary>A value read through its text, as the client reads it: "null" for JSON null, "" when missing.</summary>
+    public string Text(string key) =>
+        Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty(key, out var v)
+            ? v.ValueKind switch { JsonValueKind.String => v.GetString()!, JsonValueKind.Null => "null", _ => v.GetRawText() }
+            : "";
+
+    public Reply AssertOk()
+    {
+        Assert.True(Status == HttpStatusCode.OK, $"{(int)Status}: {Body}");
+        return this;
+    }
+}

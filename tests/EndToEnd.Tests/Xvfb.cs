@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>A virtual X display for the window tests, started on a free display number and stopped by its pid.</summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private readonly Process? _process;
+
+    public XvfbDisplay()
+    {
+        if (ExecutablePath is not { } xvfb) return;
+        for (int n = 140 + Random.Shared.Next(200); n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "720x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _process = p;
+                Display = $":{n}";
+                return;
+            }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+            p.Dispose();
+        }
+    }
+
+    public string? Display { get; }
+
+    public static string? ExecutablePath => (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin")
+        .Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, "Xvfb"))
+        .FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_process == null) return;
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>A test that needs Xvfb; skipped with the reason when it is not installed.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "window tests run under Xvfb on Linux";
+        else if (XvfbDisplay.ExecutablePath == null) Skip = "Xvfb is not installed (apt-get install xvfb xauth); window test skipped";
+    }
+}

@@ -1,0 +1,318 @@
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Account;
+using LudoTarang.Game.Engage;
+
+namespace Game.Tests.Account;
+
+[Collection("Account")]
+public class HomeTests
+{
+    private static AccountHost SignedIn(StandInBackend backend)
+    {
+        var app = new AccountHost(backend);
+        app.Prefs.SetInt("mylogin", 1);
+        app.Prefs.SetString("PID", "7");
+        app.Prefs.SetString("g_name", "Asha");
+        app.Prefs.SetProtected(Api.TokenKey, "tok-secret");
+        return app;
+    }
+
+    [Fact]
+    public void Details_fill_the_wallet_the_keys_and_the_shared_record()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        var gm = GameManager.Instance;
+        var p = app.Prefs;
+        Assert.Equal(150, gm.TotalCoins);
+        Assert.Equal(150, p.GetInt("Coins"));
+        Assert.Equal("₹ 150", app.TextOf("coinsText"));
+        Assert.Equal(("150", "100", "40", "10"), (app.Controller<InitHome>().WalletBalance.text, app.Controller<InitHome>().DepositBalance.text,
+            app.Controller<InitHome>().WinBalance.text, app.Controller<InitHome>().BonusBalance.text));
+        Assert.Equal("52741", app.TextOf("ReferrelCode"));
+        Assert.Equal((300, 180), (gm.playertotalplayedamount, gm.playertotalwinamount));
+        Assert.Equal(("Asha Rao", "123456789012", "SBIN0001234", "SBI"), (gm.holdername, gm.ac_no, gm.ifsc, gm.bankname));
+        Assert.Equal(("YES", "Asha Rao", "123456789012", "SBIN0001234"), (p.GetString("Bank"), p.GetString("HN"), p.GetString("AN"), p.GetString("IFSC")));
+        Assert.Equal((52741, 25, 8, "Ludo Tarang", 100, 40), (p.GetInt("ReferCode"), p.GetInt("SignupBonus"), p.GetInt("GameTimer"), p.GetString("GameName"), p.GetInt("MW"), p.GetInt("bot_win_per")));
+        Assert.Equal(10.5f, p.GetFloat("Comm"));
+        Assert.Equal((8, 4, "10"), (p.GetInt("GamePlayed"), p.GetInt("total_win"), p.GetString("refrelCoin")));
+        Assert.Equal(("Asha", "asha@example.in", "9876543210", "asha@example.in", "9876543210"),
+            (p.GetString("PlayerName"), p.GetString("PlayerEmail"), p.GetString("PlayerPhone"), p.GetString("g_email"), p.GetString("phone")));
+        Assert.Equal(new[] { "40", "8", "150", "3", "1", "8", "2", "4", "asha@example.in", "9876543210" }, app.Controller<InitMenuScript>().DataArray);
+        Assert.Equal(new[] { "40", "8", "150", "3", "1", "8", null, null, null, null }, app.Controller<InitHome>().DataArray);
+        Assert.Equal(new[] { 5, 25 }, StaticStrings.bidValues);
+        Assert.Equal(1, app.Controller<InitMenuScript>().botEnebal);
+        Assert.Equal("Diwali bonus live!", app.TextOf("NoticeDetails"));
+        Assert.Equal("Asha", gm.nameMy);
+        Assert.False(app.Visible("LoadingScreen"));
+        Assert.All(backend.Calls("api/player/details"), r => Assert.Equal(("7", "Bearer tok-secret"), (r["playerid"], r.Auth)));
+        Assert.Empty(backend.Errors);
+        Assert.Empty(app.Crashes);
+    }
+
+    [Fact]
+    public void Null_and_empty_values_follow_their_fallbacks()
+    {
+        using var backend = new StandInBackend().Home(Fixtures.Details(playcoin: "null", totalcoin: "120", refrelCoin: "null",
+            minWithdraw: "null", commission: "\"\"", accountHolder: "\"null\"", bidvalues: "[]"));
+        using var app = SignedIn(backend);
+        app.Prefs.SetFloat("Comm", 7.5f);
+        app.Prefs.SetString("HN", "Old Holder");
+        StaticStrings.bidValues = new[] { 5, 10, 15, 20 };
+        app.Open("Home");
+        var home = app.Controller<InitHome>();
+        Assert.Equal(120, GameManager.Instance.TotalCoins);
+        Assert.Equal(120, app.Prefs.GetInt("Coins"));
+        Assert.Equal("₹ 120", app.TextOf("coinsText"));
+        Assert.Equal("null", home.WalletBalance.text);
+        Assert.Equal("-40", home.DepositBalance.text);
+        Assert.Equal("0", app.Prefs.GetString("refrelCoin"));
+        Assert.Equal(50, app.Prefs.GetInt("MW"));
+        Assert.Equal(7.5f, app.Prefs.GetFloat("Comm"));
+        Assert.Equal(("NO", "Old Holder", "null"), (app.Prefs.GetString("Bank"), app.Prefs.GetString("HN"), GameManager.Instance.holdername));
+        Assert.Equal(new[] { 5, 10, 15, 20 }, StaticStrings.bidValues);
+    }
+
+    [Fact]
+    public void A_value_that_is_not_a_number_stops_the_reply_where_it_stands()
+    {
+        using var backend = new StandInBackend().Home(Fixtures.Details(gameTime: "\"8 min\""));
+        using var app = SignedIn(backend).Open("Home");
+        Assert.Equal("₹ 150", app.Controller<InitHome>().Coins.text);
+        Assert.Equal("asha@example.in", app.Prefs.GetString("g_email"));
+        Assert.False(app.Prefs.HasKey("MW"));
+        Assert.Equal("", app.TextOf("ReferrelCode"));
+        Assert.Empty(app.Crashes);
+        // The menu's loop ends with its reply.
+        int calls = backend.Calls("api/player/details").Count;
+        app.Advance(8.2);
+        Assert.Equal(calls, backend.Calls("api/player/details").Count);
+    }
+
+    [Fact]
+    public void The_menu_polls_every_four_seconds_and_stops_with_the_screen()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        int first = backend.Calls("api/player/details").Count;
+        Assert.Equal(2, first);
+        app.Advance(4.1);
+        Assert.Equal(3, backend.Calls("api/player/details").Count);
+        app.Advance(4);
+        Assert.Equal(4, backend.Calls("api/player/details").Count);
+        backend.On("api/mobile/checkuser", "{}");
+        app.Open("Authentication");
+        app.Advance(9);
+        Assert.Equal(4, backend.Calls("api/player/details").Count);
+    }
+
+    [Fact]
+    public void An_unreachable_backend_shows_the_no_connection_window_until_a_call_gets_through()
+    {
+        bool down = true;
+        using var backend = new StandInBackend().Home();
+        backend.On("api/player/details", _ => down ? (503, "") : (200, Fixtures.Details()));
+        using var app = SignedIn(backend).Open("Home");
+        Assert.True(app.Visible("NointernetWindow"));
+        Assert.False(app.Visible("LoadingScreen"));
+        down = false;
+        app.Advance(4.1);
+        Assert.False(app.Visible("NointernetWindow"));
+        Assert.Equal("₹ 150", app.TextOf("coinsText"));
+    }
+
+    [Fact]
+    public void The_notice_shows_on_the_first_opening_only()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        Assert.True(app.Visible("noticewindow"));
+        app.Tap("NoticeOk");
+        app.Open("Home");
+        Assert.False(app.Visible("noticewindow"));
+    }
+
+    [Fact]
+    public void Escape_asks_before_leaving()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        app.Tap("NoticeOk");
+        app.Press(Key.Escape);
+        Assert.True(app.Visible("ExitDialog"));
+        app.Tap("ExitNo");
+        Assert.False(app.Host.QuitRequested);
+        app.Press(Key.Escape);
+        app.Tap("ExitYes");
+        Assert.True(app.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Log_out_revokes_the_session_and_the_next_start_asks_for_sign_in()
+    {
+        using var backend = new StandInBackend().Home().On("api/mobile/logout", "{\"message\":\"Logged Out\"}");
+        using var app = SignedIn(backend).Open("Home");
+        app.Tap("NoticeOk");
+        app.Tap("MoreTab");
+        app.Tap("LogoutButton");
+        Assert.Equal("Authentication", app.Scene.Name);
+        var logout = backend.Calls("api/mobile/logout").Single();
+        Assert.Equal("Bearer tok-secret", logout.Auth);
+        Assert.Null(app.Prefs.GetProtected(Api.TokenKey));
+        Assert.Equal(("", 0), (app.Prefs.GetString("PID"), app.Prefs.GetInt("mylogin")));
+        app.Open("Splash");
+        app.Advance(3.1);
+        Assert.Equal("Authentication", app.Scene.Name);
+        Assert.Empty(backend.Errors);
+    }
+
+    [Fact]
+    public void Registered_panels_are_built_hidden_and_opened_by_their_buttons_and_missing_ones_say_coming_soon()
+    {
+        var built = new List<string>();
+        HomePanels.Builders[HomePanels.LudoContest] = root =>
+        {
+            built.Add(root.Name);
+            var panel = Ui.Panel(root, "ContestPanel", 0, 0, 540, 960, Theme.Card, 0, catchTaps: true);
+            return panel;
+        };
+        try
+        {
+            using var backend = new StandInBackend().Home();
+            using var app = SignedIn(backend).Open("Home");
+            Assert.Equal(new[] { "Home" }, built);
+            Assert.False(app.Visible("ContestPanel"));
+            app.Tap("NoticeOk");
+            app.Tap("Ludo4Tile");
+            Assert.True(app.Visible("ContestPanel"));
+            Assert.Equal(MyGameType.FourPlayer, GameManager.Instance.type);
+            Assert.Same(app.Find("ContestPanel"), app.Controller<InitHome>().LudoWindoww);
+
+            app.Controller<InitHome>().LudoWindoww.SetActive(false);
+            app.Tap("CricketTile");
+            Assert.Equal("Coming soon", app.Scene.Overlay.FindDeep("Toast")!.GetInChildren<Text>()!.text);
+        }
+        finally { HomePanels.Builders.Clear(); }
+    }
+
+    [Fact]
+    public void Home_tiles_set_the_shared_record_for_what_they_start()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        app.Tap("NoticeOk");
+        var gm = GameManager.Instance;
+        app.Tap("SnakesTile");
+        Assert.True(gm.isSankenLadder && gm.offlineMode && gm.isPlayingWithComputer && gm.roomOwner && gm.isLocalMultiplayer);
+        app.Tap("PrivateTile");
+        Assert.Equal(MyGameType.Private, gm.type);
+        Assert.False(gm.isSankenLadder);
+    }
+
+    [Fact]
+    public void Copying_the_refer_code_confirms_for_two_seconds_from_the_first_copy()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        app.Tap("NoticeOk");
+        app.Tap("CopyCode");
+        Assert.Equal("52741", app.Platform.Clipboard);
+        Assert.True(app.Visible("CopiedBtn"));
+        app.Advance(1.5);
+        app.Tap("CopyCode");
+        app.Advance(0.6);
+        Assert.False(app.Visible("CopiedBtn"));
+    }
+
+    [Theory]
+    [InlineData("PrivacyButton", "privacy-policy")]
+    [InlineData("TermsButton", "terms-condition")]
+    [InlineData("RateButton", "https://play.google.com/store/apps/details?id=dav.odod.ravakshet")]
+    public void Menu_links_open_in_the_system_browser(string button, string expected)
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        app.Tap("NoticeOk");
+        app.Tap("MoreTab");
+        app.Tap(button);
+        string url = app.Platform.OpenedUrls.Single();
+        Assert.Equal(expected.StartsWith("https") ? expected : backend.Root + expected, url);
+    }
+
+    [Fact]
+    public void The_wallet_breakdown_opens_from_the_header()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        app.Tap("NoticeOk");
+        app.Tap("WalletChip");
+        Assert.True(app.Visible("WalletWindow"));
+        Assert.Equal("150", app.TextOf("WalletBalance"));
+        Assert.Equal("100", app.TextOf("DepositBalance"));
+    }
+
+    [Fact]
+    public void The_settings_switches_write_their_keys_in_step()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        app.Tap("NoticeOk");
+        app.Tap("MoreTab");
+        app.Tap("SettingsButton");
+        var s = app.Controller<SettingsWindowController>();
+        Assert.All(new[] { s.Sounds, s.BackgroundMusic, s.Vibrations, s.Notifications, s.FriendsRequests, s.PrivateRoomRequests }, t => Assert.True(t.isOn));
+        app.Tap("Sounds");
+        Assert.Equal((1, 0, 0f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.Current.volume));
+        Assert.False(s.BackgroundMusic.isOn);
+        app.Tap("Vibrations");
+        Assert.Equal((1, 1), (app.Prefs.GetInt("EnableVibrations"), app.Prefs.GetInt("VIB")));
+        app.Tap("PrivateRoomRequests");
+        Assert.Equal(1, app.Prefs.GetInt("EnablePrivateRoomRequestes"));
+        app.Tap("Sounds");
+        Assert.Equal((0, 1, 1f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.Current.volume));
+
+        app.Tap("Sounds");
+        app.Open("Home");
+        Assert.Equal(0f, AudioListener.Current.volume);
+        app.Controller<InitMenuScript>().PlayBackgroundMusic();
+        Assert.DoesNotContain("MenuMusic", ((SilentSound)app.Host.Sound).Played);
+        app.Controller<SettingsWindowController>().Open();
+        var again = app.Controller<SettingsWindowController>();
+        Assert.Equal((false, false, false, true), (again.Sounds.isOn, again.BackgroundMusic.isOn, again.Vibrations.isOn, again.Notifications.isOn));
+    }
+
+    private sealed class HookProbe : Behaviour, IHomePanelHook
+    {
+        public readonly List<string> Heard = new();
+        public void OnHomeEvent(string name) => Heard.Add(name);
+    }
+
+    [Fact]
+    public void Panels_hear_the_referral_load_the_details_and_a_new_profile_picture()
+    {
+        HookProbe? probe = null;
+        HomePanels.Builders[HomePanels.Referral] = root =>
+        {
+            var panel = Ui.Fill(root, "ReferralPanel");
+            probe = panel.Add(new HookProbe());
+            return panel;
+        };
+        try
+        {
+            using var backend = new StandInBackend();
+            backend.Home(Fixtures.Details(photo: $"\"{backend.Root}avatars/1.png\""));
+            using var app = SignedIn(backend).Open("Home");
+            Assert.Contains("GetReferral", probe!.Heard);
+            Assert.Contains("Details", probe.Heard);
+            Assert.Contains("LoadImageProfile", probe.Heard);
+            Assert.Equal(backend.Root + "avatars/1.png", app.Prefs.GetString("pic_url"));
+            Assert.NotNull(GameManager.Instance.avatarMy);
+            Assert.Same(GameManager.Instance.avatarMy, app.Controller<InitHome>().PlayerMatchAvtar.Sprite);
+            app.Tap("NoticeOk");
+            app.Tap("ReferTab");
+            Assert.True(app.Visible("ReferralPanel"));
+        }
+        finally { HomePanels.Builders.Clear(); }
+    }
+}
