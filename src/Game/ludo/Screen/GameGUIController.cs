@@ -416,7 +416,7 @@ public sealed class GameGUIController : Behaviour
     {
         int seat = playerObjects.FindIndex(p => p.id == id);
         if (seat < 0 || Scene is not { } scene || PanelOf(seat) is not { Active: true }) return;
-        LudoProfilePopup.Show(scene, playerObjects[seat].name, playerObjects[seat].avatar);
+        Account.PlayerProfilePopup.Show(scene, playerObjects[seat].name, playerObjects[seat].avatar);
     }
 
     public void FinishedGame()

@@ -9,7 +9,11 @@ public static class LudoScenes
     public const string SceneName = "LudoGame";
     public const float BoardTop = 214;
 
-    public static void Register(GameHost host) => host.Scenes.Register(SceneName, Build);
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(SceneName, Build);
+        HomePanels.Builders[HomePanels.Offline] = LudoOfflinePanel.Build;
+    }
 
     /// <summary>Makes the nodes and binds the controllers' fields; the match controller fills them when the seats are known.</summary>
     public static void Build(Scene scene)
@@ -291,23 +295,5 @@ public sealed class PulseRing : Behaviour
         float k = 0.5f + 0.5f * MathF.Sin((float)Time.time * 7);
         Node.Margin = -5 - 4 * k;
         if (Node.Get<Image>() is { } img) img.Color = Color.White.WithAlpha(0.15f + 0.25f * k);
-    }
-}
-
-/// <summary>A seat's player: name and picture, closed by a tap anywhere.</summary>
-public static class LudoProfilePopup
-{
-    public static void Show(Scene scene, string name, Picture? picture)
-    {
-        scene.Overlay.FindDeep("PlayerProfilePopup")?.Destroy();
-        var n = Ui.Fill(scene.Overlay, "PlayerProfilePopup");
-        n.Add(new Image { Color = Theme.Overlay, RaycastTarget = true });
-        n.Add<Button>().onClick.AddListener(n.Destroy);
-        var card = Ui.Panel(n, "Card", 110, 330, 320, 300, Theme.Card, 24);
-        card.Get<Image>()!.Outline = Theme.Accent;
-        Ui.Node(card, "Ring", 100, 24, 120, 120).Add(new Image { Color = Theme.Accent, Shape = ShapeKind.Ellipse });
-        Ui.Picture(card, "Picture", picture, 104, 28, 112, 112, round: true);
-        Ui.Label(card, "PlayerName", name, 10, 160, 300, 44, 30, Theme.Text, bold: true);
-        Ui.Label(card, "Hint", "Tap to close", 10, 240, 300, 30, 18, Theme.TextDim);
     }
 }
