@@ -36,9 +36,11 @@ public sealed class GameDiceController : Behaviour
     public int diceIndex => gui.Match?.Dice.diceIndex ?? 0;
     public int nextSixAppearnce => gui.Match?.Dice.nextSixAppearnce ?? 0;
 
-    protected override void Start()
+    protected override void Start() => EnsureStates();
+
+    private void EnsureStates()
     {
-        button.interactable = false;
+        if (diceAnim.HasState("RollDiceAnimation")) return;
         diceAnim.AddState(new AnimationState
         {
             Name = "RollDiceAnimation",
@@ -79,6 +81,7 @@ public sealed class GameDiceController : Behaviour
         gui.PlaySound(LudoSounds.Dice);
         steps = value;
         Rolling = true;
+        EnsureStates();
         diceAnim.Play("RollDiceAnimation");
     }
 

@@ -212,6 +212,8 @@ public sealed class GameGUIController : Behaviour
 
     private IEnumerator WaitForReady()
     {
+        // One frame first, so every control of the scene has started before the first turn.
+        yield return null;
         while (GameManager.Instance.readyPlayersCount < requiredToStart) yield return new WaitForSeconds(0.1f);
         AllPlayersReady = true;
         SetTurn();

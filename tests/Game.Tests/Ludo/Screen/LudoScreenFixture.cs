@@ -59,3 +59,28 @@ internal sealed class LudoScreenFixture : IDisposable
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
+
+internal static class LudoScreenExtensions
+{
+    /// <summary>Runs until the local player's die waits for a tap.</summary>
+    public static void UntilMyDie(this LudoScreenFixture f)
+        => Assert.True(f.RunUntil(() => f.Match.IsMyTurn && f.Ludo.dice[0].button.interactable, 120), "the local player's turn never came");
+
+    public static void UntilSeat(this LudoScreenFixture f, int seat)
+        => Assert.True(f.RunUntil(() => f.Match.CurrentSeat == seat, 300), $"seat {seat}'s turn never came");
+
+    /// <summary>Every pawn of a seat to a path index (-1 = base, the last index = home).</summary>
+    public static void Place(this LudoScreenFixture f, int seat, params int[] positions)
+    {
+        for (int i = 0; i < positions.Length; i++) f.Match.State.AddInstantly(seat * 4 + i, positions[i]);
+        f.Gui.RefreshBoard();
+    }
+
+    public static void Tap(this LudoScreenFixture f, LudoTarang.Engine.Node node)
+    {
+        f.Host.Input.Tap(node.WorldRect.Center);
+        f.Host.Step(1f / 60);
+    }
+
+    public static int Pos(this LudoScreenFixture f, int seat, int pawn) => f.Match.State.Position(seat * 4 + pawn);
+}
