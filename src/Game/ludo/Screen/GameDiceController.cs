@@ -58,7 +58,7 @@ public sealed class GameDiceController : Behaviour
     /// <summary>The local player's tap.</summary>
     public void RollDice()
     {
-        if (!isMyDice || Rolling || !button.interactable || gui.Match is not { } m || !m.IsMyTurn || gui.FinishWindowActive) return;
+        if (!isMyDice || Rolling || !button.interactable || gui.Match is not { } m || !m.IsMyTurn || gui.PlayStopped) return;
         steps = m.Roll();
         controller.nextShotPossible = false;
         gui.PauseTimers();

@@ -62,6 +62,9 @@ public sealed class GameGUIController : Behaviour
     /// <summary>This device plays the computer seats (offline, or the room's master).</summary>
     public bool DrivesComputerSeats => !network.IsOnline || network.IsMasterClient;
     public string LastResult { get; private set; } = "";
+    /// <summary>No roll or move starts any more: the clock ran out, or the match is over.</summary>
+    public bool PlayStopped => _clockOut || FinishWindowActive || Match == null || Match.Rules.IsOver;
+    private bool _clockOut;
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
     public bool IsBotSeat(int seat) => Match != null && seat >= 0 && seat < Match.Options.Seats && Match.IsBotSeat[seat];
@@ -221,7 +224,7 @@ public sealed class GameGUIController : Behaviour
 
     public void SetTurn()
     {
-        if (Match is not { } m || FinishWindowActive || m.Rules.IsOver) return;
+        if (Match is not { } m || PlayStopped) return;
         ludo.CancelTurnCalls();
         _movedThisTurn = false;
         if (m.Options.Variant == LudoVariant.Skill) TimerText.text = m.Rules.TurnCounterText;
@@ -354,6 +357,7 @@ public sealed class GameGUIController : Behaviour
         if (network.IsOnline && network.IsMasterClient && m.Rules.Timer2 % LudoMatchRules.ClockSyncEvery == 0) network.SendSynClock(m.Rules.Timer2);
         if (zero)
         {
+            _clockOut = true;
             CancelInvoke(nameof(Clock));
             StopTimers();
             ludo.CancelTurnCalls();
@@ -516,6 +520,7 @@ public sealed class GameGUIController : Behaviour
         StopTimers();
         ludo.CancelTurnCalls();
         CancelInvoke(nameof(Clock));
+        RefreshScores();
         var others = playerObjects.Where((p, s) => m.Rules.IsActive(s) && !m.Rules.IsFinished(s)).ToList();
         finishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
         var gm = GameManager.Instance;

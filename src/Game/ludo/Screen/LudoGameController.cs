@@ -60,7 +60,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The computer seat whose turn it is rolls its planned or fair value.</summary>
     public void RollDiceWithDelay()
     {
-        if (gUIController.Match is not { } m || m.Rules.IsOver || !gUIController.IsBotSeat(m.CurrentSeat)) return;
+        if (gUIController.Match is not { } m || gUIController.PlayStopped || !gUIController.IsBotSeat(m.CurrentSeat)) return;
         gUIController.DiceOf(m.CurrentSeat)?.RollDiceBot(m.Roll());
     }
 
@@ -76,7 +76,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void HighlightPawnsToMove(int player, int steps)
     {
-        if (gUIController.Match is not { } m || player != m.CurrentSeat) return;
+        if (gUIController.Match is not { } m || player != m.CurrentSeat || gUIController.PlayStopped) return;
         botPawns.Clear();
         gUIController.restartTimer();
         var d = m.Turn.AfterRoll(player, steps);

@@ -114,7 +114,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>The local player's tap (or the lone pawn moving by itself): announced, then carried out.</summary>
     public void MakeMove()
     {
-        if (!isMinePawn || Moving || gui.Match == null || !Match.IsMyTurn || !Match.State.CanMove(Id, ludoController.steps)) return;
+        if (!isMinePawn || Moving || gui.PlayStopped || !Match.IsMyTurn || !Match.State.CanMove(Id, ludoController.steps)) return;
         gui.network.SendMove(index, playerIndex, ludoController.steps);
         GameManager.Instance.diceShot = true;
         myTurn = true;
@@ -124,7 +124,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>A computer seat's move, or one announced by another device.</summary>
     public void MakeMovePC()
     {
-        if (Moving || gui.Match == null) return;
+        if (Moving || gui.PlayStopped) return;
         myTurn = false;
         Go(driven: isBot);
     }
