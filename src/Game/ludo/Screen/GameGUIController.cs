@@ -65,6 +65,8 @@ public sealed class GameGUIController : Behaviour
     /// <summary>No roll or move starts any more: the clock ran out, or the match is over.</summary>
     public bool PlayStopped => _clockOut || FinishWindowActive || Match == null || Match.Rules.IsOver;
     private bool _clockOut;
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private double _openedAt = -1;
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
     public bool IsBotSeat(int seat) => Match != null && seat >= 0 && seat < Match.Options.Seats && Match.IsBotSeat[seat];
@@ -75,6 +77,7 @@ public sealed class GameGUIController : Behaviour
     protected override void Start()
     {
         var gm = GameManager.Instance;
+        _openedAt = Time.time;
         _soundOn = !PlayerPrefs.HasKey("SoundEnabled") || PlayerPrefs.GetInt("SoundEnabled") == 1;
         LudoSounds.Load(Host);
         gm.totalTurnCount = LudoMatchRules.SkillTurnLimit;
@@ -543,6 +546,8 @@ public sealed class GameGUIController : Behaviour
         var points = m.Points();
         string winner = playersFinished.Count > 0 ? playersFinished[0].id
             : playerObjects[Enumerable.Range(0, points.Length).Where(s => s != myIndex).OrderByDescending(s => points[s]).FirstOrDefault()].id;
+        double game = Time.time - _openedAt, wall = _wall.Elapsed.TotalSeconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match over after {game:0} game seconds in {wall:0.00} s ({game / Math.Max(wall, 1e-6):0}x)"));
         LastResult = $"RESULT winner={winner} points={string.Join(',', points)}";
         Log.Info(LastResult);
     }
