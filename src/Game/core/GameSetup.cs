@@ -20,6 +20,7 @@ public static class GameSetup
         scenes.Register("Home", scene => PlaceholderScene.Build(scene));
         scenes.Register("Authentication", scene => PlaceholderScene.Build(scene));
         LudoScenes.Register(host);
+        LudoScenes.RegisterHomePanels();
         scenes.Register("HandCricket", scene => PlaceholderScene.Build(scene));
         LaunchLudo(host, options);
     }

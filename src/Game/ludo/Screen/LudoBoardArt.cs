@@ -11,7 +11,7 @@ public static class LudoBoardArt
     {
         var art = boardNode.Find("Art") ?? boardNode.AddChild("Art");
         art.DestroyChildren();
-        if (options.SnakesAndLadders) DrawSnakes(art, view);
+        if (options.SnakesAndLadders) DrawSnakes(art, view, seatQuarters);
         else DrawCross(art, view, options);
     }
 
@@ -116,7 +116,7 @@ public static class LudoBoardArt
         Color.Hex("#FFE3A3"), Color.Hex("#FFC9B5"), Color.Hex("#D6F0C2"), Color.Hex("#C8E6FA"), Color.Hex("#E5D4F7"),
     ];
 
-    private static void DrawSnakes(Node art, LudoBoardView v)
+    private static void DrawSnakes(Node art, LudoBoardView v, int[] seatQuarters)
     {
         var b = v.Board;
         float c = v.CellSize, s = v.Size;
@@ -145,8 +145,8 @@ public static class LudoBoardArt
             if (to > from) Ladder(board, a, z, c);
             else SnakeLine(board, a, z, c, snake++);
         }
-        for (int q = 0; q < 4; q++)
-            Box(art, $"StartSpot{q}", v.ToUnits(b.BaseCell(q, 0)), new Vector2(c * 0.62f, c * 0.62f), Color.White.WithAlpha(0.25f), ShapeKind.Ellipse, 0, Color.White.WithAlpha(0.5f), 1);
+        foreach (int q in seatQuarters)
+            Box(art, $"StartSpot{q}", v.PawnPoint(q, 0, -1), new Vector2(c * 0.74f, c * 0.74f), LudoArt.Seat(q).WithAlpha(0.35f), ShapeKind.Ellipse, 0, LudoArt.Seat(q), 2);
     }
 
     private static void Ladder(Node parent, Vector2 a, Vector2 z, float c)
@@ -220,10 +220,27 @@ public static class LudoBoardArt
 
     public static void TintPawn(LudoPawnController pawn, Color seat, float cell)
     {
-        float d = cell * 0.82f;
+        float d = cell * (pawn.gui.View?.Board.IsSnakes == true ? 0.7f : 0.82f);
         var n = pawn.Node;
         n.Size = new Vector2(d, d);
-        if (n.Find("Body")?.Get<Image>() is { } body) { body.Color = seat; body.Outline = LudoArt.Dark(seat); }
+        if (n.Find("Body") is { } bodyNode && bodyNode.Get<Image>() is { } body)
+        {
+            bodyNode.Margin = d * 0.08f;
+            body.Color = seat;
+            body.Outline = LudoArt.Dark(seat);
+        }
         if (n.Find("Base")?.Get<Image>() is { } baseImg) baseImg.Color = LudoArt.Dark(seat);
+        if (n.Find("PawnTop") is { } topNode && topNode.Get<Image>() is { } top)
+        {
+            topNode.Margin = d * 0.3f;
+            top.Color = LudoArt.Light(seat);
+            top.Outline = LudoArt.Dark(seat);
+        }
+        if (n.Find("Gloss") is { } gloss)
+        {
+            gloss.Position = new Vector2(d * 0.22f, d * 0.14f);
+            gloss.Size = new Vector2(d * 0.26f, d * 0.16f);
+        }
+        if (n.Find("PawnTopMultiple") is { } multiple) multiple.Margin = d * 0.22f;
     }
 }

@@ -156,7 +156,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 break;
             case (byte)EnumGame.PawnMove:
                 if (!Num(parts, 0, out int pawnIndex) || !Num(parts, 1, out int mover) || !Num(parts, 2, out int rolled)) return;
-                if (mover != m.CurrentSeat || mover == m.LocalSeat || pawnIndex is < 0 or > 3 || rolled is < 1 or > 6) return;
+                if (mover != m.CurrentSeat || mover == m.LocalSeat || gUIController.IsBotSeat(mover) && gUIController.DrivesComputerSeats || pawnIndex is < 0 or > 3 || rolled is < 1 or > 6) return;
                 m.Turn.steps = rolled;
                 gUIController.PawnById(mover * 4 + pawnIndex)?.MakeMovePC();
                 break;

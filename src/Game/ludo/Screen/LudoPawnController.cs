@@ -26,7 +26,8 @@ public sealed class LudoBoardView
     public Vector2 PawnPoint(int quarter, int pawnIndex, int position)
     {
         BoardPoint p;
-        if (position < 0) p = Board.BaseCell(quarter, pawnIndex);
+        if (position < 0 && Board.IsSnakes) p = new BoardPoint(0.45f + 0.85f * quarter, 10.42f);
+        else if (position < 0) p = Board.BaseCell(quarter, pawnIndex);
         else if (!Board.IsSnakes && position == Board.LastIndex)
         {
             var home = Rotate(new BoardPoint(7.5f + (pawnIndex - 1.5f) * 0.42f, 8.45f), quarter);

@@ -9,11 +9,10 @@ public static class LudoScenes
     public const string SceneName = "LudoGame";
     public const float BoardTop = 214;
 
-    public static void Register(GameHost host)
-    {
-        host.Scenes.Register(SceneName, Build);
-        HomePanels.Builders[HomePanels.Offline] = LudoOfflinePanel.Build;
-    }
+    public static void Register(GameHost host) => host.Scenes.Register(SceneName, Build);
+
+    /// <summary>The home screen's panel for a game against the computer (a process-wide table: call once at start-up).</summary>
+    public static void RegisterHomePanels() => HomePanels.Builders[HomePanels.Offline] = LudoOfflinePanel.Build;
 
     /// <summary>Makes the nodes and binds the controllers' fields; the match controller fills them when the seats are known.</summary>
     public static void Build(Scene scene)
@@ -211,7 +210,9 @@ public static class LudoScenes
         var top = Ui.Node(n, "PawnTop", 0, 0, 0, 0);
         top.Stretch = true;
         top.Margin = 8;
-        top.Add(new Image { Color = Color.White.WithAlpha(0.85f), Shape = ShapeKind.Ellipse });
+        top.Add(new Image { Color = Color.White, Shape = ShapeKind.Ellipse, Outline = Color.Black, OutlineWidth = 1.5f });
+        var gloss = Ui.Node(n, "Gloss", 6, 5, 8, 5);
+        gloss.Add(new Image { Color = Color.White.WithAlpha(0.7f), Shape = ShapeKind.Ellipse });
         var multiple = Ui.Fill(n, "PawnTopMultiple", 6);
         multiple.Add(new Image { Color = Color.White, Shape = ShapeKind.Ellipse });
         var two = Ui.Fill(multiple, "Count");

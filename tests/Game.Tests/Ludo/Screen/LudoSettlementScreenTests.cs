@@ -109,7 +109,8 @@ public class LudoSettlementScreenTests
         f.Gui.GameOver();
         Settle(f, server, 3);
         Assert.Empty(server.Unknown);
-        Assert.Equal(["/api/join/game", "/api/player/playerhistory", "/api/gameplay/status"], server.Calls.Select(c => c.Path));
+        // Each call is its own request; only which calls were made is fixed, not their arrival order.
+        Assert.Equal(["/api/gameplay/status", "/api/join/game", "/api/player/playerhistory"], server.Calls.Select(c => c.Path).Order());
         Assert.Equal("playerid=1042&bidamount=10&roomcode=&game_name=Timer+Mode", Body(server, "/api/join/game"));
         Assert.Equal("playerid=1042&entrycoin=10&winamount=8&status=win&wintype=twoplayerwin", Body(server, "/api/gameplay/status"));
         Assert.Equal("playerid=1042&status=win&bid_amount=10&Win_amount=18&loss_amount=10&seat_limit=2&oppo1=Storm&oppo2=&oppo3=&game_name=Ludo+Timer",
@@ -130,7 +131,7 @@ public class LudoSettlementScreenTests
         f.Gui.GameOver();
         Settle(f, server, 2);
         Assert.Empty(server.Unknown);
-        Assert.Equal(["/api/join/game", "/api/player/playerhistory"], server.Calls.Select(c => c.Path));
+        Assert.Equal(["/api/join/game", "/api/player/playerhistory"], server.Calls.Select(c => c.Path).Order());
         Assert.Equal("playerid=1042&status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2&oppo1=Storm&oppo2=&oppo3=&game_name=Ludo+Timer",
             Body(server, "/api/player/playerhistory"));
         Assert.Equal(77, f.Host.Prefs.GetInt("Coins")); // no "Coin Updated": the balance stays
