@@ -15,9 +15,11 @@ public class LudoScreenMatchTests
     [InlineData(4, LudoVariant.Classic, LudoRuleSet.Quick, false, 8)]
     [InlineData(2, LudoVariant.Classic, LudoRuleSet.Classic, true, 9)]
     [InlineData(4, LudoVariant.Timer, LudoRuleSet.Classic, true, 10)]
-    public void Whole_match_through_the_scene_ends_with_a_winner_and_consistent_points(int seats, LudoVariant variant, LudoRuleSet mode, bool snakes, int seed)
+    [InlineData(4, LudoVariant.Classic, LudoRuleSet.Classic, false, 11, DiceMode.Fair)]
+    [InlineData(2, LudoVariant.Skill, LudoRuleSet.Master, true, 12, DiceMode.Fair)]
+    public void Whole_match_through_the_scene_ends_with_a_winner_and_consistent_points(int seats, LudoVariant variant, LudoRuleSet mode, bool snakes, int seed, DiceMode dice = DiceMode.House)
     {
-        using var f = new LudoScreenFixture(seed, autoplay: true);
+        using var f = new LudoScreenFixture(seed, autoplay: true, dice: dice);
         f.Open(seats, variant, mode, snakes);
         Assert.True(f.RunUntil(() => f.Gui.ResultLogged, 4 * 3600), "the match did not end");
         var m = f.Match;

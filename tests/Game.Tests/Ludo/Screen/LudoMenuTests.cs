@@ -1,0 +1,103 @@
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Ludo;
+using LudoTarang.Game.Ludo.Rules;
+
+namespace Game.Tests.Ludo.Screen;
+
+public class LudoMenuTests
+{
+    [Fact]
+    public void Offline_match_fills_the_opponent_slots_with_computer_seats_and_carries_no_fee()
+    {
+        using var f = new LudoScreenFixture(8);
+        f.Host.MakeCurrent();
+        f.Gm.payoutCoins = 25;
+        f.Open(4, LudoVariant.Classic);
+        var gm = f.Gm;
+        Assert.Equal(["_BOT0", "_BOT1", "_BOT2"], gm.opponentsIDs);
+        Assert.All(gm.opponentsNames, n => Assert.Contains(n, LudoLaunch.DefaultBotNames));
+        Assert.All(gm.opponentsAvatarsIndex, k => Assert.InRange(k, 0, LudoArt.StockAvatars.Length - 2));
+        Assert.Equal((0, 4, true, true), (gm.payoutCoins, gm.requiredPlayers, gm.FailedtoCreateRoom, gm.isPlayingWithComputer));
+        Assert.Equal(4, f.Gui.playerObjects.Count);
+        Assert.Equal(3, f.Gui.playerObjects.Count(p => p.isBot));
+    }
+
+    [Fact]
+    public void The_home_panel_starts_the_chosen_match()
+    {
+        using var f = new LudoScreenFixture(8);
+        f.Host.MakeCurrent();
+        f.Host.Scenes.Register("Menu", scene => LudoOfflinePanel.Build(scene.Root).SetActive(true));
+        f.Host.Scenes.LoadScene("Menu");
+        f.Host.Step(1f / 60);
+        var scene = f.Host.Scenes.Active!;
+        f.Tap(scene.FindDeep("TwoPlayers")!);
+        f.Tap(scene.FindDeep("SkillToggle")!);
+        f.Tap(scene.FindDeep("SnakesToggle")!);
+        f.Tap(scene.FindDeep("PlayButton")!);
+        f.Host.Step(1f / 60);
+        f.Host.Step(1f / 60);
+        Assert.Equal("LudoGame", f.Host.Scenes.Active!.Name);
+        var o = f.Match.Options;
+        Assert.Equal((2, LudoVariant.Skill, true), (o.Seats, o.Variant, o.SnakesAndLadders));
+    }
+
+    [Fact]
+    public void Tapping_a_seats_avatar_shows_that_players_name_and_picture()
+    {
+        using var f = new LudoScreenFixture(8);
+        f.Open(2, LudoVariant.Timer);
+        int bot = 1 - f.Gui.myIndex;
+        var panel = f.Gui.PanelOf(bot)!;
+        f.Tap(panel.Avatar.Node);
+        var popup = f.Host.Scenes.Active!.Overlay.FindDeep("PlayerProfilePopup");
+        Assert.NotNull(popup);
+        Assert.Contains(popup!.GetAllInChildren<Text>(), t => t.text == f.Gui.playerObjects[bot].name);
+        Assert.Contains(popup.GetAllInChildren<Image>(), i => i.Sprite == f.Gui.playerObjects[bot].avatar);
+    }
+
+    [Fact]
+    public void Timer_clock_shows_eight_minutes_then_counts_down()
+    {
+        using var f = new LudoScreenFixture(8);
+        f.Open(2, LudoVariant.Timer);
+        Assert.Equal("08 : 00", f.Gui.TimerText.text);
+        f.Run(1.02);
+        Assert.Equal("07 : 59", f.Gui.TimerText.text);
+    }
+
+    [Fact]
+    public void Skill_counter_shows_the_turns_played_of_twelve()
+    {
+        using var f = new LudoScreenFixture(8);
+        f.Open(2, LudoVariant.Skill);
+        f.UntilMyDie();
+        Assert.Equal("0 / 12", f.Gui.TimerText.text);
+        f.Gui.SendFinishTurn();
+        f.UntilMyDie();
+        Assert.Equal("1 / 12", f.Gui.TimerText.text);
+    }
+
+    [Fact]
+    public void Running_out_of_time_passes_the_turn_marks_a_missed_turn_and_the_third_loses()
+    {
+        using var f = new LudoScreenFixture(8);
+        f.Open(2, LudoVariant.Timer);
+        int me = f.Gui.myIndex;
+        var panel = f.Gui.PanelOf(me)!;
+        for (int miss = 1; miss <= 3; miss++)
+        {
+            f.UntilMyDie();
+            var ring = f.Gui.screenSeats[0].Timer.timer;
+            f.Run(LudoMatchRules.TurnSeconds * 0.7);
+            Assert.Equal(UpdatePlayerTimer.Low, ring.Color); // the last 35 % is the warning
+            Assert.True(f.RunUntil(() => !f.Match.IsMyTurn || f.Gui.FinishWindowActive, 7));
+            Assert.Equal(miss, panel.skipsCOunt);
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i < miss ? PlayerAvatarController.SkipRed : PlayerAvatarController.SkipGreen),
+                panel.SkipMarkers.Select(m => m.Color));
+        }
+        Assert.True(f.Gui.FinishWindowActive);
+        Assert.Equal("loss", f.Gui.finishWindow.status);
+    }
+}
