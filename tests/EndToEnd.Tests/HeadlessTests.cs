@@ -13,8 +13,10 @@ public sealed class HeadlessTests
             # a minute of game time takes no time with --fast
             waitfor "Ludo Tarang" 5
             expect #Title "Tarang"
-            wait 60
+            wait 1.8
             expect #LoadingText "Ready"
+            waitfor #Loginphone 10
+            wait 60
             screenshot shot.png
             log done
             """);

@@ -18,8 +18,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>
             # the start-up screen, drawn for real
             waitfor "Ludo Tarang"
             expect #VersionText "Version "
-            wait 3
-            expect #LoadingText "Ready"
+            wait 1
             screenshot {shot}
             quit
             """);

@@ -156,8 +156,9 @@ public sealed partial class ScriptRunner
                 yield return WaitFor(() =>
                 {
                     var n = TargetFinder.Find(_host, a[1], interactableOnly: false);
-                    seen = n == null ? null : TargetFinder.TextOf(n);
-                    return ok = seen != null && seen.Contains(a[2], StringComparison.Ordinal);
+                    // Keep the last text seen, so a control that went away still says what it showed.
+                    if (n != null) seen = TargetFinder.TextOf(n);
+                    return ok = n != null && seen!.Contains(a[2], StringComparison.Ordinal);
                 }, 5);
                 if (!ok) fail(seen == null ? $"no control {a[1]}" : $"{a[1]} shows \"{seen}\", not \"{a[2]}\"");
                 break;
@@ -236,10 +237,34 @@ public static class TargetFinder
                 var parts = name.Split('/', 2);
                 n = parts[0] == scene.Name ? scene.Root.Find(parts[1]) : scene.Root.Find(name);
             }
+            else if (IndexSuffix(ref name) is int nth)
+            {
+                var all = new List<Node>();
+                AllVisible(scene.Root, name, all);
+                AllVisible(scene.Overlay, name, all);
+                n = nth <= all.Count ? all[nth - 1] : null;
+            }
             else n = FirstVisible(scene.Overlay, name) ?? FirstVisible(scene.Root, name);
             return n != null && n.ActiveInHierarchy ? n : null;
         }
         return FindByText(scene.Overlay, target, interactableOnly) ?? FindByText(scene.Root, target, interactableOnly);
+    }
+
+    /// <summary>"Name[3]" names the third visible node of that name; strips the suffix.</summary>
+    private static int? IndexSuffix(ref string name)
+    {
+        int open = name.LastIndexOf('[');
+        if (open <= 0 || !name.EndsWith(']')) return null;
+        if (!int.TryParse(name[(open + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out int nth) || nth < 1) return null;
+        name = name[..open];
+        return nth;
+    }
+
+    private static void AllVisible(Node root, string name, List<Node> found)
+    {
+        if (!root.ActiveSelf || root.IsDestroyed) return;
+        if (root.Name == name) found.Add(root);
+        foreach (var c in root.Children) AllVisible(c, name, found);
     }
 
     private static Node? FirstVisible(Node root, string name)

@@ -119,22 +119,12 @@ public sealed class SplashController : Behaviour
 
     public static void Build(Scene scene)
     {
-        var root = scene.Root;
-        Ui.Fill(root, "Background").Add(new Image { Sprite = Art.Backdrop });
-        var logo = Ui.Node(root, "Logo", 0, -120, 240, 240);
-        logo.Anchor = logo.Pivot = new Vector2(0.5f, 0.5f);
-        logo.Add(new Image { Color = Color.White.WithAlpha(0.08f), Shape = ShapeKind.Ellipse });
-        Ui.Picture(logo, "DieRed", Art.Die(6, Theme.SeatColors[0], Color.White), 40, 50, 96, 96);
-        Ui.Picture(logo, "DieYellow", Art.Die(5, Theme.SeatColors[2], Theme.TextDark), 110, 100, 88, 88);
-        Ui.Label(root, "Title", "Ludo Tarang", 0, 560, Theme.Width, 70, 52, Theme.Accent, bold: true);
-        Ui.Label(root, "Tagline", "Ludo · Hand cricket · Win every day", 0, 628, Theme.Width, 36, 22, Theme.TextDim);
-        var bar = Ui.Node(root, "ProgressBar", 90, 800, Theme.Width - 180, 14);
-        var progress = bar.Add(new ProgressBar { Fill = Theme.Accent, Back = Color.White.WithAlpha(0.15f) });
-        Ui.Label(root, "LoadingText", "Loading…", 0, 824, Theme.Width, 32, 20, Theme.TextDim);
-        var slides = Ui.Fill(root, "sliderScreen");
+        var version = scene.Host.HasService<LaunchOptions>() ? scene.Host.Service(() => new LaunchOptions()).Version : "";
+        var progress = SplashScene.Build(scene, version);
+        var slides = Ui.Fill(scene.Root, "sliderScreen");
         slides.Add(new Image { Color = Theme.Background });
         Ui.Label(slides, "Slide", "Play Ludo and hand cricket with players across India", 40, 400, Theme.Width - 80, 120, 28, Theme.Text, wrap: true);
         slides.SetActive(false);
-        root.AddChild("SplashController").Add(new SplashController { sliderScreen = slides, progressBar = progress });
+        scene.Root.AddChild("SplashController").Add(new SplashController { sliderScreen = slides, progressBar = progress });
     }
 }

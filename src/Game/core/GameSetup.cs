@@ -16,12 +16,11 @@ public static class GameSetup
     {
         host.SetService(options);
         var scenes = host.Scenes;
-        scenes.Register(StartScene, scene => SplashScene.Build(scene, options));
-        scenes.Register("Home", scene => PlaceholderScene.Build(scene));
-        scenes.Register("Authentication", scene => PlaceholderScene.Build(scene));
         LudoScenes.Register(host);
-        LudoScenes.RegisterHomePanels();
         scenes.Register("HandCricket", scene => PlaceholderScene.Build(scene));
+        Account.AccountScenes.Register(host);
+        Rooms.HomePanelSetup.Register();
+        LudoScenes.RegisterHomePanels();
         LaunchLudo(host, options);
     }
 

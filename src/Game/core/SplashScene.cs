@@ -3,11 +3,9 @@ using LudoTarang.Engine;
 
 namespace LudoTarang.Game;
 
-/// <summary>The start-up screen until the real one lands: the name, a filling bar and the version.</summary>
+/// <summary>The start-up screen's art: logo, name, waves, the loading bar and the version.</summary>
 public static class SplashScene
 {
-    public const float FillSeconds = 2.4f;
-
     private static readonly Color Red = Color.Hex("#E53935");
     private static readonly Color Green = Color.Hex("#43A047");
     private static readonly Color Yellow = Color.Hex("#FDD835");
@@ -15,7 +13,8 @@ public static class SplashScene
     private static readonly Color Ink = Color.Hex("#241F4A");
     private static Picture? _background;
 
-    public static void Build(Scene scene, LaunchOptions options)
+    /// <summary>Builds the art and returns the loading bar for the start-up controller.</summary>
+    public static ProgressBar Build(Scene scene, string versionText)
     {
         var background = scene.Add("Background", 0, 0, 540, 960);
         background.Add(new Image { Sprite = BackgroundPicture() });
@@ -46,13 +45,14 @@ public static class SplashScene
         var progress = bar.Add(new ProgressBar { Fill = Color.Hex("#FFC400"), Back = new Color(255, 255, 255, 48) });
 
         var version = scene.Add("VersionText", 20, 900, 500, 28);
-        version.Add(new Text { text = "Version " + options.Version, FontSize = 18, Color = new Color(255, 255, 255, 150) });
+        version.Add(new Text { text = "Version " + versionText, FontSize = 18, Color = new Color(255, 255, 255, 150) });
 
-        var controller = scene.Root.Add<SplashController>();
-        controller.progressBar = progress;
-        controller.loadingText = loadingText;
-        controller.percentText = percentText;
-        controller.waves = lines;
+        var visuals = scene.Root.Add<SplashVisuals>();
+        visuals.progressBar = progress;
+        visuals.loadingText = loadingText;
+        visuals.percentText = percentText;
+        visuals.waves = lines;
+        return progress;
     }
 
     /// <summary>Deep blue to violet, with a soft glow behind the logo.</summary>
@@ -93,8 +93,8 @@ public static class SplashScene
     }
 }
 
-/// <summary>Fills the bar once and keeps the waves moving.</summary>
-public sealed class SplashController : Behaviour
+/// <summary>Keeps the waves moving and the percentage in step with the bar.</summary>
+public sealed class SplashVisuals : Behaviour
 {
     public ProgressBar? progressBar;
     public Text? loadingText;
@@ -107,11 +107,9 @@ public sealed class SplashController : Behaviour
     protected override void Update()
     {
         _elapsed += Time.deltaTime;
-        float t = Math.Clamp(_elapsed / SplashScene.FillSeconds, 0, 1);
-        float value = 1 - MathF.Pow(1 - t, 2.2f);
-        if (progressBar != null) progressBar.value = value;
+        float value = progressBar?.value ?? 0;
         if (percentText != null) percentText.text = $"{(int)MathF.Round(value * 100)}%";
-        if (loadingText != null) loadingText.text = t >= 1 ? "Ready" : "Loading…";
+        if (loadingText != null) loadingText.text = value >= 1 ? "Ready" : "Loading…";
         DrawWaves();
     }
 

@@ -1,0 +1,72 @@
+using System.Globalization;
+using LudoTarang.Engine;
+
+namespace LudoTarang.Game.Cricket;
+
+/// <summary>
+/// Unattended runs: "--play-cricket fee=N" starts that head-to-head contest once the home screen
+/// has its contest list, "--autoplay" taps a random allowed number on every ball, and the end of
+/// the match writes one "RESULT cricket" line.
+/// </summary>
+public static class CricketAutoplay
+{
+    private static int? _pendingFee;
+
+    public static bool Enabled { get; private set; }
+    public static int? PlayFee { get; private set; }
+    public static bool QuitAfterResult { get; private set; }
+
+    /// <summary>True when a run is unattended and so reports its result line.</summary>
+    public static bool Unattended => Enabled || PlayFee is not null;
+
+    public static void Configure(bool autoplay, int? playFee, bool quitAfterResult = false)
+    {
+        Enabled = autoplay;
+        PlayFee = playFee;
+        _pendingFee = playFee;
+        QuitAfterResult = quitAfterResult;
+    }
+
+    /// <summary>The fee still to be started, taken once.</summary>
+    internal static int? TakePendingFee()
+    {
+        var fee = _pendingFee;
+        _pendingFee = null;
+        return fee;
+    }
+
+    public static string ResultLine(int me, int opponent)
+        => string.Create(CultureInfo.InvariantCulture, $"RESULT cricket me={me} opponent={opponent}");
+
+    internal static void ReportResult(int me, int opponent)
+    {
+        Log.Info(ResultLine(me, opponent));
+        if (QuitAfterResult) GameHost.Current?.Quit();
+    }
+}
+
+/// <summary>Sits on the contest window and presses the row of the configured fee once the list is in.</summary>
+internal sealed class CricketAutostart : Behaviour
+{
+    public Cricket_Contest Contest { get; init; } = null!;
+    public const float BalanceWaitSeconds = 10f;
+    private int? _fee;
+    private double _since;
+
+    protected override void Start()
+    {
+        _fee = CricketAutoplay.TakePendingFee();
+        if (_fee is null) return;
+        _since = Time.time;
+        Contest.GetCricketContestList();
+    }
+
+    // The home screen loads the wallet at the same time; give it a moment before the balance check.
+    protected override void Update()
+    {
+        if (_fee is not int fee || !Contest.Loaded) return;
+        if (GameManager.Instance.TotalCoins < fee && Time.time - _since < BalanceWaitSeconds) return;
+        _fee = null;
+        if (!Contest.PlayFee(fee) && CricketAutoplay.QuitAfterResult) Host.Quit(1);
+    }
+}

@@ -1,0 +1,131 @@
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Cricket;
+
+namespace Game.Tests.Cricket;
+
+/// <summary>The home screen's head-to-head contest window and the unattended start from it.</summary>
+[Collection(CricketScreenCollection.Name)]
+public class CricketContestPanelTests
+{
+    private const string ContestList = """
+        {"cricketbidlist":[{"entry_fee":"10","prize_pool":"18"},{"entry_fee":"20","prize_pool":"36"},{"entry_fee":"x","prize_pool":"5"}]}
+        """;
+
+    private readonly CricketScreenFixture _fixture;
+
+    public CricketContestPanelTests(CricketScreenFixture fixture)
+    {
+        _fixture = fixture;
+        fixture.Backend.Reset(new()
+        {
+            ["api/player/getcricketcontest"] = ContestList,
+            ["api/join/handgame"] = "{\"notice\":\"Coin Updated\",\"totalcoin\":\"90\"}",
+            ["api/gameplay/handstatus"] = "{\"notice\":\"User Win Status Update\",\"totalcoin\":\"108\"}",
+            ["api/player/playerhistory"] = "{}",
+        });
+    }
+
+    /// <summary>Opens a home screen whose only content is the hand cricket window, shown.</summary>
+    private static (Node Window, Cricket_Contest List) OpenHome(CricketClient client)
+    {
+        client.Host.MakeCurrent();
+        client.Host.Scenes.Register("Home", scene => HomePanels.Builders[CricketContestPanel.Key](scene.Root));
+        client.Host.Scenes.LoadScene("Home");
+        client.Step();
+        var window = client.Host.Scenes.Active!.Root.FindDeep("Cricket_Contest", activeOnly: false)!;
+        return (window, window.Get<Cricket_Contest>()!);
+    }
+
+    private static Button PlayButtonOfRow(Cricket_Contest list, int row)
+        => list.cricketlistitemHolder.Content.Children[row].FindDeep("PlayButton")!.Get<Button>()!;
+
+    [Fact]
+    public void Opening_the_window_lists_the_contests_and_a_row_starts_its_match_against_the_computer_when_offline()
+    {
+        using var client = new CricketClient(3, opponentId: null);
+        var (window, list) = OpenHome(client);
+        Assert.False(window.ActiveSelf);
+
+        window.Get<Window>()!.Show();
+        client.RunUntilReal(() => list.Loaded);
+        var rows = list.cricketlistitemHolder.Content.Children;
+        Assert.Equal(3, rows.Count);
+        Assert.Equal(("Head To Head", "₹ 18", "₹ 10"),
+            (rows[0].FindDeep("Label1")!.Get<Text>()!.text, rows[0].FindDeep("Label2")!.Get<Text>()!.text, rows[0].FindDeep("Label3")!.Get<Text>()!.text));
+        Assert.False(PlayButtonOfRow(list, 2).interactable);
+
+        client.Tap(PlayButtonOfRow(list, 0));
+        client.Step();
+
+        Assert.Equal(CricketStart.SceneName, client.Host.Scenes.Active!.Name);
+        var gm = client.Gm;
+        Assert.Equal((10, 18, 18), (client.Host.Prefs.GetInt("EN"), client.Host.Prefs.GetInt("WINAMT"), gm.firstplaceprize));
+        Assert.Equal((true, false, 10), (gm.isHancricket, gm.isLeague, gm.payoutCoins));
+        Assert.Equal("_BOT0", gm.opponentsIDs[0]);
+        Assert.True(client.Screen.Link.OpponentIsBot);
+        Assert.Empty(_fixture.Backend.Unknown);
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(20, true)]
+    public void A_row_checks_the_balance_then_hands_over_to_random_matchmaking(int coins, bool starts)
+    {
+        using var client = new CricketClient(4);
+        var matchmaking = new FakeMatchmaking();
+        Matchmaking.Current = matchmaking;
+        try
+        {
+            var (window, list) = OpenHome(client);
+            window.Get<Window>()!.Show();
+            client.RunUntilReal(() => list.Loaded);
+            client.Gm.isLeague = true;
+            client.Gm.TotalCoins = coins;
+
+            client.Tap(PlayButtonOfRow(list, 1));
+            client.Step();
+
+            Assert.Equal(starts ? 1 : 0, matchmaking.RandomStarts);
+            Assert.Equal(!starts, list.NotEnough.IsShown);
+            Assert.Equal("Home", client.Host.Scenes.Active!.Name);
+            Assert.False(client.Gm.isLeague);
+            if (starts) Assert.Equal((20, 36), (client.Host.Prefs.GetInt("EN"), client.Host.Prefs.GetInt("WINAMT")));
+        }
+        finally
+        {
+            Matchmaking.Current = null;
+        }
+    }
+
+    [Fact]
+    public void An_unattended_run_starts_the_contest_of_its_fee_plays_it_and_logs_one_result_line()
+    {
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, m) => { if (m.StartsWith("RESULT cricket", StringComparison.Ordinal)) lock (lines) lines.Add(m); };
+        Log.AddSink(sink);
+        CricketAutoplay.Configure(autoplay: true, playFee: 20);
+        using var client = new CricketClient(6, opponentId: null);
+        var sound = new SilentSound();
+        client.Host.Sound = sound;
+        try
+        {
+            OpenHome(client);
+            client.RunUntilReal(() => client.Host.Scenes.Active!.Name == CricketStart.SceneName);
+            var screen = client.Screen;
+            client.RunUntil(() => screen.IsOver, 400);
+            client.Run(2);
+
+            Assert.Equal(20, client.Host.Prefs.GetInt("EN"));
+            Assert.True(screen.Link.OpponentIsBot);
+            Assert.Contains(CricketArt.TapSound, sound.Played);
+            lock (lines)
+                Assert.Equal([$"RESULT cricket me={screen.p1_final_score} opponent={screen.p2_final_score}"], lines);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+            CricketAutoplay.Configure(autoplay: false, playFee: null);
+        }
+    }
+}
