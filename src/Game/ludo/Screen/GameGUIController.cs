@@ -156,7 +156,7 @@ public sealed class GameGUIController : Behaviour
             Math.Clamp(gm.firstPlayerInGame, 0, seats.Count - 1), botsFollowPlans: !offline);
         Match = match;
         View = new LudoBoardView(options.Board, boardNode.Size.X, match.State.Quarter(myIndex));
-        LudoBoardArt.Draw(boardNode, View, options, Enumerable.Range(0, seats.Count).Select(match.State.Quarter).ToArray());
+        LudoBoardArt.Draw(boardNode, View, match.State, Enumerable.Range(0, seats.Count).Select(match.State.Quarter).ToArray());
         gm.needToKillOpponentToEnterHome = options.MasterOrQuick;
 
         for (int k = 0; k < 4; k++) screenSeats[k].Panel.SetActive(false);
@@ -406,6 +406,13 @@ public sealed class GameGUIController : Behaviour
         // Drawing order: the local player's pawns last, so they sit on top.
         for (int id = 0; id < 16; id++) if (_byId[id] is { } p && LudoBoardState.SeatOf(id) != myIndex && !p.Moving) p.Node.SetAsLastSibling();
         for (int i = 0; i < 4; i++) if (_byId[myIndex * 4 + i] is { } p && !p.Moving) p.Node.SetAsLastSibling();
+        // A seat's home entry opens with its first capture.
+        for (int s = 0; s < m.Options.Seats; s++)
+        {
+            screenSeats[_screenOf[s]].HomeLock.SetActive(m.Options.MasterOrQuick && !st.CanEnterHome(s));
+            playerObjects[s].canEnterHome = st.CanEnterHome(s);
+            playerObjects[s].finishedPawns = st.FinishedPawns(s);
+        }
         RefreshScores();
     }
 

@@ -7,12 +7,24 @@ namespace LudoTarang.Game.Ludo;
 /// <summary>Draws the boards from shapes, from the local player's side, into the board's "Art" node.</summary>
 public static class LudoBoardArt
 {
-    public static void Draw(Node boardNode, LudoBoardView view, LudoMatchOptions options, int[] seatQuarters)
+    public static void Draw(Node boardNode, LudoBoardView view, LudoBoardState state, int[] seatQuarters)
     {
         var art = boardNode.Find("Art") ?? boardNode.AddChild("Art");
         art.DestroyChildren();
-        if (options.SnakesAndLadders) DrawSnakes(art, view, seatQuarters);
-        else DrawCross(art, view, options);
+        if (state.Options.SnakesAndLadders) DrawSnakes(art, view, seatQuarters);
+        else DrawCross(art, view, state.Options);
+        // Every drawn square carries its controller: number on the ring, safe or not, the rules' pawn list.
+        foreach (var cell in art.Children)
+        {
+            if (!cell.Name.StartsWith("Square", StringComparison.Ordinal) || !int.TryParse(cell.Name.AsSpan(6), out int sq)) continue;
+            cell.Add(new LudoPathObjectController
+            {
+                square = sq,
+                isProtectedPlace = view.Board.IsSafe(sq),
+                BoardPos = view.Board.RingNumber(sq),
+                state = state,
+            });
+        }
     }
 
     private static Node Box(Node parent, string name, Vector2 centre, Vector2 size, Color color, ShapeKind shape = ShapeKind.Rect, float radius = 0, Color? outline = null, float outlineWidth = 1)

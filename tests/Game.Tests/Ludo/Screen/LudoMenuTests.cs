@@ -101,3 +101,37 @@ public class LudoMenuTests
         Assert.Equal("loss", f.Gui.finishWindow.status);
     }
 }
+
+public class LudoBoardScreenTests
+{
+    [Fact]
+    public void Ring_squares_carry_their_numbers_and_the_home_columns_150()
+    {
+        using var f = new LudoScreenFixture(2);
+        f.Open(4, LudoVariant.Classic);
+        var squares = f.Gui.boardNode.Find("Art")!.Children.Select(c => c.Get<LudoTarang.Game.Ludo.LudoPathObjectController>()).OfType<LudoTarang.Game.Ludo.LudoPathObjectController>().ToList();
+        Assert.Equal(Enumerable.Range(1, 52), squares.Where(q => q.square < 52).Select(q => q.BoardPos));
+        Assert.All(squares.Where(q => q.square >= 52), q => Assert.Equal(150, q.BoardPos));
+        Assert.Equal(8, squares.Count(q => q.isProtectedPlace));
+    }
+
+    [Fact]
+    public void Home_lock_shows_in_master_until_the_seat_captures()
+    {
+        using var f = new LudoScreenFixture(2);
+        f.Open(2, LudoVariant.Timer, LudoRuleSet.Master);
+        f.UntilMyDie();
+        int me = f.Match.LocalSeat;
+        var mark = f.Gui.screenSeats[0].HomeLock;
+        Assert.True(mark.ActiveSelf);
+        var st = f.Match.State;
+        int target = st.Board.PathSquare(st.Quarter(me), 12);
+        f.Place(1 - me, LudoFixture.IndexOnRing(st, 1 - me, target));
+        int last = st.Board.LastIndex;
+        f.Place(me, 9, last, last, last);
+        f.Ludo.dice[0].RollDiceStart(3);
+        f.Run(LudoTarang.Game.Ludo.GameDiceController.RollSeconds + 3 * 0.13 + 0.3);
+        Assert.Equal(12, f.Pos(me, 0));
+        Assert.False(mark.ActiveSelf);
+    }
+}
