@@ -400,7 +400,7 @@ public sealed class GameGUIController : Behaviour
             int n = LudoFanOut.DrawOrder(st, sq, myIndex, order);
             int k = order[..n].IndexOf(id);
             if (k < 0) k = 0;
-            float dx = LudoFanOut.OffsetX(n, k) * v.CellSize / 28f;
+            float dx = LudoFanOut.OffsetX(n, k) * v.CellSize * 0.9f / LudoFanOut.BandWidth; // the band spans most of the square
             pawn.Place(point + new Vector2(dx, 0), LudoFanOut.Scale(n), false, false);
         }
         // Drawing order: the local player's pawns last, so they sit on top.

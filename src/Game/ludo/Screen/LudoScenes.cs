@@ -218,9 +218,8 @@ public static class LudoScenes
         var two = Ui.Fill(multiple, "Count");
         two.Add(new Text { text = "2", FontSize = 16, Bold = true, Color = Theme.TextDark });
         multiple.SetActive(false);
-        var tap = Ui.Fill(n, "Tap", -4);
-        tap.Add(new Image { Color = Color.Clear, RaycastTarget = true });
-        var button = tap.Add<Button>();
+        n.Add(new Image { Color = Color.Clear, RaycastTarget = true });
+        var button = n.Add<Button>();
         button.interactable = false;
         var pawn = n.Add(new LudoPawnController
         {
