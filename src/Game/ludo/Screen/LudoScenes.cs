@@ -104,7 +104,12 @@ public static class LudoScenes
             var dot = Ui.Node(skips, $"Skip{i}", (right ? 72 - 14 - i * 18 : i * 18), 2, 12, 12);
             return dot.Add(new Image { Color = PlayerAvatarController.SkipGreen, Shape = ShapeKind.Ellipse });
         }).ToArray();
-        var crown = Ui.Panel(panel, "Crown", ax + 30, 4, 24, 16, Theme.Accent, 4);
+        var crown = Ui.Node(panel, "Crown", ax + 28, 0, 28, 20);
+        var band = Ui.Node(crown, "Band", 1, 13, 26, 6);
+        band.Add(new Image { Color = Theme.Accent, Shape = ShapeKind.RoundedRect, CornerRadius = 2 });
+        var peaks = new Line { Color = Theme.Accent, Thickness = 4 };
+        foreach (var (x, y) in new[] { (2f, 15f), (3f, 4f), (9f, 10f), (14f, 1f), (19f, 10f), (25f, 4f), (26f, 15f) }) peaks.Points.Add(new Vector2(x, y));
+        crown.Add(peaks);
         crown.SetActive(false);
         pac.Crown = crown;
         var place = Ui.Panel(panel, "Position", ax + 60, 78, 26, 26, Theme.Accent, 13);
@@ -256,7 +261,7 @@ public static class LudoScenes
             var back = Ui.Panel(row, "Background", 0, 0, 430, 76, Theme.Primary.WithAlpha(0.45f), 16);
             Ui.Panel(row, "Plate", 0, 0, 430, 76, Theme.CardLight.WithAlpha(0.5f), 16);
             back.SetAsLastSibling();
-            back.Get<Image>()!.Color = Color.Clear;
+            back.Get<Image>()!.Color = Theme.Accent.WithAlpha(0.14f);
             back.Get<Image>()!.Outline = Theme.Accent;
             var place = Ui.Panel(row, "Place", 12, 20, 36, 36, r == 0 ? Theme.Accent : Theme.TextDim, 18);
             placeTexts[r] = Ui.Label(place, "PlaceText", (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 36, 36, 20, Theme.TextDark, bold: true);
