@@ -135,3 +135,27 @@ public class LudoBoardScreenTests
         Assert.False(mark.ActiveSelf);
     }
 }
+
+public class LudoJointScreenTests
+{
+    [Fact]
+    public void A_joint_is_drawn_as_one_pawn_with_the_double_marker()
+    {
+        using var f = new LudoScreenFixture(3);
+        f.Open(2, LudoVariant.Classic);
+        f.UntilMyDie();
+        int me = f.Match.LocalSeat;
+        int last = f.Match.State.Board.LastIndex;
+        f.Place(me, 10, 12, last, last);
+        f.Ludo.dice[0].RollDiceStart(2);
+        f.Run(LudoTarang.Game.Ludo.GameDiceController.RollSeconds + 0.2);
+        f.Tap(f.Ludo.Pawns1[0].Node);
+        f.Run(1);
+        Assert.True(f.Match.State.InJoint(me * 4));
+        var lead = f.Ludo.Pawns1[0];
+        var other = f.Ludo.Pawns1[1];
+        Assert.True(lead.pawnTopMultiple!.ActiveSelf);
+        Assert.Equal(0, other.Node.Alpha);
+        Assert.Equal(lead.Node.Position, other.Node.Position);
+    }
+}
