@@ -28,13 +28,14 @@ public class LudoStallTests
     }
 
     [Theory]
-    [InlineData(LudoVariant.Classic, 2, true)]
-    [InlineData(LudoVariant.Classic, 4, true)]
-    [InlineData(LudoVariant.Timer, 2, false)]
-    [InlineData(LudoVariant.Skill, 4, false)]
-    public void Classic_ends_by_points_after_ten_rounds_without_a_move(LudoVariant variant, int seats, bool ends)
+    [InlineData(LudoVariant.Classic, LudoRuleSet.Master, 2, true)]
+    [InlineData(LudoVariant.Classic, LudoRuleSet.Quick, 4, true)]
+    [InlineData(LudoVariant.Classic, LudoRuleSet.Classic, 2, false)] // an open board moves again: waiting for sixes is no stall
+    [InlineData(LudoVariant.Timer, LudoRuleSet.Master, 2, false)]
+    [InlineData(LudoVariant.Skill, LudoRuleSet.Quick, 4, false)]
+    public void Locked_classic_board_ends_by_points_after_ten_rounds_without_a_move(LudoVariant variant, LudoRuleSet mode, int seats, bool ends)
     {
-        var rules = new LudoMatchRules(new LudoMatchOptions { Seats = seats, Variant = variant }, new bool[seats], 0);
+        var rules = new LudoMatchRules(new LudoMatchOptions { Seats = seats, Variant = variant, Mode = mode }, new bool[seats], 0);
         for (int t = 0; t < 10 * seats - 1; t++) Assert.False(rules.TurnEnded(moved: false));
         Assert.False(rules.TurnEnded(moved: true));
         for (int t = 0; t < 10 * seats - 1; t++) Assert.False(rules.TurnEnded(moved: false));

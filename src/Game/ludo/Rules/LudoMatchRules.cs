@@ -96,13 +96,15 @@ public sealed class LudoMatchRules
 
     /// <summary>
     /// A turn ends. Master and Quick can lock every pawn of every seat in front of its home stretch
-    /// for good; in Classic (Timer and Skill end by their clocks) that board is decided by points
+    /// for good; in Classic (Timer and Skill end by their clocks) such a board is decided by points
     /// once no seat has moved for <see cref="StallRounds"/> rounds. True when that has happened.
     /// </summary>
     public bool TurnEnded(bool moved)
     {
         _turnsWithoutMove = moved ? 0 : _turnsWithoutMove + 1;
-        return Options.Variant == LudoVariant.Classic && _turnsWithoutMove >= StallRounds * Math.Max(1, ActivePlayersInRoom);
+        // Only a locked home stretch can jam a board for good; open boards always move again.
+        return Options.Variant == LudoVariant.Classic && Options.MasterOrQuick
+            && _turnsWithoutMove >= StallRounds * Math.Max(1, ActivePlayersInRoom);
     }
 
     /// <summary>
