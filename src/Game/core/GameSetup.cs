@@ -1,4 +1,6 @@
 using LudoTarang.Engine;
+using LudoTarang.Game.Ludo;
+using LudoTarang.Game.Ludo.Rules;
 
 namespace LudoTarang.Game;
 
@@ -14,12 +16,37 @@ public static class GameSetup
     {
         host.SetService(options);
         var scenes = host.Scenes;
-        scenes.Register("LudoGame", scene => PlaceholderScene.Build(scene));
+        LudoScenes.Register(host);
         Cricket.CricketScenes.Register(host);
         Cricket.CricketAutoplay.Configure(options.Autoplay && options.PlayCricket != null,
             options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null);
         Account.AccountScenes.Register(host);
         Rooms.HomePanelSetup.Register();
+        LudoScenes.RegisterHomePanels();
         if (options.DevSignInPhone is { } phone) Account.DevSignIn.Start(host, phone, options.DevSignInName ?? "Player");
+        LaunchLudo(host, options);
+    }
+
+    /// <summary>--play-offline and --autoplay: one match against the computer in place of the start-up screen.</summary>
+    private static void LaunchLudo(GameHost host, LaunchOptions options)
+    {
+        var ludo = LudoLaunch.Settings(host);
+        ludo.Autoplay = options.Autoplay;
+        // --Ludo:DiceMode=Fair (or LT_Ludo__DiceMode, appsettings) overrides the stored "DiceMode"; so does dice=fair.
+        if (LudoLaunch.TryParseDiceMode(options.Setting("Ludo:DiceMode") ?? options.Setting("DiceMode"), out var dice)) ludo.Dice = dice;
+        if (options.PlayOffline is not { } args) return;
+        if (LudoLaunch.TryParseDiceMode(args.Get("dice"), out dice)) ludo.Dice = dice;
+        int seats = args.Get("seats") == "2" ? 2 : 4;
+        var variant = args.Get("variant")?.ToLowerInvariant() switch { "timer" => LudoVariant.Timer, "skill" => LudoVariant.Skill, _ => LudoVariant.Classic };
+        var mode = Enum.TryParse<LudoRuleSet>(args.Get("mode"), true, out var m) ? m : LudoRuleSet.Classic;
+        ludo.QuitAtEnd = options.Autoplay;
+        host.StartRoutine(StartOffline(seats, variant, mode, args.Has("snakes")));
+    }
+
+    private static System.Collections.IEnumerator StartOffline(int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
+    {
+        // After the start-up scene has opened, so the match replaces it.
+        yield return null;
+        LudoLaunch.PlayOffline(seats, variant, mode, snakes);
     }
 }

@@ -58,4 +58,20 @@ public sealed class LudoDice
         if (plan.IntelPlayerBot != seat) return RollFair();
         return plan.Take();
     }
+
+    /// <summary>
+    /// A computer seat's roll that never repeats a useless plan: a planned value with which the
+    /// seat has no movable pawn would be rolled again every turn (the plan is remade each turn),
+    /// so the seat rolls fairly instead and the plan is dropped.
+    /// </summary>
+    public int RollBotUsable(LudoBoardState state, int seat, BotPlan plan, bool followPlans)
+    {
+        bool planned = Mode == DiceMode.House && followPlans && plan.BotMoves1 is not (BotPlan.None or 0) && plan.IntelPlayerBot == seat;
+        int v = RollBot(seat, plan, followPlans);
+        if (!planned) return v;
+        for (int i = 0; i < state.PawnsInPlay; i++)
+            if (state.CanMove(seat * LudoBoardState.PawnsPerSeat + i, v)) return v;
+        plan.Clear();
+        return RollFair();
+    }
 }

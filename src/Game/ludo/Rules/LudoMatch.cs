@@ -63,7 +63,7 @@ public sealed class LudoMatch
     public int Roll()
     {
         int seat = CurrentSeat;
-        if (IsBotSeat[seat]) return Dice.RollBot(seat, Planner.Plan, BotsFollowPlans);
+        if (IsBotSeat[seat]) return Dice.RollBotUsable(State, seat, Planner.Plan, BotsFollowPlans);
         return Dice.RollDice(State.Score(seat), BestOpponentScore(seat));
     }
 

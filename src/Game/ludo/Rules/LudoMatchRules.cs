@@ -22,6 +22,9 @@ public sealed class LudoMatchRules
     public const float ClockEndDelay = 4f;
     /// <summary>The room's master sends its clock when it is a multiple of this.</summary>
     public const int ClockSyncEvery = 5;
+    /// <summary>Classic: rounds in which no seat moved before the match is decided by points.</summary>
+    public const int StallRounds = 10;
+    private int _turnsWithoutMove;
 
     private readonly bool[] _active;
     private readonly bool[] _finished;
@@ -89,6 +92,19 @@ public sealed class LudoMatchRules
         if (IsOver || ActivePlayersInRoom < 2) return false;
         currentPlayerIndex = NextActiveSeat(currentPlayerIndex);
         return true;
+    }
+
+    /// <summary>
+    /// A turn ends. Master and Quick can lock every pawn of every seat in front of its home stretch
+    /// for good; in Classic (Timer and Skill end by their clocks) such a board is decided by points
+    /// once no seat has moved for <see cref="StallRounds"/> rounds. True when that has happened.
+    /// </summary>
+    public bool TurnEnded(bool moved)
+    {
+        _turnsWithoutMove = moved ? 0 : _turnsWithoutMove + 1;
+        // Only a locked home stretch can jam a board for good; open boards always move again.
+        return Options.Variant == LudoVariant.Classic && Options.MasterOrQuick
+            && _turnsWithoutMove >= StallRounds * Math.Max(1, ActivePlayersInRoom);
     }
 
     /// <summary>

@@ -84,7 +84,7 @@ public sealed class LudoMatchSimulator
             bool finished = false;
             while (true)
             {
-                int v = bot ? dice.RollBot(seat, plan, FollowPlans)
+                int v = bot ? dice.RollBotUsable(_state, seat, plan, FollowPlans)
                     : Options.Dice == DiceMode.Fair ? dice.RollFair() : dice.RollDice(_state.Score(seat), BestOpponent(seat));
                 rolls++;
                 var d = _turn.AfterRoll(seat, v);

@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Globalization;
+using LudoTarang.Engine;
+
+namespace LudoTarang.Game.Ludo;
+
+/// <summary>The standings at the end of a match, and the history report of the window.</summary>
+public sealed class GameFinishWindowController : Behaviour
+{
+    public Window Window = null!;
+    public Node[] AvatarsMain = [];
+    public Image[] AvatarsImage = [];
+    public Text[] Names = [];
+    public Text[] Points = [];
+    public Node[] Backgrounds = [];
+    public Node[] placeIndicators = [];
+    public Text[] placeTexts = [];
+    public Text[] prizeText = [];
+    public Node[] PrizeMainObjects = [];
+    public Text GameFinishTitle = null!;
+    public GameGUIController gui = null!;
+    public int WinM;
+    public string status = "win";
+    public int RowCount { get; private set; }
+
+    public (string Name, string Points) Row(int k) => (Names[k].text, Points[k].text);
+
+    public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
+    {
+        var gm = GameManager.Instance;
+        prizeText[0].text = gm.isLeague ? "0" : firstPlacePrize.ToString(CultureInfo.InvariantCulture);
+        prizeText[1].text = gm.isLeague ? "0" : secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        foreach (var row in AvatarsMain) row.SetActive(false);
+        Window.Show();
+        var rows = playersFinished.Concat(otherPlayers.OrderByDescending(p => gui.PanelOf(gui.playerObjects.IndexOf(p))?.Score ?? 0)).ToList();
+        RowCount = Math.Min(rows.Count, AvatarsMain.Length);
+        for (int k = 0; k < RowCount; k++)
+        {
+            var p = rows[k];
+            AvatarsMain[k].SetActive(true);
+            AvatarsImage[k].Sprite = p.avatar;
+            Names[k].text = string.IsNullOrEmpty(p.name) ? "You" : p.name;
+            int seat = gui.playerObjects.IndexOf(p);
+            Points[k].text = (gui.PanelOf(seat)?.Score ?? 0).ToString(CultureInfo.InvariantCulture);
+            Backgrounds[k].SetActive(seat == gui.myIndex);
+            placeIndicators[k].SetActive(k < playersFinished.Count || otherPlayers.Count <= 1);
+            placeTexts[k].text = (k + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        status = "win";
+        WinM = PlayerPrefs.GetInt("WINAMT");
+        string rowZero = rows.Count > 0 ? rows[0].name : "";
+        if (rowZero != (gm.nameMy ?? "") && !(rows.Count > 0 && rows[0].id == gui.myId))
+        {
+            WinM = 0;
+            status = "loss";
+        }
+        if (!gm.Historycalled)
+        {
+            // A lost match has no win report to wait for; its history goes at once.
+            if (status == "loss") History();
+            else StartCoroutine(HistoryWhenWonConfirmed());
+        }
+    }
+
+    private IEnumerator HistoryWhenWonConfirmed()
+    {
+        while (!gui.WonApicalled) yield return new WaitForSeconds(1f);
+        if (!GameManager.Instance.Historycalled) History();
+    }
+
+    public void History()
+    {
+        var gm = GameManager.Instance;
+        gm.Historycalled = true;
+        gui.Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, gm, status, WinM.ToString(CultureInfo.InvariantCulture)), null);
+    }
+
+    public void Close() => gui.LeaveGame(true);
+}
