@@ -29,4 +29,27 @@ public class OnlineMatchTests(ITestOutputHelper output)
         Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
         Assert.Equal(a.Gui.playerObjects.Select(p => p.id), b.Gui.playerObjects.Select(p => p.id));
     }
+
+    [Fact]
+    public async Task Four_seats_with_two_computer_opponents_driven_by_the_master_end_equal()
+    {
+        await using var room = await OnlineRoom.StartAsync();
+        var devices = await room.JoinAsync(("P100", "Asha"), ("P200", "Ravi"));
+        var (a, b) = (devices[0], devices[1]);
+        a.OpenMatch([("P200", "Ravi"), ("_BOT1", "Turbo"), ("_BOT2", "Nitro")], master: true);
+        b.OpenMatch([("P100", "Asha"), ("_BOT1", "bot"), ("_BOT2", "bot")], master: false);
+        int botRollsOnB = 0;
+        bool ended = room.RunUntil(() =>
+        {
+            if (b.Gui?.Match is { } m && b.Gui.IsBotSeat(m.CurrentSeat) && b.Gui.DiceOf(m.CurrentSeat) is { Rolling: true }) botRollsOnB++;
+            return Over(a) && Over(b) && a.Network.Pending == 0 && b.Network.Pending == 0;
+        }, 7200);
+        Report(room);
+        Assert.True(ended, "the match did not end on both devices");
+        Assert.Equal(a.Gui!.playerObjects.Select(p => p.id + ":" + p.name), b.Gui!.playerObjects.Select(p => p.id + ":" + p.name));
+        Assert.Equal(a.Board(), b.Board());
+        Assert.Equal(a.Gui.LastResult, b.Gui.LastResult);
+        Assert.True(botRollsOnB > 0, "the other device never showed a computer seat's roll");
+        Assert.False(b.Gui.DrivesComputerSeats);
+    }
 }
