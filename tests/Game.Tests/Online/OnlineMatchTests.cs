@@ -52,4 +52,33 @@ public class OnlineMatchTests(ITestOutputHelper output)
         Assert.True(botRollsOnB > 0, "the other device never showed a computer seat's roll");
         Assert.False(b.Gui.DrivesComputerSeats);
     }
+
+    [Fact]
+    public async Task A_connection_cut_for_ten_seconds_mid_match_comes_back_to_the_same_board()
+    {
+        await using var room = await OnlineRoom.StartAsync();
+        var devices = await room.JoinAsync(("P100", "Asha"), ("P200", "Ravi"));
+        var (a, b) = (devices[0], devices[1]);
+        a.OpenMatch([("P200", "Ravi")], master: true);
+        b.OpenMatch([("P100", "Asha")], master: false);
+        Assert.True(room.RunUntil(() => a.Gui is { AllPlayersReady: true } && a.Match!.Points().Sum() > 20, 600), "the match did not get going");
+
+        room.Speed = 1;
+        room.Resync();
+        b.Relay.Cut();
+        Assert.True(room.RunUntil(() => b.Network.IsAway, 15), "the cut was not noticed");
+        Assert.True(ConnectionWindow.IsShown(b.Host));
+        room.RunUntil(() => false, 10);
+        b.Relay.Restore();
+        Assert.True(room.RunUntil(() => !b.Network.IsAway && b.Network.Pending == 0, 30), "the device did not come back");
+        Assert.False(ConnectionWindow.IsShown(b.Host));
+
+        room.Speed = 40;
+        room.Resync();
+        bool ended = room.RunUntil(() => Over(a) && Over(b) && a.Network.Pending == 0 && b.Network.Pending == 0, 3600);
+        Report(room);
+        Assert.True(ended, "the match did not end on both devices");
+        Assert.Equal(a.Board(), b.Board());
+        Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+    }
 }
