@@ -122,7 +122,9 @@ internal sealed class OnlineRoom : IAsyncDisposable
     public static async Task<OnlineRoom> StartAsync() => new(await RoomServiceApp.StartAsync());
 
     /// <summary>Connects each device and puts them in one room; the first creates it and is the master.</summary>
-    public async Task<IReadOnlyList<OnlineDevice>> JoinAsync(params (string Id, string Name)[] players)
+    public Task<IReadOnlyList<OnlineDevice>> JoinAsync(params (string Id, string Name)[] players) => JoinAsync(120_000, players);
+
+    public async Task<IReadOnlyList<OnlineDevice>> JoinAsync(int playerTtlMs, params (string Id, string Name)[] players)
     {
         string room = "ludo-" + Guid.NewGuid().ToString("N")[..8];
         foreach (var (id, name) in players)
@@ -130,7 +132,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
             var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31);
             Devices.Add(d);
             Assert.True(await d.Client.ConnectAsync(d.Relay.Url, id, d.NickName, "1.0"));
-            if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4 }));
+            if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4, PlayerTtlMs = playerTtlMs }));
             else Assert.True(await d.Client.JoinRoom(room));
             Assert.True(RunUntil(() => d.Client.InRoom && Devices.All(x => x.Client.Players.Count == Devices.Count), 10, paced: false), id + " never got into the room");
         }

@@ -81,4 +81,35 @@ public class OnlineMatchTests(ITestOutputHelper output)
         Assert.Equal(a.Board(), b.Board());
         Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
     }
+
+    // The master's connection goes and never comes back: the other device becomes the master,
+    // carries the computer seats on from where they stood, and once the room lets the old master
+    // go (its time-to-live, shortened here) the match is decided for the one left.
+    [Fact]
+    public async Task When_the_master_goes_the_other_device_drives_the_computer_seats_and_finishes()
+    {
+        await using var room = await OnlineRoom.StartAsync();
+        var devices = await room.JoinAsync(8_000, ("P100", "Asha"), ("P200", "Ravi"));
+        var (a, b) = (devices[0], devices[1]);
+        a.OpenMatch([("P200", "Ravi"), ("_BOT1", "Turbo"), ("_BOT2", "Nitro")], master: true);
+        b.OpenMatch([("P100", "Asha"), ("_BOT1", "bot"), ("_BOT2", "bot")], master: false);
+        Assert.True(room.RunUntil(() => b.Gui is { AllPlayersReady: true } && b.Match!.Points().Sum() > 30, 900), "the match did not get going");
+        // Cut in the middle of a computer seat's turn, after its roll.
+        Assert.True(room.RunUntil(() => b.Match!.CurrentSeat == 2 && a.Gui!.DiceOf(2) is { Rolling: true }, 900), "no computer seat's turn came");
+
+        room.Speed = 1;
+        room.Resync();
+        a.Relay.Cut();
+        Assert.True(room.RunUntil(() => b.Network.IsMasterClient, 20), "no new master");
+        int drivenRolls = 0;
+        bool ended = room.RunUntil(() =>
+        {
+            if (b.Match is { } m && b.Gui!.IsBotSeat(m.CurrentSeat) && b.Gui.DrivesComputerSeats && b.Gui.DiceOf(m.CurrentSeat) is { Rolling: true }) drivenRolls++;
+            return Over(b);
+        }, 60);
+        Report(room);
+        Assert.True(ended, "the device left alone did not finish");
+        Assert.True(drivenRolls > 0, "the new master never rolled for a computer seat");
+        Assert.Contains(b.Gui!.playersFinished, p => p.id != "P100");
+    }
 }

@@ -33,10 +33,10 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     private readonly bool _countReady;
     private readonly Queue<Inbound> _inbox = new();
     private readonly HashSet<int> _readyActors = new();
-    private bool _sceneOpen, _namesSynced, _awayCounted, _takeOver, _away;
+    private bool _sceneOpen, _namesSynced, _awayCounted, _takeOver, _away, _wasMaster;
     private GameGUIController? _gui;
     // The last computer-seat step applied here as a follower, so a new master knows where the turn stands.
-    private (int Seat, byte Code, int Value) _lastBotStep = (-1, 0, 0);
+    private (int Seat, byte Code, int Value, bool Inbound) _lastBotStep = (-1, 0, 0, false);
 
     /// <param name="countReady">Count other devices' ready messages into the shared record (off when the online manager counts them).</param>
     public RoomLudoNetwork(GameHost host, RoomClient client, bool countReady = true)
@@ -65,7 +65,8 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
 
     public RoomClient Client => _client;
     public bool IsOnline => _client.InRoom;
-    public bool IsMasterClient => _client.IsMasterClient;
+    /// <summary>While the connection is away this device drives nothing it does not own: the room may have a new master by now.</summary>
+    public bool IsMasterClient => _client.IsMasterClient && !_away;
     public string RoomName => _client.Room?.Name ?? "";
     /// <summary>The connection is down; the client is coming back.</summary>
     public bool IsAway => _away;
@@ -79,16 +80,35 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         _sceneOpen = true;
         _namesSynced = false;
         _awayCounted = false;
-        _lastBotStep = (-1, 0, 0);
+        _lastBotStep = (-1, 0, 0, false);
         var gm = GameManager.Instance;
         if (_countReady) gm.readyPlayersCount = 1 + _readyActors.Count;
         _client.RaiseEvent(LudoRoomCodes.ReadyToPlay, 0);
         if (gm.roomOwner) _client.RaiseEvent(LudoRoomCodes.CreatorOpened, null);
     }
 
-    public void SendRoll(int steps, int seat) => _client.RaiseEvent(LudoRoomCodes.DiceRoll, Text(steps, seat));
-    public void SendMove(int pawnIndex, int seat, int steps) => _client.RaiseEvent(LudoRoomCodes.PawnMove, Text(pawnIndex, seat, steps));
-    public void SendFinishTurn(int seat) => _client.RaiseEvent(LudoRoomCodes.NextPlayerTurn, seat);
+    public void SendRoll(int steps, int seat)
+    {
+        NoteBotStep(seat, LudoRoomCodes.DiceRoll, steps);
+        _client.RaiseEvent(LudoRoomCodes.DiceRoll, Text(steps, seat));
+    }
+
+    public void SendMove(int pawnIndex, int seat, int steps)
+    {
+        NoteBotStep(seat, LudoRoomCodes.PawnMove, seat * 4 + pawnIndex);
+        _client.RaiseEvent(LudoRoomCodes.PawnMove, Text(pawnIndex, seat, steps));
+    }
+
+    public void SendFinishTurn(int seat)
+    {
+        _lastBotStep = (-1, 0, 0, false);
+        _client.RaiseEvent(LudoRoomCodes.NextPlayerTurn, seat);
+    }
+
+    private void NoteBotStep(int seat, byte code, int value)
+    {
+        if (Gui is { } gui && gui.IsBotSeat(seat)) _lastBotStep = (seat, code, value, false);
+    }
     public void SendFinished(string playerId) => _client.RaiseEvent(LudoRoomCodes.FinishedGame, playerId);
 
     public void SendSyncNames(string name1, string name2, string name3, int b1, int b2, int b3)
@@ -183,6 +203,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
 
     private void OnConnectionLost()
     {
+        _wasMaster = _client.IsMasterClient;
         _away = true;
         ConnectionWindow.Show(_host, true);
     }
@@ -191,11 +212,19 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     {
         _away = false;
         ConnectionWindow.Show(_host, false);
-        if (!complete && !_client.IsMasterClient)
+        if (_client.IsMasterClient)
         {
-            Log.Info("Missed messages were not all kept; asking the master for the board");
+            // Still the master: the computer seats go on from where they stood when the connection went.
+            if (_wasMaster) _takeOver = true;
+        }
+        else if (!complete || _wasMaster)
+        {
+            // Missed messages were not all kept, or this device drove computer seats the room had
+            // already handed to another master: the master's board is the one that counts.
+            Log.Info("Asking the master for the board");
             _client.Rpc(LudoRoomCodes.TellServerToSync, RpcTarget.MasterClient);
         }
+        _wasMaster = false;
     }
 
     private GameGUIController? Gui
@@ -277,7 +306,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
                 if (m.Content is not int turnSeat) { Ignore(m, "not a seat"); return; }
                 if (!OwnsSeat(gui, m, turnSeat)) return;
                 gui.OnEvent(m.Code, turnSeat, m.Actor);
-                _lastBotStep = (-1, 0, 0);
+                _lastBotStep = (-1, 0, 0, false);
                 return;
         }
         if (m.Content is not string text || !TryParts(text, out var parts)) { Ignore(m, "malformed"); return; }
@@ -293,7 +322,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
             if (parts[1] is < 0 or > 3) { Ignore(m, "no such pawn"); return; }
         }
         gui.ludo.OnEvent(m.Code, text, m.Actor);
-        if (gui.IsBotSeat(seat)) _lastBotStep = (seat, m.Code, m.Code == LudoRoomCodes.PawnMove ? seat * 4 + parts[0] : parts[0]);
+        if (gui.IsBotSeat(seat)) _lastBotStep = (seat, m.Code, m.Code == LudoRoomCodes.PawnMove ? seat * 4 + parts[0] : parts[0], true);
     }
 
     private void ApplyRpc(GameGUIController gui, Inbound m)
@@ -358,10 +387,14 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         int seat = m.CurrentSeat;
         if (!gui.IsBotSeat(seat)) return;
         var step = _lastBotStep;
-        _lastBotStep = (-1, 0, 0);
+        _lastBotStep = (-1, 0, 0, false);
         Log.Info($"Taking over computer seat {seat}");
+        // Whatever an earlier stretch as master left scheduled is replaced by the step below.
+        gui.ludo.CancelTurnCalls();
         if (step.Seat == seat && step.Code == LudoRoomCodes.DiceRoll)
         {
+            // The roll's six was counted when it arrived; the turn rules count it again below.
+            if (step.Value == 6 && step.Inbound) m.Turn.SixStepsCount--;
             gui.ludo.HighlightPawnsToMove(seat, step.Value);
             return;
         }

@@ -266,6 +266,8 @@ public sealed class GameGUIController : Behaviour
     {
         if (Match is not { } m || FinishWindowActive || m.Rules.ActivePlayersInRoom < 2 || m.Rules.IsOver) return;
         bool mine = m.IsMyTurn;
+        // Online, a computer seat's turn passes only on the device that drives it.
+        if (!mine && IsBotSeat(m.CurrentSeat) && !DrivesComputerSeats) return;
         if (m.Rules.TurnEnded(_movedThisTurn))
         {
             Log.Info("No seat has moved for " + LudoMatchRules.StallRounds + " rounds; deciding by points");
