@@ -300,6 +300,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
                 return;
             case LudoRoomCodes.FinishedGame:
                 if (m.Content is not string finisher || finisher != m.SenderId) { Ignore(m, "finisher is not the sender"); return; }
+                if (!gui.playerObjects.Exists(p => p.id == finisher && !p.isBot)) { Ignore(m, "finisher has no seat"); return; }
                 gui.OnEvent(m.Code, finisher, m.Actor);
                 return;
             case LudoRoomCodes.NextPlayerTurn:
