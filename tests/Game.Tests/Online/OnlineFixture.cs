@@ -110,7 +110,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
 {
     public const float Frame = 1f / 30;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private double _gameTime;
+    private double _gameTime, _paced;
 
     private OnlineRoom(RunningRoomService service) => Service = service;
 
@@ -145,7 +145,9 @@ internal sealed class OnlineRoom : IAsyncDisposable
         foreach (var d in Devices) d.Step(Frame);
         _gameTime += Frame;
         if (!paced) { Thread.Sleep(1); return; }
-        while (_gameTime > _wall.Elapsed.TotalSeconds * Speed) Thread.Sleep(1);
+        // A stretch that ran behind (setup, a slow frame) is not made up by racing ahead.
+        _paced = Math.Max(_paced, _wall.Elapsed.TotalSeconds * Speed - 0.5) + Frame;
+        while (_paced > _wall.Elapsed.TotalSeconds * Speed) Thread.Sleep(1);
     }
 
     /// <summary>Runs until the condition holds; false if it did not within the game seconds given.</summary>
@@ -161,7 +163,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
     }
 
     /// <summary>Lets real time catch up after a slower stretch, so the pacing does not race.</summary>
-    public void Resync() => _gameTime = _wall.Elapsed.TotalSeconds * Speed;
+    public void Resync() => _paced = _wall.Elapsed.TotalSeconds * Speed;
 
     public async ValueTask DisposeAsync()
     {
