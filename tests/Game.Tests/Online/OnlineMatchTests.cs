@@ -112,4 +112,37 @@ public class OnlineMatchTests(ITestOutputHelper output)
         Assert.True(drivenRolls > 0, "the new master never rolled for a computer seat");
         Assert.Contains(b.Gui!.playersFinished, p => p.id != "P100");
     }
+
+    // The master drops in the middle of a computer seat's turn and comes back a few seconds later:
+    // meanwhile the other device has become the master and moved the computer seats on, so the
+    // returning device takes the new master's board and follows from there.
+    [Fact]
+    public async Task A_master_that_drops_and_returns_follows_the_new_master_to_the_same_end()
+    {
+        await using var room = await OnlineRoom.StartAsync();
+        var devices = await room.JoinAsync(("P100", "Asha"), ("P200", "Ravi"));
+        var (a, b) = (devices[0], devices[1]);
+        a.OpenMatch([("P200", "Ravi"), ("_BOT1", "Turbo"), ("_BOT2", "Nitro")], master: true);
+        b.OpenMatch([("P100", "Asha"), ("_BOT1", "bot"), ("_BOT2", "bot")], master: false);
+        Assert.True(room.RunUntil(() => b.Gui is { AllPlayersReady: true } && b.Match!.Points().Sum() > 30, 900), "the match did not get going");
+        Assert.True(room.RunUntil(() => b.Match!.CurrentSeat == 2 && a.Gui!.DiceOf(2) is { Rolling: true }, 900), "no computer seat's turn came");
+
+        room.Speed = 1;
+        room.Resync();
+        a.Relay.Cut();
+        Assert.True(room.RunUntil(() => b.Network.IsMasterClient && a.Network.IsAway, 20), "no new master");
+        room.RunUntil(() => false, 5);
+        a.Relay.Restore();
+        Assert.True(room.RunUntil(() => !a.Network.IsAway && a.Network.Pending == 0 && b.Network.Pending == 0, 30), "the old master did not come back");
+        Assert.False(a.Network.IsMasterClient);
+        Assert.False(a.Gui!.DrivesComputerSeats);
+
+        room.Speed = 40;
+        room.Resync();
+        bool ended = room.RunUntil(() => Over(a) && Over(b) && a.Network.Pending == 0 && b.Network.Pending == 0, 7200);
+        Report(room);
+        Assert.True(ended, "the match did not end on both devices");
+        Assert.Equal(a.Board(), b.Board());
+        Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+    }
 }
