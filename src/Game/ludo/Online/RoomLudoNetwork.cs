@@ -260,6 +260,8 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
             int absent = gui.playerObjects.Count(p => !p.isBot && p.id != gui.myId && !present.Contains(p.id));
             if (_countReady) GameManager.Instance.readyPlayersCount += absent;
         }
+        // The finish window replaces the connection notice.
+        if (gui.FinishWindowActive && _away && ConnectionWindow.IsShown(_host)) ConnectionWindow.Show(_host, false);
         int budget = 64;
         while (_inbox.Count > 0 && budget-- > 0)
         {
