@@ -145,4 +145,20 @@ public class OnlineMatchTests(ITestOutputHelper output)
         Assert.Equal(a.Board(), b.Board());
         Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
     }
+
+    [Fact]
+    public async Task Leaving_the_match_leaves_the_room_and_the_one_left_wins()
+    {
+        await using var room = await OnlineRoom.StartAsync();
+        var devices = await room.JoinAsync(("P100", "Asha"), ("P200", "Ravi"));
+        var (a, b) = (devices[0], devices[1]);
+        a.OpenMatch([("P200", "Ravi")], master: true);
+        b.OpenMatch([("P100", "Asha")], master: false);
+        Assert.True(room.RunUntil(() => a.Gui is { AllPlayersReady: true } && b.Gui is { AllPlayersReady: true }, 60), "the match did not start");
+
+        b.Host.MakeCurrent();
+        b.Gui!.LeaveGame(false);
+        Assert.True(room.RunUntil(() => Over(a) && !b.Client.InRoom, 30), "the departure did not end the match");
+        Assert.Equal("P100", Assert.Single(a.Gui!.playersFinished).id);
+    }
 }

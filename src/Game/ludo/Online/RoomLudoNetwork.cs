@@ -168,7 +168,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         var (id, master) = Who(e.Sender);
         if (id.Length == 0) { Log.Warning($"Dropped event {e.Code} from #{e.Sender}: not a member"); return; }
         if (e.Content is string s && s.Length > LudoRoomCodes.MaxText) { Log.Warning($"Dropped event {e.Code} from #{e.Sender}: too long"); return; }
-        _inbox.Enqueue(new Inbound(Kind.Event, e.Sender, id, master, e.Code, e.Content, "", []));
+        Enqueue(new Inbound(Kind.Event, e.Sender, id, master, e.Code, e.Content, "", []));
     }
 
     private void OnRpcReceived(RoomRpc r)
@@ -176,10 +176,19 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         if (r.Sender == LocalActor) return;
         var (id, master) = Who(r.Sender);
         if (id.Length == 0) { Log.Warning($"Dropped call {r.Method} from #{r.Sender}: not a member"); return; }
-        _inbox.Enqueue(new Inbound(Kind.Rpc, r.Sender, id, master, 0, null, r.Method, r.Args));
+        Enqueue(new Inbound(Kind.Rpc, r.Sender, id, master, 0, null, r.Method, r.Args));
     }
 
     private int LocalActor => _client.LocalPlayer?.ActorNumber ?? 0;
+
+    /// <summary>A room that floods a device which is not showing the match cannot grow its queue without end.</summary>
+    private void Enqueue(Inbound m)
+    {
+        if (_inbox.Count >= MaxQueued) { Log.Warning($"Dropped {m.Code}{m.Method} from {m.SenderId}: queue full"); return; }
+        _inbox.Enqueue(m);
+    }
+
+    private const int MaxQueued = 10_000;
 
     private void OnPlayerLeft(RoomPlayer p)
     {
@@ -249,7 +258,14 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
 
     private void Pump()
     {
-        if (_host.Scenes.Active?.Name != LudoScenes.SceneName) { _sceneOpen = false; _gui = null; }
+        if (_sceneOpen && _host.Scenes.Active?.Name != LudoScenes.SceneName)
+        {
+            // Leaving the match leaves its room; the others see a departure.
+            _sceneOpen = false;
+            _gui = null;
+            _inbox.Clear();
+            if (_client.InRoom) _ = _client.LeaveRoom();
+        }
         var gui = Gui;
         if (gui == null) return;
         if (gui.Match != null && !_awayCounted)
