@@ -190,6 +190,13 @@ public sealed class LudoMatchRules
         return true;
     }
 
+    /// <summary>Takes the master's turn and missed-turn counts after messages were lost.</summary>
+    public void SyncFrom(int current, ReadOnlySpan<int> skips)
+    {
+        if (current >= 0 && current < SeatCount && _active[current]) currentPlayerIndex = current;
+        for (int s = 0; s < SeatCount && s < skips.Length; s++) _skips[s] = Math.Clamp(skips[s], 0, MissedTurnsToLose - 1);
+    }
+
     /// <summary>The local player lost by missed turns.</summary>
     public void LostGame() => IsOver = true;
 

@@ -212,6 +212,7 @@ public sealed class GameGUIController : Behaviour
         if (options.Variant == LudoVariant.Skill) TimerText.text = match.Rules.TurnCounterText;
         // Offline the clock runs too, so an offline Timer match ends by its own rule.
         if (options.Variant == LudoVariant.Timer) InvokeRepeating(nameof(Clock), 1f, 1f);
+        if (network.IsOnline) GameManager.Instance.readyPlayersCount += seats.Count(p => p.isBot);
         if (seats.Count == 1) { StopAndFinishGame(true); return; }
         StartCoroutine(WaitForReady());
     }
@@ -265,6 +266,8 @@ public sealed class GameGUIController : Behaviour
     {
         if (Match is not { } m || FinishWindowActive || m.Rules.ActivePlayersInRoom < 2 || m.Rules.IsOver) return;
         bool mine = m.IsMyTurn;
+        // Online, a computer seat's turn passes only on the device that drives it.
+        if (!mine && IsBotSeat(m.CurrentSeat) && !DrivesComputerSeats) return;
         if (m.Rules.TurnEnded(_movedThisTurn))
         {
             Log.Info("No seat has moved for " + LudoMatchRules.StallRounds + " rounds; deciding by points");
@@ -272,6 +275,8 @@ public sealed class GameGUIController : Behaviour
             return;
         }
         if (mine) network.SendFinishTurn(myIndex);
+        // A computer seat's turn end is the master's to announce; the others follow it.
+        else if (network.IsOnline && IsBotSeat(m.CurrentSeat) && DrivesComputerSeats) network.SendFinishTurn(m.CurrentSeat);
         m.Rules.SendFinishTurn();
         if (mine) ludo.setOpponentTurn();
         SetTurn();

@@ -60,8 +60,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The computer seat whose turn it is rolls its planned or fair value.</summary>
     public void RollDiceWithDelay()
     {
-        if (gUIController.Match is not { } m || gUIController.PlayStopped || !gUIController.IsBotSeat(m.CurrentSeat)) return;
-        gUIController.DiceOf(m.CurrentSeat)?.RollDiceBot(m.Roll());
+        if (gUIController.Match is not { } m || gUIController.PlayStopped || !gUIController.IsBotSeat(m.CurrentSeat) || !gUIController.DrivesComputerSeats) return;
+        int value = m.Roll();
+        if (gUIController.network.IsOnline) gUIController.network.SendRoll(value, m.CurrentSeat);
+        gUIController.DiceOf(m.CurrentSeat)?.RollDiceBot(value);
     }
 
     /// <summary>Cancels everything a turn left scheduled, so a passed turn never acts again.</summary>
@@ -125,6 +127,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             botCounter++;
         }
         _botMove = null;
+        if (!gUIController.DrivesComputerSeats) yield break;
+        if (gUIController.network.IsOnline && !gUIController.PlayStopped)
+            gUIController.network.SendMove(pawn.index, pawn.playerIndex, steps);
         pawn.MakeMovePC();
     }
 
@@ -149,7 +154,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         {
             case (byte)EnumGame.DiceRoll:
                 if (!Num(parts, 0, out int value) || !Num(parts, 1, out int seat) || value is < 1 or > 6) return;
-                if (seat != m.CurrentSeat || seat == m.LocalSeat || gUIController.IsBotSeat(seat)) return;
+                if (seat != m.CurrentSeat || seat == m.LocalSeat || gUIController.IsBotSeat(seat) && gUIController.DrivesComputerSeats) return;
                 gUIController.PauseTimers();
                 m.Turn.AfterRoll(seat, value);
                 gUIController.DiceOf(seat)?.RollDiceStart(value);

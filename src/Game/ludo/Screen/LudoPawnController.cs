@@ -86,6 +86,8 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Walking or gliding: taps and re-layouts leave it alone.</summary>
     public bool Moving { get; private set; }
     public bool Highlighted => highlight?.ActiveSelf == true;
+    /// <summary>The last move earned another roll (read by a master taking over a computer seat).</summary>
+    public bool RollsAgain => _rollAgain;
 
     public void setPlayerIndex(int seat, int quarter)
     {
@@ -127,7 +129,8 @@ public sealed class LudoPawnController : Behaviour
     {
         if (Moving || gui.PlayStopped) return;
         myTurn = false;
-        Go(driven: isBot);
+        // Online, only the master carries a computer seat's turn on; the others wait for its messages.
+        Go(driven: isBot && gui.DrivesComputerSeats);
     }
 
     private void Go(bool driven)
@@ -236,14 +239,14 @@ public sealed class LudoPawnController : Behaviour
     private void ContinueTurn()
     {
         gui.RefreshScores();
-        if (!_driven)
-        {
-            gui.restartTimer();
-            return;
-        }
         if (_result.SeatFinished)
         {
             gui.FinishedGame();
+            return;
+        }
+        if (!_driven)
+        {
+            gui.restartTimer();
             return;
         }
         if (_rollAgain)

@@ -54,6 +54,7 @@ public static class LudoScenes
         ludo.Pawns3 = seats[2].Pawns;
         ludo.Pawns4 = seats[3].Pawns;
 
+        Chat.ChatWindowController.Build(root, gui, seats.Select(s => s.Panel).ToArray());
         gui.finishWindow = FinishWindow(root, gui);
     }
 
