@@ -22,6 +22,7 @@ public static class GameSetup
             options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null);
         Account.AccountScenes.Register(host);
         Rooms.HomePanelSetup.Register();
+        Rooms.RoomSetup.Register(host, options);
         LudoScenes.RegisterHomePanels();
         if (options.DevSignInPhone is { } phone) Account.DevSignIn.Start(host, phone, options.DevSignInName ?? "Player");
         LaunchLudo(host, options);
