@@ -28,6 +28,7 @@ public sealed class RoomsFixture : IAsyncLifetime
             : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));
         foreach (var id in new[] { "1001", "1002", "1003", "1004", "2001", "2002" })
             Backend.On("photo/" + id + ".png", "png:" + StandInBackend.Png1x1);
+        foreach (var path in new[] { "api/join/handgame", "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
         for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInBackend.Png1x1);
     }
 
