@@ -129,6 +129,7 @@ public sealed class PlayFabManager : Behaviour
     private IEnumerator JoinRandom(Dictionary<string, object?> filter)
     {
         // A connection attempt still under way is waited for; a failed one means no service.
+        yield return LeaveHeldRoom();
         var connecting = Connect();
         yield return new WaitUntil(() => connecting.IsCompleted);
         if (connecting.Result) yield return new WaitUntilOrTimeout(() => isInLobby && isInMaster, Host, 5);
@@ -209,6 +210,7 @@ public sealed class PlayFabManager : Behaviour
 
     private IEnumerator ConnectThen(Action then)
     {
+        yield return LeaveHeldRoom();
         var connecting = Connect();
         yield return new WaitUntil(() => connecting.IsCompleted);
         if (connecting.Result) yield return new WaitUntilOrTimeout(() => isInLobby && isInMaster, Host, 5);
@@ -218,6 +220,15 @@ public sealed class PlayFabManager : Behaviour
             Log.Warning("Room service not reachable");
             Screen?.ShowJoinFailed("not connected");
         }
+    }
+
+    /// <summary>A room kept from the last match (a computer game keeps its room) is left before a new search.</summary>
+    private IEnumerator LeaveHeldRoom()
+    {
+        if (!Client.InRoom) yield break;
+        isInLobby = false;
+        var leaving = Client.LeaveRoom();
+        yield return new WaitUntilOrTimeout(() => leaving.IsCompleted && isInLobby, Host, 5);
     }
 
     /// <summary>Eight decimal digits, each drawn on its own (leading zeros kept).</summary>
@@ -412,7 +423,8 @@ public sealed class PlayFabManager : Behaviour
 
     public void WaitForNewPlayer()
     {
-        if (!Client.IsMasterClient || Gm.type == MyGameType.Private) return;
+        // Once the match scene is up, computer opponents no longer take seats of players who left.
+        if (!Client.IsMasterClient || Gm.type == MyGameType.Private || Gm.gameSceneStarted) return;
         CancelInvoke(nameof(StartGameWithBots));
         Invoke(nameof(StartGameWithBots), Random.Range(10f, 15f));
     }

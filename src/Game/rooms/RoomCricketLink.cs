@@ -59,10 +59,12 @@ public sealed class RoomCricketLink : ICricketLink, ICricketPing, ICricketRejoin
 
     private void OnPlayerReturned(RoomPlayer player) => OpponentReturned?.Invoke();
 
+    /// <summary>The match screen is done with the room: stop listening and leave it.</summary>
     public void Dispose()
     {
         _client.RpcReceived -= OnRpc;
         _client.PlayerLeft -= OnPlayerLeft;
         _client.PlayerReturned -= OnPlayerReturned;
+        if (_client.InRoom) _ = _client.LeaveRoom();
     }
 }

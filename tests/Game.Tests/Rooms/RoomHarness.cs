@@ -76,7 +76,7 @@ public sealed class RoomTestClient : IDisposable
         if (cricket) LudoTarang.Game.Cricket.CricketScenes.Register(Host);
         else Host.Scenes.Register("HandCricket", _ => Loaded = Snapshot("HandCricket"));
         OnlineMatchmaking.Install(Host);
-        Gm.TotalCoins = 1000;
+        Gm.TotalCoins = 1_000_000;
         Host.Scenes.LoadScene("Home");
         Step();
     }
