@@ -260,6 +260,8 @@ public sealed class PlayFabManager : Behaviour
     {
         Log.Info("OnJoinedRoom");
         var gm = Gm;
+        // A room match waits for its seats, even after an earlier offline fallback.
+        gm.FailedtoCreateRoom = false;
         var room = Client.Room!;
         if (PropInt(room, "pc") is { } pc) gm.payoutCoins = pc;
         if (PropInt(room, "firstPrize") is { } fp1) gm.firstplaceprize = fp1;
@@ -392,6 +394,8 @@ public sealed class PlayFabManager : Behaviour
         {
             var reply = JsonReply.Parse(details.text);
             if (reply["message"] == "All Details Fetched Successfully") photo = reply.Node("playerdata")["photo"];
+            // No picture on record ("null", empty): straight to a stock one.
+            if (!Uri.TryCreate(photo, UriKind.Absolute, out _)) photo = null;
         }
         Picture? picture = null;
         // Two tries, the profile picture and then a stock one; a seat is never left uncounted.
