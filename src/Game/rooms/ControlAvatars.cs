@@ -25,7 +25,7 @@ public sealed class ControlAvatars : Behaviour
     /// <summary>Seconds left on the countdown banner.</summary>
     public int value;
 
-    private GameManager Gm => GameManager.Instance;
+    private GameManager Gm => Host.Service(() => new GameManager());
     private PlayFabManager Manager => PlayFabManager.For(Host);
 
     protected override void Start() => Gm.controlAvatars = this;
@@ -201,7 +201,7 @@ public sealed class SetMyData : Behaviour
 
     public void MatchPlayer()
     {
-        var gm = GameManager.Instance;
+        var gm = Host.Service(() => new GameManager());
         if (gm.avatarMy != null) avatar.Sprite = gm.avatarMy;
         name.text = PlayerPrefs.GetString("N", "");
         controlAvatars.reset();

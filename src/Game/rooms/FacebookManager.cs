@@ -62,9 +62,9 @@ public sealed class OnlineMatchmaking(GameHost host) : IMatchmaking
             p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "")))
         .ToList();
 
-    private static void OpenPanel()
+    private void OpenPanel()
     {
-        var gm = GameManager.Instance;
+        var gm = host.Service(() => new GameManager());
         if (gm.matchPlayerObject is { IsDestroyed: false } panel && panel.Get<SetMyData>() is { } data) data.MatchPlayer();
         else gm.requiredPlayers = PlayFabManager.RequiredPlayers(gm);
     }

@@ -91,23 +91,56 @@ public class MatchmakingTests
         Assert.Equal([null, null, null], b.Gm.opponentsIDs);
     }
 
-    [Fact]
-    public void A_lone_client_gets_a_computer_opponent_after_the_wait_and_starts()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_lone_client_gets_computer_opponents_in_every_free_slot_after_the_wait(int seats)
     {
-        using var a = new RoomTestClient("1001", "Asha", 5);
+        using var a = new RoomTestClient("1001", "Asha", 5 + seats);
         RoomTestClient.Connect(a);
-        a.Select(2, "timer", _fixture.NextFee()).Matchmaking.StartRandom();
+        a.Select(seats, "timer", _fixture.NextFee()).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
         double joinedAt = a.Now;
         RoomTestClient.Run([a], 9.9);
-        Assert.Null(a.Gm.opponentsIDs[0]);
+        Assert.Equal([null, null, null], a.Gm.opponentsIDs);
         Assert.True(a.Manager.Client.Room!.IsOpen);
 
-        RoomTestClient.RunUntil([a], () => a.Loaded != null, 30);
+        RoomTestClient.RunUntil([a], () => a.Loaded != null, 40);
         Assert.NotNull(a.Loaded);
-        Assert.Equal("_BOT0", a.Loaded!.Opponents[0].Id);
-        Assert.False(string.IsNullOrEmpty(a.Loaded.Opponents[0].Name));
-        Assert.InRange(a.Now - joinedAt, 10 + 3 + 3, 15 + 3 + 0.9 + 3 + 0.5);
+        Assert.Equal(Enumerable.Range(0, seats - 1).Select(i => "_BOT" + i), a.Loaded!.Opponents.Select(o => o.Id));
+        Assert.All(a.Loaded.Opponents, o => Assert.False(string.IsNullOrEmpty(o.Name)));
+        Assert.Equal(seats - 1, a.Loaded.Opponents.Select(o => o.Picture).Distinct().Count());
+        Assert.Equal(seats - 1, a.Loaded.Opponents.Select(o => o.Name).Distinct().Count());
+        Assert.False(a.Manager.Client.Room!.IsOpen);
+        Assert.InRange(a.Now - joinedAt, 10 + 3 + 3, 15 + 3 + (seats - 2) + 0.9 + 3 + 0.5);
+    }
+
+    [Fact]
+    public void When_the_creator_of_a_private_room_leaves_the_others_see_the_join_failed_window()
+    {
+        using var a = new RoomTestClient("1003", "Kabir", 14);
+        using var b = new RoomTestClient("1004", "Meera", 15);
+        RoomTestClient.Connect(a, b);
+        foreach (var c in new[] { a, b })
+        {
+            var gm = c.Gm;
+            gm.resetAllData();
+            gm.type = MyGameType.Private;
+            gm.Subtype = MyGameSubType.PrivateFourPlayer;
+            gm.payoutCoins = 20;
+        }
+        a.Matchmaking.CreatePrivateRoom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        string code = a.Manager.Client.Room!.Name;
+        b.Matchmaking.JoinPrivateRoom(code);
+        RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == "1004", 10);
+
+        a.Host.MakeCurrent();
+        a.Panel.CancelWaitingForPlayer();
+        RoomTestClient.RunUntilReal([a, b], () => b.Panel.FailedToJoinRoomWindow.ActiveSelf && !b.Manager.Client.InRoom, 5);
+        Assert.True(b.Panel.FailedToJoinRoomWindow.ActiveSelf);
+        Assert.False(b.Manager.Client.InRoom);
+        Assert.Equal([null, null, null], b.Gm.opponentsIDs);
     }
 
     [Fact]
