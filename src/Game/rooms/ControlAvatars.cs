@@ -64,6 +64,7 @@ public sealed class ControlAvatars : Behaviour
         foreach (var frame in OppoAvatar) frame.SetActive(false);
         for (int i = 0; i < 3; i++) OppoProgressBar[i].SetActive(true);
         matchPlayersCanvas.SetActive(true);
+        matchPlayersCanvas.SetAsLastSibling();
         cancelGameButton.SetActive(true);
         startButtonPrivate.Node.SetActive(gm.type == MyGameType.Private);
         longTimeMessage.SetActive(false);

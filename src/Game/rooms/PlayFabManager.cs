@@ -281,7 +281,7 @@ public sealed class PlayFabManager : Behaviour
             CloseRoom();
         }
         if (gm.roomOwner) return;
-        gm.backButtonMatchPlayers?.SetActive(false);
+        (gm.backButtonMatchPlayers ?? gm.matchPlayerObject?.Get<SetMyData>()?.backButton)?.SetActive(false);
         foreach (var p in Client.Players.Where(p => !p.IsLocal))
         {
             var (name, id) = SplitNick(p.NickName);
