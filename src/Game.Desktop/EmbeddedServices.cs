@@ -26,12 +26,20 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         }
         else
         {
-            services._backend = await BackendApp.StartAsync(new BackendOptions
+            var backendOptions = new BackendOptions
             {
                 DataDir = Path.Combine(options.DataDir, "backend"),
                 Dev = true,
                 Urls = options.Setting("Embedded:BackendUrls") ?? "http://127.0.0.1:0",
-            });
+            };
+            bool firstStart = !Directory.Exists(backendOptions.DataDir) || Directory.GetFiles(backendOptions.DataDir).Length == 0;
+            services._backend = await BackendApp.StartAsync(backendOptions);
+            if (firstStart)
+            {
+                // A practice install: the sign-up bonus pays whole entry fees, so a newcomer can play at once.
+                await LudoTarang.Backend.Admin.AdminCommands.RunAsync(backendOptions,
+                    ["set-config", "--key", "bonus_use_percent", "--value", "100"], TextWriter.Null);
+            }
             StaticStrings.UseBackend(services._backend.BaseUrl);
             StaticStrings.DevelopmentMode = true;
             Log.Info($"Embedded backend listening on {services._backend.BaseUrl} (a second client can use --backend-url {services._backend.BaseUrl})");

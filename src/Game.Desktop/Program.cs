@@ -99,6 +99,12 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     host.MainThread.Post(() => host.Quit(130));
 };
+// The embedded web hosts take over SIGTERM and wait for the program to end, so the frame loop must end too.
+using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+{
+    ctx.Cancel = true;
+    host.MainThread.Post(() => host.Quit(143));
+});
 
 GameSetup.Register(host, options);
 host.Scenes.LoadScene(GameSetup.StartScene);

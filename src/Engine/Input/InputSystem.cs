@@ -173,14 +173,17 @@ public sealed class InputSystem
         if (inside && Catches(node)) best = node;
         var childClip = node.ClipChildren ? (clip?.Intersect(rect) ?? rect) : clip;
         float scale = node.Parent == null ? node.Scale : parentScale * node.Scale;
-        foreach (var child in node.OrderedChildren())
-            Walk(child, p, rect, scale, ref best, childClip);
+        var children = node.OrderedChildren();
+        for (int i = 0; i < children.Count; i++)
+            Walk(children[i], p, rect, scale, ref best, childClip);
     }
 
     private static bool Catches(Node n)
     {
-        foreach (var c in n.Components)
+        var components = n.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled) continue;
             if (c is Graphic { RaycastTarget: true } or IPointerClickHandler or ScrollList) return true;
             if (c is Window { Modal: true }) return true;

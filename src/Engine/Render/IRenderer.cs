@@ -46,8 +46,10 @@ public sealed class SceneRenderer
         var rect = isRoot ? parentRect : n.ComputeRect(parentRect, parentScale);
         float scale = isRoot ? 1 : parentScale * n.Scale;
         DrawnNodes++;
-        foreach (var c in n.Components)
+        var components = n.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled) continue;
             switch (c)
             {
@@ -69,8 +71,9 @@ public sealed class SceneRenderer
         }
         bool clip = n.ClipChildren;
         if (clip) { var c = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect; _clips.Push(c); r.PushClip(c); }
-        foreach (var child in n.OrderedChildren())
-            DrawNode(child, rect, scale, alpha, r);
+        var children = n.OrderedChildren();
+        for (int i = 0; i < children.Count; i++)
+            DrawNode(children[i], rect, scale, alpha, r);
         if (clip) { _clips.Pop(); r.PopClip(); }
     }
 

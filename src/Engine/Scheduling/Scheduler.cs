@@ -63,8 +63,14 @@ public sealed class Scheduler
     public void Tick()
     {
         double now = _now();
-        _entries.RemoveAll(e => e.Cancelled);
-        if (_entries.Count == 0) return;
+        bool anyDue = false, anyCancelled = false;
+        foreach (var e in _entries)
+        {
+            if (e.Cancelled) anyCancelled = true;
+            else if (e.Due <= now) anyDue = true;
+        }
+        if (anyCancelled) _entries.RemoveAll(e => e.Cancelled);
+        if (!anyDue) return;
         var due = _entries.Where(e => e.Due <= now).OrderBy(e => e.Due).ThenBy(e => e.Seq).ToList();
         foreach (var e in due)
         {

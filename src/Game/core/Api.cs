@@ -16,7 +16,7 @@ public static class Api
         {
             var host = GameHost.Current ?? throw new InvalidOperationException("No game host");
             var client = host.Service(() => new BackendClient(StaticStrings.baseURL, host.MainThread));
-            client.BaseUrl = StaticStrings.baseURL;
+            client.BaseUrl = host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl : StaticStrings.baseURL;
             client.Token = () => host.Prefs.GetProtected(TokenKey);
             return client;
         }
@@ -31,6 +31,10 @@ public static class Api
 
     public static WebRequest DownloadPicture(string url) => Client.DownloadPicture(url);
 
+    /// <summary>Aims this host alone at another backend (several clients or tests in one process).</summary>
+    public static void UseBaseUrl(GameHost host, string baseUrl)
+        => host.SetService(new ApiEndpoint(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/"));
+
     public static void SetToken(string? token)
     {
         var host = GameHost.Current ?? throw new InvalidOperationException("No game host");
@@ -38,3 +42,6 @@ public static class Api
         host.Prefs.Save();
     }
 }
+
+/// <summary>A backend root that one host uses instead of StaticStrings.baseURL.</summary>
+public sealed record ApiEndpoint(string BaseUrl);

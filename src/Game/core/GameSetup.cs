@@ -19,7 +19,8 @@ public static class GameSetup
         LudoScenes.Register(host);
         Cricket.CricketScenes.Register(host);
         Cricket.CricketAutoplay.Configure(options.Autoplay && options.PlayCricket != null,
-            options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null);
+            options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null,
+            quitAfterResult: options.Autoplay && options.PlayCricket != null);
         Account.AccountScenes.Register(host);
         Rooms.HomePanelSetup.Register();
         Rooms.RoomSetup.Register(host, options);

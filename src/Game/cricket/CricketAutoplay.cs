@@ -51,21 +51,22 @@ internal sealed class CricketAutostart : Behaviour
     public Cricket_Contest Contest { get; init; } = null!;
     public const float BalanceWaitSeconds = 10f;
     private int? _fee;
-    private double _since;
+    private long _sinceMs;
 
     protected override void Start()
     {
         _fee = CricketAutoplay.TakePendingFee();
         if (_fee is null) return;
-        _since = Time.time;
+        _sinceMs = Environment.TickCount64;
         Contest.GetCricketContestList();
     }
 
     // The home screen loads the wallet at the same time; give it a moment before the balance check.
+    // Wall time, not game time: a fast headless run races through game seconds before a reply lands.
     protected override void Update()
     {
         if (_fee is not int fee || !Contest.Loaded) return;
-        if (GameManager.Instance.TotalCoins < fee && Time.time - _since < BalanceWaitSeconds) return;
+        if (GameManager.Instance.TotalCoins < fee && Environment.TickCount64 - _sinceMs < BalanceWaitSeconds * 1000) return;
         _fee = null;
         if (!Contest.PlayFee(fee) && CricketAutoplay.QuitAfterResult) Host.Quit(1);
     }

@@ -15,6 +15,9 @@ internal sealed class LudoScreenFixture : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "lt-ludo-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions { DataDir = Dir, Seed = seed, Clock = new ManualClock() });
+        // No backend: settlement calls fail fast on a closed loopback port instead of reaching
+        // whatever stand-in another test aimed the process-wide address at.
+        Api.UseBaseUrl(Host, "http://127.0.0.1:9/");
         LudoScenes.Register(Host);
         Host.Scenes.Register("Home", _ => { });
         var settings = LudoLaunch.Settings(Host);
