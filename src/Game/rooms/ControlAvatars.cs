@@ -68,6 +68,12 @@ public sealed class ControlAvatars : Behaviour
         cancelGameButton.SetActive(true);
         startButtonPrivate.Node.SetActive(gm.type == MyGameType.Private);
         longTimeMessage.SetActive(false);
+        // One opponent faces the player in the middle; three share the row.
+        for (int i = 0; i < 3; i++)
+        {
+            var seat = InviteToJoinButtons[i].Parent!;
+            seat.Position = new System.Numerics.Vector2(gm.requiredPlayers == 2 ? (Theme.Width - seat.Size.X) / 2 : 30 + i * 166, seat.Position.Y);
+        }
         if (gm.requiredPlayers == 2)
         {
             OppoProgressBar[1].SetActive(false);
