@@ -65,6 +65,38 @@ public class MatchmakingTests
         // Their own start and the start event: still loaded once.
         RoomTestClient.Run([a, b], 2);
         Assert.Equal((1, 1), (a.Loads, b.Loads));
+
+        // The match scene's ready message is counted by the room flow.
+        int ready = b.Gm.readyPlayersCount;
+        a.Host.MakeCurrent();
+        a.Manager.Client.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
+        RoomTestClient.RunUntil([a, b], () => b.Gm.readyPlayersCount > ready, 3);
+        Assert.Equal(ready + 1, b.Gm.readyPlayersCount);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_before_the_start_check_is_replaced_by_a_computer_opponent_in_the_closed_room()
+    {
+        using var a = new RoomTestClient("1001", "Asha", 16);
+        using var b = new RoomTestClient("1002", "Ravi", 17);
+        int fee = _fixture.NextFee();
+        RoomTestClient.Connect(a, b);
+        a.Select(2, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        b.Select(2, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 2, 5);
+        Assert.Equal(2, a.Gm.currentPlayersCount);
+        b.Host.MakeCurrent();
+        b.Manager.LeaveRoom();
+        RoomTestClient.Run([a, b], 3.5);
+
+        Assert.Null(a.Loaded);
+        Assert.Equal(1, a.Gm.currentPlayersCount);
+        Assert.Null(a.Gm.opponentsIDs[0]);
+        Assert.False(a.Manager.Client.Room!.IsOpen);
+        RoomTestClient.RunUntil([a, b], () => a.Loaded != null, 25);
+        Assert.Equal("_BOT0", a.Loaded?.Opponents[0].Id);
+        Assert.Null(b.Loaded);
     }
 
     [Theory]
