@@ -22,6 +22,19 @@ public static class RoomSetup
         yield return new WaitUntil(() => host.Scenes.Active?.Name == "Home" && host.FindObjectOfType<Account.InitMenuScript>() != null);
         double until = host.Time.time + 10;
         yield return new WaitUntil(() => GameManager.Instance.TotalCoins >= JsonReply.ToInt(fee) || host.Time.time > until);
+        // The prizes come from the contest list, as the row that would be pressed shows them.
+        string first = "0", second = "0";
+        var list = Api.Post("api/player/getludocontest", ("type", seats == 2 ? "1" : "3"));
+        yield return list;
+        if (list.Succeeded)
+        {
+            foreach (var contest in JsonReply.Parse(list.text).Node("ludobidlist").Items())
+            {
+                if (contest["entry_fee"] != fee) continue;
+                (first, second) = (contest["first_prize"], contest["second_prize"]);
+                break;
+            }
+        }
         var gm = GameManager.Instance;
         gm.resetAllData();
         gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
@@ -30,6 +43,6 @@ public static class RoomSetup
         gm.isSkillMode = variant == "skill";
         Log.Info($"play-online: {seats} seats, {variant}, fee {fee}");
         var screen = host.FindObjectOfType<Account.InitMenuScript>()!;
-        ContestStart.Run(screen, fee, "0", "0");
+        ContestStart.Run(screen, fee, first, second);
     }
 }
