@@ -199,6 +199,33 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void Four_clients_fill_a_four_seat_room_and_all_start_with_the_same_seats_and_no_computer_opponent()
+    {
+        var ids = new[] { "1001", "1002", "1003", "1004" };
+        var clients = ids.Select((id, i) => new RoomTestClient(id, "P" + id, 40 + i)).ToList();
+        try
+        {
+            int fee = _fixture.NextFee();
+            RoomTestClient.Connect([.. clients]);
+            foreach (var c in clients)
+            {
+                c.Select(4, "skill", fee).Matchmaking.StartRandom();
+                RoomTestClient.RunUntil(clients, () => c.Manager.Client.InRoom, 10);
+            }
+            RoomTestClient.RunUntil(clients, () => clients.All(c => c.Loaded != null), 10);
+
+            Assert.All(clients, c => Assert.NotNull(c.Loaded));
+            Assert.All(clients, c => Assert.Equal(ids, c.Loaded!.SeatOrder));
+            Assert.All(clients, c => Assert.Equal(clients[0].Loaded!.FirstPlayer, c.Loaded!.FirstPlayer));
+            Assert.Single(clients.Select(c => c.Manager.Client.Room!.Name).Distinct());
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_private_room_is_joined_by_its_code_and_the_joiner_takes_its_fee()
     {
         using var a = new RoomTestClient("1001", "Asha", 8);
