@@ -23,6 +23,7 @@ public static class GameSetup
             quitAfterResult: options.Autoplay && options.PlayCricket != null);
         Account.AccountScenes.Register(host);
         Rooms.HomePanelSetup.Register();
+        Rooms.RoomSetup.Register(host, options);
         LudoScenes.RegisterHomePanels();
         if (options.DevSignInPhone is { } phone) Account.DevSignIn.Start(host, phone, options.DevSignInName ?? "Player");
         LaunchLudo(host, options);

@@ -1,3 +1,5 @@
+using LudoTarang.Engine;
+
 namespace LudoTarang.Game;
 
 /// <summary>What the contest, code and challenge screens hand over to room matchmaking.</summary>
@@ -21,7 +23,18 @@ public sealed record LobbyRoom(string Name, IReadOnlyDictionary<string, string> 
 
 public static class Matchmaking
 {
-    public static IMatchmaking? Current;
+    private static IMatchmaking? _fallback;
+
+    /// <summary>The current host's matchmaking (each host has its own); the static value when no host has one.</summary>
+    public static IMatchmaking? Current
+    {
+        get => GameHost.Current is { } host && host.HasService<IMatchmaking>() ? host.Service<IMatchmaking>(() => null!) : _fallback;
+        set
+        {
+            if (GameHost.Current is { } host && value != null) host.SetService(value);
+            else _fallback = value;
+        }
+    }
 
     /// <summary>Raised by matchmaking once a private room exists, with its code (a challenge records it).</summary>
     public static event Action<string>? PrivateRoomCreated;

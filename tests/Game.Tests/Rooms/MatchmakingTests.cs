@@ -1,0 +1,341 @@
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Rooms;
+
+namespace Game.Tests.Rooms;
+
+[Collection(RoomsCollection.Name)]
+public class MatchmakingTests
+{
+    private readonly RoomsFixture _fixture;
+
+    public MatchmakingTests(RoomsFixture fixture)
+    {
+        _fixture = fixture;
+        fixture.Aim();
+        fixture.BrokenProfiles.Clear();
+    }
+
+    [Theory]
+    [InlineData(MyGameMode.Classic, MyGameType.FourPlayer, 10, false, false, "ClassicFourPlayer10TimerMode")]
+    [InlineData(MyGameMode.Quick, MyGameType.TwoPlayer, 5, true, false, "QuickTwoPlayer5ClassicMode")]
+    [InlineData(MyGameMode.Master, MyGameType.Private, 0, true, true, "MasterPrivate0SkillMode")]
+    public void The_match_key_names_rule_set_layout_fee_and_variant(MyGameMode mode, MyGameType type, int fee, bool classic, bool skill, string key)
+    {
+        var gm = new GameManager { mode = mode, type = type, payoutCoins = fee, classicMode = classic, isSkillMode = skill };
+        Assert.Equal(key, PlayFabManager.MatchKey(gm));
+    }
+
+    [Fact]
+    public void Room_codes_are_eight_digits_and_may_begin_with_zero()
+    {
+        var random = new GameRandom(3);
+        var codes = Enumerable.Range(0, 400).Select(_ => PlayFabManager.NewRoomCode(random)).ToList();
+        Assert.All(codes, c => Assert.Matches("^[0-9]{8}$", c));
+        Assert.Contains(codes, c => c[0] == '0');
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_clients_of_one_contest_meet_and_both_load_the_match_with_the_same_seats(bool profileFails)
+    {
+        using var a = new RoomTestClient("1001", "Asha", 1);
+        using var b = new RoomTestClient("1002", "Ravi", 2);
+        if (profileFails) _fixture.BrokenProfiles.Add("1002");
+        int fee = _fixture.NextFee();
+        RoomTestClient.Connect(a, b);
+        a.Select(2, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        Assert.True(a.Manager.Client.IsMasterClient);
+        Assert.True(a.Gm.roomOwner);
+
+        b.Select(2, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Loaded != null && b.Loaded != null, 9);
+
+        Assert.Equal(a.Manager.Client.Room!.Name, b.Manager.Client.Room!.Name);
+        Assert.Equal(("1002", "Ravi"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
+        Assert.Equal(("1001", "Asha"), (b.Gm.opponentsIDs[0], b.Gm.opponentsNames[0]));
+        Assert.NotNull(a.Gm.opponentsAvatars[0]);
+        Assert.False(a.Manager.Client.Room!.IsOpen);
+        Assert.Equal("LudoGame", a.LoadedScene);
+        Assert.Equal("LudoGame", b.LoadedScene);
+        Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
+        Assert.Equal(a.Loaded.FirstPlayer, b.Loaded.FirstPlayer);
+        // Their own start and the start event: still loaded once.
+        RoomTestClient.Run([a, b], 2);
+        Assert.Equal((1, 1), (a.Loads, b.Loads));
+
+        // The match scene's ready message is counted by the room flow.
+        int ready = b.Gm.readyPlayersCount;
+        a.Host.MakeCurrent();
+        a.Manager.Client.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
+        RoomTestClient.RunUntil([a, b], () => b.Gm.readyPlayersCount > ready, 3);
+        Assert.Equal(ready + 1, b.Gm.readyPlayersCount);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_before_the_start_check_is_replaced_by_a_computer_opponent_in_the_closed_room()
+    {
+        using var a = new RoomTestClient("1001", "Asha", 16);
+        using var b = new RoomTestClient("1002", "Ravi", 17);
+        int fee = _fixture.NextFee();
+        RoomTestClient.Connect(a, b);
+        a.Select(2, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        b.Select(2, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 2, 5);
+        Assert.Equal(2, a.Gm.currentPlayersCount);
+        b.Host.MakeCurrent();
+        b.Manager.LeaveRoom();
+        RoomTestClient.Run([a, b], 3.5);
+
+        Assert.Null(a.Loaded);
+        Assert.Equal(1, a.Gm.currentPlayersCount);
+        Assert.Null(a.Gm.opponentsIDs[0]);
+        Assert.False(a.Manager.Client.Room!.IsOpen);
+        RoomTestClient.RunUntil([a, b], () => a.Loaded != null, 25);
+        Assert.Equal("_BOT0", a.Loaded?.Opponents[0].Id);
+        Assert.Null(b.Loaded);
+    }
+
+    [Theory]
+    [InlineData(2, "classic", 20, MyGameMode.Classic)]
+    [InlineData(4, "classic", 10, MyGameMode.Classic)]
+    [InlineData(2, "timer", 10, MyGameMode.Classic)]
+    [InlineData(2, "skill", 10, MyGameMode.Classic)]
+    [InlineData(2, "classic", 10, MyGameMode.Quick)]
+    public void A_different_fee_layout_variant_or_rule_set_keeps_players_apart(int seats, string variant, int fee, MyGameMode mode)
+    {
+        using var a = new RoomTestClient("1003", "Kabir", 3);
+        using var b = new RoomTestClient("1004", "Meera", 4);
+        int baseFee = _fixture.NextFee();
+        RoomTestClient.Connect(a, b);
+        a.Select(2, "classic", baseFee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        b.Select(seats, variant, baseFee + fee - 10, mode).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => b.Manager.Client.InRoom, 5);
+        RoomTestClient.Run([a, b], 1);
+
+        Assert.NotEqual(a.Manager.Client.Room!.Name, b.Manager.Client.Room!.Name);
+        Assert.True(b.Gm.roomOwner);
+        Assert.Equal([null, null, null], a.Gm.opponentsIDs);
+        Assert.Equal([null, null, null], b.Gm.opponentsIDs);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_lone_client_gets_computer_opponents_in_every_free_slot_after_the_wait(int seats)
+    {
+        using var a = new RoomTestClient("1001", "Asha", 5 + seats);
+        RoomTestClient.Connect(a);
+        a.Select(seats, "timer", _fixture.NextFee()).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
+        double joinedAt = a.Now;
+        RoomTestClient.Run([a], 9.9);
+        Assert.Equal([null, null, null], a.Gm.opponentsIDs);
+        Assert.True(a.Manager.Client.Room!.IsOpen);
+
+        RoomTestClient.RunUntil([a], () => a.Loaded != null, 40);
+        Assert.NotNull(a.Loaded);
+        Assert.Equal(Enumerable.Range(0, seats - 1).Select(i => "_BOT" + i), a.Loaded!.Opponents.Select(o => o.Id));
+        Assert.All(a.Loaded.Opponents, o => Assert.False(string.IsNullOrEmpty(o.Name)));
+        Assert.Equal(seats - 1, a.Loaded.Opponents.Select(o => o.Picture).Distinct().Count());
+        Assert.Equal(seats - 1, a.Loaded.Opponents.Select(o => o.Name).Distinct().Count());
+        Assert.False(a.Manager.Client.Room!.IsOpen);
+        Assert.InRange(a.Now - joinedAt, 10 + 3 + 3, 15 + 3 + (seats - 2) + 0.9 + 3 + 0.5);
+    }
+
+    [Fact]
+    public void When_the_creator_of_a_private_room_leaves_the_others_see_the_join_failed_window()
+    {
+        using var a = new RoomTestClient("1003", "Kabir", 14);
+        using var b = new RoomTestClient("1004", "Meera", 15);
+        RoomTestClient.Connect(a, b);
+        foreach (var c in new[] { a, b })
+        {
+            var gm = c.Gm;
+            gm.resetAllData();
+            gm.type = MyGameType.Private;
+            gm.Subtype = MyGameSubType.PrivateFourPlayer;
+            gm.payoutCoins = 20;
+        }
+        a.Matchmaking.CreatePrivateRoom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        string code = a.Manager.Client.Room!.Name;
+        b.Matchmaking.JoinPrivateRoom(code);
+        RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == "1004", 10);
+
+        a.Host.MakeCurrent();
+        a.Panel.CancelWaitingForPlayer();
+        RoomTestClient.RunUntilReal([a, b], () => b.Panel.FailedToJoinRoomWindow.ActiveSelf && !b.Manager.Client.InRoom, 5);
+        Assert.True(b.Panel.FailedToJoinRoomWindow.ActiveSelf);
+        Assert.False(b.Manager.Client.InRoom);
+        Assert.Equal([null, null, null], b.Gm.opponentsIDs);
+    }
+
+    [Fact]
+    public void A_four_seat_room_with_two_humans_and_two_computer_opponents_starts_with_the_same_seats_on_both()
+    {
+        using var a = new RoomTestClient("2001", "Diya", 6);
+        using var b = new RoomTestClient("2002", "Arjun", 7);
+        int fee = _fixture.NextFee();
+        RoomTestClient.Connect(a, b);
+        a.Select(4, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        b.Select(4, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Loaded != null && b.Loaded != null, 40);
+
+        Assert.NotNull(a.Loaded);
+        Assert.NotNull(b.Loaded);
+        Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
+        Assert.Equal(["2001", "2002", "_BOT1", "_BOT2"], a.Loaded.SeatOrder);
+        var botsA = a.Loaded.Opponents.Where(o => o.Id.StartsWith("_BOT")).OrderBy(o => o.Id).ToList();
+        var botsB = b.Loaded.Opponents.Where(o => o.Id.StartsWith("_BOT")).OrderBy(o => o.Id).ToList();
+        Assert.Equal(botsA, botsB);
+        Assert.NotEqual(botsA[0].Picture, botsA[1].Picture);
+        Assert.NotEqual(botsA[0].Name, botsA[1].Name);
+    }
+
+    [Fact]
+    public void Four_clients_fill_a_four_seat_room_and_all_start_with_the_same_seats_and_no_computer_opponent()
+    {
+        var ids = new[] { "1001", "1002", "1003", "1004" };
+        var clients = ids.Select((id, i) => new RoomTestClient(id, "P" + id, 40 + i)).ToList();
+        try
+        {
+            int fee = _fixture.NextFee();
+            RoomTestClient.Connect([.. clients]);
+            foreach (var c in clients)
+            {
+                c.Select(4, "skill", fee).Matchmaking.StartRandom();
+                RoomTestClient.RunUntil(clients, () => c.Manager.Client.InRoom, 10);
+            }
+            RoomTestClient.RunUntil(clients, () => clients.All(c => c.Loaded != null), 10);
+
+            Assert.All(clients, c => Assert.NotNull(c.Loaded));
+            Assert.All(clients, c => Assert.Equal(ids, c.Loaded!.SeatOrder));
+            Assert.All(clients, c => Assert.Equal(clients[0].Loaded!.FirstPlayer, c.Loaded!.FirstPlayer));
+            Assert.Single(clients.Select(c => c.Manager.Client.Room!.Name).Distinct());
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_private_room_is_joined_by_its_code_and_the_joiner_takes_its_fee()
+    {
+        using var a = new RoomTestClient("1001", "Asha", 8);
+        using var b = new RoomTestClient("1002", "Ravi", 9);
+        RoomTestClient.Connect(a, b);
+        string? reported = null;
+        void OnCreated(string code) => reported = code;
+        Matchmaking.PrivateRoomCreated += OnCreated;
+        try
+        {
+            var gm = a.Gm;
+            gm.resetAllData();
+            gm.type = MyGameType.Private;
+            gm.Subtype = MyGameSubType.PrivateFourPlayer;
+            gm.payoutCoins = 50;
+            gm.firstplaceprize = 90;
+            gm.secondplaceprize = 0;
+            a.Matchmaking.CreatePrivateRoom();
+            RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        }
+        finally { Matchmaking.PrivateRoomCreated -= OnCreated; }
+
+        string name = a.Manager.Client.Room!.Name;
+        Assert.Matches("^[0-9]{8}$", name);
+        Assert.Equal(name, reported);
+        Assert.Equal(name, a.Panel.RoomIDText.text);
+        Assert.False(a.Manager.Client.Room.Properties.ContainsKey("m"));
+        RoomTestClient.RunUntilReal([a, b], () => b.Matchmaking.RoomList?.Any(r => r.Name == name) == true, 5);
+        var listed = b.Matchmaking.RoomList!.Single(r => r.Name == name);
+        Assert.Equal("50", listed.Properties["pc"]);
+
+        var bm = b.Gm;
+        bm.resetAllData();
+        bm.type = MyGameType.Private;
+        bm.Subtype = MyGameSubType.PrivateFourPlayer;
+        bm.payoutCoins = 5;
+        b.Matchmaking.JoinPrivateRoom(name);
+        RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == "1002" && b.Gm.opponentsIDs[0] == "1001", 10);
+        Assert.Equal((50, 90), (bm.payoutCoins, bm.firstplaceprize));
+        Assert.True(bm.JoinedByID);
+
+        // Two of four seats: the private room waits for the start button; no computer opponent comes.
+        RoomTestClient.Run([a, b], 17);
+        Assert.Null(a.Loaded);
+        Assert.True(a.Panel.startButtonPrivate.interactable);
+        a.Host.MakeCurrent();
+        a.Panel.StartGamePrivate();
+        RoomTestClient.RunUntil([a, b], () => a.Loaded != null && b.Loaded != null, 6);
+        Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
+        Assert.Equal(["1001", "1002"], a.Loaded.SeatOrder);
+    }
+
+    [Fact]
+    public void A_wrong_code_shows_the_join_failed_window()
+    {
+        using var a = new RoomTestClient("1003", "Kabir", 10);
+        RoomTestClient.Connect(a);
+        var gm = a.Gm;
+        gm.resetAllData();
+        gm.type = MyGameType.Private;
+        a.Matchmaking.JoinPrivateRoom("00000000");
+        RoomTestClient.RunUntil([a], () => a.Panel.FailedToJoinRoomWindow.ActiveSelf, 5);
+        Assert.True(a.Panel.FailedToJoinRoomWindow.ActiveSelf);
+        Assert.False(a.Manager.Client.InRoom);
+    }
+
+    [Fact]
+    public void Cancel_leaves_the_room_while_alone_and_resets_the_record()
+    {
+        using var a = new RoomTestClient("1004", "Meera", 11);
+        RoomTestClient.Connect(a);
+        a.Select(2, "skill", _fixture.NextFee()).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
+        Assert.True(a.MatchPanel!.ActiveSelf);
+        a.Host.MakeCurrent();
+        a.Panel.cancelMatching();
+        RoomTestClient.Run([a], 3.5);
+        Assert.False(a.Manager.Client.InRoom);
+        Assert.False(a.MatchPanel.ActiveSelf);
+        Assert.False(a.Gm.roomOwner);
+        // The bot timer armed before cancelling finds no room and adds nobody.
+        RoomTestClient.Run([a], 16);
+        Assert.Null(a.Loaded);
+        Assert.Equal([null, null, null], a.Gm.opponentsIDs);
+    }
+
+    [Fact]
+    public void The_share_button_copies_the_code_text_to_the_clipboard()
+    {
+        using var a = new RoomTestClient("1001", "Asha", 12);
+        a.Host.MakeCurrent();
+        a.Host.Prefs.SetString("GameName", "Ludo Tarang");
+        a.Panel.RoomIDText.text = "01234567";
+        a.Panel.ShareCode();
+        Assert.StartsWith("Hey PlayLudo Tarang Join my room code is 01234567 Let's Play Downalod App ", a.Platform.Clipboard);
+    }
+
+    [Fact]
+    public void The_countdown_banner_counts_down_and_shows_its_notice_at_zero()
+    {
+        using var a = new RoomTestClient("1002", "Ravi", 13);
+        a.Host.MakeCurrent();
+        a.Gm.type = MyGameType.TwoPlayer;
+        a.Panel.startTimer();
+        Assert.Equal("GAME STRING IN 60 SEC", a.Panel.Banner.text);
+        RoomTestClient.Run([a], 1.01);
+        Assert.Equal("GAME STARTING IN 29 SEC.", a.Panel.Banner.text);
+        Assert.False(a.Panel.BannerNotice.ActiveSelf);
+        RoomTestClient.Run([a], 29.01);
+        Assert.Equal("GAME STARTING IN 00 SEC.", a.Panel.Banner.text);
+        Assert.True(a.Panel.BannerNotice.ActiveSelf);
+    }
+}

@@ -1,0 +1,179 @@
+using Game.Tests.Account;
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Rooms;
+using LudoTarang.RoomService;
+
+namespace Game.Tests.Rooms;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
+{
+    public const string Name = "Rooms";
+}
+
+/// <summary>One room service and one stand-in backend on loopback for the whole collection.</summary>
+public sealed class RoomsFixture : IAsyncLifetime
+{
+    public RunningRoomService Service { get; private set; } = null!;
+    public StandInBackend Backend { get; } = new();
+    /// <summary>Player ids whose profile call fails.</summary>
+    public HashSet<string> BrokenProfiles { get; } = [];
+
+    public async Task InitializeAsync()
+    {
+        Service = await RoomServiceApp.StartAsync();
+        Backend.On("api/player/details", r => BrokenProfiles.Contains(r["playerid"])
+            ? (500, "{}")
+            : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));
+        foreach (var id in new[] { "1001", "1002", "1003", "1004", "2001", "2002" })
+            Backend.On("photo/" + id + ".png", "png:" + StandInBackend.Png1x1);
+        foreach (var path in new[] { "api/join/handgame", "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
+        for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInBackend.Png1x1);
+    }
+
+    private int _fee = 100;
+
+    /// <summary>A fee no earlier test used, so rooms left behind by one test never match the next.</summary>
+    public int NextFee() => _fee += 100;
+
+    public void Aim()
+    {
+        StaticStrings.UseBackend(Backend.Root);
+        StaticStrings.AvatarRootURL = Backend.Root + "avatars/";
+        StaticStrings.RoomsURL = Service.Url;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Service.DisposeAsync();
+        Backend.Dispose();
+    }
+}
+
+/// <summary>A snapshot of the seats as the match scene finds them when it opens.</summary>
+public sealed record SeatsAtStart(string MyId, List<(string Id, string Name, int Picture)> Opponents, int FirstPlayer)
+{
+    /// <summary>Every seat of the room, the local player included, in seat order (ascending id).</summary>
+    public List<string> SeatOrder => Opponents.Select(o => o.Id).Where(id => id.Length > 0).Append(MyId).Order(StringComparer.Ordinal).ToList();
+}
+
+/// <summary>A headless client with its own host, the home scene holding the waiting panel.</summary>
+public sealed class RoomTestClient : IDisposable
+{
+    public const float Frame = 1f / 60;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N"));
+
+    public RoomTestClient(string playerId, string name, int seed, bool cricket = false)
+    {
+        PlayerId = playerId;
+        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Clock = new ManualClock(), Platform = Platform });
+        Host.MakeCurrent();
+        Host.Prefs.SetString("PID", playerId);
+        Host.Prefs.SetString("N", name);
+        Host.Scenes.Register("Home", scene => MatchPanel = MatchPlayersPanel.Build(scene.Root));
+        Host.Scenes.Register("LudoGame", _ => Loaded = Snapshot("LudoGame"));
+        if (cricket) LudoTarang.Game.Cricket.CricketScenes.Register(Host);
+        else Host.Scenes.Register("HandCricket", _ => Loaded = Snapshot("HandCricket"));
+        OnlineMatchmaking.Install(Host);
+        Gm.TotalCoins = 1_000_000;
+        Host.Scenes.LoadScene("Home");
+        Step();
+    }
+
+    public string PlayerId { get; }
+    public GameHost Host { get; }
+    public HeadlessPlatform Platform { get; } = new();
+    public Node? MatchPanel { get; private set; }
+    public SeatsAtStart? Loaded { get; private set; }
+    public string? LoadedScene { get; private set; }
+    public int Loads { get; private set; }
+    public double Now => Host.Time.time;
+
+    public GameManager Gm { get { Host.MakeCurrent(); return GameManager.Instance; } }
+    public PlayFabManager Manager { get { Host.MakeCurrent(); return PlayFabManager.For(Host); } }
+    public ControlAvatars Panel => MatchPanel!.Get<ControlAvatars>()!;
+    public IMatchmaking Matchmaking { get { Host.MakeCurrent(); return LudoTarang.Game.Matchmaking.Current!; } }
+
+    private SeatsAtStart Snapshot(string scene)
+    {
+        LoadedScene = scene;
+        Loads++;
+        var gm = GameManager.Instance;
+        var opponents = Enumerable.Range(0, gm.requiredPlayers - 1)
+            .Select(i => (gm.opponentsIDs[i] ?? "", gm.opponentsNames[i] ?? "", gm.opponentsIDs[i]?.Contains("_BOT") == true ? gm.opponentsAvatarsIndex[i] : -1))
+            .ToList();
+        return new SeatsAtStart(PlayerId, opponents, gm.firstPlayerInGame);
+    }
+
+    /// <summary>Sets the contest selection as a contest row would.</summary>
+    public RoomTestClient Select(int seats, string variant, int fee, MyGameMode mode = MyGameMode.Classic)
+    {
+        var gm = Gm;
+        gm.resetAllData();
+        gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.mode = mode;
+        gm.classicMode = variant == "classic";
+        gm.isSkillMode = variant == "skill";
+        gm.payoutCoins = fee;
+        gm.firstplaceprize = fee * 2;
+        return this;
+    }
+
+    public void Step()
+    {
+        Host.MakeCurrent();
+        Host.Step(Frame);
+    }
+
+    public void Dispose()
+    {
+        Host.MakeCurrent();
+        var client = PlayFabManager.For(Host).Client;
+        try
+        {
+            if (client.InRoom) client.LeaveRoom().Wait(2000);
+            client.DisconnectAsync().Wait(2000);
+        }
+        catch (AggregateException) { }
+        Host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Runs frames on every client, with a short real pause so socket traffic keeps up with game time.</summary>
+    public static void RunUntil(IReadOnlyList<RoomTestClient> clients, Func<bool> done, double gameSeconds = 60)
+    {
+        double end = clients[0].Now + gameSeconds;
+        while (!done() && clients[0].Now < end)
+        {
+            foreach (var c in clients) c.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until done or until that much real time has passed (for what the service pushes on its own clock).</summary>
+    public static void RunUntilReal(IReadOnlyList<RoomTestClient> clients, Func<bool> done, double wallSeconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!done() && DateTime.UtcNow < end)
+        {
+            foreach (var c in clients) c.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    public static void Run(IReadOnlyList<RoomTestClient> clients, double gameSeconds) => RunUntil(clients, () => false, gameSeconds);
+
+    /// <summary>Runs until the client is connected and in the lobby.</summary>
+    public static void Connect(params RoomTestClient[] clients)
+    {
+        foreach (var c in clients) _ = c.Manager.Connect();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (clients.Any(c => !(c.Manager.isInLobby && c.Manager.isInMaster)) && DateTime.UtcNow < until)
+        {
+            foreach (var c in clients) c.Step();
+            Thread.Sleep(2);
+        }
+        Assert.All(clients, c => Assert.True(c.Manager.isInLobby, c.PlayerId + " reached the lobby"));
+    }
+}
