@@ -9,6 +9,8 @@ public static class RoomSetup
     public static void Register(GameHost host, LaunchOptions options)
     {
         OnlineMatchmaking.Install(host);
+        // Matches play through the room connection; the online manager counts ready messages itself.
+        Ludo.Online.RoomLudoNetwork.Register(host, countReady: false);
         HomePanels.Builders[MatchPlayersPanel.Key] = MatchPlayersPanel.Build;
         if (options.PlayOnline is { } args) host.StartRoutine(PlayOnline(host, args));
     }
