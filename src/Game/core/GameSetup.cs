@@ -36,12 +36,13 @@ public static class GameSetup
         ludo.Autoplay = options.Autoplay;
         // --Ludo:DiceMode=Fair (or LT_Ludo__DiceMode, appsettings) overrides the stored "DiceMode"; so does dice=fair.
         if (LudoLaunch.TryParseDiceMode(options.Setting("Ludo:DiceMode") ?? options.Setting("DiceMode"), out var dice)) ludo.Dice = dice;
+        // Unattended matches, offline or online, end the process once the finish window has been shown.
+        ludo.QuitAtEnd = options.Autoplay && (options.PlayOffline != null || options.PlayOnline != null);
         if (options.PlayOffline is not { } args) return;
         if (LudoLaunch.TryParseDiceMode(args.Get("dice"), out dice)) ludo.Dice = dice;
         int seats = args.Get("seats") == "2" ? 2 : 4;
         var variant = args.Get("variant")?.ToLowerInvariant() switch { "timer" => LudoVariant.Timer, "skill" => LudoVariant.Skill, _ => LudoVariant.Classic };
         var mode = Enum.TryParse<LudoRuleSet>(args.Get("mode"), true, out var m) ? m : LudoRuleSet.Classic;
-        ludo.QuitAtEnd = options.Autoplay;
         host.StartRoutine(StartOffline(seats, variant, mode, args.Has("snakes")));
     }
 
