@@ -15,6 +15,12 @@ public static class AppProcess
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 60)
     {
+        using var app = Start(args, env);
+        return app.WaitForResult(timeoutSeconds);
+    }
+
+    public static RunningApp Start(IEnumerable<string> args, IDictionary<string, string>? env = null)
+    {
         // The SDK tells test hosts which dotnet started them; PATH may not have one.
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
         {
@@ -27,23 +33,57 @@ public static class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        return new RunningApp(psi);
+    }
+}
 
-        using var process = new Process { StartInfo = psi };
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+/// <summary>One started executable: its output as it comes, its end, and a way to end it.</summary>
+public sealed class RunningApp : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _stdout = new();
+    private readonly StringBuilder _stderr = new();
+
+    internal RunningApp(ProcessStartInfo psi)
+    {
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
+
+    public AppProcess.Result WaitForResult(int timeoutSeconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"LudoTarang did not exit within {timeoutSeconds} s:\n{stdout}\n{stderr}");
+            Stop();
+            throw new TimeoutException($"LudoTarang did not exit within {timeoutSeconds} s:\n{Stdout}\n{_stderr}");
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+        _process.WaitForExit();
+        return new AppProcess.Result(_process.ExitCode, Stdout, _stderr.ToString());
+    }
+
+    /// <summary>Ends this process (and only it) if it still runs.</summary>
+    public void Stop()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        _process.Dispose();
     }
 }
 

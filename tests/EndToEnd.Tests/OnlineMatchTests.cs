@@ -9,17 +9,16 @@ public sealed class OnlineMatchTests
     public void Two_clients_meet_in_one_contest_and_finish_the_same_match()
     {
         using var dir = new TempDir();
-        string dataA = Path.Combine(dir.Path, "a"), dataB = Path.Combine(dir.Path, "b");
-        string[] common = { "--headless", "--speed", "2", "--autoplay", "--play-online", "seats=2", "variant=skill", "fee=10" };
+        string host = Path.Combine(dir.Path, "host");
+        string[] common = { "--headless", "--speed", "1.5", "--autoplay", "--play-online", "seats=2", "variant=skill", "fee=10" };
 
-        var first = Task.Run(() => AppProcess.Run(
-            new[] { "--data-dir", dataA, "--dev-sign-in", "9876500011", "Asha" }.Concat(common), timeoutSeconds: 240));
-
-        // The first client logs where its services listen; the second joins them.
-        string log = Path.Combine(dataA, "ludotarang.log");
+        // A client that only hosts the services (as the first window a person opens would); both
+        // players point at it and start together, so neither waits out the other's start-up.
+        using var server = AppProcess.Start(new[] { "--headless", "--data-dir", host });
+        string log = Path.Combine(host, "ludotarang.log");
         string? backend = null, rooms = null;
         var until = DateTime.UtcNow.AddSeconds(60);
-        while ((backend == null || rooms == null) && DateTime.UtcNow < until && !first.IsCompleted)
+        while ((backend == null || rooms == null) && DateTime.UtcNow < until && !server.HasExited)
         {
             Thread.Sleep(100);
             if (!File.Exists(log)) continue;
@@ -30,9 +29,16 @@ public sealed class OnlineMatchTests
         }
         Assert.True(backend != null && rooms != null, "the first client did not say where its services listen");
 
-        var second = AppProcess.Run(new[] { "--data-dir", dataB, "--backend-url", backend!, "--rooms-url", rooms!,
-            "--StaticStrings:DevelopmentMode=true", "--dev-sign-in", "9876500012", "Ravi" }.Concat(common), timeoutSeconds: 240);
-        var a = first.Result;
+        RunningApp Player(string name, string phone) => AppProcess.Start(new[] { "--data-dir", Path.Combine(dir.Path, name),
+            "--backend-url", backend!, "--rooms-url", rooms!, "--StaticStrings:DevelopmentMode=true", "--dev-sign-in", phone, name }.Concat(common));
+        using var asha = Player("Asha", "9876500011");
+        // The second player looks for a room once the first has one, well inside its 10-15 s wait for computer opponents.
+        until = DateTime.UtcNow.AddSeconds(60);
+        while (!asha.Stdout.Contains("OnCreatedRoom") && !asha.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+        using var ravi = Player("Ravi", "9876500012");
+        var a = asha.WaitForResult(240);
+        var second = ravi.WaitForResult(240);
+        server.Stop();
 
         Assert.True(a.ExitCode == 0, a.Output);
         Assert.True(second.ExitCode == 0, second.Output);
