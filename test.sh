@@ -13,7 +13,7 @@ fi
 dotnet build LudoTarang.slnx -c Release -nologo -v q -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
 
 log=$(mktemp)
-dotnet test LudoTarang.slnx -c Release --no-build -nologo -v q -m:1 --logger "console;verbosity=normal" -- RunConfiguration.TestSessionTimeout=1500000 2>&1 | tee "$log"
+dotnet test LudoTarang.slnx -c Release --no-build -nologo -v q -m:1 --logger "console;verbosity=minimal" -- RunConfiguration.TestSessionTimeout=1500000 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
