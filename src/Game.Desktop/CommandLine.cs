@@ -73,7 +73,7 @@ internal static class CommandLine
             int eq = name.IndexOf('=');
             if (eq >= 0) { inline = name[(eq + 1)..]; name = name[..eq]; }
 
-            if (!Known.TryGetValue(name.ToLowerInvariant(), out var spec))
+            if (!Known.TryGetValue(name.ToLowerInvariant(), out var option))
             {
                 if (inline != null && name.Length > 0) { result.Config[name] = inline; continue; }
                 result.Error = $"unknown option --{name}";
@@ -82,20 +82,20 @@ internal static class CommandLine
             name = name.ToLowerInvariant();
             var values = new List<string>();
             if (inline != null) values.Add(inline);
-            while (values.Count < spec.Max && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            while (values.Count < option.Max && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 values.Add(args[++i]);
-            if (values.Count < spec.Min)
+            if (values.Count < option.Min)
             {
-                result.Error = spec.Min == 1 ? $"--{name} needs a value" : $"--{name} needs {spec.Min} values";
+                result.Error = option.Min == 1 ? $"--{name} needs a value" : $"--{name} needs {option.Min} values";
                 return result;
             }
-            if (inline != null && spec.Max == 0)
+            if (inline != null && option.Max == 0)
             {
                 result.Error = $"--{name} takes no value";
                 return result;
             }
             result.Options[name] = values;
-            if (spec.ConfigKey != null) result.Config[spec.ConfigKey] = values[0];
+            if (option.ConfigKey != null) result.Config[option.ConfigKey] = values[0];
         }
         return result;
     }

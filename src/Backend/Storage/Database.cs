@@ -31,14 +31,14 @@ public sealed class Database : IAsyncDisposable
 
     public static Database Open(BackendOptions options)
     {
-        var spec = options.Database;
-        if (string.IsNullOrWhiteSpace(spec))
-            spec = "sqlite:" + Path.Combine(options.DataDir, "backend.db");
-        if (spec.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
-            return new Database(Dialect.Postgres, spec["postgres:".Length..]);
-        if (spec.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase))
+        var source = options.Database;
+        if (string.IsNullOrWhiteSpace(source))
+            source = "sqlite:" + Path.Combine(options.DataDir, "backend.db");
+        if (source.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+            return new Database(Dialect.Postgres, source["postgres:".Length..]);
+        if (source.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase))
         {
-            var path = Path.GetFullPath(spec["sqlite:".Length..]);
+            var path = Path.GetFullPath(source["sqlite:".Length..]);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var cs = new SqliteConnectionStringBuilder
             {
