@@ -8,6 +8,23 @@ public class OnlineMatchTests(ITestOutputHelper output)
 {
     private static bool Over(OnlineDevice d) => d.Gui is { ResultLogged: true };
 
+    // Two humans and two computer opponents; the first device is the room's master.
+    private static void OpenWithComputerSeats(OnlineDevice a, OnlineDevice b)
+    {
+        a.OpenMatch([("P200", "Ravi"), ("_BOT1", "Turbo"), ("_BOT2", "Nitro")], master: true);
+        b.OpenMatch([("P100", "Asha"), ("_BOT1", "bot"), ("_BOT2", "bot")], master: false);
+    }
+
+    private static bool BothOver(OnlineRoom room, OnlineDevice a, OnlineDevice b, double seconds)
+        => room.RunUntil(() => Over(a) && Over(b) && a.Network.Pending == 0 && b.Network.Pending == 0, seconds);
+
+    private static void AssertSameEnd(bool ended, OnlineDevice a, OnlineDevice b)
+    {
+        Assert.True(ended, "the match did not end on both devices");
+        Assert.Equal(a.Board(), b.Board());
+        Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+    }
+
     private void Report(OnlineRoom room)
     {
         foreach (var d in room.Devices)
@@ -22,11 +39,9 @@ public class OnlineMatchTests(ITestOutputHelper output)
         var (a, b) = (devices[0], devices[1]);
         a.OpenMatch([("P200", "Ravi")], master: true);
         b.OpenMatch([("P100", "Asha")], master: false);
-        bool ended = room.RunUntil(() => Over(a) && Over(b) && a.Network.Pending == 0 && b.Network.Pending == 0, 3600);
+        bool ended = BothOver(room, a, b, 3600);
         Report(room);
-        Assert.True(ended, "the match did not end on both devices");
-        Assert.Equal(a.Board(), b.Board());
-        Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+        AssertSameEnd(ended, a, b);
         Assert.Equal(a.Gui.playerObjects.Select(p => p.id), b.Gui.playerObjects.Select(p => p.id));
     }
 
@@ -36,8 +51,7 @@ public class OnlineMatchTests(ITestOutputHelper output)
         await using var room = await OnlineRoom.StartAsync();
         var devices = await room.JoinAsync(("P100", "Asha"), ("P200", "Ravi"));
         var (a, b) = (devices[0], devices[1]);
-        a.OpenMatch([("P200", "Ravi"), ("_BOT1", "Turbo"), ("_BOT2", "Nitro")], master: true);
-        b.OpenMatch([("P100", "Asha"), ("_BOT1", "bot"), ("_BOT2", "bot")], master: false);
+        OpenWithComputerSeats(a, b);
         int botRollsOnB = 0;
         bool ended = room.RunUntil(() =>
         {
@@ -75,11 +89,9 @@ public class OnlineMatchTests(ITestOutputHelper output)
 
         room.Speed = 40;
         room.Resync();
-        bool ended = room.RunUntil(() => Over(a) && Over(b) && a.Network.Pending == 0 && b.Network.Pending == 0, 3600);
+        bool ended = BothOver(room, a, b, 3600);
         Report(room);
-        Assert.True(ended, "the match did not end on both devices");
-        Assert.Equal(a.Board(), b.Board());
-        Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+        AssertSameEnd(ended, a, b);
     }
 
     // The master's connection goes and never comes back: the other device becomes the master,
@@ -91,8 +103,7 @@ public class OnlineMatchTests(ITestOutputHelper output)
         await using var room = await OnlineRoom.StartAsync();
         var devices = await room.JoinAsync(8_000, ("P100", "Asha"), ("P200", "Ravi"));
         var (a, b) = (devices[0], devices[1]);
-        a.OpenMatch([("P200", "Ravi"), ("_BOT1", "Turbo"), ("_BOT2", "Nitro")], master: true);
-        b.OpenMatch([("P100", "Asha"), ("_BOT1", "bot"), ("_BOT2", "bot")], master: false);
+        OpenWithComputerSeats(a, b);
         Assert.True(room.RunUntil(() => b.Gui is { AllPlayersReady: true } && b.Match!.Points().Sum() > 30, 900), "the match did not get going");
         // Cut in the middle of a computer seat's turn, after its roll.
         Assert.True(room.RunUntil(() => b.Match!.CurrentSeat == 2 && a.Gui!.DiceOf(2) is { Rolling: true }, 900), "no computer seat's turn came");
@@ -122,8 +133,7 @@ public class OnlineMatchTests(ITestOutputHelper output)
         await using var room = await OnlineRoom.StartAsync();
         var devices = await room.JoinAsync(("P100", "Asha"), ("P200", "Ravi"));
         var (a, b) = (devices[0], devices[1]);
-        a.OpenMatch([("P200", "Ravi"), ("_BOT1", "Turbo"), ("_BOT2", "Nitro")], master: true);
-        b.OpenMatch([("P100", "Asha"), ("_BOT1", "bot"), ("_BOT2", "bot")], master: false);
+        OpenWithComputerSeats(a, b);
         Assert.True(room.RunUntil(() => b.Gui is { AllPlayersReady: true } && b.Match!.Points().Sum() > 30, 900), "the match did not get going");
         Assert.True(room.RunUntil(() => b.Match!.CurrentSeat == 2 && a.Gui!.DiceOf(2) is { Rolling: true }, 900), "no computer seat's turn came");
 
@@ -139,11 +149,9 @@ public class OnlineMatchTests(ITestOutputHelper output)
 
         room.Speed = 40;
         room.Resync();
-        bool ended = room.RunUntil(() => Over(a) && Over(b) && a.Network.Pending == 0 && b.Network.Pending == 0, 7200);
+        bool ended = BothOver(room, a, b, 7200);
         Report(room);
-        Assert.True(ended, "the match did not end on both devices");
-        Assert.Equal(a.Board(), b.Board());
-        Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+        AssertSameEnd(ended, a, b);
     }
 
     [Fact]
