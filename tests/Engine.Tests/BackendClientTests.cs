@@ -49,6 +49,9 @@ internal sealed class LoopbackServer : IDisposable
 
 public class BackendClientTests
 {
+    // Other tests log from other threads; read what the sink gathered under its lock.
+    private static string[] Snapshot(List<string> errors) { lock (errors) return errors.ToArray(); }
+
     private static WebRequest Await(GameHost host, WebRequest r)
     {
         var until = DateTime.UtcNow.AddSeconds(10);
@@ -77,7 +80,7 @@ public class BackendClientTests
         using var server = new LoopbackServer { Answer = _ => (500, "{\"notice\":\"Coin Updated\"}", "application/json") };
         var host = TestHostFactory.Create(out _);
         var errors = new List<string>();
-        Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) lock (errors) errors.Add(m); };
         Log.AddSink(sink);
         try
         {
@@ -86,8 +89,8 @@ public class BackendClientTests
             Assert.False(r.Succeeded);
             Assert.Null(r.text);
             Assert.Equal(500, r.responseCode);
-            Assert.Contains(errors, e => e.Contains("500"));
-            Assert.DoesNotContain(errors, e => e.Contains("secret-token"));
+            Assert.Contains(Snapshot(errors), e => e.Contains("500"));
+            Assert.DoesNotContain(Snapshot(errors), e => e.Contains("secret-token"));
         }
         finally { Log.RemoveSink(sink); }
     }

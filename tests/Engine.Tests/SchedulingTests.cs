@@ -5,6 +5,9 @@ namespace Engine.Tests;
 
 public class SchedulingTests
 {
+    // Other tests log from other threads; read what the sink gathered under its lock.
+    private static string[] Snapshot(List<string> errors) { lock (errors) return errors.ToArray(); }
+
     private static Probe OpenProbe(out GameHost host)
     {
         host = TestHostFactory.Create(out _);
@@ -114,7 +117,7 @@ public class SchedulingTests
     {
         var p = OpenProbe(out var host);
         var errors = new List<string>();
-        Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) lock (errors) errors.Add(m); };
         Log.AddSink(sink);
         try
         {
@@ -123,7 +126,7 @@ public class SchedulingTests
             int before = p.Updates;
             host.Advance(0.5);
             Assert.True(p.Updates > before);
-            Assert.Contains(errors, e => e.Contains("boom"));
+            Assert.Contains(Snapshot(errors), e => e.Contains("boom"));
         }
         finally { Log.RemoveSink(sink); }
     }
