@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using LudoTarang.Engine;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 /// <summary>Rule code alone: legal-move queries, applied moves, whole matches (fair dice, 4 seats).</summary>
 [MemoryDiagnoser]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using LudoTarang.Engine;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 /// <summary>Plain runs outside BenchmarkDotNet: ludo-matches, ludo-moves, ludo-winrate, ludo-variants [n].</summary>
 public static class LudoRun

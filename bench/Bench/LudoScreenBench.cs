@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 using Bench;
 
 /// <summary>A headless host with the real match scene of a 4-seat match against the computer.</summary>

@@ -1,6 +1,6 @@
 using LudoTarang.Engine;
 using LudoTarang.Game.Ludo;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game;
 

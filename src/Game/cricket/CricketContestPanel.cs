@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using LudoTarang.Engine;
-using LudoTarang.Game.Cricket.Rules;
+using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LudoTarang.Engine;
+using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
 
@@ -120,11 +121,11 @@ public static class HandCricketScreen
     private static Node[] MarkerRow(Node parent, string name, float x, float y)
     {
         var row = Ui.Node(parent, name, x, y, 224, 40);
-        var markers = new Node[Rules.CricketMatch.BallsPerInnings];
+        var markers = new Node[CricketMatch.BallsPerInnings];
         for (int i = 0; i < markers.Length; i++)
         {
             var m = Ui.Node(row, name + i, i * 38, 2, 36, 36);
-            m.Add(new Image { Sprite = CricketArt.Round(Rules.BallMarkerColour.White) });
+            m.Add(new Image { Sprite = CricketArt.Round(BallMarkerColour.White) });
             Ui.Label(m, "Text", "", 0, 0, 36, 36, 20, Theme.TextDark, bold: true);
             markers[i] = m;
         }
@@ -172,7 +173,7 @@ public static class HandCricketScreen
             int fingers = n;
             animator.AddState(new AnimationState
             {
-                Name = Rules.CricketText.HandState(n),
+                Name = CricketText.HandState(n),
                 Duration = fingers == 0 ? 0.2f : 0.45f,
                 Apply = k =>
                 {

@@ -1,4 +1,5 @@
-using LudoTarang.Game.Cricket.Rules;
+using LudoTarang.Game.Cricket;
+using LudoTarang.Rules.Cricket;
 
 namespace Game.Tests.Cricket;
 

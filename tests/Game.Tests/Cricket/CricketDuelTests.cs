@@ -1,5 +1,5 @@
 using LudoTarang.Engine;
-using LudoTarang.Game.Cricket.Rules;
+using LudoTarang.Rules.Cricket;
 
 namespace Game.Tests.Cricket;
 

@@ -1,4 +1,4 @@
-using LudoTarang.Game.Cricket.Rules;
+using LudoTarang.Rules.Cricket;
 
 namespace Game.Tests.Cricket;
 

@@ -1,6 +1,6 @@
 using LudoTarang.Engine;
 using LudoTarang.Game.Cricket;
-using LudoTarang.Game.Cricket.Rules;
+using LudoTarang.Rules.Cricket;
 
 namespace Game.Tests.Cricket;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LudoTarang.Engine;
 using LudoTarang.Game.Cricket;
-using LudoTarang.Game.Cricket.Rules;
+using LudoTarang.Rules.Cricket;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Cricket;

@@ -1,4 +1,4 @@
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 using static Game.Tests.Ludo.LudoFixture;
 
 namespace Game.Tests.Ludo;

@@ -1,4 +1,4 @@
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 using static Game.Tests.Ludo.LudoFixture;
 
 namespace Game.Tests.Ludo;
@@ -77,13 +77,13 @@ public class LudoPlannerTests
         Assert.Equal(1, planner.Plan.IntelPlayerBot);
         Assert.True(planner.Plan.IntelBotmove[hunter]);
 
-        var dice = new LudoDice(new LudoTarang.Engine.GameRandom(1), DiceMode.House);
+        var dice = new LudoDice(new LudoTarang.Rules.GameRandom(1), DiceMode.House);
         int roll = dice.RollBot(1, planner.Plan, followPlans: true);
         Assert.Equal(4, roll);
         var turn = new LudoTurn(s);
         turn.BeginTurn();
         Assert.Equal(TurnStep.Choose, turn.AfterRoll(1, roll).Step);
-        int chosen = turn.ChooseBotPawn(BotChoice.PlannedFirst, planner.Plan, new LudoTarang.Engine.GameRandom(1));
+        int chosen = turn.ChooseBotPawn(BotChoice.PlannedFirst, planner.Plan, new LudoTarang.Rules.GameRandom(1));
         Assert.Equal(hunter, chosen);
         Assert.Equal(1, s.Move(chosen, roll).Captured);
     }

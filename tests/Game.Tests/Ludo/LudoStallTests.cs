@@ -1,5 +1,5 @@
 using LudoTarang.Engine;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Ludo;
 

@@ -3,7 +3,7 @@ using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
 using LudoTarang.Game.Ludo.Online;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService;
 using LudoTarang.RoomService.Client;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo.Online;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LudoTarang.Engine;
 using LudoTarang.Game.Ludo.Chat;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using LudoTarang.Engine;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo;
 

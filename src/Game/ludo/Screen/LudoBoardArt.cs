@@ -1,6 +1,6 @@
 using System.Numerics;
 using LudoTarang.Engine;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo;
 

@@ -1,7 +1,7 @@
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Ludo.Screen;
 

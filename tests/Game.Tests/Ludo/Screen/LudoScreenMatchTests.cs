@@ -1,4 +1,4 @@
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Ludo.Screen;
 

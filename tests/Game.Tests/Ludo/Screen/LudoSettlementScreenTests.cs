@@ -4,7 +4,7 @@ using System.Text;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
-using LudoTarang.Game.Ludo.Rules;
+using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Ludo.Screen;
 

@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>
 /// The computer seats' plan: the next dice values (100 = none) and the seat whose pawn it is for,

@@ -1,6 +1,7 @@
+using LudoTarang.Rules.Cricket;
 using System.Globalization;
 
-namespace LudoTarang.Game.Cricket.Rules;
+namespace LudoTarang.Game.Cricket;
 
 /// <summary>One backend form POST: its path and its fields in the order they are sent.</summary>
 public sealed record FormCall(string Path, IReadOnlyList<KeyValuePair<string, string>> Fields)

@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Cricket.Rules;
+namespace LudoTarang.Rules.Cricket;
 
 /// <summary>Sides as seen from this client: 1 is always the local player, 2 the opponent.</summary>
 public enum CricketSide

@@ -1,6 +1,6 @@
-using LudoTarang.Engine;
+using LudoTarang.Rules;
 
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 public enum TurnStep
 {

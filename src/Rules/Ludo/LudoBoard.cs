@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>A point in board cells: (0,0) is the top-left corner, a cell's centre is (c + 0.5, r + 0.5).</summary>
 public readonly record struct BoardPoint(float X, float Y);

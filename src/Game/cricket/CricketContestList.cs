@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace LudoTarang.Game.Cricket.Rules;
+namespace LudoTarang.Game.Cricket;
 
 /// <summary>One head-to-head contest row: its three labels and the numbers a start needs.</summary>
 public sealed record CricketContestRow(string Label1, string Label2, string Label3, string EntryFeeText, string PrizeText)

@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Cricket.Rules;
+namespace LudoTarang.Rules.Cricket;
 
 public enum CallTarget
 {

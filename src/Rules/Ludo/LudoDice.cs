@@ -1,6 +1,6 @@
-using LudoTarang.Engine;
+using LudoTarang.Rules;
 
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>
 /// The dice of one match. House: the local player's die forces a six every 4th to 7th roll and

@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 public enum SkipOutcome { Counted, LocalPlayerLost, EndByPoints, NotCounted }
 

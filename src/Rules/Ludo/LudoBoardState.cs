@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>What a finished move did; the turn rules decide the continuation from it.</summary>
 public struct MoveResult

@@ -1,4 +1,4 @@
-namespace LudoTarang.Engine;
+namespace LudoTarang.Rules;
 
 /// <summary>
 /// The engine's uniform generator: integer ranges exclude the upper bound, float ranges

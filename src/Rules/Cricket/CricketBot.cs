@@ -1,6 +1,6 @@
-using LudoTarang.Engine;
+using LudoTarang.Rules;
 
-namespace LudoTarang.Game.Cricket.Rules;
+namespace LudoTarang.Rules.Cricket;
 
 /// <summary>The computer opponent: a uniform draw among the numbers it may still use.</summary>
 public static class CricketBot

@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>
 /// One seat's turn clock as a fill from 1 (full time) to 0; the screen draws it as a radial fill.

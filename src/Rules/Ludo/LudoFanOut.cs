@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>Layout of several single pawns sharing one square: a band 20 units wide, local pawns on top.</summary>
 public static class LudoFanOut

@@ -1,6 +1,6 @@
-using LudoTarang.Engine;
+using LudoTarang.Rules;
 
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>
 /// The rule objects of one match wired together, for the screen controllers to hold: the board,

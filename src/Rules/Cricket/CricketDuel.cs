@@ -1,6 +1,6 @@
-using LudoTarang.Engine;
+using LudoTarang.Rules;
 
-namespace LudoTarang.Game.Cricket.Rules;
+namespace LudoTarang.Rules.Cricket;
 
 public enum DuelPhase
 {

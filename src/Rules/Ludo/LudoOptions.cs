@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Ludo.Rules;
+namespace LudoTarang.Rules.Ludo;
 
 /// <summary>Match variant: Classic (race home), Timer (8-minute clock), Skill (12 own turns).</summary>
 public enum LudoVariant { Classic, Timer, Skill }

@@ -1,4 +1,4 @@
-namespace LudoTarang.Game.Cricket.Rules;
+namespace LudoTarang.Rules.Cricket;
 
 /// <summary>
 /// The duel's rules from the local player's side: two innings of at most six balls, a wicket
