@@ -43,6 +43,8 @@ public enum MessageKind : byte
     FlagsChanged = 10,
     /// <summary>Follows the replay of a rejoin, so the game resyncs after every missed message is applied.</summary>
     Rejoined = 11,
+    /// <summary>From the match authority (actor 0): <see cref="ServerMessage.Code"/> is a <see cref="MatchCodes"/> code, <see cref="ServerMessage.Seat"/> the acting seat.</summary>
+    Match = 12,
 }
 
 [MessagePackObject]
@@ -109,6 +111,8 @@ public sealed class ServerMessage
     [Key(9)] public bool IsVisible { get; set; }
     /// <summary>On <see cref="MessageKind.Rejoined"/>: every missed message was replayed (false: a fresh snapshot came instead).</summary>
     [Key(10)] public bool Resumed { get; set; }
+    /// <summary>On <see cref="MessageKind.Match"/>: the acting seat (-1: none).</summary>
+    [Key(11)] public int Seat { get; set; } = -1;
 }
 
 [MessagePackObject]
@@ -155,6 +159,9 @@ public static class HubNames
     public const string Messages = "M";
     public const string RoomList = "RoomList";
     public const string Rejected = "Rejected";
+    /// <summary>Sent before the service closes a connection it does not admit, with the reason.</summary>
+    public const string Refused = "Refused";
+    public const string TicketQuery = "ticket";
     public const string UserQuery = "user";
     public const string NickQuery = "nick";
     public const string VersionQuery = "v";
