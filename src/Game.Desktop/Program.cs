@@ -25,6 +25,11 @@ if (error != null)
     return 2;
 }
 options.Version = AppVersion();
+if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine($"LudoTarang: {noDisplay}; use --headless to run without a window");
+    return 3;
+}
 
 try
 {

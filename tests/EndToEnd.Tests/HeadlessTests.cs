@@ -67,4 +67,19 @@ public sealed class HeadlessTests
         Assert.True(run.ExitCode == 2, run.Output);
         Assert.Contains(message, run.Output);
     }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":917", "cannot connect to DISPLAY=:917")]
+    public void NoDisplayExitsThreeWithOneLine(string? display, string why)
+    {
+        using var dir = new TempDir();
+        var env = display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display };
+        var run = AppProcess.Run(new[] { "--data-dir", dir.Path }, env);
+
+        Assert.True(run.ExitCode == 3, run.Output);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, run.Output);
+        Assert.Contains(why, lines[0]);
+    }
 }
