@@ -130,24 +130,29 @@ public sealed class InitHome : Behaviour
 
     /// <summary>"playcoin", or "totalcoin" when "playcoin" is null.</summary>
     internal static int Balance(JsonReply pd)
-        => JsonReply.ToInt(pd["playcoin"] == "null" ? pd["totalcoin"] : pd["playcoin"]);
+        => JsonReply.ToInt(BalanceText(pd));
+
+    internal static string BalanceText(JsonReply pd) => pd["playcoin"] == "null" ? pd["totalcoin"] : pd["playcoin"];
 
     internal static int IntOrZeroWhenNull(string text) => text == "null" ? 0 : JsonReply.ToInt(text);
 
     private static int IntOrZero(string text) => JsonReply.TryInt(text, out int v) ? v : 0;
 
     /// <summary>Keys both home controllers store from the same reply, in the same order.</summary>
-    internal static void StoreConfig(KeyValueStore prefs, JsonReply pd, JsonReply cfg, Action? afterName = null, Action? afterMinWithdraw = null)
+    internal static void StoreConfig(KeyValueStore prefs, JsonReply pd, JsonReply cfg, Action? afterName = null, Action? afterMinWithdraw = null,
+        DetailsNumbers? numbers = null)
     {
+        numbers ??= DetailsNumbers.Stopping;
         prefs.SetInt("ReferCode", IntOrZero(pd["refer_code"]));
         prefs.SetInt("SignupBonus", IntOrZero(cfg["signup_bonus"]));
-        prefs.SetInt("GameTimer", JsonReply.ToInt(cfg["game_time"]));
+        if (numbers.Int("game_time", cfg["game_time"], out int gameTime)) prefs.SetInt("GameTimer", gameTime);
         prefs.SetString("GameName", cfg["website_name"]);
         afterName?.Invoke();
         string minWithdraw = cfg["min_withdraw"];
-        prefs.SetInt("MW", minWithdraw is "null" or "" ? 50 : JsonReply.ToInt(minWithdraw));
+        if (minWithdraw is "null" or "") prefs.SetInt("MW", 50);
+        else if (numbers.Int("min_withdraw", minWithdraw, out int mw)) prefs.SetInt("MW", mw);
         afterMinWithdraw?.Invoke();
-        prefs.SetInt("bot_win_per", JsonReply.ToInt(cfg["bot_win_per"]));
+        if (numbers.Int("bot_win_per", cfg["bot_win_per"], out int botWin)) prefs.SetInt("bot_win_per", botWin);
         string holder = pd["accountHolder"];
         if (holder is "" or "null") prefs.SetString("Bank", "NO");
         else
@@ -158,7 +163,7 @@ public sealed class InitHome : Behaviour
             prefs.SetString("Bank", "YES");
         }
         string commission = cfg["commission"];
-        if (commission is not ("null" or "")) prefs.SetFloat("Comm", JsonReply.ToFloat(commission));
+        if (commission is not ("null" or "") && numbers.Float("commission", commission, out float comm)) prefs.SetFloat("Comm", comm);
     }
 
     /// <summary>The profile statistics slots (the home screen fills 0 to 5, the menu 0 to 9).</summary>
@@ -172,10 +177,12 @@ public sealed class InitHome : Behaviour
         for (int i = 0; i < count && i < slots.Length; i++) slots[i] = all[i];
     }
 
-    internal static void StoreCounts(KeyValueStore prefs, JsonReply pd)
+    internal static void StoreCounts(KeyValueStore prefs, JsonReply pd, DetailsNumbers? numbers = null)
     {
-        prefs.SetInt("GamePlayed", JsonReply.ToInt(pd["GamePlayed"]));
-        prefs.SetInt("total_win", JsonReply.ToInt(pd["twoPlayWin"]) + JsonReply.ToInt(pd["FourPlayWin"]));
+        numbers ??= DetailsNumbers.Stopping;
+        if (numbers.Int("GamePlayed", pd["GamePlayed"], out int played)) prefs.SetInt("GamePlayed", played);
+        if (numbers.Int("twoPlayWin", pd["twoPlayWin"], out int two) && numbers.Int("FourPlayWin", pd["FourPlayWin"], out int four))
+            prefs.SetInt("total_win", two + four);
         string bonus = pd["refrelCoin"];
         prefs.SetString("refrelCoin", bonus == "null" ? "0" : bonus);
     }

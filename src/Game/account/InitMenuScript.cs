@@ -106,23 +106,25 @@ public sealed class InitMenuScript : Behaviour
         var gm = GameManager.Instance;
         var pd = reply.Node("playerdata");
         var cfg = reply.Node("gameconfig");
-        int balance = InitHome.Balance(pd);
-        gm.TotalCoins = balance;
-        prefs.SetInt("Coins", balance);
-        coinsText.text = Ui.Rupees(balance);
+        // A value that is not a number is skipped, so the loop and the balance keep going.
+        var numbers = DetailsNumbers.Skipping;
+        if (numbers.Int("playcoin", InitHome.BalanceText(pd), out int balance))
+        {
+            gm.TotalCoins = balance;
+            prefs.SetInt("Coins", balance);
+            coinsText.text = Ui.Rupees(balance);
+        }
         InitHome.StoreConfig(prefs, pd, cfg,
             afterName: () => NoticeDetails.text = cfg["notification"],
-            afterMinWithdraw: () => botEnebal = JsonReply.ToInt(cfg["bot_status"]));
-        int[]? fees = null;
+            afterMinWithdraw: () => { if (numbers.Int("bot_status", cfg["bot_status"], out int bots)) botEnebal = bots; },
+            numbers);
+        var fees = new List<int>();
         var bids = reply.Node("bidvalues");
         for (int i = 0; i < bids.Count; i++)
+            if (numbers.Int("entry_fee", bids[i]["entry_fee"], out int fee)) fees.Add(fee);
+        if (fees.Count > 0)
         {
-            fees ??= new int[bids.Count];
-            fees[i] = JsonReply.ToInt(bids[i]["entry_fee"]);
-        }
-        if (fees != null)
-        {
-            StaticStrings.bidValues = fees;
+            StaticStrings.bidValues = fees.ToArray();
             StaticStrings.bidValuesStrings = fees.Select(f => f.ToString(CultureInfo.InvariantCulture)).ToArray();
         }
         if (pd["photo"] != "null")
@@ -133,7 +135,9 @@ public sealed class InitMenuScript : Behaviour
         gm.nameMy = prefs.GetString("g_name");
         playerName.text = gm.nameMy;
         InitHome.FillStatistics(DataArray, pd, 10);
-        InitHome.StoreCounts(prefs, pd);
+        InitHome.StoreCounts(prefs, pd, numbers);
+        // An open profile shows the counts a finished match just raised.
+        if (ProfileInfo() is { Node.ActiveInHierarchy: true }) FillProfile();
         HomeScreen.Raise(this, "Details");
     }
 
@@ -141,7 +145,13 @@ public sealed class InitMenuScript : Behaviour
     {
         HomeScreen.Raise(this, "FillProPanel");
         home.ShowPanel(HomePanels.Profile);
+        FillProfile();
     }
+
+    private PlayerInfoController? ProfileInfo() => Scene?.Root.GetInChildren<PlayerInfoController>(includeInactive: true);
+
+    private void FillProfile()
+        => ProfileInfo()?.FillProfileData(profilePanelAvatar?.Sprite ?? GameManager.Instance.avatarMy, GameManager.Instance.nameMy ?? "", DataArray);
 
     public void OpenWalletTT() => home.ShowPanel(HomeScreen.WalletKey);
 

@@ -74,20 +74,63 @@ public class HomeTests
         Assert.Equal(new[] { 5, 10, 15, 20 }, StaticStrings.bidValues);
     }
 
+    [Theory]
+    [InlineData("\"game_time\":\"8\"", "\"game_time\":\"8 min\"")]
+    [InlineData("\"bot_status\":\"1\"", "\"bot_status\":\"on\"")]
+    [InlineData("{\"entry_fee\":25}", "{\"entry_fee\":\"25 rs\"}")]
+    [InlineData("\"GamePlayed\":8", "\"GamePlayed\":\"eight\"")]
+    [InlineData("\"commission\":\"10.5\"", "\"commission\":\"ten\"")]
+    [InlineData("\"playcoin\":150", "\"playcoin\":\"1,50\"")]
+    public void A_value_that_is_not_a_number_is_skipped_by_the_menu_whose_loop_keeps_the_balance_fresh(string good, string bad)
+    {
+        string details = Fixtures.Details();
+        Assert.Contains(good, details);
+        string reply = details.Replace(good, bad);
+        using var backend = new StandInBackend().Home(reply);
+        using var app = SignedIn(backend).Open("Home");
+        Assert.Empty(app.Crashes);
+        // Values the bad one does not touch are still taken.
+        Assert.Equal(100, app.Prefs.GetInt("MW"));
+        Assert.Equal("Diwali bonus live!", app.TextOf("NoticeDetails"));
+
+        int calls = backend.Calls("api/player/details").Count;
+        backend.On("api/player/details", reply.Replace("\"totalcoin\":150", "\"totalcoin\":175").Replace("\"playcoin\":150", "\"playcoin\":175"));
+        app.Advance(4.2);
+        Assert.True(backend.Calls("api/player/details").Count > calls);
+        Assert.Equal(good.StartsWith("\"playcoin", StringComparison.Ordinal) ? "₹ 0" : "₹ 175", app.TextOf("coinsText"));
+    }
+
     [Fact]
-    public void A_value_that_is_not_a_number_stops_the_reply_where_it_stands()
+    public void The_home_screen_still_stops_its_single_reply_at_a_value_that_is_not_a_number()
     {
         using var backend = new StandInBackend().Home(Fixtures.Details(gameTime: "\"8 min\""));
         using var app = SignedIn(backend).Open("Home");
         Assert.Equal("₹ 150", app.Controller<InitHome>().Coins.text);
         Assert.Equal("asha@example.in", app.Prefs.GetString("g_email"));
-        Assert.False(app.Prefs.HasKey("MW"));
         Assert.Equal("", app.TextOf("ReferrelCode"));
-        Assert.Empty(app.Crashes);
-        // The menu's loop ends with its reply.
-        int calls = backend.Calls("api/player/details").Count;
-        app.Advance(8.2);
-        Assert.Equal(calls, backend.Calls("api/player/details").Count);
+        Assert.False(app.Prefs.HasKey("GameTimer"));
+    }
+
+    [Fact]
+    public void The_profile_shows_the_counts_the_backend_reports_and_follows_them_while_open()
+    {
+        HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
+        try
+        {
+            using var backend = new StandInBackend().Home();
+            using var app = SignedIn(backend).Open("Home");
+            app.Tap("NoticeOk");
+            app.Tap("ProfileTab");
+            Assert.Equal(("8", "4", "50%", "3", "1"), (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"),
+                app.TextOf("WinRateValue"), app.TextOf("TwoPlayerWinsValue"), app.TextOf("FourPlayerWinsValue")));
+            Assert.Equal("Asha", app.TextOf("playername"));
+
+            // A match ends: the next details reply carries one more game and one more win.
+            backend.On("api/player/details", Fixtures.Details().Replace("\"GamePlayed\":8", "\"GamePlayed\":9").Replace("\"twoPlayWin\":3", "\"twoPlayWin\":4"));
+            app.Advance(4.2);
+            Assert.Equal(("9", "5", "56%"), (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"), app.TextOf("WinRateValue")));
+        }
+        finally { HomePanels.Builders.Clear(); }
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class PlayerInfoController : Behaviour
             FourPlayerWinsValue.Node.SetActive(false);
             FourPlayerWinsText.SetActive(false);
         }
-        defaultAvatar = avatar.Sprite;
+        defaultAvatar ??= avatar.Sprite;
         username.SetTextWithoutNotify(PlayerPrefs.GetString("PlayerName"));
         useremail.SetTextWithoutNotify(PlayerPrefs.GetString("PlayerEmail"));
         userphone.SetTextWithoutNotify(PlayerPrefs.GetString("PlayerPhone"));
@@ -77,6 +77,8 @@ public sealed class PlayerInfoController : Behaviour
     /// <summary>Fills the header and statistics from the home screen's statistics slots (1, 3, 4, 5 are read).</summary>
     public void FillProfileData(Picture? avatarSprite, string name, IReadOnlyList<string> data)
     {
+        // The menu may fill the panel in the frame it opens, before Start.
+        defaultAvatar ??= avatar.Sprite;
         avatar.Sprite = avatarSprite ?? defaultAvatar;
         name ??= "";
         int space = name.IndexOf(' ');
