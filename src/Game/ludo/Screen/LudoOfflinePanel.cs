@@ -29,6 +29,7 @@ public static class LudoOfflinePanel
             t.onValueChanged.AddListener(on => { if (on) variant = v; });
         }
         var snakes = Ui.Toggle(card, "SnakesToggle", "Snakes and Ladders", 30, 276, 400, 44, GameManager.Instance.isSankenLadder);
+        panel.Add(new ShownFollowsTile(snakes));
         Ui.Label(card, "Note", "Free practice: no entry fee, no prize.", 30, 336, 400, 60, 18, Theme.TextDim, wrap: true);
         Ui.Button(card, "PlayButton", "Play", 30, 420, 400, 64, () =>
         {
@@ -49,5 +50,22 @@ public static class LudoOfflinePanel
         }, ButtonStyle.Accent, 28);
         Ui.Button(card, "CloseButton", "Close", 130, 494, 200, 48, () => panel.SetActive(false), ButtonStyle.Ghost, 20);
         return panel;
+    }
+}
+
+/// <summary>Each time the chooser opens, its Snakes and Ladders switch shows what the tapped home tile chose.</summary>
+internal sealed class ShownFollowsTile : Behaviour
+{
+    private readonly Toggle _snakes;
+    private long _lastFrame = -2;
+
+    public ShownFollowsTile(Toggle snakes) { _snakes = snakes; }
+
+    protected override void Update()
+    {
+        // Update runs only while the panel is shown, so a gap in frames means it was just opened.
+        long frame = Host.Time.frameCount;
+        if (frame != _lastFrame + 1) _snakes.SetIsOnWithoutNotify(GameManager.Instance.isSankenLadder);
+        _lastFrame = frame;
     }
 }

@@ -1,0 +1,47 @@
+namespace EndToEnd.Tests;
+
+/// <summary>What a newcomer tries first, on the real window against the embedded services.</summary>
+public sealed class NewcomerScriptTests : IClassFixture<XvfbDisplay>
+{
+    private readonly XvfbDisplay _x;
+
+    public NewcomerScriptTests(XvfbDisplay x) { _x = x; }
+
+    private AppProcess.Result Run(TempDir dir, string script, params string[] extra)
+    {
+        Assert.True(_x.Display != null, "Xvfb is installed but no display could be started");
+        return AppProcess.Run(new[] { "--data-dir", Path.Combine(dir.Path, "data"), "--script", dir.File("s.txt", script), "--Audio:Enabled=false" }.Concat(extra),
+            new Dictionary<string, string> { ["DISPLAY"] = _x.Display! }, timeoutSeconds: 120);
+    }
+
+    public static string ShotsDir => Path.Combine(Path.GetTempPath(), "lt-newcomer-shots");
+
+    [WindowFact]
+    public void The_snakes_tile_opens_a_snakes_and_ladders_board_after_the_plain_computer_match_was_looked_at()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(ShotsDir);
+        var run = Run(dir, $"""
+            waitfor #Home 30
+            waitfor "Got it" 10
+            wait 0.5
+            tap "Got it"
+            waitgone #noticewindow 5
+            tap #ComputerTile
+            waitfor #PlayButton 5
+            tap #CloseButton
+            waitgone #PlayButton 5
+            tap #SnakesTile
+            waitfor #PlayButton 5
+            screenshot {ShotsDir}/snakes-chooser.png
+            tap #PlayButton
+            waitfor #Snake 20
+            wait 1
+            screenshot {ShotsDir}/snakes-board.png
+            quit
+            """, "--dev-sign-in", "9876500031", "Meera");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(Path.Combine(ShotsDir, "snakes-board.png")));
+    }
+}
