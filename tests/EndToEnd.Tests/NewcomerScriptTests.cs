@@ -44,4 +44,50 @@ public sealed class NewcomerScriptTests : IClassFixture<XvfbDisplay>
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.True(File.Exists(Path.Combine(ShotsDir, "snakes-board.png")));
     }
+
+    [WindowFact]
+    public void Escape_closes_what_is_on_top_first_everywhere_and_asks_before_leaving_a_match()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(ShotsDir);
+        var run = Run(dir, $"""
+            waitfor #Home 30
+            waitfor "Got it" 10
+            wait 0.5
+            key escape
+            waitgone #noticewindow 5
+            tap #WalletChip
+            waitfor #WalletWindow 5
+            key escape
+            waitgone #WalletWindow 5
+            tap #Ludo2Tile
+            waitfor #JoinButton 10
+            key escape
+            waitgone #LudoContest 5
+            key escape
+            waitfor "Leaving so soon?" 5
+            screenshot {ShotsDir}/escape-exit.png
+            key escape
+            waitgone #ExitDialog 5
+            tap #ComputerTile
+            waitfor #PlayButton 5
+            key escape
+            waitgone #PlayButton 5
+            tap #ComputerTile
+            tap #PlayButton
+            waitfor #LeaveButton 20
+            wait 1
+            key escape
+            waitfor "Leave the match?" 5
+            screenshot {ShotsDir}/escape-match.png
+            tap "Stay"
+            waitgone #LeaveConfirm 5
+            key escape
+            tap #LeaveYes
+            waitfor #Home 10
+            quit
+            """, "--dev-sign-in", "9876500032", "Kiran");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+    }
 }

@@ -13,6 +13,7 @@ public static class AccountScenes
 
     public static void Register(GameHost host)
     {
+        BackKey.Install(host);
         host.Scenes.Register("Splash", SplashController.Build);
         // The menu's "switch user" opens the start-up scene under this name.
         host.Scenes.Register("LoginSplash", SplashController.Build);

@@ -85,6 +85,8 @@ public static class AuthenticationScreen
         c.smsNotice.target = c.otpField;
 
         Select(true);
+        // With nothing open, back from the sign-up form returns to sign-in.
+        root.Add(new BackFallback(() => { if (signupPanel.ActiveSelf) Select(true); }));
         root.AddChild("AuthenticationController").Add(c);
     }
 

@@ -15,7 +15,7 @@ public sealed class Connectivity
 }
 
 /// <summary>The home screen: wallet, player details once per opening, game sections and panels.</summary>
-public sealed class InitHome : Behaviour
+public sealed class InitHome : Behaviour, IBackFallback
 {
     public Image PlayerMatchAvtar = null!;
     public Node LoadingScreen = null!, HandCricketWindow = null!, LudoWindoww = null!, ExitDialog = null!;
@@ -59,8 +59,10 @@ public sealed class InitHome : Behaviour
             }
             else NointernetWindow.SetActive(false);
         }
-        if (Input.GetKeyDown(Key.Escape)) OnBackButtonPressed();
     }
+
+    /// <summary>The back key asks before leaving only when no panel or window is open.</summary>
+    public void OnBackWithNothingOpen() => OnBackButtonPressed();
 
     public void GetDetaiils() => StartCoroutine(Details());
 

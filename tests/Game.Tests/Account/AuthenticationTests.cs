@@ -331,4 +331,28 @@ public class AuthenticationTests
         Assert.Null(DevSmsNotice.LatestCode("{\"messages\":[{\"otp\":null}]}"));
         Assert.Null(DevSmsNotice.LatestCode(null));
     }
+
+    [Fact]
+    public void Escape_closes_the_code_window_and_the_message_box_before_anything_else()
+    {
+        using var backend = SignInBackend();
+        using var app = new AccountHost(backend).Open("Authentication");
+        app.Tap("LoginButton");
+        Assert.True(app.Visible("DialohBox"));
+        app.Press(Key.Escape);
+        Assert.False(app.Visible("DialohBox"));
+
+        app.Type("Loginphone", "9876543210");
+        app.Tap("LoginButton");
+        Assert.True(app.Visible("OTPWindow"));
+        app.Press(Key.Escape);
+        Assert.False(app.Visible("OTPWindow"));
+        Assert.Equal("Authentication", app.Scene.Name);
+
+        app.Tap("SignupTab");
+        Assert.True(app.Visible("SignupPanel"));
+        app.Press(Key.Escape);
+        Assert.True(app.Visible("LoginPanel"));
+        Assert.False(app.Host.QuitRequested);
+    }
 }

@@ -191,6 +191,44 @@ public class HomeTests
         Assert.True(app.Host.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("noticewindow", null, null)]
+    [InlineData("WalletWindow", "WalletChip", null)]
+    [InlineData("MoreWindow", "MoreTab", null)]
+    [InlineData("Profile", "ProfileTab", null)]
+    [InlineData("SettingsWindow", "MoreTab,SettingsButton", null)]
+    [InlineData("BankDetailsWIndow", "ProfileTab,BankDetailsButton", "Profile")]
+    public void Escape_closes_the_top_window_first_and_asks_before_leaving_only_when_nothing_is_open(string window, string? taps, string? beneath)
+    {
+        HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
+        try
+        {
+            using var backend = new StandInBackend().Home();
+            using var app = SignedIn(backend).Open("Home");
+            if (taps != null) app.Tap("NoticeOk");
+            foreach (var t in (taps ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) app.Tap(t);
+            Assert.True(app.Visible(window));
+
+            app.Press(Key.Escape);
+            Assert.False(app.Visible(window));
+            Assert.False(app.Visible("ExitDialog"));
+            if (beneath != null)
+            {
+                // The panel under the closed window is next.
+                Assert.True(app.Visible(beneath));
+                app.Press(Key.Escape);
+                Assert.False(app.Visible(beneath));
+                Assert.False(app.Visible("ExitDialog"));
+            }
+            app.Press(Key.Escape);
+            Assert.True(app.Visible("ExitDialog"));
+            app.Press(Key.Escape);
+            Assert.False(app.Visible("ExitDialog"));
+            Assert.False(app.Host.QuitRequested);
+        }
+        finally { HomePanels.Builders.Clear(); }
+    }
+
     [Fact]
     public void Log_out_revokes_the_session_and_the_next_start_asks_for_sign_in()
     {

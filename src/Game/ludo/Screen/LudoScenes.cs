@@ -9,7 +9,11 @@ public static class LudoScenes
     public const string SceneName = "LudoGame";
     public const float BoardTop = 214;
 
-    public static void Register(GameHost host) => host.Scenes.Register(SceneName, Build);
+    public static void Register(GameHost host)
+    {
+        BackKey.Install(host);
+        host.Scenes.Register(SceneName, Build);
+    }
 
     /// <summary>The home screen's panel for a game against the computer (a process-wide table: call once at start-up).</summary>
     public static void RegisterHomePanels() => HomePanels.Builders[HomePanels.Offline] = LudoOfflinePanel.Build;
@@ -56,6 +60,8 @@ public static class LudoScenes
 
         Chat.ChatWindowController.Build(root, gui, seats.Select(s => s.Panel).ToArray());
         gui.finishWindow = FinishWindow(root, gui);
+        gui.finishWindow.Node.Add(new BackAction(gui.finishWindow.Close));
+        LeaveConfirm.Build(root, () => gui.LeaveGame(false));
     }
 
     private static void TopBar(Node root, GameGUIController gui)

@@ -13,6 +13,8 @@ public static class PanelChrome
     {
         var root = Ui.Fill(parent, name);
         root.Add(new Image { Color = Theme.Background, RaycastTarget = true });
+        // A window, so the back key closes it as its back button does.
+        root.Add(new Window());
         var glow = Ui.Node(root, "Glow", 0, 0, Theme.Width, 420);
         glow.Add(new Image { Sprite = Glow, Color = Color.White });
         var header = Ui.Node(root, "Header", 0, 0, Theme.Width, HeaderHeight);

@@ -1,0 +1,21 @@
+using LudoTarang.Engine;
+
+namespace LudoTarang.Game.Ludo;
+
+/// <summary>The back key in a match with nothing open asks before leaving, since leaving gives the match up.</summary>
+public sealed class LeaveConfirm : Behaviour, IBackFallback
+{
+    public Window window = null!;
+
+    public static LeaveConfirm Build(Node root, Action leave)
+    {
+        var win = Ui.Dialog(root, "LeaveConfirm", 440, 290, out var card);
+        Ui.Label(card, "Title", "Leave the match?", 0, 26, 440, 44, 30, Theme.Text, bold: true);
+        Ui.Label(card, "Text", "You will lose this match.", 30, 80, 380, 60, 22, Theme.TextDim, wrap: true);
+        Ui.Button(card, "StayButton", "Stay", 30, 190, 180, 62, win.Hide, ButtonStyle.Card);
+        Ui.Button(card, "LeaveYes", "Leave", 230, 190, 180, 62, () => { win.Hide(); leave(); }, ButtonStyle.Danger);
+        return root.Add(new LeaveConfirm { window = win });
+    }
+
+    public void OnBackWithNothingOpen() => window.Show();
+}
