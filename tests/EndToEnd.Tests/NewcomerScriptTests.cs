@@ -90,4 +90,42 @@ public sealed class NewcomerScriptTests : IClassFixture<XvfbDisplay>
 
         Assert.True(run.ExitCode == 0, run.Output);
     }
+
+    [WindowFact]
+    public void Sign_in_takes_digits_only_refuses_a_bad_mail_address_and_signs_up_with_one_countdown()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(ShotsDir);
+        var run = Run(dir, $"""
+            waitfor #Loginphone 20
+            type #Loginphone "98765abcde"
+            expect #Loginphone "98765"
+            tap #LoginButton
+            waitfor "Please Enter 10 Digit Phone Number" 5
+            key escape
+            waitgone #DialohBox 5
+            tap #SignupTab
+            type #SignupName "Nisha"
+            type #SignupPhone "98-765-000-41"
+            expect #SignupPhone "9876500041"
+            type #SingupEmail "nisha.example.in"
+            tap #check
+            tap #SignupButton
+            waitfor "Please Enter a Valid E-mail Address" 5
+            screenshot {ShotsDir}/signin-bad-mail.png
+            tap "OK"
+            type #SingupEmail "nisha@example.in"
+            tap #SignupButton
+            waitfor #SmsNotice 15
+            screenshot {ShotsDir}/signin-code.png
+            wait 1
+            tap #SmsNotice
+            wait 0.3
+            tap #VerifyButton
+            waitfor #Home 20
+            quit
+            """);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+    }
 }

@@ -88,6 +88,7 @@ public class BackendClientTests
             var r = Await(host, client.Post("api/join/game", ("playerid", "1")));
             Assert.False(r.Succeeded);
             Assert.Null(r.text);
+            Assert.Equal("{\"notice\":\"Coin Updated\"}", r.errorText);
             Assert.Equal(500, r.responseCode);
             Assert.Contains(Snapshot(errors), e => e.Contains("500"));
             Assert.DoesNotContain(Snapshot(errors), e => e.Contains("secret-token"));

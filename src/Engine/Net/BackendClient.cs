@@ -64,7 +64,7 @@ public sealed class BackendClient
         _ = Task.Run(async () =>
         {
             int code = 0;
-            string? body = null, error = null;
+            string? body = null, error = null, refusal = null;
             byte[]? bytes = null;
             Picture? pic = null;
             try
@@ -72,7 +72,11 @@ public sealed class BackendClient
                 using var reply = await _http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 code = (int)reply.StatusCode;
                 if (code >= 400)
+                {
                     error = $"HTTP/1.1 {code} {reply.ReasonPhrase}";
+                    // Kept apart from text, so no reader can take a refusal for an answer.
+                    if (!picture) refusal = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+                }
                 else if (picture)
                 {
                     bytes = await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
@@ -92,7 +96,7 @@ public sealed class BackendClient
                 Interlocked.Decrement(ref _inFlight);
             }
             if (error != null) Log.Error($"Request to {uri.GetLeftPart(UriPartial.Path)} failed: {error}");
-            _main.Post(() => request.Complete(code, body, bytes, pic, error));
+            _main.Post(() => request.Complete(code, body, bytes, pic, error, refusal));
         });
         return request;
     }

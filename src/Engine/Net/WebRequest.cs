@@ -16,10 +16,18 @@ public sealed class WebRequest : IYieldInstruction
     public Picture? picture { get; private set; }
     /// <summary>The platform's error text on failure, else null.</summary>
     public string? error { get; private set; }
+    /// <summary>The body of an HTTP error reply (the backend's refusal phrase); text stays null then.</summary>
+    public string? errorText { get; private set; }
     public int responseCode { get; private set; }
     public bool Succeeded => isDone && error == null;
     public bool KeepWaiting => !isDone;
     public event Action<WebRequest>? Completed;
+
+    internal void Complete(int code, string? body, byte[]? bytes, Picture? pic, string? err, string? refusal)
+    {
+        errorText = refusal;
+        Complete(code, body, bytes, pic, err);
+    }
 
     internal void Complete(int code, string? body, byte[]? bytes, Picture? pic, string? err)
     {

@@ -49,7 +49,7 @@ public sealed class AuthenticationController : Behaviour
         publicmode = 1;
         string number = Loginphone.text;
         if (number.Length == 0) ShowMessage("Please Enter PhoneNumber");
-        else if (number.Length > 9)
+        else if (IsPhoneNumber(number))
         {
             LoadingWindow.SetActive(true);
             StartCoroutine(CheckUser(number, 1));
@@ -70,8 +70,45 @@ public sealed class AuthenticationController : Behaviour
             ShowMessage("Please Fill All Details");
             return;
         }
+        if (!IsPhoneNumber(SignupPhone.text))
+        {
+            ShowMessage("Please Enter 10 Digit Phone Number");
+            return;
+        }
+        if (!IsEmail(SingupEmail.text))
+        {
+            ShowMessage("Please Enter a Valid E-mail Address");
+            return;
+        }
         LoadingWindow.SetActive(true);
         StartCoroutine(CheckUser(SignupPhone.text, 2));
+    }
+
+    /// <summary>Ten digits: the field takes digits only, and a pasted number can still come up short.</summary>
+    public static bool IsPhoneNumber(string text) => text.Length == 10 && text.All(char.IsAsciiDigit);
+
+    /// <summary>Something before an "@", and a dot inside the part after it.</summary>
+    public static bool IsEmail(string text)
+    {
+        int at = text.IndexOf('@');
+        if (at < 1 || at != text.LastIndexOf('@') || text.Any(char.IsWhiteSpace)) return false;
+        string domain = text[(at + 1)..];
+        int dot = domain.IndexOf('.');
+        return dot > 0 && !domain.EndsWith('.');
+    }
+
+    /// <summary>What the player is told when the backend refuses a call or cannot be reached.</summary>
+    public static string RefusalText(WebRequest www)
+    {
+        if (www.responseCode == 0) return "Cannot reach the server. Please check your connection and try again.";
+        string message = JsonReply.Parse(www.errorText)["message"];
+        return message.ToLowerInvariant() switch
+        {
+            "too many attempts" => "Too Many Attempts: this code is locked. Please ask for a new code.",
+            "too many requests" => "Too Many Requests: please wait a few minutes before asking for another code.",
+            "" or "null" => $"The server could not answer (error {www.responseCode}). Please try again.",
+            _ => message,
+        };
     }
 
     public IEnumerator CheckUser(string number, int mode)
@@ -82,6 +119,7 @@ public sealed class AuthenticationController : Behaviour
         {
             Log.Error(www.error ?? "checkuser failed");
             HideLoading();
+            ShowMessage(RefusalText(www));
             yield break;
         }
         if (www.text is not { Length: > 5 } body) yield break;
@@ -131,7 +169,7 @@ public sealed class AuthenticationController : Behaviour
         if (!www.Succeeded)
         {
             HideLoading();
-            ShowMessage("Error sending SMS, Please Try After Sometimes", "OTP Sending Failed");
+            ShowMessage(www.responseCode == 502 ? "Error sending SMS, Please Try After Sometimes" : RefusalText(www), "OTP Sending Failed");
             Log.Error("Error sending SMS: " + www.error);
             yield break;
         }
@@ -162,6 +200,12 @@ public sealed class AuthenticationController : Behaviour
         var www = Api.Post("api/mobile/verifyotp", ("mobilenumber", number), ("otp", code), ("purpose", mode == 1 ? "login" : "signup"));
         yield return www;
         var reply = JsonReply.Parse(www.text);
+        if (!www.Succeeded && www.responseCode is 0 or 429 or >= 500)
+        {
+            HideLoading();
+            ShowMessage(RefusalText(www));
+            yield break;
+        }
         if (!www.Succeeded || reply["message"] != "OTP Verified")
         {
             VerificationFailed();
@@ -210,6 +254,8 @@ public sealed class AuthenticationController : Behaviour
         if (!www.Succeeded)
         {
             Log.Error(www.error ?? "registration failed");
+            HideLoading();
+            ShowMessage(RefusalText(www));
             yield break;
         }
         if (www.text is not { Length: > 5 } body) yield break;

@@ -61,7 +61,10 @@ public static class AuthenticationScreen
         var otp = Ui.Dialog(root, "OTPWindow", 460, 430, out var card);
         Ui.Label(card, "Title", "Enter OTP", 0, 22, 460, 44, 32, Theme.Accent, bold: true);
         Ui.Label(card, "Hint", "Type the 5-digit code we sent by SMS", 20, 70, 420, 30, 20, Theme.TextDim);
-        c.Timer = Ui.Label(card, "Timer", "60 Secs", 340, 20, 100, 30, 18, Theme.TextDim, TextAlign.Right);
+        // The controller's countdown runs from the screen's opening and is never refilled, so it
+        // is kept off screen: the window shows the resend countdown only.
+        c.Timer = Ui.Label(root, "Timer", "60 Secs", 0, 0, 1, 1, 1, Color.Clear);
+        c.Timer.Node.SetActive(false);
         c.otpField = Ui.Field(card, "otpField", "• • • • •", 90, 118, 280, 72, ContentType.Pin, 5);
         c.otpField.FontSize = 36;
         Ui.Button(card, "VerifyButton", "Verify", 40, 216, 380, 64, c.VerifyOTP, ButtonStyle.Accent, 26);
@@ -94,7 +97,7 @@ public static class AuthenticationScreen
     {
         var prefix = Ui.Panel(parent, name + "Prefix", x, y, 76, 62, Theme.CardLight, 12);
         Ui.Label(prefix, "Code", "+91", 0, 0, 76, 62, 24, Theme.Text);
-        return Ui.Field(parent, name, "10-digit mobile number", x + 86, y, 338, 62, ContentType.Standard, 10);
+        return Ui.Field(parent, name, "10-digit mobile number", x + 86, y, 338, 62, ContentType.Pin, 10);
     }
 
     private static void Paint(Button b, bool selected)

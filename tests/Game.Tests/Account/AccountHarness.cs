@@ -110,10 +110,17 @@ public sealed class AccountHost : IDisposable
     private readonly Action<LogLevel, string> _sink;
 
     public AccountHost(StandInBackend backend, bool development = true, string? dataDir = null)
+        : this(backend.Root, development, dataDir)
     {
         Backend = backend;
+    }
+
+    /// <summary>A host aimed at any backend root, the real one included.</summary>
+    public AccountHost(string backendRoot, bool development = true, string? dataDir = null)
+    {
+        Backend = null!;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lt-account-" + Guid.NewGuid().ToString("N"));
-        StaticStrings.UseBackend(backend.Root);
+        StaticStrings.UseBackend(backendRoot);
         StaticStrings.DevelopmentMode = development;
         Platform = new HeadlessPlatform();
         Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1, Clock = new ManualClock(), Platform = Platform });

@@ -131,21 +131,46 @@ public class AuthenticationTests
     }
 
     [Theory]
-    [InlineData("98765abcde", "98765abcde", false)]
-    [InlineData("९८७६५४३२१०", "९८७६५४३२१०", false)]
-    [InlineData("98765432101234", "9876543210", true)]
-    [InlineData("9876 543210", "9876 54321", false)]
-    public void Ten_characters_of_anything_are_sent_as_typed_and_the_field_holds_ten(string typed, string sent, bool known)
+    [InlineData("98765abcde", "98765", "Please Enter 10 Digit Phone Number")]
+    [InlineData("९८७६५४३२१०", "", "Please Enter PhoneNumber")]
+    [InlineData("98765432101234", "9876543210", null)]
+    [InlineData("9876 543210", "9876543210", null)]
+    [InlineData("98-765-432-10", "9876543210", null)]
+    public void The_phone_field_keeps_digits_only_and_only_ten_of_them_are_sent(string pasted, string held, string? refused)
     {
         using var backend = SignInBackend();
         using var app = new AccountHost(backend).Open("Authentication");
-        app.Paste("Loginphone", typed);
+        app.Paste("Loginphone", pasted);
+        Assert.Equal(held, app.Find("Loginphone").Require<InputField>().text);
         app.Tap("LoginButton");
-        Assert.Equal(sent, backend.Calls("api/mobile/checkuser").Single()["mobilenumber"]);
-        Assert.False(app.Visible("LoadingWindow"));
-        Assert.True(known == app.Visible("OTPWindow"), string.Join(" | ", backend.Received.Select(r => r.Path + "?" + string.Join("&", r.Fields))));
-        Assert.False(app.Visible("DialohBox"));
+        if (refused != null)
+        {
+            AssertMessage(app, refused);
+            Assert.Empty(backend.Calls("api/mobile/checkuser"));
+            return;
+        }
+        Assert.Equal(held, backend.Calls("api/mobile/checkuser").Single()["mobilenumber"]);
+        Assert.True(app.Visible("OTPWindow"));
         Assert.Empty(app.Crashes);
+    }
+
+    [Theory]
+    [InlineData("ravi")]
+    [InlineData("ravi@example")]
+    [InlineData("@example.in")]
+    [InlineData("ravi@example.")]
+    [InlineData("ravi@@example.in")]
+    [InlineData("ravi example@x.in")]
+    public void A_mail_address_without_an_at_and_a_dot_is_refused_before_any_call(string email)
+    {
+        using var backend = SignInBackend();
+        using var app = new AccountHost(backend).Open("Authentication");
+        FillSignup(app, email: email);
+        app.Tap("check");
+        app.Tap("SignupButton");
+        AssertMessage(app, "Please Enter a Valid E-mail Address");
+        Assert.Empty(backend.Calls("api/mobile/checkuser"));
+        Assert.Empty(backend.Calls("api/mobile/sendotp"));
     }
 
     [Theory]
@@ -174,14 +199,18 @@ public class AuthenticationTests
         Assert.Empty(backend.Calls("api/mobile/sendotp"));
     }
 
-    [Fact]
-    public void A_failed_send_says_so_with_its_own_title()
+    [Theory]
+    [InlineData(502, "OTP Sending Failed", "Error sending SMS, Please Try After Sometimes")]
+    [InlineData(429, "Too Many Requests", "Too Many Requests: please wait a few minutes before asking for another code.")]
+    [InlineData(400, "Please Enter 10 Digit Phone Number", "Please Enter 10 Digit Phone Number")]
+    [InlineData(503, "", "The server could not answer (error 503). Please try again.")]
+    public void A_failed_send_says_why_with_its_own_title(int status, string phrase, string shown)
     {
-        using var backend = SignInBackend().On("api/mobile/sendotp", _ => (429, "{\"message\":\"Too many requests\"}"));
+        using var backend = SignInBackend().On("api/mobile/sendotp", _ => (status, phrase.Length == 0 ? "" : "{\"message\":\"" + phrase + "\"}"));
         using var app = new AccountHost(backend).Open("Authentication");
         app.Type("Loginphone", "9876543210");
         app.Tap("LoginButton");
-        AssertMessage(app, "Error sending SMS, Please Try After Sometimes", "OTP Sending Failed");
+        AssertMessage(app, shown, "OTP Sending Failed");
         Assert.False(app.Visible("OTPWindow"));
         Assert.False(app.Visible("LoadingWindow"));
     }
@@ -262,7 +291,7 @@ public class AuthenticationTests
     [InlineData("SignupName", "", "")]
     [InlineData("SignupName", "राहुल 😀 Ra\u0301vi", "राहुल 😀 Ra\u0301vi")]
     [InlineData("SignupName", "AVeryLongNameThatGoesOnAndOnBeyondFortyCharactersForSure", "AVeryLongNameThatGoesOnAndOnBeyondFortyC")]
-    [InlineData("SingupEmail", "a'; DROP TABLE players;--@x.in", "a'; DROP TABLE players;--@x.in")]
+    [InlineData("SingupEmail", "a';DROP--TABLE@x.in", "a';DROP--TABLE@x.in")]
     [InlineData("ReferralCode", "52-741 ✓", "52741")]
     [InlineData("ReferralCode", "ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOPQRST")]
     [InlineData("otpField", "0١2३4 5", "0245")]
@@ -309,9 +338,10 @@ public class AuthenticationTests
         Assert.False(app.Visible("ResendButton"));
         app.Advance(30.05);
         Assert.Equal("30 s", app.TextOf("ResendTimer"));
+        // One countdown in the window, not two that disagree.
+        Assert.Single(app.Find("OTPWindow").GetAllInChildren<Text>().Where(t => t.text.EndsWith(" s") || t.text.EndsWith(" Secs")));
         app.Advance(30);
         Assert.True(app.Visible("ResendButton"));
-        Assert.Equal("Resend", app.TextOf("Timer"));
         app.Tap("ResendButton");
         var sends = backend.Calls("api/mobile/sendotp");
         Assert.Equal(2, sends.Count);
