@@ -35,7 +35,7 @@ internal sealed class FontSet : IDisposable
     public const string BuiltInName = "builtin";
 
     private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
-    private readonly int[] _codepoints = BuildCodepoints();
+    private readonly int[] _codepoints = GlyphSet.Codepoints;
     private readonly string? _regular;
     private readonly string? _bold;
 
@@ -74,18 +74,6 @@ internal sealed class FontSet : IDisposable
         }
         _loaded[(bold, size)] = font;
         return font;
-    }
-
-    /// <summary>Printable ASCII, Latin-1, the rupee sign and the punctuation and symbols screens use.</summary>
-    private static int[] BuildCodepoints()
-    {
-        var set = new SortedSet<int>();
-        for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 160; c < 256; c++) set.Add(c);
-        for (int c = 0x2010; c <= 0x2027; c++) set.Add(c);
-        foreach (var c in "₹€£™←↑→↓↔⇄✓✔✕✖×÷•·…★☆♥♦♣♠●○◆◇■□▲▼▶◀▾▴⚀⚁⚂⚃⚄⚅⏱⌛♪°±≤≥≠∞")
-            set.Add(c);
-        return set.ToArray();
     }
 
     private static string? Bundled(string name) => Path.Combine(AppContext.BaseDirectory, "fonts", name);

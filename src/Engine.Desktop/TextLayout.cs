@@ -11,6 +11,9 @@ internal sealed class TextLayout
 {
     public const float LineSpacing = 1.18f;
     private const float MinSize = 6;
+    /// <summary>The smallest share of its size a single-line text shrinks to before it is cut.</summary>
+    public const float MinShrink = 0.7f;
+    public const string Ellipsis = "…";
     private const int CacheLimit = 4000;
 
     private readonly Func<string, float, bool, float> _measure;
@@ -39,7 +42,11 @@ internal sealed class TextLayout
                 float widest = lines.Max(l => _measure(l, size, bold));
                 float height = Height(lines.Count, size);
                 float factor = Math.Min(widest > boxW ? boxW / widest : 1, boxH > 0 && height > boxH * 1.05f ? boxH / height : 1);
-                if (factor < 1) size = Math.Max(MinSize, size * factor * 0.99f);
+                // A long name shrinks only so far; past that it is cut with an ellipsis, still readable.
+                float floor = Math.Max(MinSize, size * MinShrink);
+                if (factor < 1) size = Math.Max(floor, size * factor * 0.99f);
+                for (int i = 0; i < lines.Count; i++)
+                    if (_measure(lines[i], size, bold) > boxW) lines[i] = Ellipsize(lines[i], boxW, size, bold);
             }
             else
             {
@@ -52,6 +59,20 @@ internal sealed class TextLayout
         }
         var widths = lines.Select(l => _measure(l, size, bold)).ToArray();
         return new TextLines(lines.ToArray(), widths, size, size * LineSpacing);
+    }
+
+    /// <summary>The longest start of the line that fits with "…" after it (whole text elements only).</summary>
+    private string Ellipsize(string line, float boxW, float size, bool bold)
+    {
+        var info = new System.Globalization.StringInfo(line);
+        int lo = 0, hi = info.LengthInTextElements;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (_measure(info.SubstringByTextElements(0, mid).TrimEnd() + Ellipsis, size, bold) <= boxW) lo = mid;
+            else hi = mid - 1;
+        }
+        return (lo == 0 ? "" : info.SubstringByTextElements(0, lo).TrimEnd()) + Ellipsis;
     }
 
     public static float Height(int lineCount, float size) => size + Math.Max(0, lineCount - 1) * size * LineSpacing;

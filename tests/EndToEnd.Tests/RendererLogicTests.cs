@@ -12,7 +12,9 @@ public sealed class RendererLogicTests
     [InlineData("Play now", 200, 40, 20, false, false, new[] { "Play now" }, 20)]
     [InlineData("one two three four", 100, 200, 20, true, false, new[] { "one two", "three four" }, 20)]
     [InlineData("first\nsecond", 300, 200, 20, false, false, new[] { "first", "second" }, 20)]
-    [InlineData("This is far too long", 100, 40, 20, false, true, new[] { "This is far too long" }, 9.9f)]
+    [InlineData("Too long", 70, 40, 20, false, true, new[] { "Too long" }, 17.3f)]
+    [InlineData("This is far too long", 100, 40, 20, false, true, new[] { "This is far t…" }, 14)]
+    [InlineData("asha.rao.longname@example.in", 120, 40, 20, false, true, new[] { "asha.rao.longnam…" }, 14)]
     [InlineData("Short", 100, 40, 20, false, true, new[] { "Short" }, 20)]
     public void LaysOutLinesAndSize(string text, float w, float h, float size, bool wrap, bool shrink, string[] lines, float expectedSize)
     {

@@ -204,6 +204,8 @@ public static class Art
             "more" => MathF.Sqrt((u - 12) * (u - 12) + (v - 24) * (v - 24)) < 4 || MathF.Sqrt((u - 24) * (u - 24) + (v - 24) * (v - 24)) < 4 || MathF.Sqrt((u - 36) * (u - 36) + (v - 24) * (v - 24)) < 4,
             "gear" => Gear(u - 24, v - 24),
             "plus" => (MathF.Abs(u - 24) < 3 && v > 12 && v < 36) || (MathF.Abs(v - 24) < 3 && u > 12 && u < 36),
+            "mail" => (u > 8 && u < 40 && v > 14 && v < 36 && !(u > 10 && u < 38 && v > 16 && v < 34))
+                || (u > 8 && u < 40 && MathF.Abs(v - 14 - (16 - MathF.Abs(u - 24)) * 0.6f) < 1.6f),
             "sword" => MathF.Abs((u - v)) < 3 && u > 10 && u < 38 || (MathF.Abs(u + v - 34) < 3 && u > 6 && u < 20),
             _ => false,
         };

@@ -72,7 +72,7 @@ public sealed class DevSmsNotice : Behaviour
     {
         var banner = Ui.Panel(overlay, "SmsNotice", 16, 14, Theme.Width - 32, 112, Color.Hex("#F4F5FA").WithAlpha(0.97f), 22, catchTaps: true);
         var icon = Ui.Panel(banner, "AppIcon", 16, 16, 40, 40, Theme.Success, 10);
-        Ui.Label(icon, "Glyph", "✉", 0, 0, 40, 40, 22, Color.White);
+        Ui.Picture(icon, "Glyph", Art.Icon("mail"), 4, 4, 32, 32);
         Ui.Label(banner, "From", "Messages · now", 68, 14, 300, 26, 18, Color.Hex("#5A607F"), TextAlign.Left);
         Ui.Label(banner, "Sender", "LD-TARANG", 68, 38, 300, 26, 20, Theme.TextDark, TextAlign.Left, bold: true);
         var text = Ui.Label(banner, "SmsText", "", 68, 62, Theme.Width - 120, 44, 18, Theme.TextDark, TextAlign.Left, wrap: true);

@@ -136,9 +136,9 @@ public static class HomeScreen
         var tiles = new (Tile tile, Action tap)[]
         {
             (new Tile("Ludo2Tile", "Ludo", "2 players · win up to 2x", "Ludo2", Color.Hex("#3D7BFF"), Color.Hex("#2343B8"), "LIVE"),
-                () => { gm().isSankenLadder = false; menu.ShowGameConfiguration(0); home.OpenLudo(); }),
+                () => { Classic(gm()); menu.ShowGameConfiguration(0); home.OpenLudo(); }),
             (new Tile("Ludo4Tile", "Ludo", "4 players · bigger prizes", "Ludo4", Color.Hex("#8E44EC"), Color.Hex("#5224A8"), "LIVE"),
-                () => { gm().isSankenLadder = false; menu.ShowGameConfiguration(1); home.OpenLudo(); }),
+                () => { Classic(gm()); menu.ShowGameConfiguration(1); home.OpenLudo(); }),
             (new Tile("PrivateTile", "Private room", "Play friends by code", "Private", Color.Hex("#FF7A45"), Color.Hex("#C23B16"), null),
                 () => { gm().isSankenLadder = false; menu.ShowGameConfiguration(2); home.ShowPanel(HomePanels.PrivateCode); }),
             (new Tile("ComputerTile", "Play with computer", "Practice · free", "Computer", Color.Hex("#12B5A5"), Color.Hex("#0A7169"), "FREE"),
@@ -171,6 +171,14 @@ public static class HomeScreen
         Ui.Picture(challenges, "Icon", Art.Icon("sword"), 16, 10, 36, 36).Color = Theme.Accent;
         Ui.Label(challenges, "Title", "Challenges", 62, 0, 200, 56, 22, Theme.Text, TextAlign.Left, bold: true);
         Ui.Label(challenges, "Subtitle", "Set a stake, beat a rival", 220, 0, 260, 56, 18, Theme.TextDim, TextAlign.Right);
+    }
+
+    /// <summary>The Ludo tiles open on the Classic list of their table size.</summary>
+    private static void Classic(GameManager gm)
+    {
+        gm.isSankenLadder = false;
+        gm.classicMode = true;
+        gm.isSkillMode = false;
     }
 
     private static void BuildBottomBar(Node root, InitHome home, InitMenuScript menu)

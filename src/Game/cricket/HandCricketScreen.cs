@@ -80,7 +80,7 @@ public static class HandCricketScreen
     private static void TopBar(Node root, HandCricketController c)
     {
         var bar = Ui.Panel(root, "TopBar", 0, 0, 540, 64, new Color(0, 0, 0, 150), 0);
-        Ui.Button(bar, "HomeButton", "‹ Home", 10, 10, 110, 44, c.GoHome, ButtonStyle.Ghost, 20);
+        Ui.Button(bar, "HomeButton", "< Home", 10, 10, 110, 44, c.GoHome, ButtonStyle.Ghost, 20);
         var prize = Ui.Panel(bar, "PrizeBadge", 170, 8, 200, 48, Theme.Accent, 24);
         Ui.Label(prize, "PrizeLabel", "WIN ₹", 10, 0, 80, 48, 20, Theme.TextDark, TextAlign.Right, bold: true);
         c.prizepool = Ui.Label(prize, "prizepool", "", 94, 0, 96, 48, 26, Theme.TextDark, TextAlign.Left, bold: true);

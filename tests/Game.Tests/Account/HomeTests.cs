@@ -396,4 +396,30 @@ public class HomeTests
         }
         finally { HomePanels.Builders.Clear(); }
     }
+
+    [Theory]
+    [InlineData("Ludo2Tile", "type=1", MyGameType.TwoPlayer)]
+    [InlineData("Ludo4Tile", "type=3", MyGameType.FourPlayer)]
+    public void A_ludo_tile_opens_the_classic_list_of_its_table_size(string tile, string filter, MyGameType type)
+    {
+        HomePanels.Builders[LudoTarang.Game.Rooms.LudoContestPanel.Key] = LudoTarang.Game.Rooms.LudoContestPanel.Build;
+        try
+        {
+            using var backend = new StandInBackend().Home().On("api/player/getludocontest",
+                "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
+            using var app = SignedIn(backend).Open("Home");
+            app.Tap("NoticeOk");
+            // A Timer match earlier in the session left the variant on Timer.
+            GameManager.Instance.classicMode = false;
+            GameManager.Instance.isSkillMode = false;
+            app.Tap(tile);
+            app.Settle();
+            Assert.True(app.Visible("LudoContestList"));
+            Assert.False(app.Visible("TimerLudoContestList"));
+            Assert.Equal(filter, backend.Calls("api/player/getludocontest").Last().Fields.Select(f => f.Name + "=" + f.Value).Single());
+            Assert.Equal(type, GameManager.Instance.type);
+            Assert.True(GameManager.Instance.classicMode);
+        }
+        finally { HomePanels.Builders.Clear(); }
+    }
 }

@@ -36,8 +36,10 @@ public sealed class ContestPanelTests
         using var app = Open();
         var rows = Rows(app);
         Assert.Equal(2, rows.Count);
-        Assert.Equal(("1 VS 1 Players", "₹ 18", "₹ 10"), (Label(rows[0], 0), Label(rows[1 - 1], 1), Label(rows[0], 2)));
-        Assert.Equal(("1 VS 3 Players", "₹ 80", "₹ 25"), (Label(rows[1], 0), Label(rows[1], 1), Label(rows[1], 2)));
+        Assert.Equal(("2 Players", "₹ 18", "₹ 10"), (Label(rows[0], 0), Label(rows[1 - 1], 1), Label(rows[0], 2)));
+        Assert.Equal(("4 Players", "₹ 80", "₹ 25"), (Label(rows[1], 0), Label(rows[1], 1), Label(rows[1], 2)));
+        // The chip's coin shows the rupee sign; the label holds the amount only.
+        Assert.Equal("100", app.Panel.Find("Header/BalanceChip/Balance")!.Require<Text>().text);
         Assert.False(app.Visible("noDataFound"));
 
         app.Tap("V3Conterst");
@@ -48,7 +50,7 @@ public sealed class ContestPanelTests
         Assert.Equal(MyGameType.TwoPlayer, app.Gm.type);
         app.Tap("ALLContest");
         app.UntilCalls("api/player/getludocontest", 4);
-        Assert.Equal(new[] { "type=ALL", "type=3", "type=1", "type=ALL" }, app.Backend.Bodies("api/player/getludocontest"));
+        Assert.Equal(new[] { "type=1", "type=3", "type=1", "type=ALL" }, app.Backend.Bodies("api/player/getludocontest"));
         Assert.Equal(MyGameType.TwoPlayer, app.Gm.type);
         Assert.Equal(2, Rows(app).Count);
     }

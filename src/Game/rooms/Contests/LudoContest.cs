@@ -82,7 +82,9 @@ public abstract class ContestList : Behaviour
 
 public sealed class LudoContest : ContestList
 {
-    protected override string SizeLabel(string gameType) => "1 VS " + gameType + " Players";
+    /// <summary>"game_type" counts the opponents; a player reads the seats.</summary>
+    protected override string SizeLabel(string gameType)
+        => JsonReply.TryInt(gameType, out int opponents) ? (opponents + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " Players" : gameType + " Players";
     protected override void OnJoin(string entry, string first, string second, string gameType) => StartGame(entry, first, second);
 
     /// <summary>Keeps the table size the last tab set; the shared record is not reset.</summary>

@@ -83,7 +83,7 @@ public static class LudoContestPanel
             PanelChrome.Select(variantTabs, tab);
             ludo.Node.SetActive(tab != quick);
             timer.Node.SetActive(tab == quick);
-            PressSize(current);
+            PressSize(gm.type switch { MyGameType.TwoPlayer => two, MyGameType.FourPlayer => four, _ => current });
         });
         return root;
     }

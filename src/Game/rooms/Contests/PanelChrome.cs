@@ -144,7 +144,8 @@ internal sealed class NotEnoughMoneyHolder : Component
 public sealed class BalanceLabel : Behaviour
 {
     public Text Label { get; set; } = null!;
-    protected override void Update() => Label.text = Ui.Rupees(GameManager.Instance.TotalCoins);
+    // The chip's coin already shows the rupee sign.
+    protected override void Update() => Label.text = GameManager.Instance.TotalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Restacks a list every frame, so rows removed this frame leave no gap next frame.</summary>
