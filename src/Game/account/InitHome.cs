@@ -111,6 +111,7 @@ public sealed class InitHome : Behaviour, IBackFallback
         gm.ac_no = pd["accountNumber"];
         gm.ifsc = pd["ifsc"];
         gm.bankname = pd["bankname"];
+        gm.bankVerified = pd["bank_verified"] is "1" or "True" or "true";
         StoreConfig(prefs, pd, cfg);
         if (pd["photo"] != "null")
         {

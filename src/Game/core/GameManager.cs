@@ -96,6 +96,8 @@ public sealed class GameManager
     // Handed between screens of other subsystems
     public int playertotalplayedamount, playertotalwinamount;
     public string? holdername, ac_no, ifsc, bankname;
+    /// <summary>The backend says it has verified the account on record ("bank_verified"); storing it is not verifying it.</summary>
+    public bool bankVerified;
     public int notice;
     public int tableNumber;
     public bool quickmodeMode, inviteFriendActivated;

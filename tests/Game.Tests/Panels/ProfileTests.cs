@@ -62,6 +62,10 @@ public sealed class ProfileTests
         Assert.Equal("Unverified", app.TextOf("bankstatustext"));
         app.Gm.ac_no = "123456789012";
         app.Frames();
+        // On record is not verified: only the backend's word makes it so.
+        Assert.Equal("Not verified", app.TextOf("bankstatustext"));
+        app.Gm.bankVerified = true;
+        app.Frames();
         Assert.Equal("Verified", app.TextOf("bankstatustext"));
         Assert.Equal("123XXXXX9012", app.TextOf("bank_ac_no"));
     }
@@ -83,7 +87,7 @@ public sealed class ProfileTests
         app.Tap("UpdateProfile");
         app.UntilCalls("api/player/updateprofile", 1);
         Assert.Equal("playerid=7&username=Asha+Rao&useremail=a%40b.in&userphone=9876543210", app.Backend.Bodies("api/player/updateprofile").Single());
-        Assert.Equal("\"Profile Updated\"", app.Find("AlertDialog").Find("Card/Message")!.Require<Text>().text);
+        Assert.Equal("Profile Updated", app.Find("AlertDialog").Find("Card/Message")!.Require<Text>().text);
     }
 
     [Theory]
@@ -112,7 +116,7 @@ public sealed class ProfileTests
         app.Tap("UpdateBank");
         app.UntilCalls("api/player/updatebank", 1);
         Assert.Equal("playerid=7&bankname=State+Bank&ac_no=12345678901&ifsc=ABCD0123456&holder=Asha+Rao", app.Backend.Bodies("api/player/updatebank").Single());
-        Assert.Equal("\"Bank Details Updated\"", app.Find("Alertwindow").Find("Card/Message")!.Require<Text>().text);
+        Assert.Equal("Bank Details Updated", app.Find("Alertwindow").Find("Card/Message")!.Require<Text>().text);
         Assert.False(app.Visible("BankDetailsWIndow"));
         Assert.Equal("1", app.Prefs.GetString("Bank2"));
     }

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using LudoTarang.Engine;
 
 namespace LudoTarang.Game.Account;
@@ -49,8 +47,9 @@ public sealed class PlayerInfoController : Behaviour
         if (!string.IsNullOrEmpty(ac) && ac != "null")
         {
             bank_ac_no.text = MaskAccountNumber(ac);
-            bankstatustext.text = "Verified";
-            bankstatustext.Color = Theme.Success;
+            bool verified = GameManager.Instance.bankVerified;
+            bankstatustext.text = verified ? "Verified" : "Not verified";
+            bankstatustext.Color = verified ? Theme.Success : Theme.Accent;
         }
         else
         {
@@ -116,21 +115,17 @@ public sealed class PlayerInfoController : Behaviour
             ("userphone", userphone.text));
         yield return request;
         _updating = false;
-        if (!request.Succeeded) yield break;
-        Alert(JsonText(request.text, "message"));
+        if (!request.Succeeded)
+        {
+            Alert(JsonReply.Parse(request.errorText)["message"] is { Length: > 0 } refused and not "null" ? refused : "Could not update your details. Please try again.");
+            yield break;
+        }
+        Alert(JsonReply.Parse(request.text)["message"]);
+        RefreshDetails(this);
     }
 
-    /// <summary>A reply value as JSON writes it: a string keeps its double quotes.</summary>
-    internal static string JsonText(string? body, string key)
-    {
-        try
-        {
-            if (JsonNode.Parse(body ?? "") is JsonObject o && o.TryGetPropertyValue(key, out var v))
-                return v?.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) ?? "null";
-        }
-        catch (JsonException) { }
-        return "";
-    }
+    /// <summary>Asks the home screen for the player details now, so the panel shows the change at once.</summary>
+    internal static void RefreshDetails(Behaviour from) => from.Scene?.Root.GetInChildren<InitHome>()?.GetDetaiils();
 
     public void logout()
     {

@@ -43,11 +43,18 @@ public sealed class UpdateBankDetails : Behaviour
             ("holder", holdername.text));
         yield return request;
         _sending = false;
-        if (!request.Succeeded) yield break;
-        AlertText.text = PlayerInfoController.JsonText(request.text, "message");
+        if (!request.Succeeded)
+        {
+            // The backend's own refusal, so the form stays open to be corrected.
+            string refused = JsonReply.Parse(request.errorText)["message"];
+            Alert(refused is { Length: > 0 } and not "null" ? refused : "Could not save your bank details. Please try again.");
+            yield break;
+        }
+        AlertText.text = JsonReply.Parse(request.text)["message"];
         Alertwindow.Show();
         BankDetailsWIndow.SetActive(false);
         PlayerPrefs.SetString("Bank2", "1");
+        PlayerInfoController.RefreshDetails(this);
     }
 
     private void Alert(string text)

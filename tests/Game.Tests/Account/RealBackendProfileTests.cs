@@ -1,0 +1,64 @@
+using LudoTarang.Backend;
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Account;
+
+namespace Game.Tests.Account;
+
+/// <summary>The profile panel on the home screen against the real backend on loopback.</summary>
+[Collection("Account")]
+public sealed class RealBackendProfileTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-profile-" + Guid.NewGuid().ToString("N"));
+    private RunningBackend _backend = null!;
+
+    public async Task InitializeAsync()
+        => _backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, Urls = "http://127.0.0.1:0" });
+
+    public async Task DisposeAsync()
+    {
+        await _backend.DisposeAsync();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Signs a new player up through the development inbox and waits for the home screen.</summary>
+    internal static AccountHost SignedInHome(string backendRoot, string phone, string name)
+    {
+        var app = new AccountHost(backendRoot);
+        DevSignIn.Start(app.Host, phone, name);
+        for (int i = 0; i < 200 && app.Host.Scenes.Active?.Name != "Home"; i++) app.Advance(0.05);
+        Assert.Equal("Home", app.Scene.Name);
+        app.Settle();
+        app.Tap("NoticeOk");
+        return app;
+    }
+
+    private static string Message(AccountHost app, string window) => app.Find(window).Find("Card/Message")!.Require<Text>().text;
+
+    [Fact]
+    public void Bank_details_say_so_plainly_show_at_once_and_are_not_called_verified()
+    {
+        HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
+        try
+        {
+            using var app = SignedInHome(_backend.BaseUrl, "9822200001", "Asha");
+            app.Tap("ProfileTab");
+            Assert.Equal("Unverified", app.TextOf("bankstatustext"));
+            app.Tap("BankDetailsButton");
+            app.Type("bankname", "State Bank");
+            app.Type("accountnumber", "123456789012");
+            app.Type("reaccountnumber", "123456789012");
+            app.Type("ifsc", "SBIN0001234");
+            app.Type("holdername", "Asha Rao");
+            app.Tap("UpdateBank");
+            app.Settle();
+
+            Assert.Equal("Bank Details Updated Successfully", Message(app, "Alertwindow"));
+            // No wait for the next 4-second poll.
+            app.Host.Step(0);
+            Assert.Equal("123XXXXX9012", app.TextOf("bank_ac_no"));
+            Assert.Equal("Not verified", app.TextOf("bankstatustext"));
+        }
+        finally { HomePanels.Builders.Clear(); }
+    }
+}
