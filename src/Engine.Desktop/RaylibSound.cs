@@ -57,6 +57,11 @@ public sealed class RaylibSound : ISoundPlayer, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    public void Stop(string clipName)
+    {
+        if (_sounds.TryGetValue(clipName, out var sound)) Raylib.StopSound(sound);
+    }
+
     public void Dispose()
     {
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);

@@ -21,6 +21,8 @@ public interface ISoundPlayer
     bool Available { get; }
     void Load(SoundClip clip);
     void Play(string clipName, float volume = 1);
+    /// <summary>Stops a clip that is still playing (the menu music when its switch goes off).</summary>
+    void Stop(string clipName) { }
     void Vibrate(int milliseconds) { }
 }
 
@@ -29,7 +31,13 @@ public sealed class SilentSound : ISoundPlayer
 {
     public bool Available => false;
     public List<string> Played { get; } = new();
-    public void Load(SoundClip clip) { }
+    public List<string> Stopped { get; } = new();
+    public HashSet<string> Loaded { get; } = new();
+    public void Load(SoundClip clip) => Loaded.Add(clip.Name);
+    public void Stop(string clipName)
+    {
+        if (Stopped.Count < 1000) Stopped.Add(clipName);
+    }
     public void Play(string clipName, float volume = 1)
     {
         if (Played.Count < 1000) Played.Add(clipName);

@@ -68,7 +68,10 @@ public static class HomeScreen
 
         root.AddChild("InitHome").Add(home);
         root.AddChild("InitMenuScript").Add(menu);
-        root.AddChild("SoundManager").Add<SoundManager>();
+        var sound = root.AddChild("SoundManager");
+        sound.Add<SoundManager>();
+        sound.Add<MenuMusic>();
+        MenuSounds.EnsureLoaded(scene.Host);
     }
 
     private static Node Hidden(Node parent, string name)

@@ -175,11 +175,8 @@ public sealed class InitMenuScript : Behaviour
         Host.Platform.OpenUrl("https://play.google.com/store/apps/details?id=" + StaticStrings.AndroidPackageName);
     }
 
-    public void PlayBackgroundMusic()
-    {
-        if (PlayerPrefs.GetInt(StaticStrings.SoundsKey) != 0) return;
-        AudioListener.Play("MenuMusic");
-    }
+    /// <summary>Plays the menu's music, or stops it, as the switches say.</summary>
+    public void PlayBackgroundMusic() => Scene?.Root.GetInChildren<MenuMusic>()?.Refresh();
 
     public void ShowGameConfiguration(int index)
     {

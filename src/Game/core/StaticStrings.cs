@@ -34,7 +34,8 @@ public static class StaticStrings
     public static string gameVersion = "1.0";
 
     public static string SoundsKey = "EnableSounds";
-    public static string MusicKey = "EnableSounds";
+    // Its own key, so the music switch can silence the music alone.
+    public static string MusicKey = "EnableMusic";
     public static string VibrationsKey = "EnableVibrations";
     public static string NotificationsKey = "EnableNotifications";
     public static string FriendsRequestesKey = "EnableFriendsRequestes";

@@ -218,7 +218,8 @@ public sealed class HandCricketController : Behaviour
 
     private void PlaySound(string clip, float volume = 1)
     {
-        if (PlayerPrefs.GetInt(StaticStrings.SoundsKey, 1) != 0) Host.Sound.Play(clip, volume);
+        // 1 means the switch is off; a first start has sound on.
+        if (PlayerPrefs.GetInt(StaticStrings.SoundsKey) == 0) Host.Sound.Play(clip, volume);
     }
 
     public void Vibrate()

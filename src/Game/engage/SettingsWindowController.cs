@@ -34,12 +34,15 @@ public sealed class SettingsWindowController : Behaviour
         {
             PlayerPrefs.SetInt(StaticStrings.SoundsKey, v ? 0 : 1);
             AudioListener.Current.volume = v ? 1 : 0;
-            BackgroundMusic.SetIsOnWithoutNotify(v);
             SoundSettings.Sync(PlayerPrefs);
+            MusicChanged();
         });
-        // Music shares the sound key, so both switches show the same state.
         BackgroundMusic.onValueChanged.RemoveAllListeners();
-        BackgroundMusic.onValueChanged.AddListener(v => Sounds.isOn = v);
+        BackgroundMusic.onValueChanged.AddListener(v =>
+        {
+            PlayerPrefs.SetInt(StaticStrings.MusicKey, v ? 0 : 1);
+            MusicChanged();
+        });
         foreach (var (toggle, key) in Switches().Skip(2))
         {
             toggle.onValueChanged.RemoveAllListeners();
@@ -50,6 +53,8 @@ public sealed class SettingsWindowController : Behaviour
             });
         }
     }
+
+    private void MusicChanged() => Scene?.Root.GetInChildren<MenuMusic>()?.Refresh();
 
     private IEnumerable<(Toggle, string)> Switches()
     {

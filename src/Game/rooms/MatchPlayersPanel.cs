@@ -11,6 +11,7 @@ public static class MatchPlayersPanel
     {
         var root = Ui.Fill(parent, "MatchPlayers");
         root.Add(new Image { Color = Theme.Background, RaycastTarget = true });
+        if (parent.Host is { } host) Engage.MenuSounds.EnsureLoaded(host);
         var glow = Ui.Node(root, "Glow", 0, 0, Theme.Width, 420);
         glow.Add(new Image { Sprite = PanelChrome.Glow, Color = Color.White });
         var c = root.Add(new ControlAvatars { matchPlayersCanvas = root });

@@ -345,7 +345,6 @@ public class HomeTests
         Assert.All(new[] { s.Sounds, s.BackgroundMusic, s.Vibrations, s.Notifications, s.FriendsRequests, s.PrivateRoomRequests }, t => Assert.True(t.isOn));
         app.Tap("Sounds");
         Assert.Equal((1, 0, 0f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.Current.volume));
-        Assert.False(s.BackgroundMusic.isOn);
         app.Tap("Vibrations");
         Assert.Equal((1, 1), (app.Prefs.GetInt("EnableVibrations"), app.Prefs.GetInt("VIB")));
         app.Tap("PrivateRoomRequests");
@@ -354,13 +353,16 @@ public class HomeTests
         Assert.Equal((0, 1, 1f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.Current.volume));
 
         app.Tap("Sounds");
+        var played = ((SilentSound)app.Host.Sound).Played;
+        int before = played.Count(c => c == "MenuMusic");
         app.Open("Home");
         Assert.Equal(0f, AudioListener.Current.volume);
         app.Controller<InitMenuScript>().PlayBackgroundMusic();
-        Assert.DoesNotContain("MenuMusic", ((SilentSound)app.Host.Sound).Played);
+        app.Advance(MenuSounds.MusicSeconds);
+        Assert.Equal(before, played.Count(c => c == "MenuMusic"));
         app.Controller<SettingsWindowController>().Open();
         var again = app.Controller<SettingsWindowController>();
-        Assert.Equal((false, false, false, true), (again.Sounds.isOn, again.BackgroundMusic.isOn, again.Vibrations.isOn, again.Notifications.isOn));
+        Assert.Equal((false, true, false, true), (again.Sounds.isOn, again.BackgroundMusic.isOn, again.Vibrations.isOn, again.Notifications.isOn));
     }
 
     private sealed class HookProbe : Behaviour, IHomePanelHook
@@ -421,5 +423,43 @@ public class HomeTests
             Assert.True(GameManager.Instance.classicMode);
         }
         finally { HomePanels.Builders.Clear(); }
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(1, 0, false)]
+    public void The_menu_music_plays_as_the_switches_say(int soundsOff, int musicOff, bool plays)
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend);
+        var sound = (SilentSound)app.Host.Sound;
+        app.Prefs.SetInt(StaticStrings.SoundsKey, soundsOff);
+        app.Prefs.SetInt(StaticStrings.MusicKey, musicOff);
+        app.Open("Home");
+        app.Advance(MenuSounds.MusicSeconds + 0.5);
+        Assert.Superset(new HashSet<string> { MenuSounds.Music, MenuSounds.Join, MenuSounds.Left }, sound.Loaded);
+        Assert.Equal(plays ? 2 : 0, sound.Played.Count(c => c == MenuSounds.Music));
+    }
+
+    [Fact]
+    public void The_background_music_switch_stops_and_starts_the_music_alone()
+    {
+        using var backend = new StandInBackend().Home();
+        using var app = SignedIn(backend).Open("Home");
+        var sound = (SilentSound)app.Host.Sound;
+        app.Tap("NoticeOk");
+        Assert.Contains(MenuSounds.Music, sound.Played);
+        app.Tap("MoreTab");
+        app.Tap("SettingsButton");
+        app.Tap("BackgroundMusic");
+        Assert.Equal((1, 0), (app.Prefs.GetInt(StaticStrings.MusicKey), app.Prefs.GetInt(StaticStrings.SoundsKey)));
+        Assert.Contains(MenuSounds.Music, sound.Stopped);
+        int played = sound.Played.Count(c => c == MenuSounds.Music);
+        app.Advance(MenuSounds.MusicSeconds * 2);
+        Assert.Equal(played, sound.Played.Count(c => c == MenuSounds.Music));
+        Assert.Equal(1f, AudioListener.Current.volume);
+        app.Tap("BackgroundMusic");
+        Assert.Equal(played + 1, sound.Played.Count(c => c == MenuSounds.Music));
     }
 }

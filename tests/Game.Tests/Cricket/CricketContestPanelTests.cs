@@ -128,4 +128,24 @@ public class CricketContestPanelTests
             CricketAutoplay.Configure(autoplay: false, playFee: null);
         }
     }
+
+    [Fact]
+    public void With_sound_switched_off_the_cricket_screen_plays_nothing()
+    {
+        CricketAutoplay.Configure(autoplay: true, playFee: 20);
+        using var client = new CricketClient(7, opponentId: null);
+        var sound = new SilentSound();
+        client.Host.Sound = sound;
+        client.Host.Prefs.SetInt(StaticStrings.SoundsKey, 1);
+        try
+        {
+            OpenHome(client);
+            client.RunUntilReal(() => client.Host.Scenes.Active!.Name == CricketStart.SceneName);
+            var screen = client.Screen;
+            client.RunUntil(() => screen.IsOver, 400);
+            Assert.DoesNotContain(CricketArt.TapSound, sound.Played);
+            Assert.DoesNotContain(CricketArt.RunsSound, sound.Played);
+        }
+        finally { CricketAutoplay.Configure(autoplay: false, playFee: null); }
+    }
 }

@@ -93,6 +93,10 @@ public class MatchmakingTests
         Assert.Null(a.Loaded);
         Assert.Equal(1, a.Gm.currentPlayersCount);
         Assert.Null(a.Gm.opponentsIDs[0]);
+        // The seat's arrival and departure are heard, with clips the panel loaded.
+        var sound = (SilentSound)a.Host.Sound;
+        Assert.Superset(new HashSet<string> { "join", "left" }, sound.Loaded);
+        Assert.Equal(["join", "left"], sound.Played.Where(c => c is "join" or "left"));
         Assert.False(a.Manager.Client.Room!.IsOpen);
         RoomTestClient.RunUntil([a, b], () => a.Loaded != null, 25);
         Assert.Equal("_BOT0", a.Loaded?.Opponents[0].Id);
