@@ -86,6 +86,34 @@ public sealed class CompetitionTests
         Assert.Equal(35, (await Me()).GetProperty("points").GetInt64());
     }
 
+    [Fact]
+    public async Task ALudoLeagueMatchUsesThePaidChanceFirstThenChargesForTheNext()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.SignUpAsync();
+        await b.DepositAsync(p, 100);
+        var league = Assert.Single((await b.PostAsync("api/player/getleague", p.Token, ("status", "1"), ("game", "1"))).Json.GetProperty("leaguelist").EnumerateArray());
+        var id = league.GetProperty("league_id").GetString()!;
+        Task<Reply> Match(TestBackend.Player who) => b.PostAsync("api/join/game", who.Token, ("bidamount", "10"), ("league_id", id));
+        var stranger = await b.SignUpAsync();
+        Assert.Equal(HttpStatusCode.NotFound, (await Match(stranger)).Status);
+        Assert.Equal("Not A Member", (await Match(stranger)).Text("message"));
+
+        var joined = (await b.PostAsync("api/join/handleague", p.Token, ("league_id", id), ("bidamount", "10"))).AssertOk();
+        Assert.Equal("ludo/league/" + id, joined.Text("matchkey"));
+        Assert.Equal(TestBackend.EntryOf(joined), TestBackend.EntryOf((await Match(p)).AssertOk()));
+        Assert.Equal(100, await b.TotalAsync(p));
+        (await b.StartMatchAsync("l", joined.Text("matchkey"), TestBackend.EntryOf(joined))).AssertOk();
+        (await b.ReportAsync("l", joined.Text("matchkey"), "void", [TestBackend.Seat(p, joined)], [])).AssertOk();
+        // The void match gave its chance back: the next entry is free.
+        var free = (await Match(p)).AssertOk();
+        Assert.NotEqual(TestBackend.EntryOf(joined), TestBackend.EntryOf(free));
+        Assert.Equal(100, await b.TotalAsync(p));
+        (await b.StartMatchAsync("l2", free.Text("matchkey"), TestBackend.EntryOf(free))).AssertOk();
+        (await b.ReportAsync("l2", free.Text("matchkey"), "win", [TestBackend.Seat(p, free, 30)], [0])).AssertOk();
+        Assert.Equal("90", (await Match(p)).AssertOk().Text("totalcoin"));
+    }
+
     [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
     public async Task TheLastSpotOfALeagueGoesToOnePlayer(string kind)
     {
@@ -143,14 +171,19 @@ public sealed class CompetitionTests
         Assert.Equal("User Win Status Update", (await Score("100000")).Text("notice"));
         Assert.Equal(120, await MyScore());
         // Each of the three rounds gets one entry; a fourth join is refused.
+        Task<Reply> Match() => b.PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", "0"), ("tournament_id", id));
         for (var round = 2; round <= 3; round++)
         {
-            var next = (await Join()).AssertOk();
+            var next = (await (round == 2 ? Join() : Match())).AssertOk();
+            Assert.Equal(TestBackend.EntryOf(next), TestBackend.EntryOf((await Match()).AssertOk()));
             Assert.Equal(85, await b.TotalAsync(p));
             (await b.StartMatchAsync("t" + round, key, TestBackend.EntryOf(next))).AssertOk();
             (await b.ReportAsync("t" + round, key, "win", [TestBackend.Seat(p, next), TestBackend.BotSeat()], [0], tournamentScore: 0)).AssertOk();
         }
         Assert.Equal(HttpStatusCode.Conflict, (await Join()).Status);
+        Assert.Equal("No Rounds Left", (await Match()).Text("message"));
+        var stranger = await b.SignUpAsync();
+        Assert.Equal("Not A Member", (await b.PostAsync("api/join/game", stranger.Token, ("bidamount", "0"), ("tournament_id", id))).Text("message"));
 
         b.Clock.Advance(TimeSpan.FromHours(4));
         Assert.Equal(HttpStatusCode.Conflict, (await b.PostAsync("api/player/update_tornament_score", p.Token, ("playerid", p.Id), ("tournament_id", id), ("score", "1"))).Status);

@@ -141,20 +141,14 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
     {
         if (await Entries.OpenAsync(c, tx, player, key.Text) is { } open)
             return Entries.Answer(options, wallet, player, key, open);
-        // Entries a match still holds count as chances being played; refunded ones give their chance back.
-        var pending = await c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM entries WHERE player_id = @player AND match_key = @key AND state = 'claimed'", new { player, key = key.Text }, tx);
-        bool left;
-        if (key.Kind == MatchKey.League)
-            left = await c.ExecuteScalarAsync<long?>(
-                "SELECT id FROM league_members WHERE league_id = @id AND player_id = @player AND paid_chances > chances_used + @pending",
-                new { id = key.RefId, player, pending }, tx) is not null;
-        else
-        {
-            var played = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM entries WHERE player_id = @player AND match_key = @key AND state IN ('claimed', 'settled')", new { player, key = key.Text }, tx);
-            left = played < await c.ExecuteScalarAsync<long>("SELECT total_rounds FROM tournaments WHERE id = @id", new { id = key.RefId }, tx);
-        }
+        // A chance (a round) is used by an entry a match claimed or settled; a refunded entry gives its chance back.
+        var used = await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM entries WHERE player_id = @player AND match_key = @key AND state IN ('claimed', 'settled')",
+            new { player, key = key.Text }, tx);
+        var left = key.Kind == MatchKey.League
+            ? await c.ExecuteScalarAsync<long>("SELECT paid_chances FROM league_members WHERE league_id = @id AND player_id = @player",
+                new { id = key.RefId, player }, tx) > used
+            : await c.ExecuteScalarAsync<long>("SELECT total_rounds FROM tournaments WHERE id = @id", new { id = key.RefId }, tx) > used;
         if (!left)
             return null;
         var entryId = await Entries.AddAsync(c, tx, player, key, 0, key.Kind == MatchKey.League ? "League Match" : "Tournament Match", "", now);
@@ -175,7 +169,7 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
             var key = MatchKey.ForLeague(l.Game, leagueId);
             var wallet = await Ledger.LockAsync(db, c, tx, player);
             if (await c.ExecuteScalarAsync<long?>("SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player }, tx) is null)
-                throw new ApiError(409, "No Chances Left");
+                throw new ApiError(404, "Not A Member");
             if (await UnplayedChanceAsync(c, tx, player, key, wallet, now) is { } unplayed)
                 return unplayed;
             var n = await c.ExecuteAsync(
@@ -184,7 +178,8 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
             if (n != 1)
                 throw new ApiError(409, "No Chances Left");
             var entryId = await Entries.AddAsync(c, tx, player, key, l.EntryFee, "League Match", "", now);
-            await c.ExecuteAsync("UPDATE players SET played_amount = played_amount + @fee, hand_played = hand_played + 1 WHERE id = @player",
+            var column = l.Game == 1 ? "games_played" : "hand_played";
+            await c.ExecuteAsync($"UPDATE players SET played_amount = played_amount + @fee, {column} = {column} + 1 WHERE id = @player",
                 new { fee = l.EntryFee, player }, tx);
             var w = await Ledger.PayFeeAsync(db, c, tx, player, l.EntryFee, bonusPercent, "entry:league",
                 $"league-match:{entryId}", $"league:{leagueId}", now);
@@ -261,6 +256,24 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         {
             throw new ApiError(409, "Already Joined");
         }
+    }
+
+    /// <summary>A tournament match: a live tournament's member gets one entry per round, at no charge (the join paid).</summary>
+    public async Task<Joined> TournamentMatchAsync(long player, long tournamentId)
+    {
+        var now = Now;
+        return await db.WriteAsync(async (c, tx) =>
+        {
+            var t = await c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }, tx)
+                    ?? throw new ApiError(404, "Tournament Not Found");
+            if (TournamentState(t, now) != 1)
+                throw new ApiError(409, "Tournament Not Live");
+            var wallet = await Ledger.LockAsync(db, c, tx, player);
+            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player }, tx) is null)
+                throw new ApiError(404, "Not A Member");
+            return await UnplayedChanceAsync(c, tx, player, MatchKey.ForTournament(tournamentId), wallet, now)
+                   ?? throw new ApiError(409, "No Rounds Left");
+        });
     }
 
     /// <summary>A live tournament of which the caller is a member.</summary>

@@ -52,6 +52,11 @@ internal static partial class Api
             var fee = call.Int("bidamount", 0, 100_000);
             var room = call.Text("roomcode", 40, required: false);
             var gameName = call.Text("game_name", 40, required: false);
+            var competitions = call.Get<Competitions.Competitions>();
+            if (call.Has("league_id"))
+                return Entered(await competitions.LeagueMatchAsync(me, call.Id("league_id")));
+            if (call.Has("tournament_id"))
+                return Entered(await competitions.TournamentMatchAsync(me, call.Id("tournament_id")));
             var key = LudoKey(call, fee);
             return Entered(await call.Get<Play>().JoinAsync(me, key, gameName, room));
         });
