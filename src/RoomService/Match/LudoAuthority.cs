@@ -113,7 +113,8 @@ public sealed class LudoAuthority : IMatchAuthority
     public MatchSetup Setup { get; }
     public MatchInfo Info { get; }
     public MatchResult? Result { get; private set; }
-    public LudoBoardState Board => _state;
+    /// <summary>The service's board; tests set up positions through it.</summary>
+    internal LudoBoardState Board => _state;
     public int CurrentSeat => _rules.currentPlayerIndex;
     public IReadOnlyList<int> RollValues => _rolls;
 
@@ -225,9 +226,11 @@ public sealed class LudoAuthority : IMatchAuthority
 
     private string? ApplySeed(int seat, string? text, DateTimeOffset now, List<MatchOut> output)
     {
+        if (_phase == Phase.Created) return "not started";
         if (_phase != Phase.Seeding) return "seeds closed";
         if (_seeds[seat] is not null) return "seed already sent";
-        if (text is null || text.Length > MaxSeedLength) return "seed too long";
+        if (text is null) return "no seed";
+        if (text.Length > MaxSeedLength) return "seed too long";
         _seeds[seat] = text;
         if (AllSeedsIn()) Begin(now, output);
         return null;
