@@ -12,6 +12,7 @@ public static class MatchAuthorities
     public static IMatchAuthority Create(MatchSetup setup, Random random) => setup.Game switch
     {
         MatchGames.Ludo => new LudoAuthority(setup, random, DiceStream.NewSecret()),
+        MatchGames.Hand => new CricketAuthority(setup, random, DiceStream.NewSecret()),
         _ => throw new ArgumentException($"no authority for the game \"{setup.Game}\"", nameof(setup)),
     };
 }
