@@ -390,4 +390,72 @@ public class LudoAuthorityTests
         // Whoever rolls next, it is after the pawn has walked its squares.
         Assert.True(d.Now >= moved.AddSeconds(rolled * BotThinkTimes.StepSeconds));
     }
+
+    [Theory]
+    [InlineData("classic", "Master", "House")]
+    [InlineData("classic", "Quick", "Fair")]
+    [InlineData("snakes", "Classic", "House")]
+    [InlineData("skill", "Quick", "House")]
+    [InlineData("timer", "Master", "Fair")]
+    public void Every_variant_and_mode_plays_to_a_result_the_screens_agree_with(string variant, string mode, string dice)
+    {
+        var d = new LudoDriver(LudoDriver.Setup2(variant, mode, dice, seats: 4, bots: 3), seed: 9);
+        d.Start();
+        var result = d.PlayOut([0]);
+
+        Assert.Equal(Enumerable.Range(0, 4).Select(d.Screen.Score).ToArray(), result.Points);
+        Assert.Equal(d.Codes(MatchCodes.DiceRoll).Count(), result.Rolls);
+        if (result.Reason == "finished")
+        {
+            int winner = Assert.Single(result.Winners);
+            Assert.Equal(d.Screen.PawnsInPlay == 1 || mode == "Quick" ? 1 : 4, d.Screen.FinishedPawns(winner));
+        }
+        else
+        {
+            Assert.Contains(result.Reason, new[] { "clock", "turns" });
+            Assert.All(result.Winners, w => Assert.Equal(result.Points.Max(), result.Points[w]));
+        }
+    }
+
+    [Fact]
+    public void House_dice_give_every_human_seat_its_own_forced_six()
+    {
+        var d = new LudoDriver(LudoDriver.Setup2(seats: 4, bots: 1), seed: 13);
+        d.Start();
+        d.PlayOut([0, 1, 2]);
+
+        for (int seat = 0; seat < 3; seat++)
+        {
+            var rolls = d.Codes(MatchCodes.DiceRoll).Where(m => m.Seat == seat)
+                .Select(m => int.Parse(LudoDriver.Text(m).Split(';')[0], CultureInfo.InvariantCulture)).ToList();
+            Assert.True(rolls.Count > 20);
+            // The six is forced at the latest on the 8th roll since the last one.
+            int run = 0;
+            foreach (var r in rolls)
+            {
+                run = r == 6 ? 0 : run + 1;
+                Assert.True(run < 8, $"seat {seat} rolled {run} times without a six");
+            }
+        }
+    }
+
+    [Fact]
+    public void In_four_seats_a_departure_after_play_began_is_decided_by_points_among_the_seats_left()
+    {
+        var d = new LudoDriver(LudoDriver.Setup2("timer", seats: 4, bots: 2), seed: 2);
+        d.Start();
+        for (int i = 0; i < 60; i++)
+            if (!d.HumanActs([0, 1])) d.Advance();
+        Assert.Null(d.Authority.Result);
+        // The leaver had the most points: leaving must not win it the match.
+        d.Authority.Board.SetScore(1, 500);
+        d.Authority.SeatLeft(1, d.Now, d.Sent);
+
+        var result = d.Authority.Result!;
+        Assert.Equal("left", result.Reason);
+        Assert.DoesNotContain(1, result.Winners);
+        Assert.Equal(1, result.Order[^1]);
+        int best = new[] { 0, 2, 3 }.Max(s => result.Points[s]);
+        Assert.All(result.Winners, w => Assert.Equal(best, result.Points[w]));
+    }
 }
