@@ -35,24 +35,10 @@ public sealed class BadInputTests
 
     private static readonly Dictionary<string, string> Good = new()
     {
-        ["bidamount"] = "10",
-        ["roomcode"] = "",
-        ["game_name"] = "Classic Mode",
-        ["status"] = "win",
-        ["entrycoin"] = "10",
-        ["winamount"] = "8",
-        ["wintype"] = "twoplayerwin",
-        ["withdrawmethod"] = "upi",
-        ["requestAmount"] = "50",
-        ["upi_id"] = "a@upi",
-        ["league_id"] = "1",
-        ["points"] = "5",
-        ["score"] = "5",
-        ["game_mode"] = "Classic",
-        ["id"] = "1",
-        ["game"] = "2",
-        ["matchid"] = "1",
-        ["isbot"] = "0",
+        ["bidamount"] = "10", ["roomcode"] = "", ["game_name"] = "Classic Mode", ["status"] = "win", ["entrycoin"] = "10",
+        ["winamount"] = "8", ["wintype"] = "twoplayerwin", ["withdrawmethod"] = "upi", ["requestAmount"] = "50", ["upi_id"] = "a@upi",
+        ["league_id"] = "1", ["points"] = "5", ["score"] = "5", ["game_mode"] = "Classic", ["id"] = "1", ["game"] = "2",
+        ["matchid"] = "1", ["isbot"] = "0",
     };
 
     [Theory, MemberData(nameof(Cases))]
