@@ -458,4 +458,16 @@ public class LudoAuthorityTests
         int best = new[] { 0, 2, 3 }.Max(s => result.Points[s]);
         Assert.All(result.Winners, w => Assert.Equal(best, result.Points[w]));
     }
+
+    [Fact]
+    public void The_factory_builds_each_game_with_a_fresh_secret_whatever_the_random_seed()
+    {
+        var ludo = MatchAuthorities.Create(LudoDriver.Setup2(), new Random(1));
+        var again = MatchAuthorities.Create(LudoDriver.Setup2(), new Random(1));
+        Assert.IsType<LudoAuthority>(ludo);
+        Assert.NotEqual(ludo.Info.Commitment, again.Info.Commitment);
+        var hand = LudoDriver.Setup2() with { Game = MatchGames.Hand, MatchKey = "hand/10" };
+        Assert.IsType<CricketAuthority>(MatchAuthorities.Create(hand, new Random(1)));
+        Assert.Throws<ArgumentException>(() => MatchAuthorities.Create(hand with { Game = "chess" }, new Random(1)));
+    }
 }

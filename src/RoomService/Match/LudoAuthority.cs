@@ -167,7 +167,7 @@ public sealed class LudoAuthority : IMatchAuthority
     {
         if (_started) return;
         _started = true;
-        _now = now;
+        if (now > _now) _now = now;
         output.Add(MatchOutputs.Typed(MatchCodes.Started, 0, Info));
         // A seat gone before the start (a refused entry) has already made the match void.
         if (Result is not null) return;
@@ -178,7 +178,7 @@ public sealed class LudoAuthority : IMatchAuthority
 
     public string? Apply(int seat, MatchIntent intent, DateTimeOffset now, List<MatchOut> output)
     {
-        _now = now;
+        if (now > _now) _now = now;
         if (seat < 0 || seat >= _isBot.Length) return "no seat";
         if (_isBot[seat]) return "computer seat";
         if (Result is not null || _phase is Phase.Over or Phase.Ending) return "match over";
