@@ -470,4 +470,31 @@ public class LudoAuthorityTests
         Assert.IsType<CricketAuthority>(MatchAuthorities.Create(hand, new Random(1)));
         Assert.Throws<ArgumentException>(() => MatchAuthorities.Create(hand with { Game = "chess" }, new Random(1)));
     }
+
+    [Fact]
+    public void A_rejoining_member_gets_the_board_every_screen_shows()
+    {
+        var d = new LudoDriver(LudoDriver.Setup2("timer", seats: 4, bots: 2), seed: 21);
+        d.Start();
+        int compared = 0;
+        for (int i = 0; i < 400 && d.Authority.Result is null; i++)
+        {
+            if (i % 7 == 0)
+            {
+                var snap = d.Authority.Snapshot();
+                var rolls = d.Codes(MatchCodes.DiceRoll).Select(m => int.Parse(LudoDriver.Text(m).Split(';')[0], CultureInfo.InvariantCulture)).ToArray();
+                Assert.Equal(Enumerable.Range(0, 16).Select(d.Screen.Position), snap.Pawns);
+                Assert.Equal(Enumerable.Range(0, 4).Select(d.Screen.Score), snap.Points);
+                Assert.Equal(rolls, snap.RollValues);
+                Assert.Equal(d.Authority.CurrentSeat, snap.CurrentSeat);
+                Assert.InRange(snap.ClockSeconds, 1, LudoMatchRules.TimerSeconds);
+                // A roll still to be moved is the last die shown, and only until its move.
+                var last = d.Sent.LastOrDefault(m => m.Code is MatchCodes.DiceRoll or MatchCodes.PawnMove or MatchCodes.NextPlayerTurn or MatchCodes.Missed);
+                Assert.Equal(last.Code == MatchCodes.DiceRoll ? rolls[^1] : 0, snap.PendingRoll);
+                compared++;
+            }
+            if (!d.HumanActs([0, 1])) d.Advance();
+        }
+        Assert.True(compared > 20);
+    }
 }
