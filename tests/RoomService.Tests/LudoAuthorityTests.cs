@@ -139,6 +139,8 @@ public class LudoAuthorityTests
         { "seed after the start", "seeds closed" },
         { "roll before the start", "not started" },
         { "ball in Ludo", "unknown intent" },
+        { "roll after the turn ran out", "time is up" },
+        { "move after the turn ran out", "time is up" },
     };
 
     [Theory]
@@ -180,6 +182,13 @@ public class LudoAuthorityTests
             case "seed after the start": d.Start(); intent = new MatchIntent { Kind = IntentKind.Seed, Text = "late" }; break;
             case "roll before the start": break;
             case "ball in Ludo": d.Start(); intent = new MatchIntent { Kind = IntentKind.Ball, Value = 1, Number = 3 }; break;
+            case "roll after the turn ran out": d.Start(); d.Now = d.Now.AddSeconds(LudoMatchRules.TurnSeconds); break;
+            case "move after the turn ran out":
+                d.Start();
+                Assert.Null(d.Apply(0, LudoDriver.Roll));
+                d.Now = d.Now.AddSeconds(LudoAuthority.RollShowSeconds + LudoMatchRules.TurnSeconds);
+                intent = LudoDriver.Move(0);
+                break;
         }
         var before = Snap(d);
         int sent = d.Sent.Count;
