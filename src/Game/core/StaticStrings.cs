@@ -73,7 +73,17 @@ public static class StaticStrings
         Set(ref YoutubeURL, get(nameof(YoutubeURL)));
         Set(ref PolicyPlayerId, get(nameof(PolicyPlayerId)));
         if (get(nameof(DevelopmentMode)) is { } dev) DevelopmentMode = dev.Equals("true", StringComparison.OrdinalIgnoreCase);
+        if (get(nameof(LabelComputerOpponents)) is { } label) LabelComputerOpponents = label.Equals("true", StringComparison.OrdinalIgnoreCase);
     }
+
+    /// <summary>
+    /// Off by default: a computer seat in a paid room carries a name from the bot pool, like a person.
+    /// On: its name is followed by " (computer)" wherever seats are shown.
+    /// </summary>
+    public static bool LabelComputerOpponents;
+
+    /// <summary>The name a computer seat of a paid room is shown with.</summary>
+    public static string ComputerSeatName(string name) => LabelComputerOpponents ? name + " (computer)" : name;
 
     /// <summary>Points every backend-relative address at one backend root (embedded or configured).</summary>
     public static void UseBackend(string root)

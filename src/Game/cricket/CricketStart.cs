@@ -60,7 +60,7 @@ public static class CricketStart
             : StockBotNames;
         int pick = host.Random.Range(0, names.Length);
         gm.opponentsIDs = ["_BOT0", null, null];
-        gm.opponentsNames = [names[pick], null, null];
+        gm.opponentsNames = [StaticStrings.ComputerSeatName(names[pick]), null, null];
         var picture = gm.botsImage is { Length: > 0 } pictures ? pictures[pick % pictures.Length] : null;
         gm.opponentsAvatars = [picture ?? CricketArt.StockOpponentAvatar, null, null];
         gm.isPlayingWithComputer = true;

@@ -531,7 +531,7 @@ public sealed class PlayFabManager : Behaviour
         if (y < dexes.Length) dexes[y++] = n;
         if (e < dexe.Length) dexe[e++] = n;
         string id = "_BOT" + i.ToString(CultureInfo.InvariantCulture);
-        string name = BotName(gm, n);
+        string name = StaticStrings.ComputerSeatName(BotName(gm, n));
         PlaceBot(i, id, name, n);
         Client.RaiseEvent(BotSeatAdded, new object?[] { id, name, n });
         PlayerJoined(i, id);
@@ -596,7 +596,7 @@ public sealed class PlayFabManager : Behaviour
             gm.opponentsAvatars[p] = avatarSprites[k];
             gm.opponentsAvatarsIndex[p] = k;
             gm.opponentsIDs[p] = "_BOT" + p.ToString(CultureInfo.InvariantCulture);
-            string name = gm.botsName[Random.Range(0, gm.botsName.Length)];
+            string name = StaticStrings.ComputerSeatName(gm.botsName[Random.Range(0, gm.botsName.Length)]);
             gm.opponentsNames[p] = name;
             if (p == 0) gm.Name1 = name; else if (p == 1) gm.Name2 = name; else gm.Name3 = name;
         }

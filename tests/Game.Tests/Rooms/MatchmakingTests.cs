@@ -128,6 +128,25 @@ public class MatchmakingTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Computer_seats_of_a_paid_room_are_labelled_only_when_the_setting_is_on(bool label)
+    {
+        StaticStrings.LabelComputerOpponents = label;
+        try
+        {
+            using var a = new RoomTestClient("1001", "Asha", 31);
+            RoomTestClient.Connect(a);
+            a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
+            RoomTestClient.RunUntil([a], () => a.Loaded != null, 40);
+            string name = a.Loaded!.Opponents[0].Name;
+            Assert.Equal(label, name.EndsWith(" (computer)", StringComparison.Ordinal));
+            Assert.Equal(name, a.Panel.OppoName[0].text);
+        }
+        finally { StaticStrings.LabelComputerOpponents = false; }
+    }
+
+    [Theory]
     [InlineData(2)]
     [InlineData(4)]
     public void A_lone_client_gets_computer_opponents_in_every_free_slot_after_the_wait(int seats)
