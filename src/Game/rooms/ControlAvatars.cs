@@ -19,6 +19,8 @@ public sealed class ControlAvatars : Behaviour
     public Node matchPlayersCanvas = null!;
     public Node cancelGameButton = null!;
     public Node longTimeMessage = null!;
+    /// <summary>Shown when the wait is over and no computer opponent may take the empty seats.</summary>
+    public Node NoOpponentWindow = null!;
     public Text Banner = null!;
     public Node BannerNotice = null!;
 
@@ -68,6 +70,7 @@ public sealed class ControlAvatars : Behaviour
         cancelGameButton.SetActive(true);
         startButtonPrivate.Node.SetActive(gm.type == MyGameType.Private);
         longTimeMessage.SetActive(false);
+        NoOpponentWindow.SetActive(false);
         // One opponent faces the player in the middle; three share the row.
         for (int i = 0; i < 3; i++)
         {
@@ -130,7 +133,25 @@ public sealed class ControlAvatars : Behaviour
     {
         Log.Info("check======");
         Manager.LeaveRoom();
+        Gm.resetAllData();
         matchPlayersCanvas.SetActive(false);
+        CancelInvoke(nameof(TickTimer));
+    }
+
+    /// <summary>The wait is over and computer opponents are switched off: say so, and let the player leave.</summary>
+    public void ShowNoOpponent()
+    {
+        Log.Info("No opponent found and computer opponents are off");
+        cancelGameButton.SetActive(false);
+        NoOpponentWindow.SetActive(true);
+        NoOpponentWindow.SetAsLastSibling();
+    }
+
+    /// <summary>The back key leaves the wait as the cancel button does.</summary>
+    public void OnBack()
+    {
+        if (NoOpponentWindow.ActiveSelf || FailedToJoinRoomWindow.ActiveSelf) CancelWaitingForPlayer();
+        else if (cancelGameButton.ActiveSelf) cancelMatching();
     }
 
     public void cancelMatching()
@@ -144,9 +165,10 @@ public sealed class ControlAvatars : Behaviour
         var client = Manager.Client;
         int others = client.Players.Count(p => !p.IsLocal);
         Log.Info("Length: " + others);
-        if (others > 0 && Gm.type != MyGameType.Private)
+        // Only a full room is starting its match; from any other wait the player may leave.
+        if (client.InRoom && client.Players.Count >= Gm.requiredPlayers && Gm.type != MyGameType.Private)
         {
-            cancelGameButton.SetActive(true);
+            Log.Info("The room is full: the match is starting");
             return;
         }
         Manager.LeaveRoom();

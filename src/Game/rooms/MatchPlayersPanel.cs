@@ -82,6 +82,15 @@ public static class MatchPlayersPanel
         }, ButtonStyle.Accent);
         c.FailedToJoinRoomWindow.SetActive(false);
 
+        c.NoOpponentWindow = Ui.Panel(root, "NoOpponentWindow", 40, 360, 460, 220, Theme.Card, 18, catchTaps: true);
+        Ui.Label(c.NoOpponentWindow, "Title", "No opponent found", 20, 20, 420, 40, 26, Theme.Text, bold: true);
+        Ui.Label(c.NoOpponentWindow, "Text", "Nobody else is looking for this contest right now. Try again in a little while.", 20, 64, 420, 70, 20, Theme.TextDim, wrap: true);
+        Ui.Button(c.NoOpponentWindow, "NoOpponentBack", "Back", 160, 146, 140, 50, c.CancelWaitingForPlayer, ButtonStyle.Accent);
+        c.NoOpponentWindow.SetActive(false);
+        // A window for the back key, which leaves the wait as the buttons do.
+        root.Add(new Window());
+        root.Add(new BackAction(c.OnBack));
+
         GameManager.Instance.matchPlayerObject = root;
         GameManager.Instance.backButtonMatchPlayers = me.backButton;
         GameManager.Instance.MatchPlayersCanvas = root;

@@ -281,7 +281,6 @@ public sealed class PlayFabManager : Behaviour
             CloseRoom();
         }
         if (gm.roomOwner) return;
-        (gm.backButtonMatchPlayers ?? gm.matchPlayerObject?.Get<SetMyData>()?.backButton)?.SetActive(false);
         foreach (var p in Client.Players.Where(p => !p.IsLocal))
         {
             var (name, id) = SplitNick(p.NickName);
@@ -502,6 +501,7 @@ public sealed class PlayFabManager : Behaviour
         Log.Info("Close room - add bots");
         CloseRoom();
         if (Client.IsMasterClient && BotsEnabled()) Invoke(nameof(AddBots), 3);
+        else if (Client.IsMasterClient) Screen?.ShowNoOpponent();
     }
 
     private bool BotsEnabled()

@@ -316,6 +316,57 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void With_computer_opponents_off_the_wait_ends_in_a_notice_with_a_way_back()
+    {
+        using var a = new RoomTestClient("1004", "Meera", 41);
+        // The menu's switch from the details reply: "bot_status" other than 1.
+        var menuNode = a.Host.Scenes.Active!.Root.AddChild("Menu");
+        menuNode.SetActive(false);
+        menuNode.Add(new LudoTarang.Game.Account.InitMenuScript { botEnebal = 0 });
+        RoomTestClient.Connect(a);
+        a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
+        RoomTestClient.RunUntil([a], () => a.Panel.NoOpponentWindow.ActiveInHierarchy, 30);
+        Assert.True(a.Panel.NoOpponentWindow.ActiveInHierarchy);
+        Assert.Equal([null, null, null], a.Gm.opponentsIDs);
+
+        // The back key leaves, as the window's button does.
+        a.Host.MakeCurrent();
+        BackKey.Press(a.Host.Scenes.Active!);
+        RoomTestClient.Run([a], 1);
+        Assert.False(a.Manager.Client.InRoom);
+        Assert.False(a.MatchPanel!.ActiveSelf);
+        Assert.Null(a.Loaded);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Either_player_of_a_room_that_is_not_full_can_cancel_and_the_other_sees_the_seat_free_again(bool joinerCancels)
+    {
+        using var a = new RoomTestClient("1001", "Asha", 43);
+        using var b = new RoomTestClient("1002", "Ravi", 44);
+        int fee = _fixture.NextFee();
+        RoomTestClient.Connect(a, b);
+        a.Select(4, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
+        b.Select(4, "classic", fee).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 2 && b.Manager.Client.InRoom, 5);
+        // The player who joined someone else's room keeps a way back.
+        Assert.True(b.Host.Scenes.Active!.Root.FindDeep("BackButton") is { ActiveInHierarchy: true });
+
+        var (leaver, stayer) = joinerCancels ? (b, a) : (a, b);
+        leaver.Host.MakeCurrent();
+        leaver.Panel.cancelMatching();
+        RoomTestClient.Run([a, b], 3.5);
+        Assert.False(leaver.Manager.Client.InRoom);
+        Assert.False(leaver.MatchPanel!.ActiveSelf);
+        Assert.True(stayer.Manager.Client.InRoom);
+        RoomTestClient.RunUntil([a, b], () => stayer.Gm.currentPlayersCount == 1, 3);
+        Assert.Equal(1, stayer.Gm.currentPlayersCount);
+    }
+
+    [Fact]
     public void Cancel_leaves_the_room_while_alone_and_resets_the_record()
     {
         using var a = new RoomTestClient("1004", "Meera", 11);
