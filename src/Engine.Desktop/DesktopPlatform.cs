@@ -52,16 +52,28 @@ public sealed class DesktopPlatform : IPlatform, IFileDropSource
         return true;
     }
 
-    /// <summary>Asks zenity for a picture file; without it, points the person at dropping a file.</summary>
+    private static readonly Lazy<string?> Chooser = new(() => new[] { "zenity", "kdialog" }.FirstOrDefault(OnPath));
+
+    private static bool OnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    /// <summary>A native chooser is zenity or kdialog on the path; elsewhere the screen asks for a path.</summary>
+    public bool CanPickFile => Chooser.Value != null;
+
+    /// <summary>Asks the native chooser for a picture file; the callback gets the path, or null when cancelled.</summary>
     public void PickFile(string title, Action<string?> done)
     {
         var queue = _mainThread;
         try
         {
-            var psi = new ProcessStartInfo("zenity") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--file-selection", "--title=" + title, "--file-filter=Pictures | *.png *.jpg *.jpeg" })
-                psi.ArgumentList.Add(a);
-            var process = Process.Start(psi) ?? throw new InvalidOperationException("zenity did not start");
+            string chooser = Chooser.Value ?? throw new InvalidOperationException("no file chooser on this desktop");
+            var psi = new ProcessStartInfo(chooser) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            string[] args = chooser == "zenity"
+                ? ["--file-selection", "--title=" + title, "--file-filter=Pictures | *.png *.jpg *.jpeg"]
+                : ["--title", title, "--getopenfilename", Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "*.png *.jpg *.jpeg"];
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            var process = Process.Start(psi) ?? throw new InvalidOperationException(chooser + " did not start");
             _ = Task.Run(async () =>
             {
                 string output = await process.StandardOutput.ReadToEndAsync();
@@ -71,9 +83,9 @@ public sealed class DesktopPlatform : IPlatform, IFileDropSource
                 if (queue != null) queue.Post(() => done(picked));
             });
         }
-        catch (Exception e)
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            Log.Warning($"No file chooser available ({e.Message}); drop a picture on the window instead");
+            Log.Warning($"No file chooser available ({e.Message})");
             done(null);
         }
     }

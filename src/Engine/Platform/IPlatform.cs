@@ -10,6 +10,8 @@ public interface IPlatform
     bool RequestScreenshot(string path, Action<bool>? done = null);
     /// <summary>Asks the person for a picture file; the callback gets the path or null.</summary>
     void PickFile(string title, Action<string?> done) => done(null);
+    /// <summary>Whether <see cref="PickFile"/> has a native chooser to show; without one, screens ask for a path.</summary>
+    bool CanPickFile => false;
 }
 
 /// <summary>The headless device: remembers what was asked of it.</summary>
@@ -18,6 +20,7 @@ public sealed class HeadlessPlatform : IPlatform
     public string? Clipboard { get; set; }
     public List<string> OpenedUrls { get; } = new();
     public string? NextPickedFile { get; set; }
+    public bool CanPickFile { get; set; } = true;
     public string? GetClipboard() => Clipboard;
     public void SetClipboard(string text) => Clipboard = text;
     public void OpenUrl(string url)

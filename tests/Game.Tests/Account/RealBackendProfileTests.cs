@@ -61,4 +61,38 @@ public sealed class RealBackendProfileTests : IAsyncLifetime
         }
         finally { HomePanels.Builders.Clear(); }
     }
+
+    [Theory]
+    [InlineData(false, "{0}")]
+    [InlineData(false, "\"{0}\"")]
+    [InlineData(false, "file://{0}")]
+    [InlineData(true, "{0}")]
+    public void Change_picture_offers_the_chooser_or_a_path_field_and_uploads_the_file(bool chooser, string typed)
+    {
+        HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
+        string file = Path.Combine(_dir, "me.png");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(file, Convert.FromBase64String(StandInBackend.Png1x1));
+        try
+        {
+            using var app = SignedInHome(_backend.BaseUrl, "98222000" + (chooser ? "1" : "2") + typed.Length % 10, "Meera");
+            app.Platform.CanPickFile = chooser;
+            app.Platform.NextPickedFile = file;
+            app.Tap("ProfileTab");
+            var before = app.Find("avatar").Require<Image>().Sprite;
+            app.Tap("GetPictureFromGallery");
+            if (!chooser)
+            {
+                Assert.True(app.Visible("PicturePathWindow"));
+                app.Paste("PicturePath", string.Format(System.Globalization.CultureInfo.InvariantCulture, typed, file));
+                app.Tap("UsePicture");
+                Assert.False(app.Visible("PicturePathWindow"));
+            }
+            app.Settle();
+            Assert.True(app.Visible("Dialog"), "the upload was not confirmed");
+            Assert.NotSame(before, app.Find("avatar").Require<Image>().Sprite);
+            Assert.EndsWith(".jpg", app.Prefs.GetString("pic_url"));
+        }
+        finally { HomePanels.Builders.Clear(); }
+    }
 }

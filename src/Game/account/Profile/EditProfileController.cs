@@ -12,6 +12,9 @@ public sealed class EditProfileController : Behaviour
     public Image Pro_Pic = null!;
     public Image ProfilePhotoPanel = null!;
     public Window Dialog = null!;
+    /// <summary>Where a picture's path is typed when the desktop has no file chooser.</summary>
+    public Window PathWindow = null!;
+    public InputField PathField = null!;
     public Picture? sprites;
     public Picture? hello;
     public string PicURl = StaticStrings.ProfilePictureRootURL;
@@ -56,13 +59,35 @@ public sealed class EditProfileController : Behaviour
     public void GetPictureFromGallery()
     {
         if (_picking) return;
-        _picking = true;
         Log.Info("Permission result: Granted");
+        if (!Host.Platform.CanPickFile)
+        {
+            PathField.text = "";
+            PathWindow.Show();
+            return;
+        }
+        _picking = true;
         Host.Platform.PickFile("Select a PNG image", path =>
         {
             _picking = false;
             if (!string.IsNullOrEmpty(path)) OnFileDropped(path);
         });
+    }
+
+    /// <summary>The path window's button: the typed (or pasted) path, quotes and "file://" allowed.</summary>
+    public void UseTypedPath()
+    {
+        string path = PathField.text.Trim().Trim('"', '\'');
+        if (path.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) path = Uri.UnescapeDataString(path["file://".Length..]);
+        if (path.StartsWith('~')) path = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..];
+        if (path.Length == 0) return;
+        if (!File.Exists(path))
+        {
+            if (Scene is { } scene) Toast.Show(scene, "No file at that path");
+            return;
+        }
+        PathWindow.Hide();
+        OnFileDropped(path);
     }
 
     /// <summary>An image file dropped on the window, or picked: load it, then upload its bytes as they are.</summary>

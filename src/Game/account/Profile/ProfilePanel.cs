@@ -64,6 +64,14 @@ public static class ProfilePanel
         {
             loading = loading, Pro_Pic = proPic, ProfilePhotoPanel = avatar, Dialog = uploaded.Window,
         });
+        var pathWin = Ui.Dialog(root, "PicturePathWindow", 470, 330, out var pathCard);
+        Ui.Label(pathCard, "Title", "Choose a picture", 20, 16, 430, 44, 28, Theme.Text, bold: true);
+        Ui.Label(pathCard, "Hint", "Type or paste the path of a PNG or JPEG file, or drop the file on the window.", 24, 64, 422, 60, 18, Theme.TextDim, wrap: true);
+        edit.PathWindow = pathWin;
+        edit.PathField = Ui.Field(pathCard, "PicturePath", "/home/you/Pictures/me.png", 24, 134, 422, 56, ContentType.Standard, 400);
+        edit.PathField.FontSize = 20;
+        Ui.Button(pathCard, "PathCancel", "Cancel", 24, 230, 200, 64, pathWin.Hide, ButtonStyle.Ghost, 22);
+        Ui.Button(pathCard, "UsePicture", "Use picture", 246, 230, 200, 64, edit.UseTypedPath, ButtonStyle.Accent, 22);
         Ui.Button(head, "GetPictureFromGallery", "Change Picture", 172, 112, 200, 44, edit.GetPictureFromGallery, ButtonStyle.Ghost, 19);
         var pencil = Ui.Node(ring, "Edit", 92, 92, 36, 36);
         pencil.Add(new Image { Color = Theme.Primary, Shape = ShapeKind.Ellipse, RaycastTarget = true });
@@ -98,6 +106,7 @@ public static class ProfilePanel
         alert.Window.Node.SetAsLastSibling();
         bankAlert.Window.Node.SetAsLastSibling();
         uploaded.Window.Node.SetAsLastSibling();
+        pathWin.Node.SetAsLastSibling();
         loading.SetAsLastSibling();
         return root;
     }
