@@ -96,14 +96,15 @@ public sealed class LudoMatchRules
 
     /// <summary>
     /// A turn ends. Master and Quick can lock every pawn of every seat in front of its home stretch
-    /// for good; in Classic (Timer and Skill end by their clocks) such a board is decided by points
-    /// once no seat has moved for <see cref="StallRounds"/> rounds. True when that has happened.
+    /// for good; a match with neither a running clock nor a turn limit (Classic, and Timer in local
+    /// play) is then decided by points once no seat has moved for <see cref="StallRounds"/> rounds.
+    /// True when that has happened.
     /// </summary>
     public bool TurnEnded(bool moved)
     {
         _turnsWithoutMove = moved ? 0 : _turnsWithoutMove + 1;
         // Only a locked home stretch can jam a board for good; open boards always move again.
-        return Options.Variant == LudoVariant.Classic && Options.MasterOrQuick
+        return Options.Variant != LudoVariant.Skill && !Options.ClockRuns && Options.MasterOrQuick
             && _turnsWithoutMove >= StallRounds * Math.Max(1, ActivePlayersInRoom);
     }
 
@@ -140,7 +141,7 @@ public sealed class LudoMatchRules
     /// <summary>One second of the Timer clock; true when it reaches 0 (the match ends by points).</summary>
     public bool ClockTick()
     {
-        if (!IsTimer || IsOver || Timer2 <= 0) return false;
+        if (!Options.ClockRuns || IsOver || Timer2 <= 0) return false;
         Timer2--;
         return Timer2 == 0;
     }
@@ -148,10 +149,10 @@ public sealed class LudoMatchRules
     /// <summary>The master's clock value arriving from the room.</summary>
     public void SynClock(int value) => Timer2 = Math.Max(0, value);
 
-    /// <summary>A seat's turn timer ran out. Computer seats never count.</summary>
+    /// <summary>A seat's turn timer ran out. Computer seats never count, nor does anyone in local play.</summary>
     public SkipOutcome CountSkips(int seat)
     {
-        if (_isBot[seat] || IsOver) return SkipOutcome.NotCounted;
+        if (_isBot[seat] || IsOver || Options.Local) return SkipOutcome.NotCounted;
         _skips[seat]++;
         if (_skips[seat] < MissedTurnsToLose) return SkipOutcome.Counted;
         return seat == myIndex ? SkipOutcome.LocalPlayerLost : SkipOutcome.EndByPoints;

@@ -67,7 +67,7 @@ public sealed class LudoMatchSimulator
         plan.Clear();
         Array.Clear(plan.IntelBotmove);
         bool planning = FollowPlans && Options.Dice == DiceMode.House || Array.IndexOf(_choice, BotChoice.PlannedFirst) >= 0;
-        bool timer = Options.Variant == LudoVariant.Timer;
+        bool timer = Options.ClockRuns;
         float time = 0;
         int turns = 0, rolls = 0, moves = 0;
         LudoMatchEnd end = LudoMatchEnd.TurnCap;

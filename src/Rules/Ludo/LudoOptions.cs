@@ -30,12 +30,19 @@ public sealed record LudoMatchOptions
     public bool SecondPlayerOnDiagonal { get; init; } = true;
     /// <summary>Private room: changes the titles and the end-by-points branch.</summary>
     public bool Private { get; init; }
+    /// <summary>
+    /// Local play on one device (against the computer, offline): no missed turns are counted, pawns
+    /// wait in base in every variant, and the Timer clock does not run.
+    /// </summary>
+    public bool Local { get; init; }
 
     public bool MasterOrQuick => Mode != LudoRuleSet.Classic;
     /// <summary>Joints may form unless the rule set is Master.</summary>
     public bool CanMakeJoint => Mode != LudoRuleSet.Master;
-    /// <summary>In Classic pawns wait in base for a six; in Timer and Skill they begin on their start squares.</summary>
-    public bool PawnsStartOnBoard => Variant != LudoVariant.Classic;
+    /// <summary>In Classic and in local play pawns wait in base for a six; online Timer and Skill pawns begin on their start squares.</summary>
+    public bool PawnsStartOnBoard => Variant != LudoVariant.Classic && !Local;
+    /// <summary>The Timer variant's 8-minute clock runs only in online matches.</summary>
+    public bool ClockRuns => Variant == LudoVariant.Timer && !Local;
     /// <summary>Snakes and Ladders plays one pawn per seat.</summary>
     public int PawnsInPlay => SnakesAndLadders ? 1 : 4;
     public LudoBoard Board => SnakesAndLadders ? LudoBoard.Snakes : LudoBoard.Cross;

@@ -194,4 +194,37 @@ public class LudoTurnTimerTests
         Assert.False(t.Tick(30f));
         Assert.Equal(1f, t.Fill);
     }
+
+    [Theory]
+    [InlineData(LudoVariant.Timer, false, true, true, true)]
+    [InlineData(LudoVariant.Timer, true, false, false, false)]
+    [InlineData(LudoVariant.Skill, false, false, true, true)]
+    [InlineData(LudoVariant.Skill, true, false, false, false)]
+    [InlineData(LudoVariant.Classic, false, false, true, false)]
+    [InlineData(LudoVariant.Classic, true, false, false, false)]
+    public void Local_play_counts_no_missed_turns_keeps_pawns_in_base_and_stops_the_clock(
+        LudoVariant variant, bool local, bool clockTicks, bool skipsCount, bool pawnsOut)
+    {
+        var options = new LudoMatchOptions { Seats = 2, Variant = variant, Local = local };
+        var r = new LudoMatchRules(options, new bool[2], 0);
+        r.ClockTick();
+        Assert.Equal(clockTicks, r.Timer2 < LudoMatchRules.TimerSeconds);
+        Assert.Equal(skipsCount ? SkipOutcome.Counted : SkipOutcome.NotCounted, r.CountSkips(0));
+        var board = new LudoBoardState(options);
+        board.Reset();
+        Assert.Equal(pawnsOut ? 0 : -1, board.Position(0));
+    }
+
+    [Theory]
+    [InlineData(LudoVariant.Classic, false, true)]
+    [InlineData(LudoVariant.Timer, true, true)]
+    [InlineData(LudoVariant.Timer, false, false)]
+    [InlineData(LudoVariant.Skill, true, false)]
+    public void A_locked_master_board_without_clock_or_turn_limit_is_decided_after_idle_rounds(LudoVariant variant, bool local, bool decided)
+    {
+        var r = new LudoMatchRules(new LudoMatchOptions { Seats = 2, Variant = variant, Mode = LudoRuleSet.Master, Local = local }, new bool[2], 0);
+        bool ended = false;
+        for (int i = 0; i < LudoMatchRules.StallRounds * 2; i++) ended = r.TurnEnded(moved: false);
+        Assert.Equal(decided, ended);
+    }
 }

@@ -141,6 +141,8 @@ public sealed class GameGUIController : Behaviour
         gm.myPlayerIndex = myIndex;
         if (!gm.isTournament) JoinFees();
 
+        // Play on this device alone: no missed turns, pawns in base, no Timer clock.
+        bool local = gm.offlineMode || gm.isLocalMultiplayer || gm.isLocalPLay || !network.IsOnline;
         var options = new LudoMatchOptions
         {
             Seats = seats.Count,
@@ -150,6 +152,7 @@ public sealed class GameGUIController : Behaviour
             Dice = LudoLaunch.DiceModeFor(Host),
             SecondPlayerOnDiagonal = SecondPlayerOnDiagonal,
             Private = gm.type == MyGameType.Private,
+            Local = local,
         };
         bool offline = gm.offlineMode && gm.isPlayingWithComputer || !network.IsOnline;
         var match = new LudoMatch(options, seats.Select(p => p.isBot).ToArray(), myIndex, Random,
@@ -208,10 +211,9 @@ public sealed class GameGUIController : Behaviour
         secondPlacePrize = gm.secondplaceprize;
         prizeText.text = (gm.isLeague ? gm.Leagueprizepool : gm.isTournament ? gm.TournamentPrizepool : firstPlacePrize.ToString(CultureInfo.InvariantCulture)) + " INR";
         RefreshBoard(snap: true);
-        TimerPanel.SetActive(options.Variant != LudoVariant.Classic);
+        TimerPanel.SetActive(options.Variant == LudoVariant.Skill || options.ClockRuns);
         if (options.Variant == LudoVariant.Skill) TimerText.text = match.Rules.TurnCounterText;
-        // Offline the clock runs too, so an offline Timer match ends by its own rule.
-        if (options.Variant == LudoVariant.Timer) InvokeRepeating(nameof(Clock), 1f, 1f);
+        if (options.ClockRuns) InvokeRepeating(nameof(Clock), 1f, 1f);
         if (network.IsOnline) GameManager.Instance.readyPlayersCount += seats.Count(p => p.isBot);
         if (seats.Count == 1) { StopAndFinishGame(true); return; }
         StartCoroutine(WaitForReady());

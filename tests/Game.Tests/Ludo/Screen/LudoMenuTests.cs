@@ -57,14 +57,17 @@ public class LudoMenuTests
         Assert.Contains(popup.GetAllInChildren<Image>(), i => i.Sprite == f.Gui.playerObjects[bot].avatar);
     }
 
-    [Fact]
-    public void Timer_clock_shows_eight_minutes_then_counts_down()
+    [Theory]
+    [InlineData(LudoVariant.Timer)]
+    [InlineData(LudoVariant.Skill)]
+    public void An_offline_match_keeps_pawns_in_base_and_runs_no_timer_clock(LudoVariant variant)
     {
         using var f = new LudoScreenFixture(8);
-        f.Open(2, LudoVariant.Timer);
-        Assert.Equal("08 : 00", f.Gui.TimerText.text);
-        f.Run(1.02);
-        Assert.Equal("07 : 59", f.Gui.TimerText.text);
+        f.Open(2, variant);
+        Assert.All(Enumerable.Range(0, 2), seat => Assert.All(Enumerable.Range(0, 4), p => Assert.Equal(-1, f.Pos(seat, p))));
+        Assert.Equal(variant == LudoVariant.Skill, f.Gui.TimerPanel.ActiveInHierarchy);
+        f.Run(5);
+        Assert.Equal(LudoMatchRules.TimerSeconds, f.Match.Rules.Timer2);
     }
 
     [Fact]
@@ -80,25 +83,22 @@ public class LudoMenuTests
     }
 
     [Fact]
-    public void Running_out_of_time_passes_the_turn_marks_a_missed_turn_and_the_third_loses()
+    public void Offline_running_out_of_time_passes_the_turn_and_counts_no_missed_turn()
     {
         using var f = new LudoScreenFixture(8);
         f.Open(2, LudoVariant.Timer);
         int me = f.Gui.myIndex;
         var panel = f.Gui.PanelOf(me)!;
-        for (int miss = 1; miss <= 3; miss++)
+        for (int miss = 1; miss <= 4; miss++)
         {
             f.UntilMyDie();
             var ring = f.Gui.screenSeats[0].Timer.timer;
             f.Run(LudoMatchRules.TurnSeconds * 0.7);
             Assert.Equal(UpdatePlayerTimer.Low, ring.Color); // the last 35 % is the warning
             Assert.True(f.RunUntil(() => !f.Match.IsMyTurn || f.Gui.FinishWindowActive, 7));
-            Assert.Equal(miss, panel.skipsCOunt);
-            Assert.Equal(Enumerable.Range(0, 3).Select(i => i < miss ? PlayerAvatarController.SkipRed : PlayerAvatarController.SkipGreen),
-                panel.SkipMarkers.Select(m => m.Color));
+            Assert.Equal(0, panel.skipsCOunt);
         }
-        Assert.True(f.Gui.FinishWindowActive);
-        Assert.Equal("loss", f.Gui.finishWindow.status);
+        Assert.False(f.Gui.FinishWindowActive);
     }
 }
 
