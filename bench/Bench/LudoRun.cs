@@ -2,7 +2,7 @@ using System.Diagnostics;
 using LudoTarang.Engine;
 using LudoTarang.Rules.Ludo;
 
-/// <summary>Plain runs outside BenchmarkDotNet: ludo-matches, ludo-moves, ludo-winrate, ludo-variants [n].</summary>
+/// <summary>Plain runs outside BenchmarkDotNet: ludo-matches, ludo-moves, ludo-winrate, ludo-variants, ludo-human [n].</summary>
 public static class LudoRun
 {
     public static bool TryRun(string[] args)
@@ -15,6 +15,7 @@ public static class LudoRun
             case "ludo-moves": ReplayMoves(n > 0 ? n : 20_000); return true;
             case "ludo-winrate": WinRate(n > 0 ? n : 10_000); return true;
             case "ludo-variants": Variants(n > 0 ? n : 20_000); return true;
+            case "ludo-human": HumanWinRate(n > 0 ? n : 20_000); FirstForcedSix(n > 0 ? n : 20_000); return true;
             default: return false;
         }
     }
@@ -106,5 +107,70 @@ public static class LudoRun
                             double s = sw.Elapsed.TotalSeconds;
                             Console.WriteLine($"{seats} {variant,-7} {mode,-7} {(snakes ? "snakes" : "cross "),-6} {dice,-5}: {n / s,8:F0}/s  turns {turns / n,6:F1}  ends F/C/L/cap {ends[0]}/{ends[1]}/{ends[2]}/{ends[3]}  wins {string.Join(",", wins.Take(seats))}");
                         }
+    }
+
+    /// <summary>
+    /// How often a person beats the computer seats of an online room: the person's seat rolls the
+    /// house die (or a fair one) and moves its best-scoring pawn; the computer seats roll their plans
+    /// under house dice and choose as the room's computer seats do. The person's seat rotates, so
+    /// moving first is neither an edge nor a handicap.
+    /// </summary>
+    private static void HumanWinRate(int n)
+    {
+        Console.WriteLine($"Person (best-scoring pawn) against computer seats, {n} matches each; computer move choice: planned pawn first / best score");
+        foreach (var dice in new[] { DiceMode.House, DiceMode.Fair })
+            foreach (int seats in new[] { 2, 4 })
+                foreach (var variant in new[] { LudoVariant.Classic, LudoVariant.Timer, LudoVariant.Skill })
+                {
+                    var cells = new List<string>();
+                    foreach (var computer in new[] { BotChoice.PlannedFirst, BotChoice.BestScore })
+                    {
+                        var options = new LudoMatchOptions { Seats = seats, Variant = variant, Dice = dice };
+                        var sims = Enumerable.Range(0, seats).Select(local =>
+                        {
+                            var sim = new LudoMatchSimulator(options, new GameRandom(2024 + local), local) { FollowPlans = dice == DiceMode.House };
+                            for (int s = 0; s < seats; s++) sim.SetChoice(s, s == local ? BotChoice.BestScore : computer);
+                            return sim;
+                        }).ToArray();
+                        int wins = 0;
+                        for (int i = 0; i < n; i++)
+                        {
+                            var sim = sims[i % seats];
+                            if (sim.Play().Winner == sim.LocalSeat) wins++;
+                        }
+                        double p = (double)wins / n;
+                        // 95 % interval of a proportion.
+                        double half = 1.96 * Math.Sqrt(p * (1 - p) / n);
+                        cells.Add($"{100 * p,5:F1} % ± {100 * half:F1}");
+                    }
+                    Console.WriteLine($"{dice,-5} {seats} seats {variant,-7}: person wins {cells[0]} / {cells[1]}  (even odds {100.0 / seats:F0} %)");
+                }
+    }
+
+    /// <summary>On which of the person's rolls the house die first forces a six, and how far apart later forced sixes fall.</summary>
+    private static void FirstForcedSix(int n)
+    {
+        var first = new SortedDictionary<int, int>();
+        var gaps = new SortedDictionary<int, int>();
+        var random = new GameRandom(99);
+        for (int i = 0; i < n; i++)
+        {
+            var dice = new LudoDice(random, DiceMode.House);
+            int last = 0;
+            bool seen = false;
+            for (int roll = 1; roll <= 40; roll++)
+            {
+                // No opponent leads by 15: every six is a forced one.
+                if (dice.RollDice(0, 0) != 6) continue;
+                var into = seen ? gaps : first;
+                int at = seen ? roll - last : roll;
+                into[at] = into.GetValueOrDefault(at) + 1;
+                seen = true;
+                last = roll;
+            }
+        }
+        Console.WriteLine($"House die, no opponent 15 ahead, {n} matches: first six on roll " + string.Join(", ", first.Select(kv => $"{kv.Key}: {100.0 * kv.Value / n:F1} %")));
+        long total = gaps.Values.Sum();
+        Console.WriteLine("later sixes, rolls after the previous six: " + string.Join(", ", gaps.Select(kv => $"{kv.Key}: {100.0 * kv.Value / total:F1} %")));
     }
 }
