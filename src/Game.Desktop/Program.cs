@@ -130,11 +130,23 @@ return exitCode;
 
 static int RunHeadless(GameHost host, LaunchOptions options)
 {
+    const double FastIoPatienceSeconds = 30;
     bool first = true;
     if (options.Fast)
     {
+        var io = IoWatch.For(host);
         while (!host.QuitRequested)
         {
+            // Game time waits for the services' answers, so a run with one seed plays the same however
+            // quickly they come; a service that never answers is given up on after a while. Answers
+            // are handed over meanwhile (a room ticket waits for its backend reply), but no frame runs.
+            var waitedSince = Stopwatch.GetTimestamp();
+            while (io.Busy && Stopwatch.GetElapsedTime(waitedSince).TotalSeconds < FastIoPatienceSeconds)
+            {
+                host.MainThread.Drain();
+                Thread.Sleep(1);
+            }
+            if (io.Waiting is { } still) Log.Warning($"--fast: still waiting for the {still} after {FastIoPatienceSeconds} s; game time goes on");
             host.Step(host.Options.FixedStep);
             if (first) { LogFirstFrame(); first = false; }
         }

@@ -93,10 +93,13 @@ public sealed class BackendClient
             finally
             {
                 msg.Dispose();
+                // Neither a status nor an error: something unexpected ended the transfer.
+                if (code == 0 && error == null) error = "Request failed";
+                if (error != null) Log.Error($"Request to {uri.GetLeftPart(UriPartial.Path)} failed: {error}");
+                // Counted until its completion is queued, so a caller that waits for no requests in flight sees the answer.
+                _main.Post(() => request.Complete(code, body, bytes, pic, error, refusal));
                 Interlocked.Decrement(ref _inFlight);
             }
-            if (error != null) Log.Error($"Request to {uri.GetLeftPart(UriPartial.Path)} failed: {error}");
-            _main.Post(() => request.Complete(code, body, bytes, pic, error, refusal));
         });
         return request;
     }

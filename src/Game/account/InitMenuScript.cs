@@ -12,6 +12,8 @@ public sealed class InitMenuScript : Behaviour
     public static InitMenuScript? inst;
 
     public int botEnebal;
+    /// <summary>Details replies handled so far (answers and failures); unattended runs wait for the first.</summary>
+    public int DetailsReplies { get; private set; }
     public int value = 30;
     public string[] DataArray = new string[10];
     public string WhatsappLink = "", FacebookLink = "", YoutubeLink = "", PrivacyPolicyLink = "", ContactUSLink = "";
@@ -96,6 +98,7 @@ public sealed class InitMenuScript : Behaviour
                 var reply = JsonReply.Parse(www.text);
                 if (reply["message"] == "All Details Fetched Successfully") Apply(reply);
             }
+            DetailsReplies++;
             yield return new WaitForSeconds(4);
         }
     }

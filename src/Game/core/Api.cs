@@ -15,7 +15,12 @@ public static class Api
         get
         {
             var host = GameHost.Current ?? throw new InvalidOperationException("No game host");
-            var client = host.Service(() => new BackendClient(StaticStrings.baseURL, host.MainThread));
+            var client = host.Service(() =>
+            {
+                var made = new BackendClient(StaticStrings.baseURL, host.MainThread);
+                IoWatch.For(host).Add("backend requests", () => made.InFlight > 0);
+                return made;
+            });
             client.BaseUrl = host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl : StaticStrings.baseURL;
             client.Token = () => host.Prefs.GetProtected(TokenKey);
             return client;

@@ -61,12 +61,13 @@ internal sealed class CricketAutostart : Behaviour
         Contest.GetCricketContestList();
     }
 
-    // The home screen loads the wallet at the same time; give it a moment before the balance check.
-    // Wall time, not game time: a fast headless run races through game seconds before a reply lands.
+    // The home screen loads the wallet at the same time: the balance is checked once the menu has its
+    // first details reply (neither game nor wall time decides, so fast and sped-up runs agree).
     protected override void Update()
     {
         if (_fee is not int fee || !Contest.Loaded) return;
-        if (GameManager.Instance.TotalCoins < fee && Environment.TickCount64 - _sinceMs < BalanceWaitSeconds * 1000) return;
+        bool walletKnown = Host.FindObjectOfType<Account.InitMenuScript>() is not { } menu || menu.DetailsReplies > 0;
+        if (GameManager.Instance.TotalCoins < fee && !walletKnown && Environment.TickCount64 - _sinceMs < BalanceWaitSeconds * 1000) return;
         _fee = null;
         if (!Contest.PlayFee(fee) && CricketAutoplay.QuitAfterResult) Host.Quit(1);
     }

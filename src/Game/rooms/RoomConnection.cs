@@ -16,6 +16,7 @@ public sealed class RoomConnection
     {
         Host = host;
         Client = new RoomClient(host.MainThread.Post);
+        IoWatch.For(host).Add("room service", () => Client.Busy);
     }
 
     public GameHost Host { get; }

@@ -22,8 +22,9 @@ public static class RoomSetup
         string variant = args.Get("variant")?.ToLowerInvariant() ?? "classic";
         string fee = args.Get("fee") ?? "0";
         yield return new WaitUntil(() => host.Scenes.Active?.Name == "Home" && host.FindObjectOfType<Account.InitMenuScript>() != null);
-        double until = host.Time.time + 10;
-        yield return new WaitUntil(() => GameManager.Instance.TotalCoins >= JsonReply.ToInt(fee) || host.Time.time > until);
+        // The wallet is known once the menu has its first details reply, however fast the clock runs.
+        var menu = host.FindObjectOfType<Account.InitMenuScript>()!;
+        yield return new WaitUntil(() => GameManager.Instance.TotalCoins >= JsonReply.ToInt(fee) || menu.DetailsReplies > 0);
         // The prizes come from the contest list, as the row that would be pressed shows them.
         string first = "0", second = "0";
         var list = Api.Post("api/player/getludocontest", ("type", seats == 2 ? "1" : "3"));

@@ -98,12 +98,46 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Milliseconds from the last probe, rounded up; 0 until the first probe returns.</summary>
     public int RoundTripTime { get; private set; }
 
+    private int operations;
+
+    /// <summary>
+    /// An operation (connect, lobby, join, create, leave) still waits for the service, or a message
+    /// has not been sent yet. Its results are posted before it stops counting.
+    /// </summary>
+    public bool Busy
+    {
+        get
+        {
+            if (Volatile.Read(ref operations) > 0) return true;
+            lock (gate)
+            {
+                return unconfirmed.Count > 0 && unconfirmed[^1].Seq > sentSeq && connection is not null;
+            }
+        }
+    }
+
+    private async Task<T> Counted<T>(Func<Task<T>> operation)
+    {
+        Interlocked.Increment(ref operations);
+        try
+        {
+            return await operation();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref operations);
+        }
+    }
+
     /// <summary>
     /// Connects as the player of a room ticket. The source is asked for a fresh ticket before this
     /// connect and before every reconnect; false when the service cannot be reached or refuses it
     /// (<see cref="LastRefusal"/> then says why).
     /// </summary>
-    public async Task<bool> ConnectAsync(string url, Func<Task<string?>> ticketSource, string nickName, string appVersion)
+    public Task<bool> ConnectAsync(string url, Func<Task<string?>> ticketSource, string nickName, string appVersion)
+        => Counted(() => ConnectCoreAsync(url, ticketSource, nickName, appVersion));
+
+    private async Task<bool> ConnectCoreAsync(string url, Func<Task<string?>> ticketSource, string nickName, string appVersion)
     {
         this.url = url;
         this.ticketSource = ticketSource;
@@ -161,7 +195,9 @@ public sealed class RoomClient : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(DisconnectAsync());
 
-    public async Task<bool> JoinLobby()
+    public Task<bool> JoinLobby() => Counted(JoinLobbyCoreAsync);
+
+    private async Task<bool> JoinLobbyCoreAsync()
     {
         var list = await Invoke<RoomInfo[]>("JoinLobby");
         if (list is null)
@@ -203,7 +239,10 @@ public sealed class RoomClient : IAsyncDisposable
         JoinAsync(() => Invoke<JoinReply>("JoinRoom", name, entryTicket), error => JoinRoomFailed?.Invoke(error));
 
     /// <summary>Joins the named room, or creates it when it does not exist.</summary>
-    public async Task<bool> JoinOrCreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null, string? entryTicket = null)
+    public Task<bool> JoinOrCreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null, string? entryTicket = null)
+        => Counted(() => JoinOrCreateCoreAsync(name, options, properties, entryTicket));
+
+    private async Task<bool> JoinOrCreateCoreAsync(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties, string? entryTicket)
     {
         var reply = await Invoke<JoinReply>("JoinRoom", name, entryTicket);
         if (reply is { Ok: true })
@@ -219,7 +258,9 @@ public sealed class RoomClient : IAsyncDisposable
         return await CreateRoom(name, options, properties, entryTicket);
     }
 
-    public async Task<bool> LeaveRoom()
+    public Task<bool> LeaveRoom() => Counted(LeaveRoomCoreAsync);
+
+    private async Task<bool> LeaveRoomCoreAsync()
     {
         if (!InRoom)
         {
@@ -365,7 +406,9 @@ public sealed class RoomClient : IAsyncDisposable
         return true;
     }
 
-    private async Task<bool> JoinAsync(Func<Task<JoinReply?>> call, Action<string> onFailure)
+    private Task<bool> JoinAsync(Func<Task<JoinReply?>> call, Action<string> onFailure) => Counted(() => JoinCoreAsync(call, onFailure));
+
+    private async Task<bool> JoinCoreAsync(Func<Task<JoinReply?>> call, Action<string> onFailure)
     {
         if (InRoom)
         {
