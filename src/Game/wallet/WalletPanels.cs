@@ -48,6 +48,14 @@ public static class DepositPanel
         Ui.Button(root, "Paynow", "Add Cash", 16, 566, 508, 68, view.Paynow, ButtonStyle.Success, 28);
         Ui.Label(root, "Secure", "You pay on the secure payment page in your browser.", 16, 640, 508, 30, 17, Theme.TextDim);
 
+        PanelChrome.Caption(root, "OffersCaption", "OFFERS", 24, 684, 300);
+        var strip = ScrollList.Create(root, "BannerStrip", new Vector2(16, 712), new Vector2(508, 150));
+        strip.Horizontal = true;
+        strip.Padding = 0;
+        strip.Spacing = 0;
+        root.Add(new Engage.SlidingBanner { strip = strip, itemWidth = 508 });
+        root.Add(new Engage.Sliding { strip = strip });
+
         var links = Ui.Node(root, "Links", 16, 880, 508, 50);
         Ui.Button(links, "OpenTerms", "Terms", 0, 0, 164, 48, view.OpenTerms, ButtonStyle.Ghost, 18);
         Ui.Button(links, "OpenPrivacy", "Privacy", 172, 0, 164, 48, view.OpenPrivacy, ButtonStyle.Ghost, 18);

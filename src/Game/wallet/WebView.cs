@@ -116,6 +116,8 @@ public sealed class WebView : Behaviour
             {
                 _waiting = null;
                 CheckStatus(state == "paid" ? successURL : failURL);
+                // The payment is over; a result code arriving after it has nothing left to report.
+                amt = "0";
                 yield break;
             }
             WaitingText.text = state == "none" && Time.time - opened >= pageOpenHint
@@ -153,7 +155,12 @@ public sealed class WebView : Behaviour
         }
     }
 
-    /// <summary>A one-letter result from the payment flow: "P" paid, "F" failed.</summary>
+    public const string NotConfirmed = "Payment not confirmed yet. It is added to your wallet as soon as it is confirmed.";
+
+    /// <summary>
+    /// A one-letter result from the payment flow: "P" paid, "F" failed. A code is only a claim, so
+    /// success is shown once the backend acknowledges a confirmed payment of that amount.
+    /// </summary>
     public void Check(string type)
     {
         // With no payment in progress there is nothing to report: a second "P" must not report 0.
@@ -162,14 +169,29 @@ public sealed class WebView : Behaviour
             Log.Warning("Payment result " + type + " with no payment in progress");
             return;
         }
+        string paid = amt;
+        amt = "0";
+        if (type == "P")
+        {
+            StartCoroutine(ConfirmCode(paid));
+            return;
+        }
         if (type == "F") PYSF.text = "Payment Failed!";
-        else if (type == "P")
+        Paymentpopup.Show();
+    }
+
+    private IEnumerator ConfirmCode(string paid)
+    {
+        var www = Api.Post("api/gameplay/status", ("playerid", Api.PlayerId), ("winamount", paid), ("status", "win"), ("wintype", "player"));
+        yield return www;
+        var reply = www.Succeeded ? JsonReply.Parse(www.text) : JsonReply.Parse("{}");
+        if (reply["notice"] == "User Win Status Update")
         {
             PYSF.text = "Payment Success!";
-            StartCoroutine(addA(amt));
+            if (JsonReply.TryInt(reply["totalcoin"], out int total)) PlayerPrefs.SetInt("Coins", total);
         }
+        else PYSF.text = NotConfirmed;
         Paymentpopup.Show();
-        amt = "0";
     }
 
     /// <summary>Tells the backend the payment was seen; the credit itself happened at confirmation.</summary>
