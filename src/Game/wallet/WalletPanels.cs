@@ -93,7 +93,7 @@ public static class WithdrawPanel
         var mw = Ui.Label(top, "MW", "", 250, 44, 240, 34, 16, Theme.TextDim, TextAlign.Right, wrap: true);
 
         var group = root.Add<ToggleGroup>();
-        group.allowSwitchOff = true;
+        group.allowSwitchOff = false;
         var upi = ModeTab(root, "UPI", "UPI ID", 16, group);
         var paytm = ModeTab(root, "Paytm", "Paytm", 188, group);
         var bank = ModeTab(root, "Bank", "Bank", 360, group);
