@@ -70,8 +70,9 @@ public sealed class PagedView : Behaviour
     {
         CurrentPage = Math.Clamp(page, 0, Math.Max(0, PageCount - 1));
         var to = new Vector2(-CurrentPage * PageWidth, 0);
-        if (animate) Content.MoveTo(to, 0.4f);
-        else Content.Position = to;
+        // A zero-length move also ends a turn still under way.
+        Content.MoveTo(to, animate ? 0.4f : 0);
+        if (!animate) Content.Position = to;
         PageChanged?.Invoke(CurrentPage);
     }
 }
