@@ -118,6 +118,15 @@ public static class WithdrawPanel
             NetAmountText = net, MW = mw, ErrorText = error, UPI = upi, Paytm = paytm, Bank = bank, dialog = dialog,
         });
         script.saveBtn = Ui.Button(form, "saveBtn", "Withdraw", 20, 310, 468, 60, script.callAPI, ButtonStyle.Primary, 26).Node;
+        var saveNode = script.saveBtn;
+        script.BankFieldsShown = on =>
+        {
+            float shift = on ? 0 : 132;
+            error.Node.Position = new Vector2(20, 276 - shift);
+            saveNode.Position = new Vector2(20, 310 - shift);
+            form.Size = new Vector2(508, 380 - shift);
+            root.Find("BankCard")!.Position = new Vector2(16, 664 - shift);
+        };
         for (int i = 0; i < 3; i++)
         {
             int mode = i;
@@ -252,9 +261,9 @@ public static class HistoryPanel
         Ui.Label(head, "GameName", "", 0, 0, 300, 32, 22, Theme.Text, TextAlign.Left, bold: true);
         Ui.Label(item, "Type", "", 16, 44, 240, 26, 17, Theme.TextDim, TextAlign.Left);
         Ui.Label(item, "Entry", "", 16, 72, 240, 26, 17, Theme.TextDim, TextAlign.Left);
-        Ui.Label(item, "Status", "", 256, 44, 236, 26, 17, Theme.TextDim, TextAlign.Right, bold: true);
-        Ui.Label(item, "Amount", "", 316, 8, 176, 34, 24, Theme.Text, TextAlign.Right, bold: true);
-        Ui.Label(item, "Time", "", 256, 76, 236, 26, 15, Theme.TextDim, TextAlign.Right);
+        Ui.Label(item, "Status", "", 240, 44, 236, 26, 17, Theme.TextDim, TextAlign.Right, bold: true);
+        Ui.Label(item, "Amount", "", 300, 8, 176, 34, 24, Theme.Text, TextAlign.Right, bold: true);
+        Ui.Label(item, "Time", "", 240, 76, 236, 26, 15, Theme.TextDim, TextAlign.Right);
         return item;
     }
 
@@ -264,7 +273,7 @@ public static class HistoryPanel
         Ui.Panel(item, "Icon", 16, 22, 40, 40, Theme.Primary, 20);
         Ui.Label(item, "Order", "", 70, 10, 290, 30, 17, Theme.TextDim, TextAlign.Left);
         Ui.Label(item, "Status", "", 70, 42, 290, 30, 19, Theme.Success, TextAlign.Left, bold: true);
-        Ui.Label(item, "Amount", "", 330, 0, 162, 84, 26, Theme.Text, TextAlign.Right, bold: true);
+        Ui.Label(item, "Amount", "", 314, 0, 162, 84, 26, Theme.Text, TextAlign.Right, bold: true);
         return item;
     }
 
@@ -272,9 +281,9 @@ public static class HistoryPanel
     {
         var item = Row(list, "WithdrawItem", 142);
         Ui.Node(item, "Icon", 16, 16, 8, 110).Add(new Image { Color = Theme.Primary, Shape = ShapeKind.RoundedRect, CornerRadius = 4 });
-        Ui.Label(item, "State", "", 330, 90, 162, 34, 20, Theme.Success, TextAlign.Right, bold: true);
-        Ui.Label(item, "Amount", "", 330, 14, 162, 40, 28, Theme.Text, TextAlign.Right, bold: true);
-        var details = Ui.Label(item, "Details", "", 36, 10, 300, 122, 16, Theme.TextDim, TextAlign.Left, wrap: true);
+        Ui.Label(item, "State", "", 314, 90, 162, 34, 20, Theme.Success, TextAlign.Right, bold: true);
+        Ui.Label(item, "Amount", "", 314, 14, 162, 40, 28, Theme.Text, TextAlign.Right, bold: true);
+        var details = Ui.Label(item, "Details", "", 36, 10, 280, 122, 16, Theme.TextDim, TextAlign.Left, wrap: true);
         details.VAlign = VerticalAlign.Top;
         return item;
     }

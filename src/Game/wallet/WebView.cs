@@ -188,7 +188,7 @@ public sealed class WebView : Behaviour
         if (reply["notice"] == "User Win Status Update")
         {
             PYSF.text = "Payment Success!";
-            if (JsonReply.TryInt(reply["totalcoin"], out int total)) PlayerPrefs.SetInt("Coins", total);
+            if (JsonReply.TryInt(reply["totalcoin"], out int total)) ShowBalance(total);
         }
         else PYSF.text = NotConfirmed;
         Paymentpopup.Show();
@@ -202,7 +202,14 @@ public sealed class WebView : Behaviour
         if (!www.Succeeded) yield break;
         var reply = JsonReply.Parse(www.text);
         if (reply["notice"] != "User Win Status Update") yield break;
-        if (JsonReply.TryInt(reply["totalcoin"], out int total)) PlayerPrefs.SetInt("Coins", total);
+        if (JsonReply.TryInt(reply["totalcoin"], out int total)) ShowBalance(total);
+    }
+
+    /// <summary>The backend's balance after the credit, shown at once rather than at the next details refresh.</summary>
+    private void ShowBalance(int total)
+    {
+        PlayerPrefs.SetInt("Coins", total);
+        GameManager.Instance.TotalCoins = total;
     }
 
     public void OnOpenUPIPayment(string upiURL)

@@ -15,6 +15,8 @@ public sealed partial class WithdrawMoneyScript : Behaviour
     public Toggle UPI = null!, Paytm = null!, Bank = null!;
     public MessageBox dialog = null!;
     public int NetAmount;
+    /// <summary>Lets the screen close the gap the bank fields leave when hidden.</summary>
+    public Action<bool>? BankFieldsShown;
 
     private bool _sending;
 
@@ -70,6 +72,7 @@ public sealed partial class WithdrawMoneyScript : Behaviour
     {
         bankName.Node.SetActive(on);
         ifscCode.Node.SetActive(on);
+        BankFieldsShown?.Invoke(on);
     }
 
     public void callAPI()
