@@ -24,7 +24,7 @@ public sealed class WalletJourneyTests : IClassFixture<XvfbDisplay>
         Directory.CreateDirectory(bin);
         string browser = Path.Combine(bin, "xdg-open");
         File.WriteAllText(browser, $"#!/bin/sh\necho \"$1\" >> '{opened}'\n");
-        File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         string script = dir.File("wallet.txt", $"""
             waitfor #Loginphone 15

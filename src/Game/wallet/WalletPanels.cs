@@ -114,8 +114,17 @@ public static class WithdrawPanel
         var dialog = Ui.MessageBox(root, "WithdrawDialog");
         var script = root.Add(new WithdrawMoneyScript
         {
-            withdrawlAmount = amount, accountNumber = account, bankName = bankName, ifscCode = ifsc,
-            NetAmountText = net, MW = mw, ErrorText = error, UPI = upi, Paytm = paytm, Bank = bank, dialog = dialog,
+            withdrawlAmount = amount,
+            accountNumber = account,
+            bankName = bankName,
+            ifscCode = ifsc,
+            NetAmountText = net,
+            MW = mw,
+            ErrorText = error,
+            UPI = upi,
+            Paytm = paytm,
+            Bank = bank,
+            dialog = dialog,
         });
         script.saveBtn = Ui.Button(form, "saveBtn", "Withdraw", 20, 310, 468, 60, script.callAPI, ButtonStyle.Primary, 26).Node;
         var saveNode = script.saveBtn;
@@ -146,8 +155,14 @@ public static class WithdrawPanel
         var alert = Ui.MessageBox(root, "AlertWindow");
         var bw = root.Add(new Bankwithdraw
         {
-            BankVerifyBtn = verify, VerifiedWindow = verified, AlertWindow = alert.Window, alerttext = alert.Text,
-            bankname = bn, ac_no = ac, winbalance = win, amount = bankAmount,
+            BankVerifyBtn = verify,
+            VerifiedWindow = verified,
+            AlertWindow = alert.Window,
+            alerttext = alert.Text,
+            bankname = bn,
+            ac_no = ac,
+            winbalance = win,
+            amount = bankAmount,
         });
         Ui.Button(verified, "WithdrawNow", "Withdraw to bank", 262, 40, 226, 56, bw.WithdrawNow, ButtonStyle.Success, 20);
         Ui.Label(verified, "Note", "Paid to this account within 3 working days.", 20, 104, 468, 30, 16, Theme.TextDim, TextAlign.Left);
@@ -213,8 +228,13 @@ public static class HistoryPanel
 
         var c = root.Add(new HistoryController
         {
-            gamehistorylistitemHolder = games, tanshistorylistitemHolder = deposits, withdrawhistorylistitemHolder = withdrawals,
-            NoDataFund = empty, gameItem = GameItem, depositItem = DepositItem, withdrawItem = WithdrawItem,
+            gamehistorylistitemHolder = games,
+            tanshistorylistitemHolder = deposits,
+            withdrawhistorylistitemHolder = withdrawals,
+            NoDataFund = empty,
+            gameItem = GameItem,
+            depositItem = DepositItem,
+            withdrawItem = WithdrawItem,
         });
         var tabs = new List<Button>();
         void Tab(string name, string label, float x, Action load, bool isStatement = false)
