@@ -262,7 +262,8 @@ public static class HistoryPanel
         {
             PanelChrome.Select(tabs, tabs[0]);
             statement.SetActive(false);
-            if (c.Shown != null) c.CallGameHistory();
+            // The first showing loads from the controller's own start.
+            if (c.Shown != null && c.Loading == 0) c.CallGameHistory();
         });
         return root;
     }

@@ -261,3 +261,34 @@ public sealed class EngageTests
         Assert.Empty(c.Platform.Notifications);
     }
 }
+
+public sealed class ScrollerTests
+{
+    [Fact]
+    public void The_continuous_scroller_crosses_the_strip_once_every_ten_seconds_and_jumps_back()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "lt-scroll-" + Guid.NewGuid().ToString("N"));
+        using var host = new GameHost(new HostOptions { DataDir = dir, Seed = 1, Clock = new ManualClock() });
+        AutoScroll? scroll = null;
+        ScrollList? strip = null;
+        host.Scenes.Register("Strip", scene =>
+        {
+            strip = ScrollList.Create(scene.Root, "Strip", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(500, 100));
+            strip.Horizontal = true;
+            strip.Padding = 0;
+            strip.Spacing = 0;
+            for (int i = 0; i < 3; i++) strip.AddItem("Item" + i, 100).Size = new System.Numerics.Vector2(500, 100);
+            strip.Layout();
+            scroll = scene.Root.Add(new AutoScroll { strip = strip });
+        });
+        host.Scenes.LoadScene("Strip");
+        var seen = new List<(int Pos, int Offset)>();
+        foreach (double at in new[] { 2.5, 5, 9.9, 10.5 })
+        {
+            while (host.Time.time < at) host.Step(1f / 60);
+            seen.Add(((int)Math.Round(scroll!.NormalizedPosition * 100), (int)Math.Round(strip!.ScrollOffset)));
+        }
+        Assert.Equal(new[] { (25, 250), (50, 500), (99, 990), (5, 50) }, seen);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
