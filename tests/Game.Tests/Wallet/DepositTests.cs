@@ -118,6 +118,26 @@ public sealed class DepositTests
         Assert.False(c.Controller<WebView>().Waiting);
     }
 
+    [Fact]
+    public async Task A_payment_page_that_never_opens_is_pointed_out_and_can_be_left()
+    {
+        await using var backend = await RealBackend.StartAsync();
+        var player = await backend.SignUpAsync();
+        using var c = new WalletClient(backend, player).OpenHome();
+        // A page address nobody answers at: the browser shows its error and no payment is ever opened.
+        LudoTarang.Game.StaticStrings.PaymentPageURL = "http://127.0.0.1:9/payment/page";
+        c.Tap("AddCash");
+        c.Tap("BuyItem100");
+        c.Advance(10);
+        Assert.StartsWith("Complete the payment of ₹ 100", c.TextOf("WaitingText"));
+        c.Advance(22);
+        Assert.StartsWith("The payment page has not opened yet.", c.TextOf("WaitingText"));
+        c.Tap("CancelWaiting");
+        Assert.False(c.Visible("WaitingWindow"));
+        Assert.False(c.Visible("Paymentpopup"));
+        Assert.Equal((0L, 0L, 10L), await backend.WalletAsync(player));
+    }
+
     [Theory]
     [InlineData("", "Please fill amount")]
     [InlineData("0", "Minimum Deposit Balance is 1")]
