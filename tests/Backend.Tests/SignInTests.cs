@@ -168,4 +168,24 @@ public sealed class SignInTests
         Assert.Equal(5, entry.GetProperty("amount").GetInt64());
         Assert.Equal((0L, 0L, 15L), await b.WalletAsync(referrer));
     }
+
+    [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
+    public async Task ParallelSendsForOneNumberFromManyAddressesStopAtTheLimit(string kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind, o => o.OtpSendsPerAddress = 30);
+        var phone = TestBackend.NewPhone();
+        var clients = Enumerable.Range(2, 50).Select(n => TestBackend.ClientFrom("127.0.0." + n)).ToList();
+        try
+        {
+            var replies = await Task.WhenAll(clients.Select(c =>
+                b.PostFromAsync(c, "api/mobile/sendotp", ("mobilenumber", phone), ("purpose", "signup"))));
+            Assert.Equal(3, replies.Count(r => r.Text("message") == "OTP Sent"));
+            Assert.All(replies.Where(r => r.Text("message") != "OTP Sent"), r => Assert.Equal(HttpStatusCode.TooManyRequests, r.Status));
+            Assert.Equal(3, (await b.GetAsync("sms/inbox/" + phone)).Json.GetProperty("messages").GetArrayLength());
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
 }

@@ -161,6 +161,37 @@ public static class Art
         return t;
     }
 
+    public const int MaxSide = 2048;
+
+    /// <summary>
+    /// An uploaded picture as PNG made from its decoded pixels, so nothing but the picture is ever stored or served;
+    /// the refusal's text when it is not a whole PNG or JPEG of at most <see cref="MaxSide"/> pixels a side.
+    /// </summary>
+    public static (byte[]? Png, string Refusal) Reencode(byte[] upload)
+    {
+        const string notAPicture = "Image must be a PNG or JPEG";
+        if (Sniff(upload) is null)
+            return (null, notAPicture);
+        try
+        {
+            using (var header = new MemoryStream(upload, writable: false))
+            {
+                // The header first: a small file can claim a size whose pixels would not fit in memory.
+                var info = StbImageSharp.ImageInfo.FromStream(header);
+                if (info is not { } i || i.Width < 1 || i.Height < 1)
+                    return (null, notAPicture);
+                if (i.Width > MaxSide || i.Height > MaxSide)
+                    return (null, $"Image must be at most {MaxSide} x {MaxSide} pixels");
+            }
+            var img = StbImageSharp.ImageResult.FromMemory(upload, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return (Png(img.Width, img.Height, img.Data), "");
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException or NotSupportedException)
+        {
+            return (null, notAPicture);
+        }
+    }
+
     /// <summary>"png" or "jpeg" by the file's signature; null for anything else.</summary>
     public static string? Sniff(ReadOnlySpan<byte> b)
     {

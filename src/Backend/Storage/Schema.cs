@@ -91,6 +91,11 @@ public static class Schema
           id {pk}, referrer_id BIGINT NOT NULL REFERENCES players(id), referred_id BIGINT NOT NULL REFERENCES players(id),
           amount BIGINT NOT NULL, created_at BIGINT NOT NULL);
         """,
+        // Proofs of a number are for one use: a sign-up, or a signed-in player's change of number.
+        """
+        ALTER TABLE verifications ADD COLUMN purpose TEXT NOT NULL DEFAULT 'signup';
+        ALTER TABLE verifications ADD COLUMN player_id BIGINT NULL;
+        """,
     ];
 
     public static async Task MigrateAsync(Database db)
