@@ -170,7 +170,8 @@ public static class Art
     public static (byte[]? Png, string Refusal) Reencode(byte[] upload)
     {
         const string notAPicture = "Image must be a PNG or JPEG";
-        if (Sniff(upload) is null)
+        var kind = Sniff(upload);
+        if (kind is null || (kind == "jpeg" && !JpegHeadersFit(upload)))
             return (null, notAPicture);
         try
         {
@@ -189,6 +190,39 @@ public static class Art
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException or NotSupportedException)
         {
             return (null, notAPicture);
+        }
+    }
+
+    /// <summary>
+    /// The JPEG's segments up to its first scan lie within the file, and it has a frame the decoder knows
+    /// (baseline or progressive). The decoder never returns on some files that end inside a header segment.
+    /// </summary>
+    public static bool JpegHeadersFit(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8)
+            return false;
+        var pos = 2;
+        var frame = false;
+        while (true)
+        {
+            if (pos + 4 > b.Length || b[pos] != 0xFF)
+                return false;
+            var marker = b[pos + 1];
+            if (marker == 0xFF)
+            {
+                pos++;
+                continue;
+            }
+            var length = (b[pos + 2] << 8) | b[pos + 3];
+            if (marker is 0xD8 or 0xD9 or 0x01 or (>= 0xD0 and <= 0xD7) || length < 2 || pos + 2 + length > b.Length)
+                return false;
+            if (marker is 0xC0 or 0xC1 or 0xC2)
+                frame = true;
+            else if (marker is >= 0xC3 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+                return false;
+            if (marker == 0xDA)
+                return frame && pos + 2 + length < b.Length;
+            pos += 2 + length;
         }
     }
 
