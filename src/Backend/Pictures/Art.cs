@@ -187,7 +187,8 @@ public static class Art
             var img = StbImageSharp.ImageResult.FromMemory(upload, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return (Png(img.Width, img.Height, img.Data), "");
         }
-        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException or NotSupportedException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException
+                                       or OverflowException or NotSupportedException)
         {
             return (null, notAPicture);
         }
