@@ -17,6 +17,7 @@ public sealed class PhoneChangeTests
         app.Type("userphone", "9811100002");
         app.Tap("UpdateProfile");
         Assert.True(app.Visible("PhoneOTPWindow"), "no code window for a new number");
+        Assert.EndsWith("sent to 9811100002", app.TextOf("Profile/PhoneOTPWindow/Card/Hint"));
         Assert.Single(await app.InboxAsync("9811100002"));
         // One countdown, and the resend only after it.
         var texts = app.Find("PhoneOTPWindow").GetAllInChildren<Text>(includeInactive: true).Select(t => t.text).ToList();

@@ -15,6 +15,7 @@ public sealed class PhoneVerification : Behaviour
     public Window OTPWindow = null!;
     public InputField otpField = null!;
     public TimerOTP timerOTP = null!;
+    public Text? hint;
     public Node loading = null!;
     public DevSmsNotice? smsNotice;
 
@@ -58,6 +59,7 @@ public sealed class PhoneVerification : Behaviour
             yield break;
         }
         number = phone;
+        if (hint != null) hint.text = "Type the 5-digit code we sent to " + phone;
         otpField.text = "";
         OTPWindow.Show();
         timerOTP.ResetTimer();

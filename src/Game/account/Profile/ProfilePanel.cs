@@ -62,6 +62,7 @@ public static class ProfilePanel
         phoneCheck.OTPWindow = code.Window;
         phoneCheck.otpField = code.otpField;
         phoneCheck.timerOTP = code.timerOTP;
+        phoneCheck.hint = code.Hint;
         info.phoneVerification = phoneCheck;
         if (home.Scene is { } scene)
         {
