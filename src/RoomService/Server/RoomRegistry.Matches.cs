@@ -362,8 +362,10 @@ internal sealed partial class RoomRegistry
             points[i],
             Array.IndexOf(result.Order, i) + 1,
             s.IsBot ? null : s.EntryId)).ToArray();
+        // League points and tournament scores count up from nothing: a seat that lost points scores none.
+        var scores = points.Select(p => Math.Max(0, p)).ToArray();
         return new MatchReport(setup.Room, setup.MatchId, setup.MatchKey, result.Outcome, seats, result.Winners,
-            kind?.League == true ? points : null, kind?.Tournament == true ? points : null);
+            kind?.League == true ? scores : null, kind?.Tournament == true ? scores : null);
     }
 
     private async Task ReportAsync(HostedRoom room, HostedMatch match, MatchReport report)
