@@ -11,16 +11,29 @@ public class MatchHostTests
 {
     private const string Two10 = "ludo/classic/Classic/2/10";
 
-    private readonly ConcurrentQueue<RecordingAuthority> made = new();
+    private readonly ConcurrentQueue<IMatchAuthority> made = new();
     private readonly RecordingBackend backend = new();
 
+    /// <summary>The service with the real authorities, kept here as they are made so a test can read their setup.</summary>
     private Task<ServiceFixture> Start() =>
-        ServiceFixture.StartAsync(backend: backend, authorities: (setup, _) =>
+        ServiceFixture.StartAsync(backend: backend, authorities: (setup, random) =>
         {
-            var authority = new RecordingAuthority(setup);
+            var authority = MatchAuthorities.Create(setup, random);
             made.Enqueue(authority);
             return authority;
         });
+
+    private static int Count(TestPlayer p, byte code) => p.Match.Count(m => m.Code == code);
+
+    /// <summary>Every human sends its dice seed; turns start.</summary>
+    private static async Task Seeded(ServiceFixture f, params TestPlayer[] players)
+    {
+        foreach (var p in players)
+        {
+            Assert.True(p.Client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = "seed of " + p.UserId }));
+        }
+        await f.Queue.Until(() => players.All(p => Count(p, MatchCodes.Begin) == 1), "turns begin");
+    }
 
     private static RoomOptions Room(int maxPlayers, int ttlMs = 120_000) => new() { MaxPlayers = maxPlayers, PlayerTtlMs = ttlMs };
 
@@ -43,6 +56,7 @@ public class MatchHostTests
         await f.Queue.Until(() => a.Client.Players.Count == 2, "both in");
         Assert.True(a.Client.StartMatch(Free(2)));
         await f.Queue.Until(() => a.Match.Count == 1 && b.Match.Count == 1, "started at both");
+        await Seeded(f, a, b);
         var info = StartedInfo(a);
         var mover = info.Seats[info.FirstSeat].PlayerId == a.UserId ? a : b;
         return (mover, mover == a ? b : a, info);
@@ -66,7 +80,7 @@ public class MatchHostTests
 
         Assert.True(a.Client.StartMatch(Free(4, "_BOT1", "_BOT0")));
         Assert.True(a.Client.StartMatch(Free(4, "_BOT1", "_BOT0")));
-        await f.Queue.Until(() => a.Match.Count == 1 && b.Match.Count == 1 && a.Log.Count(l => l.StartsWith("refused")) == 5, "started once");
+        await f.Queue.Until(() => Count(a, MatchCodes.Started) == 1 && Count(b, MatchCodes.Started) == 1 && a.Log.Count(l => l.StartsWith("refused")) == 5, "started once");
         await f.Queue.Settle();
 
         Assert.Equal(["refused: " + MatchRefusals.NotMaster], b.Log.Where(l => l.StartsWith("refused")));
@@ -80,7 +94,10 @@ public class MatchHostTests
         Assert.Equal(("Bot 1", 4, true), (setup.Seats[2].Name, setup.Seats[2].Picture, setup.Seats[2].IsBot));
         Assert.Equal(("10", "9"), (setup.Seats[0].Name, setup.Seats[1].Name));
         Assert.Equal((false, "", MatchDice.House), (setup.Paid, setup.MatchKey, setup.Dice));
-        Assert.All(new[] { a, b }, p => Assert.Equal(-1, p.Match[0].Seat));
+        var info = StartedInfo(b);
+        Assert.Equal(["10", "9", "_BOT0", "_BOT1"], info.Seats.Select(s => s.PlayerId));
+        Assert.Equal([1, 2, 0, 0], info.Seats.Select(s => s.Actor));
+        Assert.Equal(setup.MatchId, info.MatchId);
     }
 
     [Fact]
@@ -104,13 +121,14 @@ public class MatchHostTests
         Assert.Contains(late.Log, l => l.EndsWith("refused: " + MatchRefusals.NoSeat) && l.StartsWith("intent "));
         Assert.Contains("refused: " + MatchRefusals.NoMatch, outsider.Log);
         Assert.Equal(2, mover.Log.Count(l => l == "refused: " + MatchRefusals.Malformed));
-        Assert.Equal(["start"], made.Single().Calls);
-        Assert.All(new[] { mover, waiter, late }, p => Assert.DoesNotContain(p.Match, m => m.Code == MatchCodes.DiceRoll));
+        Assert.Equal(0, made.Single().Snapshot().Rolls);
+        Assert.All(new[] { mover, waiter }, p => Assert.Equal([MatchCodes.Started, MatchCodes.Begin], p.Match.Select(m => m.Code)));
+        Assert.Empty(late.Match);
 
         Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
-        await f.Queue.Until(() => waiter.Match.Any(m => m.Code == MatchCodes.DiceRoll) && late.Match.Any(m => m.Code == MatchCodes.DiceRoll), "the roll");
+        await f.Queue.Until(() => Count(waiter, MatchCodes.DiceRoll) == 1 && Count(late, MatchCodes.DiceRoll) == 1, "the roll");
         var seat = made.Single().Setup.Seats.ToList().FindIndex(s => s.PlayerId == mover.UserId);
-        Assert.All(new[] { mover, waiter, late }, p => Assert.Equal((seat, "1;" + seat), (p.Match.Single(m => m.Code == MatchCodes.DiceRoll).Seat, (string)PayloadCodec.Decode(p.Match.Single(m => m.Code == MatchCodes.DiceRoll).Data)!)));
+        Assert.All(new[] { mover, waiter, late }, p => Assert.Equal(seat, p.Match.Single(m => m.Code == MatchCodes.DiceRoll).Seat));
     }
 
     [Fact]
@@ -118,42 +136,46 @@ public class MatchHostTests
     {
         await using var f = await Start();
         var (mover, waiter, info) = await TwoInAMatch(f);
-        Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
-        await f.Queue.Until(() => waiter.Match.Count == 2, "first roll");
-
         await mover.Client.SimulateConnectionLossAsync(hold: true);
         await f.Queue.Until(() => waiter.Log.Contains("inactive " + mover.Actor), "mover away");
+        // The away seat's turn runs out on the service's clock, and the service plays on.
+        f.Clock.Advance(TimeSpan.FromSeconds(25));
+        await f.Queue.Until(() => Count(waiter, MatchCodes.Missed) == 1, "the away seat missed its turn");
         Assert.True(waiter.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
-        await f.Queue.Until(() => waiter.Match.Count == 3, "the roll while away");
+        await f.Queue.Until(() => Count(waiter, MatchCodes.DiceRoll) == 1, "a roll while away");
+        await f.Queue.Settle();
         mover.Client.ReleaseReconnect();
         await f.Queue.Until(() => mover.Log.Contains("rejoined True"), "mover back");
 
-        Assert.Equal([MatchCodes.Started, MatchCodes.DiceRoll, MatchCodes.DiceRoll, MatchCodes.State], mover.Match.Select(m => m.Code));
+        Assert.Equal(waiter.Match.Select(m => (m.Code, m.Seat)).Append((MatchCodes.State, -1)), mover.Match.Select(m => (m.Code, m.Seat)));
         var state = MatchCodec.Decode<MatchState>(mover.Match[^1].Data);
-        Assert.Equal((info.FirstSeat, 2, info.MatchId), (state.CurrentSeat, state.Rolls, state.Info.MatchId));
-        Assert.DoesNotContain(made.Single().Calls, c => c.StartsWith("left"));
+        Assert.Equal((1, info.MatchId), (state.Rolls, state.Info.MatchId));
+        Assert.Equal(1, state.Missed[info.FirstSeat]);
+        Assert.Null(state.Result);
     }
 
     [Fact]
     public async Task An_away_member_keeps_its_seat_for_its_time_to_live_and_a_free_match_announces_its_end_at_once()
     {
         await using var f = await Start();
-        var (mover, waiter, _) = await TwoInAMatch(f, ttlMs: 30_000);
-        var authority = made.Single();
-        var waiterSeat = authority.Setup.Seats.ToList().FindIndex(s => s.PlayerId == waiter.UserId);
+        var (mover, waiter, info) = await TwoInAMatch(f, ttlMs: 30_000);
+        var waiterSeat = info.Seats.ToList().FindIndex(s => s.PlayerId == waiter.UserId);
+        Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+        await f.Queue.Until(() => Count(mover, MatchCodes.DiceRoll) == 1, "a roll");
 
         await waiter.Client.SimulateConnectionLossAsync(hold: true);
         await f.Queue.Until(() => mover.Log.Contains("inactive " + waiter.Actor), "waiter away");
         f.Clock.Advance(TimeSpan.FromSeconds(29));
         await f.Queue.Settle();
-        Assert.Equal(["start"], authority.Calls);
+        Assert.Null(ResultOf(mover));
 
         f.Clock.Advance(TimeSpan.FromSeconds(2));
         await f.Queue.Until(() => ResultOf(mover) is not null, "the result");
         await f.Queue.Settle();
 
-        Assert.Equal(["start", $"left {waiterSeat}", "announce True"], authority.Calls);
-        Assert.True(ResultOf(mover)!.Settled);
+        var result = ResultOf(mover)!;
+        Assert.Equal(("win", "left", true), (result.Outcome, result.Reason, result.Settled));
+        Assert.Equal([1 - waiterSeat], result.Winners);
         Assert.Empty(backend.Reports);
         Assert.Equal(0, f.Service.Registry.MatchRoomCount);
     }
@@ -173,6 +195,10 @@ public class MatchHostTests
         // The key decides what is played, whatever the start says.
         Assert.True(a.Client.StartMatch(new MatchStart { Game = "hand", Variant = "timer", Seats = 2, Dice = "Fair" }));
         await f.Queue.Until(() => b.Match.Count == 1, "started");
+        await Seeded(f, a, b);
+        var first = StartedInfo(a).FirstSeat;
+        Assert.True((first == 0 ? a : b).Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+        await f.Queue.Until(() => Count(a, MatchCodes.DiceRoll) == 1, "a roll");
         var setup = made.Single().Setup;
         var claim = backend.Claims.Single();
         Assert.Equal(("p", setup.MatchId, Two10), (claim.Room, claim.MatchId, claim.MatchKey));
@@ -188,11 +214,13 @@ public class MatchHostTests
         Assert.Equal(1, backend.ReportAttempts);
         Assert.Equal(("p", setup.MatchId, Two10, "win"), (report.Room, report.MatchId, report.MatchKey, report.Outcome));
         Assert.Equal([1], report.Winners);
-        Assert.Equal([new("1", false, -3, 2, 11), new MatchReportSeat("2", false, 20, 1, 12)], report.Seats);
+        var result = ResultOf(a)!;
+        Assert.Equal([1, 0], result.Order);
+        Assert.Equal([new("1", false, result.Points[0], 2, 11), new MatchReportSeat("2", false, result.Points[1], 1, 12)], report.Seats);
         Assert.Null(report.LeaguePoints);
         Assert.True(ResultOf(b)!.Settled);
         Assert.Equal([0L, 18L], ResultOf(b)!.Prizes);
-        Assert.Equal(["start", "leave 0", "announce True"], made.Single().Calls);
+        Assert.Equal(ResultOf(a)!.Secret, ResultOf(b)!.Secret);
     }
 
     [Fact]
@@ -232,8 +260,9 @@ public class MatchHostTests
         Assert.True(a.Client.StartMatch(new MatchStart()));
         await f.Queue.Until(() => ResultOf(a) is not null && ResultOf(b) is not null, "decided at once");
 
-        var seatOfB = made.Single().Setup.Seats.ToList().FindIndex(s => s.EntryId == 12);
-        Assert.Equal(["start", $"left {seatOfB}", "announce True"], made.Single().Calls);
+        // Gone before the first die: nobody played, so nothing is owed to anyone.
+        Assert.Equal("void", ResultOf(a)!.Outcome);
+        Assert.Equal("void", backend.Reports.Single().Outcome);
         Assert.True(b.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
         await f.Queue.Until(() => b.Log.Any(l => l.EndsWith("refused: " + MatchRefusals.NoSeat)), "b has no seat");
     }

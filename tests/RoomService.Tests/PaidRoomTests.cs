@@ -93,7 +93,7 @@ public class PaidRoomTests
     public async Task An_entry_left_before_the_start_may_be_seated_again_but_one_whose_match_started_may_not()
     {
         var backend = new RecordingBackend();
-        await using var f = await ServiceFixture.StartAsync(backend: backend, authorities: (s, _) => new RecordingAuthority(s));
+        await using var f = await ServiceFixture.StartAsync(backend: backend);
         var a = await f.Connect("1");
         var entry = f.Tickets.Entry("1", Two10, 11);
         Assert.True(await a.Client.CreateRoom("first", Room(), null, entry));

@@ -177,6 +177,13 @@ internal sealed partial class RoomRegistry
         return -1;
     }
 
+    /// <summary>The whole match as the member's seat sees it (hand cricket shows each seat its own view).</summary>
+    private static MatchState SnapshotFor(HostedMatch match, int actor)
+    {
+        var seat = match.Setup.Seats.ToList().FindIndex(s => !s.IsBot && s.Actor == actor);
+        return match.Authority is CricketAuthority cricket && seat >= 0 ? cricket.SnapshotFor(seat) : match.Authority.Snapshot();
+    }
+
     private string? CheckStartLocked(HostedRoom room, Session session, MatchStart? start, out MatchSetup? setup)
     {
         setup = null;
@@ -245,7 +252,7 @@ internal sealed partial class RoomRegistry
         {
             own = new Random(matchRandom.Next());
         }
-        var authority = (createAuthority ?? MatchFactory.Create)(setup, own);
+        var authority = (createAuthority ?? MatchAuthorities.Create)(setup, own);
         var match = new HostedMatch(authority);
         room.Match = match;
         lock (matchRoomsGate)
