@@ -144,11 +144,8 @@ internal sealed partial class RoomRegistry
         }
     }
 
-    public void Dispose()
-    {
-        stopping.Cancel();
-        stopping.Dispose();
-    }
+    /// <summary>Stops claims and reports in flight (their retries read the token, so it is cancelled, not disposed).</summary>
+    public void Dispose() => stopping.Cancel();
 
     internal int MatchRoomCount
     {
