@@ -19,7 +19,9 @@ public sealed class LedgerTests
 
     /// <summary>Every Ludo contest key of fee 10: the four variants, three modes and two table sizes.</summary>
     private static IEnumerable<(int Seats, string Variant, string Mode)> FeeTenKeys() =>
-        from seats in new[] { 2, 4 } from variant in new[] { "classic", "timer", "skill", "snakes" } from mode in new[] { "Classic", "Master", "Quick" }
+        from seats in new[] { 2, 4 }
+        from variant in new[] { "classic", "timer", "skill", "snakes" }
+        from mode in new[] { "Classic", "Master", "Quick" }
         select (seats, variant, mode);
 
     [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]

@@ -164,8 +164,14 @@ public sealed class TestBackend : IAsyncDisposable
         object? leaguePoints = null, object? tournamentScore = null, string? key = "") =>
         ServiceAsync("api/match/report", new
         {
-            room = "R-" + matchId, match_id = matchId, match_key = matchKey, outcome, seats, winners,
-            league_points = leaguePoints, tournament_score = tournamentScore,
+            room = "R-" + matchId,
+            match_id = matchId,
+            match_key = matchKey,
+            outcome,
+            seats,
+            winners,
+            league_points = leaguePoints,
+            tournament_score = tournamentScore,
         }, key);
 
     public static object Seat(Player p, Reply join, long points = 0, int place = 0) =>

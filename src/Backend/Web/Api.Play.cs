@@ -53,9 +53,9 @@ internal static partial class Api
             var room = call.Text("roomcode", 40, required: false);
             var gameName = call.Text("game_name", 40, required: false);
             var competitions = call.Get<Competitions.Competitions>();
-            if (call.Has("league_id"))
+            if (call.Text("league_id", 20, required: false).Length > 0)
                 return Entered(await competitions.LeagueMatchAsync(me, call.Id("league_id")));
-            if (call.Has("tournament_id"))
+            if (call.Text("tournament_id", 20, required: false).Length > 0)
                 return Entered(await competitions.TournamentMatchAsync(me, call.Id("tournament_id")));
             var key = LudoKey(call, fee);
             return Entered(await call.Get<Play>().JoinAsync(me, key, gameName, room));

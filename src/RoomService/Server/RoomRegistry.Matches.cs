@@ -178,7 +178,7 @@ internal sealed partial class RoomRegistry
     private static MatchState SnapshotFor(HostedMatch match, int actor)
     {
         var seat = match.Setup.Seats.ToList().FindIndex(s => !s.IsBot && s.Actor == actor);
-        return match.Authority is CricketAuthority cricket && seat >= 0 ? cricket.SnapshotFor(seat) : match.Authority.Snapshot();
+        return seat >= 0 ? match.Authority.SnapshotFor(seat) : match.Authority.Snapshot();
     }
 
     private string? CheckStartLocked(HostedRoom room, Session session, MatchStart? start, out MatchSetup? setup)
@@ -249,7 +249,7 @@ internal sealed partial class RoomRegistry
         {
             own = new Random(matchRandom.Next());
         }
-        var authority = (createAuthority ?? MatchAuthorities.Create)(setup, own);
+        var authority = (createAuthority ?? MatchFactory.Create)(setup, own);
         var match = new HostedMatch(authority);
         room.Match = match;
         lock (matchRoomsGate)
