@@ -155,6 +155,24 @@ public class MatchHostTests
     }
 
     [Fact]
+    public async Task An_intent_sent_while_the_connection_is_down_is_applied_once_after_the_rejoin()
+    {
+        await using var f = await Start();
+        var (mover, waiter, info) = await TwoInAMatch(f);
+
+        await mover.Client.SimulateConnectionLossAsync(hold: true);
+        await f.Queue.Until(() => waiter.Log.Contains("inactive " + mover.Actor), "mover away");
+        Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+        mover.Client.ReleaseReconnect();
+        await f.Queue.Until(() => Count(waiter, MatchCodes.DiceRoll) == 1 && Count(mover, MatchCodes.DiceRoll) == 1, "the roll after the rejoin");
+        await f.Queue.Settle();
+
+        Assert.Equal(info.FirstSeat, waiter.Match.Single(m => m.Code == MatchCodes.DiceRoll).Seat);
+        Assert.Equal(1, made.Single().Snapshot().Rolls);
+        Assert.DoesNotContain(mover.Log, l => l.Contains("refused"));
+    }
+
+    [Fact]
     public async Task An_away_member_keeps_its_seat_for_its_time_to_live_and_a_free_match_announces_its_end_at_once()
     {
         await using var f = await Start();

@@ -85,8 +85,9 @@ public class PaidRoomTests
 
         Assert.Equal(paid.Client.Room!.Name, holder.Client.Room!.Name);
         Assert.Equal(free.Client.Room!.Name, walkIn.Client.Room!.Name);
-        Assert.False(await free.Client.JoinRoom(paid.Client.Room.Name, f.Tickets.Entry("2", Hand10, 12)));
-        await f.Queue.Until(() => other.Log.Contains("random failed: " + JoinErrors.NoMatch), "other key finds nothing");
+        Assert.False(await other.Client.JoinRoom(free.Client.Room.Name, f.Tickets.Entry("3", Two10, 13)));
+        await f.Queue.Until(() => other.Log.Contains("random failed: " + JoinErrors.NoMatch) && other.Log.Contains("join failed: " + JoinErrors.WrongMatch),
+            "another key finds nothing, and a free room takes no ticket");
     }
 
     [Fact]
