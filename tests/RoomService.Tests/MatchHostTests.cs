@@ -270,6 +270,27 @@ public class MatchHostTests
     }
 
     [Fact]
+    public async Task A_start_whose_claim_gets_no_answer_is_refused_and_a_retry_claims_under_the_same_match()
+    {
+        await using var f = await Start();
+        var (a, b) = await PaidPair(f);
+        backend.Failing = true;
+        Assert.True(a.Client.StartMatch(new MatchStart()));
+        await f.Queue.Until(() => backend.ClaimAttempts.Count >= 2, "claims retried");
+        f.Clock.Advance(TimeSpan.FromSeconds(10));
+        await f.Queue.Until(() => a.Log.Contains("refused: " + MatchRefusals.NotClaimed), "the start refused");
+        Assert.Empty(b.Match);
+
+        backend.Failing = false;
+        Assert.True(a.Client.StartMatch(new MatchStart()));
+        await f.Queue.Until(() => Count(b, MatchCodes.Started) == 1, "started on the retry");
+
+        Assert.Equal(StartedInfo(b).MatchId, backend.Claims.Single().MatchId);
+        Assert.All(backend.ClaimAttempts, id => Assert.Equal(StartedInfo(b).MatchId, id));
+        Assert.Single(made);
+    }
+
+    [Fact]
     public async Task A_seat_whose_entry_the_backend_refuses_is_gone_from_the_start()
     {
         backend.Refuse.Add(12);

@@ -11,6 +11,8 @@ namespace LudoTarang.RoomService.Tests;
 internal sealed class RecordingBackend : IMatchBackend
 {
     public ConcurrentQueue<MatchClaimRequest> Claims { get; } = new();
+    /// <summary>Match ids of every claim, answered or not.</summary>
+    public ConcurrentQueue<string> ClaimAttempts { get; } = new();
     public ConcurrentQueue<MatchReport> Reports { get; } = new();
     /// <summary>Report attempts, answered or not.</summary>
     public int ReportAttempts => reportAttempts;
@@ -21,6 +23,7 @@ internal sealed class RecordingBackend : IMatchBackend
 
     public Task<MatchClaimReply> StartAsync(MatchClaimRequest request, CancellationToken ct)
     {
+        ClaimAttempts.Enqueue(request.MatchId);
         if (Failing)
         {
             throw new HttpRequestException("backend down");

@@ -229,7 +229,8 @@ internal sealed partial class RoomRegistry
         {
             first = matchRandom.Next(seats.Count);
         }
-        setup = new MatchSetup(room.Room.Name, NewMatchId(), room.Room.MatchKey ?? "", paid, kind.Game, kind.Variant, kind.Mode, dice, seats, first);
+        room.MatchId ??= NewMatchId();
+        setup = new MatchSetup(room.Room.Name, room.MatchId, room.Room.MatchKey ?? "", paid, kind.Game, kind.Variant, kind.Mode, dice, seats, first);
         return null;
     }
 
