@@ -180,8 +180,8 @@ public static class HomeScreen
             var card = Ui.Node(parent, name, 16 + i * (w + 8), 812, w, 56);
             card.Add(new Image { Color = Theme.Card, Shape = ShapeKind.RoundedRect, CornerRadius = 18, RaycastTarget = true, Outline = Theme.CardLight });
             card.Add<Button>().onClick.AddListener(() => home.ShowPanel(key));
-            Ui.Picture(card, "Icon", Art.Icon(icon), 8, 14, 28, 28).Color = Theme.Accent;
-            Ui.Label(card, "Title", title, 38, 0, w - 42, 56, 17, Theme.Text, TextAlign.Left, bold: true);
+            Ui.Picture(card, "Icon", Art.Icon(icon), (w - 24) / 2, 5, 24, 24).Color = Theme.Accent;
+            Ui.Label(card, "Title", title, 2, 29, w - 4, 24, 15, Theme.Text, bold: true);
         }
     }
 

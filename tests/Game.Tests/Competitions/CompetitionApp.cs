@@ -48,7 +48,7 @@ internal sealed class CompetitionApp : IAsyncDisposable
     }
 
     /// <summary>Signs a new player up the way the sign-in screen does, over HTTP.</summary>
-    private async Task<(string Id, string Token)> SignUpAsync(string phone, string name)
+    public async Task<(string Id, string Token)> SignUpAsync(string phone, string name)
     {
         await Form("api/mobile/sendotp", ("mobilenumber", phone), ("purpose", "signup"));
         var inbox = await _http.GetStringAsync(BaseUrl + "sms/inbox/" + phone);
@@ -78,6 +78,23 @@ internal sealed class CompetitionApp : IAsyncDisposable
         using var confirm = await _http.PostAsync(BaseUrl + "payment/confirm",
             new FormUrlEncodedContent([new("order_id", order), new("action", "pay")]));
         Assert.True(confirm.IsSuccessStatusCode || confirm.StatusCode == HttpStatusCode.Redirect, "payment confirm failed");
+    }
+
+    /// <summary>Fixture data straight into the backend's database (what finished matches would have written).</summary>
+    public Task SqlAsync(string sql, object? args = null)
+        => ((LudoTarang.Backend.Storage.Database)_backend.Services.GetService(typeof(LudoTarang.Backend.Storage.Database))!)
+            .WriteAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c, sql, args, tx));
+
+    /// <summary>Uploads a profile picture for the signed-in player, as the profile screen does.</summary>
+    public async Task UploadPictureAsync(byte[] png)
+    {
+        using var form = new MultipartFormDataContent();
+        form.Add(new StringContent(PlayerId), "playerid");
+        form.Add(new ByteArrayContent(png) { Headers = { ContentType = new("image/png") } }, "profile_img", "me.png");
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "api/player/profile/image/update") { Content = form };
+        request.Headers.Authorization = new("Bearer", Token);
+        using var reply = await _http.SendAsync(request);
+        Assert.True(reply.IsSuccessStatusCode, "picture upload: " + await reply.Content.ReadAsStringAsync());
     }
 
     /// <summary>The player's wallet total as the backend has it.</summary>

@@ -174,12 +174,18 @@ public class CompetitionScreenTests
         Assert.Equal("Play Now", t.playbtntext.text);
         Assert.True(t.Playbtn.interactable);
 
+        // Two winners: one with a photo, one without; the loser is not listed.
+        var (ravi, _) = await app.SignUpAsync("9876500199", "Ravi");
+        await app.SignUpAsync("9876500198", "Mina");
+        await app.UploadPictureAsync(Convert.FromBase64String(Game.Tests.Account.StandInBackend.Png1x1));
+        await app.SqlAsync("UPDATE players SET win_amount = CASE id WHEN @me THEN 30 WHEN @ravi THEN 90 ELSE 0 END",
+            new { me = long.Parse(app.PlayerId), ravi = long.Parse(ravi) });
         app.Show(HomePanels.Leaderboard);
         var board = app.Controller<LeaderboardData>(HomePanels.Leaderboard);
         app.Until(() => board.Done, "the leaderboard");
-        Assert.Equal(Enumerable.Range(1, board.Rows.Count).Select(i => i.ToString()), board.Rows.Select(r => r.Rank));
-        Assert.Equal(board.Rows.Count, board.PictureSources.Count);
-        Assert.All(board.Rows.Zip(board.PictureSources), p => Assert.Equal(p.First.PhotoUrl is null ? "stock" : "photo", p.Second));
+        Assert.Equal([("1", "Ravi", "90"), ("2", "Asha", "30")], board.Rows.Select(r => (r.Rank, r.Name, r.Wincoin)));
+        Assert.Equal(["stock", "photo"], board.PictureSources);
+        Assert.False(app.Visible("NoWinners"));
     }
 
     [Fact]

@@ -15,7 +15,11 @@ public static class LeaderboardPanel
         var root = PanelChrome.Screen(home, Key, "Leaderboard");
         var list = ScrollList.Create(root, "parentObject", new Vector2(16, 104), new Vector2(508, Theme.Height - 104));
         list.Spacing = 10;
-        var board = root.Add(new LeaderboardData { parentObject = list });
+        var empty = Ui.Node(root, "NoWinners", 40, 420, 460, 100);
+        Ui.Label(empty, "Text", "No winners yet", 0, 0, 460, 44, 24, Theme.Text, bold: true);
+        Ui.Label(empty, "Hint", "Win a match to lead the board.", 0, 44, 460, 36, 19, Theme.TextDim);
+        empty.SetActive(false);
+        var board = root.Add(new LeaderboardData { parentObject = list, NoWinners = empty });
         PanelShell.On(root, board.Open);
         return root;
     }
@@ -24,6 +28,7 @@ public static class LeaderboardPanel
 public sealed class LeaderboardData : Behaviour
 {
     public ScrollList parentObject = null!;
+    public Node? NoWinners;
     /// <summary>Stock pictures for players without a photo.</summary>
     public Picture[] avatars = LudoTarang.Game.Ludo.LudoArt.StockAvatars;
 
@@ -56,6 +61,7 @@ public sealed class LeaderboardData : Behaviour
         Log.Info("Leaderboard reply " + request.text);
         Rows = CompetitionRows.Leaderboard(JsonReply.Parse(request.text));
         Log.Info("Leaderboard-->" + Rows.Count);
+        NoWinners?.SetActive(Rows.Count == 0);
         int i = 0;
         foreach (var row in Rows)
         {

@@ -43,6 +43,7 @@ public static class MatchDetailsPanel
         d.PlayAgainButton = Ui.Button(root, "PlayAgainButton", "Play again", 16, 862, 508, 74, d.PlayAgain, ButtonStyle.Accent, 28).Node;
         d.PlayButton.SetActive(false);
         d.PlayAgainButton.SetActive(false);
+        d.NotPlayable = Ui.Label(root, "NotPlayable", "", 16, 862, 508, 74, 20, Theme.TextDim, wrap: true);
         d.Message = Ui.MessageBox(root, "LeagueMatchMessage");
         PanelShell.On(root, d.Opened);
         return root;
@@ -64,6 +65,8 @@ public sealed class MatchDetails : Behaviour
     public string lid = "";
     public Button[] Tabs = [];
     public MessageBox Message = null!;
+    /// <summary>Says why there is no play button (not a member, not running, no chances left).</summary>
+    public Text? NotPlayable;
 
     /// <summary>The game of the league shown (1 Ludo, 2 hand cricket).</summary>
     public int Game { get; private set; } = LeagueGames.HandCricket;
@@ -84,6 +87,8 @@ public sealed class MatchDetails : Behaviour
         gm.league_id = leagueid;
         PlayButton.SetActive(false);
         PlayAgainButton.SetActive(false);
+        chancesused.text = "–";
+        if (NotPlayable != null) NotPlayable.text = "";
         LeagueDetails(lid);
     }
 
@@ -198,6 +203,10 @@ public sealed class MatchDetails : Behaviour
         }
         ranklistitemHolder.Layout();
         gm.leaguebotsName = bots.ToArray();
+        if (NotPlayable != null && !PlayButton.ActiveSelf && !PlayAgainButton.ActiveSelf)
+            NotPlayable.text = !Members.Any(m => m.PlayerId == Api.PlayerId) ? "Join this league from the list to play its matches."
+                : status_league != 1 ? "Matches can be played while the league is running."
+                : "You have used all your chances in this league.";
         MembersLoaded = true;
         foreach (var (m, picture) in rows)
             yield return LoadPro_pic(m.PictureUrl, p => { if (p != null) picture.Sprite = p; });
