@@ -69,17 +69,26 @@ public class CompetitionScreenTests
     public async Task A_player_joins_a_running_league_and_its_details_offer_the_first_chance()
     {
         await using var app = await CompetitionApp.StartAsync("9876500101");
-        await app.DepositAsync(200);
-        int before = await app.BalanceAsync();
-        app.Gm.TotalCoins = before;
         app.Show(HomePanels.Leagues);
         var leagues = app.Controller<CricketLeague>(HomePanels.Leagues);
         Assert.Equal(LeagueGames.HandCricket, leagues.type);
-
         leagues.Onging(LeagueGames.HandCricket);
         app.Until(() => leagues.Rows.Count > 0, "the live hand-cricket leagues");
         var live = leagues.Rows[0];
         Assert.False(live.Joined);
+
+        // The sign-up bonus alone may pay only part of a fee: refused, said, nothing charged.
+        int bonusOnly = await app.BalanceAsync();
+        leagues.AskJoin(live);
+        app.Tap(app.Find("JoinNow"));
+        app.Until(() => leagues.Message.IsShown, "the refusal");
+        Assert.Equal(CricketLeague.JoinRefusal(402), leagues.Message.Text.text);
+        Assert.Equal(bonusOnly, await app.BalanceAsync());
+        leagues.Message.Close();
+
+        await app.DepositAsync(200);
+        int before = await app.BalanceAsync();
+        app.Gm.TotalCoins = before;
         app.Tap(app.Find("League" + live.LeagueId).FindDeep("JoinButton")!);
         Assert.True(leagues.JoinDialog.IsShown);
         app.Tap(app.Find("JoinNow"));
@@ -90,13 +99,14 @@ public class CompetitionScreenTests
         app.Until(() => !leagues.Loading && leagues.Rows.Any(r => r.LeagueId == live.LeagueId), "the live list again");
         Assert.True(leagues.Rows.Single(r => r.LeagueId == live.LeagueId).Joined);
 
-        // A second join of the same league is refused with a reason and charges nothing.
+        // Joining the same league again charges nothing more (the backend answers the open entry).
         leagues.AskJoin(live);
         app.Tap(app.Find("JoinNow"));
-        app.Until(() => leagues.Message.IsShown, "the refusal");
-        Assert.Contains("already", leagues.Message.Text.text, StringComparison.OrdinalIgnoreCase);
+        app.Until(() => leagues.Status == LeagueStates.Upcoming && !leagues.Loading, "the second join's reload");
         Assert.Equal(before - live.EntryFeeValue, await app.BalanceAsync());
-        leagues.Message.Close();
+        Assert.False(leagues.Message.IsShown);
+        leagues.Onging(LeagueGames.HandCricket);
+        app.Until(() => !leagues.Loading && leagues.Rows.Any(r => r.LeagueId == live.LeagueId), "the live list");
 
         app.Tap(app.Find("League" + live.LeagueId).FindDeep("DetailsButton")!);
         var details = app.Controller<MatchDetails>(HomePanels.LeagueDetails);
