@@ -12,6 +12,8 @@ public interface IPlatform
     void PickFile(string title, Action<string?> done) => done(null);
     /// <summary>Whether <see cref="PickFile"/> has a native chooser to show; without one, screens ask for a path.</summary>
     bool CanPickFile => false;
+    /// <summary>A desktop notification; a device without a notification service shows nothing.</summary>
+    void ShowNotification(string title, string text) { }
 }
 
 /// <summary>The headless device: remembers what was asked of it.</summary>
@@ -34,4 +36,6 @@ public sealed class HeadlessPlatform : IPlatform
         return false;
     }
     public void PickFile(string title, Action<string?> done) => done(NextPickedFile);
+    public List<(string Title, string Text)> Notifications { get; } = new();
+    public void ShowNotification(string title, string text) => Notifications.Add((title, text));
 }

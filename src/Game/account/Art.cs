@@ -207,6 +207,11 @@ public static class Art
             "mail" => (u > 8 && u < 40 && v > 14 && v < 36 && !(u > 10 && u < 38 && v > 16 && v < 34))
                 || (u > 8 && u < 40 && MathF.Abs(v - 14 - (16 - MathF.Abs(u - 24)) * 0.6f) < 1.6f),
             "sword" => MathF.Abs((u - v)) < 3 && u > 10 && u < 38 || (MathF.Abs(u + v - 34) < 3 && u > 6 && u < 20),
+            // A cup on a stem and a base.
+            "trophy" => (v > 8 && v < 24 && MathF.Abs(u - 24) < 12 - (v - 8) * 0.35f) || (v >= 24 && v < 32 && MathF.Abs(u - 24) < 2.5f)
+                || (v >= 32 && v < 38 && MathF.Abs(u - 24) < 9) || (v > 10 && v < 18 && (MathF.Abs(u - 9) < 2.5f || MathF.Abs(u - 39) < 2.5f)),
+            // Three steps of a podium.
+            "podium" => (v > 18 && v < 40 && MathF.Abs(u - 24) < 6) || (v > 26 && v < 40 && u > 8 && u < 18) || (v > 31 && v < 40 && u > 30 && u < 40),
             _ => false,
         };
         return on ? Color.White : Color.Clear;

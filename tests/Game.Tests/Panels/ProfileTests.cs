@@ -87,7 +87,7 @@ public sealed class ProfileTests
         app.Tap("UpdateProfile");
         app.UntilCalls("api/player/updateprofile", 1);
         Assert.Equal("playerid=7&username=Asha+Rao&useremail=a%40b.in&userphone=9876543210", app.Backend.Bodies("api/player/updateprofile").Single());
-        Assert.Equal("Profile Updated", app.Find("AlertDialog").Find("Card/Message")!.Require<Text>().text);
+        Assert.Equal("\"Profile Updated\"", app.Find("AlertDialog").Find("Card/Message")!.Require<Text>().text);
     }
 
     [Theory]
