@@ -398,7 +398,8 @@ public sealed class PlayFabManager : Behaviour
         }
         Picture? picture = null;
         // Two tries, the profile picture and then a stock one; a seat is never left uncounted.
-        foreach (var url in new[] { photo, StaticStrings.AvatarRootURL + Random.Range(1, 28).ToString(CultureInfo.InvariantCulture) + ".png" })
+        int stock = StockAvatar(id);
+        foreach (var url in new[] { photo, StaticStrings.AvatarRootURL + stock.ToString(CultureInfo.InvariantCulture) + ".png" })
         {
             if (string.IsNullOrEmpty(url)) continue;
             var download = Api.DownloadPicture(url);
@@ -406,8 +407,19 @@ public sealed class PlayFabManager : Behaviour
             if (download.Succeeded && download.picture != null) { picture = download.picture; break; }
             Log.Error("Opponent picture failed: " + download.error);
         }
-        if (Gm.opponentsIDs[index] == id) Gm.opponentsAvatars[index] = picture ?? avatarSprites[(index + 1) % avatarSprites.Length];
+        if (Gm.opponentsIDs[index] == id) Gm.opponentsAvatars[index] = picture ?? avatarSprites[(stock - 1) % avatarSprites.Length];
         PlayerJoined(index, id);
+    }
+
+    /// <summary>
+    /// The stock picture (1 to 27) of a player with none on record, from the player's id, so every
+    /// device of the room shows that player with the same one.
+    /// </summary>
+    public static int StockAvatar(string id)
+    {
+        uint h = 2166136261;
+        foreach (char c in id) h = (h ^ c) * 16777619;
+        return (int)(h % 27) + 1;
     }
 
     /// <summary>Counts a filled seat and lets the master start the match once the room is complete.</summary>

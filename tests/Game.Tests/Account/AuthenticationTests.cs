@@ -339,7 +339,7 @@ public class AuthenticationTests
         app.Advance(30.05);
         Assert.Equal("30 s", app.TextOf("ResendTimer"));
         // One countdown in the window, not two that disagree.
-        Assert.Single(app.Find("OTPWindow").GetAllInChildren<Text>().Where(t => t.text.EndsWith(" s") || t.text.EndsWith(" Secs")));
+        Assert.Single(app.Find("OTPWindow").GetAllInChildren<Text>(), t => t.text.EndsWith(" s") || t.text.EndsWith(" Secs"));
         app.Advance(30);
         Assert.True(app.Visible("ResendButton"));
         app.Tap("ResendButton");

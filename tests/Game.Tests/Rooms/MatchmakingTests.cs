@@ -222,6 +222,40 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void A_player_without_a_picture_is_shown_with_the_same_stock_picture_on_every_device()
+    {
+        var ids = new[] { "1001", "1002", "1003" };
+        foreach (var id in ids) _fixture.BrokenProfiles.Add(id);
+        var clients = ids.Select((id, i) => new RoomTestClient(id, "P" + id, 60 + i)).ToList();
+        try
+        {
+            int fee = _fixture.NextFee();
+            RoomTestClient.Connect([.. clients]);
+            clients[0].Select(4, "classic", fee).Matchmaking.StartRandom();
+            RoomTestClient.RunUntil(clients, () => clients[0].Manager.Client.InRoom, 10);
+            foreach (var c in clients.Skip(1))
+            {
+                c.Select(4, "classic", fee).Matchmaking.StartRandom();
+                RoomTestClient.RunUntil(clients, () => c.Manager.Client.InRoom, 10);
+            }
+            RoomTestClient.RunUntil(clients, () => clients.All(c => c.Gm.opponentsAvatars.Count(p => p != null) >= 2), 10);
+            // What each device shows for each other player: the picture it downloaded.
+            string Shown(RoomTestClient viewer, string id) => viewer.Gm.opponentsAvatars[viewer.Gm.opponentsIDs.IndexOf(id)]!.Name;
+            foreach (var id in ids)
+            {
+                var seen = clients.Where(c => c.PlayerId != id).Select(c => Shown(c, id)).Distinct().ToList();
+                Assert.Single(seen);
+                Assert.EndsWith("/" + PlayFabManager.StockAvatar(id) + ".png", seen[0]);
+            }
+        }
+        finally
+        {
+            foreach (var id in ids) _fixture.BrokenProfiles.Remove(id);
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void Four_clients_fill_a_four_seat_room_and_all_start_with_the_same_seats_and_no_computer_opponent()
     {
         var ids = new[] { "1001", "1002", "1003", "1004" };
