@@ -9,6 +9,7 @@ public static class CricketScenes
 {
     public static void Register(GameHost host)
     {
+        BackKey.Install(host);
         host.Scenes.Register(CricketStart.SceneName, scene => HandCricketScreen.Build(scene));
         HomePanels.Builders[CricketContestPanel.Key] = CricketContestPanel.Build;
         HomePanels.Builders[Competitions.CricketLeaguePanel.Key] = Competitions.CricketLeaguePanel.Build;
@@ -85,6 +86,7 @@ public static class HandCricketScreen
     {
         var bar = Ui.Panel(root, "TopBar", 0, 0, 540, 64, new Color(0, 0, 0, 150), 0);
         Ui.Button(bar, "HomeButton", "< Home", 10, 10, 110, 44, c.GoHome, ButtonStyle.Ghost, 20);
+        LeaveConfirm.Build(root, c.GoHome);
         var prize = Ui.Panel(bar, "PrizeBadge", 170, 8, 200, 48, Theme.Accent, 24);
         Ui.Label(prize, "PrizeLabel", "WIN ₹", 10, 0, 80, 48, 20, Theme.TextDark, TextAlign.Right, bold: true);
         c.prizepool = Ui.Label(prize, "prizepool", "", 94, 0, 96, 48, 26, Theme.TextDark, TextAlign.Left, bold: true);

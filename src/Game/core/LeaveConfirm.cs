@@ -1,8 +1,8 @@
 using LudoTarang.Engine;
 
-namespace LudoTarang.Game.Ludo;
+namespace LudoTarang.Game;
 
-/// <summary>The back key in a match with nothing open asks before leaving, since leaving gives the match up.</summary>
+/// <summary>The back key in a match (Ludo or hand cricket) with nothing open asks before leaving, since leaving gives the match up.</summary>
 public sealed class LeaveConfirm : Behaviour, IBackFallback
 {
     public Window window = null!;
