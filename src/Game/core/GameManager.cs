@@ -43,6 +43,12 @@ public sealed class GameManager
     public bool JoinedByID;
     public bool isHancricket;
 
+    // The paid entry the backend granted for this selection (empty for a free or practice match)
+    public string matchkey = "";
+    public string entryticket = "";
+    /// <summary>A match nobody checks (no room service, or against the computer): no fee, no prize, no prize boxes.</summary>
+    public bool isPractice;
+
     // Players and seats
     public string? nameMy;
     public Picture? avatarMy;
@@ -117,6 +123,9 @@ public sealed class GameManager
     public string GameScene = "LudoGame";
     public bool gameSceneStarted;
 
+    /// <summary>The backend charged this selection's fee and the room service seats us against this ticket.</summary>
+    public bool HoldsEntry => entryticket.Length > 0;
+
     /// <summary>Variant by the two flags: Classic, Skill, or Timer when both are false.</summary>
     public bool IsTimerMode => !classicMode && !isSkillMode;
 
@@ -132,6 +141,22 @@ public sealed class GameManager
         opponentsNames = NewSlots<string>();
         opponentsAvatars = NewSlots<Picture>();
         stopTimer = false;
+    }
+
+    /// <summary>
+    /// A match nobody checks: no fee, no prize. The record says so for the match screens, and the
+    /// stored fee and prize the settlement calls read are zero.
+    /// </summary>
+    public void SetPractice(KeyValueStore prefs)
+    {
+        isPractice = true;
+        payoutCoins = 0;
+        firstplaceprize = 0;
+        secondplaceprize = 0;
+        matchkey = "";
+        entryticket = "";
+        prefs.SetInt("EN", 0);
+        prefs.SetInt("WINAMT", 0);
     }
 
     public void resetTurnVariables() => stopTimer = false;

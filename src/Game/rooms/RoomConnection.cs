@@ -6,10 +6,15 @@ namespace LudoTarang.Game.Rooms;
 /// <summary>
 /// The host's one connection to the room service. Every callback of its RoomClient runs on the
 /// game's main thread (posted through the host's queue). Matchmaking, the match and hand cricket
-/// all use this same client.
+/// all use this same client. The service admits the connection on a room ticket the backend
+/// issued to the signed-in player; a fresh one is fetched before every connect and reconnect.
 /// </summary>
 public sealed class RoomConnection
 {
+    public const string TicketPath = "api/room/ticket";
+    public const string TicketIssued = "Ticket Issued";
+
+    private static readonly TimeSpan TicketWait = TimeSpan.FromSeconds(15);
     private Task<bool>? _connecting;
 
     private RoomConnection(GameHost host)
@@ -25,15 +30,45 @@ public sealed class RoomConnection
 
     public static RoomConnection Current => For(GameHost.Current ?? throw new InvalidOperationException("No game host"));
 
-    /// <summary>"name|playerid", as every reader of a room nickname expects.</summary>
+    /// <summary>"name|playerid", as the room shows a member; nobody reads an id out of it.</summary>
     public static string NickName(string name, string playerId) => name + "|" + playerId;
 
-    /// <summary>Connects once (later calls share the attempt); false when the service cannot be reached.</summary>
+    /// <summary>Connects once (later calls share the attempt); false when the service cannot be reached or refused us.</summary>
     public Task<bool> EnsureConnectedAsync(string playerId, string name)
     {
         if (Client.IsConnected) return Task.FromResult(true);
         if (_connecting is { IsCompleted: false } pending) return pending;
         if (string.IsNullOrEmpty(StaticStrings.RoomsURL)) return Task.FromResult(false);
-        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, playerId, NickName(name, playerId), StaticStrings.gameVersion);
+        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, FetchTicket, NickName(name, playerId), StaticStrings.gameVersion);
+    }
+
+    /// <summary>
+    /// A fresh room ticket for the signed-in player, asked for on the main thread with the session
+    /// token; null when the backend gives none (the service then refuses with its reason).
+    /// </summary>
+    public async Task<string?> FetchTicket()
+    {
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Host.MainThread.Post(() =>
+        {
+            var request = Api.ClientFor(Host).Post(TicketPath);
+            if (request.isDone) done.TrySetResult(TicketOf(request));
+            else request.Completed += r => done.TrySetResult(TicketOf(r));
+        });
+        try
+        {
+            return await done.Task.WaitAsync(TicketWait).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            return null;
+        }
+    }
+
+    private static string? TicketOf(WebRequest request)
+    {
+        if (!request.Succeeded) return null;
+        var reply = JsonReply.Parse(request.text);
+        return reply["message"] == TicketIssued && reply["ticket"] is { Length: > 0 } t ? t : null;
     }
 }

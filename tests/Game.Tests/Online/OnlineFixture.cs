@@ -119,7 +119,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
     /// <summary>Game seconds per real second; a cut network is lived through at 1 so the room's own time limits see it as it is.</summary>
     public double Speed { get; set; } = 40;
 
-    public static async Task<OnlineRoom> StartAsync() => new(await RoomServiceApp.StartAsync());
+    public static async Task<OnlineRoom> StartAsync() => new(await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = Game.Tests.Rooms.ServiceTickets.Key }));
 
     /// <summary>Connects each device and puts them in one room; the first creates it and is the master.</summary>
     public Task<IReadOnlyList<OnlineDevice>> JoinAsync(params (string Id, string Name)[] players) => JoinAsync(120_000, players);
@@ -131,7 +131,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
         {
             var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31);
             Devices.Add(d);
-            Assert.True(await d.Client.ConnectAsync(d.Relay.Url, id, d.NickName, "1.0"));
+            Assert.True(await d.Client.ConnectAsync(d.Relay.Url, Game.Tests.Rooms.ServiceTickets.Source(id), d.NickName, "1.0"));
             if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4, PlayerTtlMs = playerTtlMs }));
             else Assert.True(await d.Client.JoinRoom(room));
             Assert.True(RunUntil(() => d.Client.InRoom && Devices.All(x => x.Client.Players.Count == Devices.Count), 10, paced: false), id + " never got into the room");

@@ -3,8 +3,26 @@ using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService;
+using LudoTarang.RoomService.Protocol;
 
 namespace Game.Tests.Rooms;
+
+/// <summary>Room tickets as the backend signs them, with one test key the test services verify.</summary>
+public static class ServiceTickets
+{
+    public static readonly byte[] Key = RoomTickets.NewKey();
+
+    public static string Room(string playerId) => RoomTickets.Sign(Key,
+        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce()));
+
+    public static Func<Task<string?>> Source(string playerId) => () => Task.FromResult<string?>(Room(playerId));
+
+    /// <summary>The session token a stand-in backend hands a test player, and the player it names.</summary>
+    public static string TokenOf(string playerId) => "test-" + playerId;
+
+    public static string? PlayerOf(string? authorization)
+        => authorization is { } a && a.StartsWith("Bearer test-", StringComparison.Ordinal) ? a["Bearer test-".Length..] : null;
+}
 
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
@@ -22,13 +40,19 @@ public sealed class RoomsFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Service = await RoomServiceApp.StartAsync();
+        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key });
+        // Free rooms: the stand-in charges nothing and grants no entry ticket.
+        Backend.On("api/room/ticket", r => ServiceTickets.PlayerOf(r.Auth) is { } player
+            ? (200, "{\"message\":\"Ticket Issued\",\"ticket\":\"" + ServiceTickets.Room(player) + "\",\"expires_in\":600}")
+            : (401, "{\"message\":\"Unauthorized\"}"));
+        foreach (var path in new[] { "api/join/game", "api/join/handgame" })
+            Backend.On(path, "{\"notice\":\"Coin Updated\",\"totalcoin\":1000000}");
         Backend.On("api/player/details", r => BrokenProfiles.Contains(r["playerid"])
             ? (500, "{}")
             : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));
         foreach (var id in new[] { "1001", "1002", "1003", "1004", "2001", "2002" })
             Backend.On("photo/" + id + ".png", "png:" + StandInBackend.Png1x1);
-        foreach (var path in new[] { "api/join/handgame", "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
+        foreach (var path in new[] { "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
         for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInBackend.Png1x1);
     }
 
@@ -71,6 +95,7 @@ public sealed class RoomTestClient : IDisposable
         Host.MakeCurrent();
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetString("N", name);
+        Host.Prefs.SetProtected(Api.TokenKey, ServiceTickets.TokenOf(playerId));
         Host.Scenes.Register("Home", scene => MatchPanel = MatchPlayersPanel.Build(scene.Root));
         Host.Scenes.Register("LudoGame", _ => Loaded = Snapshot("LudoGame"));
         if (cricket) LudoTarang.Game.Cricket.CricketScenes.Register(Host);
