@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using LudoTarang.Engine;
 using LudoTarang.Game.Cricket;
 using LudoTarang.RoomService.Client;
@@ -8,16 +9,15 @@ namespace LudoTarang.Game.Rooms;
 
 /// <summary>
 /// Hand cricket played by the room service. The service tosses, starts every ball and resolves it
-/// once both numbers are in; this link sends the local number as an intent and hands the
-/// service's calls to the match screen as a master's calls, so neither device is master. The
-/// service speaks from seat 0's side; seat 1's calls already read from the opponent's side, seat
-/// 0's are turned round.
+/// once both numbers are in (or its time is up); this link sends the local number as an intent and
+/// hands the service's calls to the match screen as a master's calls. The service writes each
+/// member's calls from that member's side, itself in the master's place, so neither device is master
+/// and neither holds the other's number for a ball before its own is in.
 /// </summary>
 public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketAuthority, IDisposable
 {
     private readonly RoomClient _client;
     private readonly List<(string Method, int[] Args)> _held = [];
-    private readonly List<RoomMatchMessage> _unplaced = [];
     private Action<string, int[]>? _received;
     private Action<CricketServiceResult>? _ended;
     private CricketServiceResult? _result;
@@ -65,7 +65,7 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
         remove => _ended -= value;
     }
 
-    // A leave is the service's to judge: it ends the match (its result says so) or plays the seat's missing numbers as 0.
+    // A leave is the service's to judge; its result says what it meant.
     public event Action? OpponentLeft { add { } remove { } }
 
     /// <summary>Only the local number leaves this device; the service starts, runs and ends every ball itself.</summary>
@@ -82,6 +82,8 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
         {
             case MatchCodes.Started:
                 Place(MatchCodec.Decode<MatchInfo>(m.Data));
+                // The toss is the first die of the match's stream; our seed goes into it.
+                if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) });
                 break;
             case MatchCodes.State:
                 var state = MatchCodec.Decode<MatchState>(m.Data);
@@ -96,8 +98,7 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
                 End(MatchCodec.Decode<MatchResult>(m.Data));
                 break;
             case >= MatchCodes.CricketStart and <= MatchCodes.CricketReceiveData:
-                if (Seat < 0) _unplaced.Add(m);
-                else if (Ints(PayloadCodec.Decode(m.Data)) is { } args) Deliver(m.Code, args);
+                if (Ints(PayloadCodec.Decode(m.Data)) is { } args) Deliver(m.Code, args);
                 break;
         }
     }
@@ -107,33 +108,23 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
         Info = info;
         int actor = _client.LocalPlayer?.ActorNumber ?? -1;
         Seat = Array.FindIndex(info.Seats, s => s.Actor == actor || (s.PlayerId.Length > 0 && s.PlayerId == _client.UserId));
-        if (Seat < 0) return;
-        var early = _unplaced.ToList();
-        _unplaced.Clear();
-        foreach (var m in early) OnMatch(m);
     }
 
     private void Deliver(byte code, int[] args)
     {
-        var (method, local) = FromSeat(code, args, Seat);
-        if (method == null) return;
-        if (_received == null) _held.Add((method, local));
-        else _received(method, local);
+        if (MethodOf(code) is not { } method) return;
+        if (_received == null) _held.Add((method, args));
+        else _received(method, args);
     }
 
-    /// <summary>A service call as the match screen reads it: from the side of the local player's opponent.</summary>
-    public static (string? Method, int[] Args) FromSeat(byte code, int[] args, int seat)
+    public static string? MethodOf(byte code) => code switch
     {
-        bool turn = seat == 0;
-        return code switch
-        {
-            MatchCodes.CricketStart when args.Length == 1 => (CricketCall.StartGameForAll, turn ? [3 - args[0]] : args),
-            MatchCodes.CricketNextBall when args.Length == 1 => (CricketCall.RPC_NextBall, args),
-            MatchCodes.CricketShowResult when args.Length == 3 => (CricketCall.RPC_ShowResult, turn ? [args[0], args[2], args[1]] : args),
-            MatchCodes.CricketReceiveData when args.Length == 2 => (CricketCall.ReceiveData, args),
-            _ => (null, args),
-        };
-    }
+        MatchCodes.CricketStart => CricketCall.StartGameForAll,
+        MatchCodes.CricketNextBall => CricketCall.RPC_NextBall,
+        MatchCodes.CricketShowResult => CricketCall.RPC_ShowResult,
+        MatchCodes.CricketReceiveData => CricketCall.ReceiveData,
+        _ => null,
+    };
 
     private void End(MatchResult result)
     {

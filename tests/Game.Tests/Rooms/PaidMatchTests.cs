@@ -1,0 +1,221 @@
+using System.Numerics;
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Cricket;
+using LudoTarang.Game.Rooms;
+using LudoTarang.RoomService.Protocol;
+using LudoTarang.Rules.Cricket;
+
+namespace Game.Tests.Rooms;
+
+/// <summary>Paid contests against the real backend and room service: the fee before the room, refunds, practice, one prize.</summary>
+[Collection(PaidCollection.Name)]
+public sealed class PaidMatchTests
+{
+    private readonly PaidServices _services;
+
+    public PaidMatchTests(PaidServices services)
+    {
+        _services = services;
+        services.Aim();
+    }
+
+    private static List<(string Reason, long Amount)> Fees(List<(string Reason, long Amount)> ledger)
+        => ledger.Where(l => l.Reason.StartsWith("entry:", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public async Task A_refused_fee_keeps_the_player_on_the_contest_list_with_the_reason_and_reaches_no_room()
+    {
+        // The sign-up bonus covers the fee on the wallet, but bonus may pay only part of a fee.
+        var player = await _services.SignUpAsync("Nila");
+        using var c = new PaidClient(_services, player, 3);
+        await c.LoadBalanceAsync(_services);
+        Assert.True(c.Gm.TotalCoins >= 10, "the wallet shows enough for the fee");
+
+        var row = c.OpenLudoContest(10);
+        c.Tap(row.Children[3]);
+        Assert.True(PaidClient.RunUntil([c], () => c.Notice is { IsShown: true }, 15), "the refusal is shown");
+
+        Assert.Equal("Insufficient Balance", c.Notice!.Text);
+        Assert.False(c.Notice.PracticeButton.Node.ActiveSelf);
+        PaidClient.RunUntil([c], () => false, 1);
+        Assert.True(c.Contests.ActiveInHierarchy, "still on the contest list");
+        Assert.False(c.WaitingPanel.ActiveInHierarchy, "no waiting panel");
+        Assert.False(c.Manager.Client.InRoom);
+        Assert.False(c.Gm.HoldsEntry);
+        Assert.Equal(0, c.LudoLoads);
+        Assert.Empty(Fees(await _services.LedgerAsync(player)));
+    }
+
+    [Fact]
+    public async Task Leaving_the_search_before_the_match_refunds_the_entry()
+    {
+        var player = await _services.SignUpAsync("Kavi");
+        await _services.DepositAsync(player, 100);
+        long before = await _services.TotalAsync(player);
+        using var c = new PaidClient(_services, player, 4);
+        await c.LoadBalanceAsync(_services);
+
+        c.Tap(c.OpenLudoContest(25).Children[3]);
+        Assert.True(PaidClient.RunUntil([c], () => c.Manager.Client.InRoom && c.WaitingPanel.ActiveInHierarchy, 15), "searching in a room");
+        Assert.True(c.Gm.HoldsEntry);
+        Assert.Equal("ludo/classic/Classic/2/25", c.Gm.matchkey);
+        Assert.Equal(before - 25, await _services.TotalAsync(player));
+
+        c.Tap(c.Find("cancelGameButton", c.WaitingPanel));
+        Assert.True(PaidClient.RunUntil([c], () => !c.WaitingPanel.ActiveInHierarchy && c.Gm.TotalCoins == before, 20), "back on the list with the fee returned");
+        var ledger = await _services.LedgerAsync(player);
+        Assert.Equal(-25, Fees(ledger).Sum(l => l.Amount));
+        Assert.Equal(25, ledger.Where(l => l.Reason == "refund:entry").Sum(l => l.Amount));
+        Assert.Equal(before, await _services.TotalAsync(player));
+        Assert.Equal(0, c.LudoLoads);
+    }
+
+    [Theory]
+    [InlineData("ludo")]
+    [InlineData("hand")]
+    public async Task An_unreachable_service_charges_nothing_and_offers_a_practice_match_that_carries_no_money(string game)
+    {
+        var player = await _services.SignUpAsync("Ravi");
+        await _services.DepositAsync(player, 100);
+        long before = await _services.TotalAsync(player);
+        using var c = new PaidClient(_services, player, 5);
+        await c.LoadBalanceAsync(_services);
+        // Nothing listens there.
+        StaticStrings.RoomsURL = "http://127.0.0.1:9/rooms";
+
+        if (game == "ludo") c.Tap(c.OpenLudoContest(50).Children[3]);
+        else c.PlayCricketContest(50);
+        Assert.True(PaidClient.RunUntil([c], () => c.Notice is { IsShown: true }, 20), "the player is told");
+        Assert.Equal(PaidEntry.UnreachableText, c.Notice!.Text);
+        Assert.Empty(Fees(await _services.LedgerAsync(player)));
+        Assert.Equal(before, await _services.TotalAsync(player));
+
+        c.Tap(c.Notice.PracticeButton.Node);
+        Assert.True(PaidClient.RunUntil([c], () => c.LudoLoads == 1 || c.CricketScreen != null, 10), "the practice match opens");
+        var gm = c.Gm;
+        Assert.True(gm.isPractice);
+        Assert.Equal((0, 0, 0), (gm.payoutCoins, gm.firstplaceprize, c.Host.Prefs.GetInt("EN")));
+        Assert.False(gm.HoldsEntry);
+        if (game == "hand")
+        {
+            // The match screen neither charges nor claims: a whole match against the computer leaves the ledger alone.
+            var me = new Player(c, 9, 0.5);
+            Assert.True(PaidClient.RunUntil([c], () => { me.Frame(); return c.CricketScreen?.IsOver == true; }, 60), "the practice match ends");
+            PaidClient.RunUntil([c], () => false, 1);
+        }
+        Assert.Empty(Fees(await _services.LedgerAsync(player)));
+        Assert.Equal(before, await _services.TotalAsync(player));
+    }
+
+    /// <summary>Taps an allowed number some seconds after each ball opens; records what it sent and what it was told.</summary>
+    private sealed class Player(PaidClient client, int seed, double after)
+    {
+        private readonly GameRandom _random = new(seed);
+        private int _ball;
+        private double _tapAt = double.MaxValue;
+        private AuthorityCricketLink? _watched;
+
+        /// <summary>In the order this device met them: "sent b" for its own number of ball b, "told b" for the opponent's.</summary>
+        public List<string> Journal { get; } = [];
+
+        public void Watch() => client.Manager.Client.MatchReceived += m =>
+        {
+            // The opponent's number travels in these two, each to this member alone.
+            if (m.Code is MatchCodes.CricketReceiveData or MatchCodes.CricketShowResult)
+                Journal.Add("told " + Convert.ToString(PayloadCodec.Decode(m.Data) switch { int[] a => a[0], object?[] o => o[0], _ => null }, System.Globalization.CultureInfo.InvariantCulture));
+        };
+
+        public HandCricketController? Screen => client.CricketScreen;
+
+        public void Frame()
+        {
+            if (Screen is not { } screen || screen.IsOver) return;
+            if (_watched == null && screen.Link is AuthorityCricketLink link)
+            {
+                _watched = link;
+                link.NumberSent += (ball, _) => Journal.Add("sent " + ball);
+            }
+            if (screen.Duel is { } duel && duel.Ball != _ball && screen.time_on)
+            {
+                _ball = duel.Ball;
+                _tapAt = client.Now + after;
+            }
+            if (client.Now < _tapAt) return;
+            _tapAt = double.MaxValue;
+            var allowed = screen.RunButtons.Where(b => b.interactable).ToList();
+            if (allowed.Count == 0) return;
+            var r = allowed[_random.Range(0, allowed.Count)].Node.WorldRect;
+            client.Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
+        }
+    }
+
+    [Fact]
+    public async Task A_paid_duel_through_the_service_ends_alike_on_both_with_one_fee_each_and_one_prize_and_no_number_seen_early()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var a = new PaidClient(_services, asha, 21);
+        using var b = new PaidClient(_services, ravi, 22);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        var pa = new Player(a, 1, 1.5);
+        var pb = new Player(b, 2, 2.5);
+        pa.Watch();
+        pb.Watch();
+
+        a.PlayCricketContest(10);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        b.PlayCricketContest(10);
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.ServiceResult != null && pb.Screen?.ServiceResult != null && pa.Screen.IsOver && pb.Screen.IsOver;
+        }, 240), "both devices reach the service's result");
+
+        var (sa, sb) = (pa.Screen!, pb.Screen!);
+        Assert.Equal("hand/10", a.Gm.matchkey);
+        Assert.Equal((ravi.Id, asha.Id), (a.Gm.opponentsIDs[0], b.Gm.opponentsIDs[0]));
+        var (ra, rb) = (sa.ServiceResult!, sb.ServiceResult!);
+        Assert.Equal((ra.MyRuns, ra.OpponentRuns), (rb.OpponentRuns, rb.MyRuns));
+        Assert.Equal((sa.p1_final_score, sa.p2_final_score), (ra.MyRuns, ra.OpponentRuns));
+        Assert.Equal((sb.p1_final_score, sb.p2_final_score), (rb.MyRuns, rb.OpponentRuns));
+        var expected = ra.Result switch { CricketResult.Win => CricketResult.Loss, CricketResult.Loss => CricketResult.Win, _ => CricketResult.Tie };
+        Assert.Equal(expected, rb.Result);
+        Assert.Equal(ra.Result == CricketResult.Win ? "You Won!" : ra.Result == CricketResult.Loss ? CricketText.Lost : CricketText.Tie, sa.ResultText.text);
+
+        // Neither device was told the other's number for a ball before it had sent its own.
+        foreach (var p in new[] { pa, pb })
+        {
+            var sent = p.Journal.Where(j => j.StartsWith("sent ", StringComparison.Ordinal)).ToList();
+            Assert.True(sent.Count >= 2, "numbers were played: " + string.Join(", ", p.Journal));
+            foreach (var s in sent)
+            {
+                string ball = s["sent ".Length..];
+                // Every ball played is resolved, and only then is its other number told.
+                int told = p.Journal.IndexOf("told " + ball);
+                Assert.True(told > p.Journal.IndexOf(s), "ball " + ball + ": " + string.Join(", ", p.Journal));
+            }
+        }
+
+        Assert.True(ra.Settled && rb.Settled, "the backend settled the match");
+        var la = await _services.LedgerAsync(asha);
+        var lb = await _services.LedgerAsync(ravi);
+        // One fee each, taken before the room; the match screen charged nothing more.
+        Assert.Equal((-10L, -10L), (Fees(la).Sum(l => l.Amount), Fees(lb).Sum(l => l.Amount)));
+        var prizes = la.Concat(lb).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
+        if (ra.Result == CricketResult.Tie) Assert.Equal(18, prizes.Sum(l => l.Amount));
+        else
+        {
+            var winner = ra.Result == CricketResult.Win ? la : lb;
+            Assert.Equal(18, Assert.Single(prizes).Amount);
+            Assert.Contains(winner, l => l.Reason.StartsWith("prize:", StringComparison.Ordinal));
+        }
+        // Each screen ends on the balance the backend holds.
+        long ta = await _services.TotalAsync(asha), tb = await _services.TotalAsync(ravi);
+        Assert.True(PaidClient.RunUntil([a, b], () => (long)a.Gm.TotalCoins == ta && (long)b.Gm.TotalCoins == tb, 10),
+            $"balances {a.Gm.TotalCoins}/{b.Gm.TotalCoins}, backend {ta}/{tb}");
+    }
+}
