@@ -35,12 +35,15 @@ public sealed class RoomsFixture : IAsyncLifetime
 {
     public RunningRoomService Service { get; private set; } = null!;
     public StandInBackend Backend { get; } = new();
+    /// <summary>The service's clock moves with the clients' game time, so the matches it plays keep the clients' pace.</summary>
+    public SharedClock Clock { get; } = new(DateTimeOffset.UtcNow);
     /// <summary>Player ids whose profile call fails.</summary>
     public HashSet<string> BrokenProfiles { get; } = [];
 
     public async Task InitializeAsync()
     {
-        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key });
+        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key, Clock = Clock });
+        RoomTestClient.ServiceClock = Clock;
         // Free rooms: the stand-in charges nothing and grants no entry ticket.
         Backend.On("api/room/ticket", r => ServiceTickets.PlayerOf(r.Auth) is { } player
             ? (200, "{\"message\":\"Ticket Issued\",\"ticket\":\"" + ServiceTickets.Room(player) + "\",\"expires_in\":600}")
@@ -166,12 +169,16 @@ public sealed class RoomTestClient : IDisposable
     }
 
     /// <summary>Runs frames on every client, with a short real pause so socket traffic keeps up with game time.</summary>
+    /// <summary>The room service's clock, moved by one frame with every frame the clients run together.</summary>
+    public static SharedClock? ServiceClock { get; set; }
+
     public static void RunUntil(IReadOnlyList<RoomTestClient> clients, Func<bool> done, double gameSeconds = 60)
     {
         double end = clients[0].Now + gameSeconds;
         while (!done() && clients[0].Now < end)
         {
             foreach (var c in clients) c.Step();
+            ServiceClock?.Advance(Frame);
             Thread.Sleep(1);
         }
     }
@@ -183,6 +190,7 @@ public sealed class RoomTestClient : IDisposable
         while (!done() && DateTime.UtcNow < end)
         {
             foreach (var c in clients) c.Step();
+            ServiceClock?.Advance(Frame);
             Thread.Sleep(5);
         }
     }
