@@ -22,6 +22,7 @@ public static class PaidEntry
     public const string HeadToHeadStatus = "Played Head to Head";
 
     public const string UnreachableText = "The game server cannot be reached right now, so this contest cannot start. You have not been charged.";
+    public const string SignInAgainText = "Your session has ended. Sign in again to play online.";
     public const string NetworkFailureText = "Could not reach the server. Check your connection and try again.";
 
     /// <summary>A selection whose fee must be paid before a room is looked for.</summary>

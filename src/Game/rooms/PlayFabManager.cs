@@ -170,6 +170,7 @@ public sealed class PlayFabManager : Behaviour
         {
             Log.Info("Player Not in Lobby " + (isInLobby ? "True" : "False") + " / " + (isInMaster ? "True" : "False"));
             if (Client.LastRefusal is { Length: > 0 } refusal) ShowNotice(refusal);
+            else if (_connection.TicketRefused) ShowNotice(PaidEntry.SignInAgainText);
             else if (PaidEntry.IsPaid(gm)) Unreachable();
             else PlayofflineMode();
             yield break;

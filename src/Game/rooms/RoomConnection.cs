@@ -65,8 +65,12 @@ public sealed class RoomConnection
         }
     }
 
-    private static string? TicketOf(WebRequest request)
+    /// <summary>The backend turned the last ticket request away (the session is not signed in), as opposed to not answering.</summary>
+    public bool TicketRefused { get; private set; }
+
+    private string? TicketOf(WebRequest request)
     {
+        TicketRefused = request.responseCode is 401 or 403;
         if (!request.Succeeded) return null;
         var reply = JsonReply.Parse(request.text);
         return reply["message"] == TicketIssued && reply["ticket"] is { Length: > 0 } t ? t : null;

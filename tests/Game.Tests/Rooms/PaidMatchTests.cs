@@ -23,20 +23,36 @@ public sealed class PaidMatchTests
     private static List<(string Reason, long Amount)> Fees(List<(string Reason, long Amount)> ledger)
         => ledger.Where(l => l.Reason.StartsWith("entry:", StringComparison.Ordinal)).ToList();
 
-    [Fact]
-    public async Task A_refused_fee_keeps_the_player_on_the_contest_list_with_the_reason_and_reaches_no_room()
+    /// <param name="refusal">
+    /// "fee": the sign-up bonus covers the fee on the wallet, but bonus may pay only part of a fee.
+    /// "session": the session is not the backend's, so it issues no room ticket.
+    /// "forged": a ticket the service does not accept (a stand-in issues it; the real backend cannot).
+    /// </param>
+    [Theory]
+    [InlineData("fee", "Insufficient Balance")]
+    [InlineData("session", PaidEntry.SignInAgainText)]
+    [InlineData("forged", "ticket invalid")]
+    public async Task A_refusal_keeps_the_player_on_the_contest_list_with_the_reason_and_reaches_no_room(string refusal, string shown)
     {
-        // The sign-up bonus covers the fee on the wallet, but bonus may pay only part of a fee.
         var player = await _services.SignUpAsync("Nila");
+        if (refusal != "fee") await _services.DepositAsync(player, 100);
+        using var standIn = new Game.Tests.Account.StandInBackend();
         using var c = new PaidClient(_services, player, 3);
         await c.LoadBalanceAsync(_services);
         Assert.True(c.Gm.TotalCoins >= 10, "the wallet shows enough for the fee");
+        if (refusal == "forged")
+        {
+            standIn.On("api/player/getludocontest", "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
+            standIn.On("api/room/ticket", "{\"message\":\"Ticket Issued\",\"ticket\":\"v1.e30.forged\",\"expires_in\":600}");
+            Api.UseBaseUrl(c.Host, standIn.Root);
+        }
 
         var row = c.OpenLudoContest(10);
+        if (refusal == "session") c.Host.Prefs.SetProtected(Api.TokenKey, "not-a-session");
         c.Tap(row.Children[3]);
         Assert.True(PaidClient.RunUntil([c], () => c.Notice is { IsShown: true }, 15), "the refusal is shown");
 
-        Assert.Equal("Insufficient Balance", c.Notice!.Text);
+        Assert.Equal(shown, c.Notice!.Text);
         Assert.False(c.Notice.PracticeButton.Node.ActiveSelf);
         PaidClient.RunUntil([c], () => false, 1);
         Assert.True(c.Contests.ActiveInHierarchy, "still on the contest list");
@@ -45,6 +61,8 @@ public sealed class PaidMatchTests
         Assert.False(c.Gm.HoldsEntry);
         Assert.Equal(0, c.LudoLoads);
         Assert.Empty(Fees(await _services.LedgerAsync(player)));
+        // No fee is asked for while the service has not let the player in.
+        Assert.Empty(standIn.Calls("api/join/game"));
     }
 
     [Fact]
