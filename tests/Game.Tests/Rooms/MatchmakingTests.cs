@@ -196,6 +196,17 @@ public class MatchmakingTests
         Assert.Equal(botsA, botsB);
         Assert.NotEqual(botsA[0].Picture, botsA[1].Picture);
         Assert.NotEqual(botsA[0].Name, botsA[1].Name);
+
+        // The master handed the service the computer seats every waiting screen shows, once; the service plays those seats.
+        RoomTestClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0, 10);
+        RoomTestClient.Run([a, b], 1);
+        foreach (var c in new[] { a, b })
+        {
+            var info = Assert.Single(c.Started);
+            Assert.Equal(["2001", "2002", "_BOT1", "_BOT2"], info.Seats.Select(s => s.PlayerId));
+            Assert.Equal(botsA.Select(o => (o.Id, o.Name, o.Picture)), info.Seats.Where(s => s.IsBot).Select(s => (s.PlayerId, s.Name, s.Picture)));
+            Assert.Equal(("ludo", "classic", "Classic", false), (info.Game, info.Variant, info.Mode, info.Paid));
+        }
     }
 
     [Fact]

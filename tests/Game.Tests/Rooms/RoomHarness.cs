@@ -104,6 +104,10 @@ public sealed class RoomTestClient : IDisposable
         if (cricket) LudoTarang.Game.Cricket.CricketScenes.Register(Host);
         else Host.Scenes.Register("HandCricket", _ => Loaded = Snapshot("HandCricket"));
         OnlineMatchmaking.Install(Host);
+        PlayFabManager.For(Host).Client.MatchReceived += m =>
+        {
+            if (m.Code == MatchCodes.Started) Started.Add(MatchCodec.Decode<MatchInfo>(m.Data));
+        };
         Gm.TotalCoins = 1_000_000;
         Host.Scenes.LoadScene("Home");
         Step();
@@ -114,6 +118,8 @@ public sealed class RoomTestClient : IDisposable
     public HeadlessPlatform Platform { get; } = new();
     public Node? MatchPanel { get; private set; }
     public SeatsAtStart? Loaded { get; private set; }
+    /// <summary>Every start of a match the service announced in this client's rooms.</summary>
+    public List<MatchInfo> Started { get; } = [];
     public string? LoadedScene { get; private set; }
     public int Loads { get; private set; }
     public double Now => Host.Time.time;
