@@ -236,4 +236,40 @@ public sealed class PaidMatchTests
         Assert.True(PaidClient.RunUntil([a, b], () => (long)a.Gm.TotalCoins == ta && (long)b.Gm.TotalCoins == tb, 10),
             $"balances {a.Gm.TotalCoins}/{b.Gm.TotalCoins}, backend {ta}/{tb}");
     }
+
+    [Fact]
+    public async Task An_opponent_who_leaves_mid_match_loses_it_by_the_services_word_and_the_one_who_stayed_is_paid()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var a = new PaidClient(_services, asha, 31);
+        using var b = new PaidClient(_services, ravi, 32);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        var pa = new Player(a, 3, 1.0);
+        var pb = new Player(b, 4, 1.2);
+
+        a.PlayCricketContest(20);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        b.PlayCricketContest(20);
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pb.Screen?.Duel?.ResolvedBall >= 2;
+        }, 60), "two balls played");
+
+        // Ravi goes home in the middle of the match.
+        pb.Screen!.GoHome();
+        Assert.True(PaidClient.RunUntil([a, b], () => pa.Screen?.ServiceResult != null && pa.Screen.IsOver, 30), "the one who stayed has the service's result");
+
+        var result = pa.Screen!.ServiceResult!;
+        Assert.Equal((CricketResult.Win, "left"), (result.Result, result.Reason));
+        Assert.Equal("You Won!", pa.Screen.ResultText.text);
+        Assert.True(result.Settled, "the backend settled the match");
+        var prizes = (await _services.LedgerAsync(asha)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(36, Assert.Single(prizes).Amount);
+        Assert.Empty((await _services.LedgerAsync(ravi)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)));
+    }
 }
