@@ -272,4 +272,51 @@ public sealed class PaidMatchTests
         Assert.Equal(36, Assert.Single(prizes).Amount);
         Assert.Empty((await _services.LedgerAsync(ravi)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public async Task A_player_whose_connection_drops_mid_match_comes_back_to_the_same_duel_and_the_same_end()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var relay = new Game.Tests.Online.CuttableRelay(_services.Rooms.Url);
+        using var a = new PaidClient(_services, asha, 41);
+        using var b = new PaidClient(_services, ravi, 42);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        var pa = new Player(a, 5, 1.0);
+        var pb = new Player(b, 6, 1.4);
+        int rejoins = 0;
+        b.Manager.Client.Rejoined += _ => rejoins++;
+
+        a.PlayCricketContest(5);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        // Ravi's device reaches the service through a line the test can cut.
+        StaticStrings.RoomsURL = relay.Url;
+        b.PlayCricketContest(5);
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.IsConnected, 15), "connected through the relay");
+        _services.Aim();
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.Duel?.ResolvedBall >= 2;
+        }, 60), "two balls played");
+
+        relay.Cut();
+        PaidClient.RunUntil([a, b], () => { pa.Frame(); return false; }, 2);
+        relay.Restore();
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.ServiceResult != null && pb.Screen?.ServiceResult != null && pa.Screen.IsOver && pb.Screen.IsOver;
+        }, 240), "both devices reach the service's result");
+
+        Assert.True(rejoins > 0, "the device rejoined its room");
+        var (sa, sb) = (pa.Screen!, pb.Screen!);
+        Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sb.p2_final_score, sb.p1_final_score));
+        Assert.Equal((sa.ServiceResult!.MyRuns, sa.ServiceResult.OpponentRuns), (sb.ServiceResult!.OpponentRuns, sb.ServiceResult.MyRuns));
+        Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sa.ServiceResult.MyRuns, sa.ServiceResult.OpponentRuns));
+    }
 }
