@@ -150,10 +150,16 @@ public sealed class PaidClient : IDisposable
         {
             Contests = HomePanels.Builders[LudoContestPanel.Key](scene.Root);
             Cricket = HomePanels.Builders[CricketContestPanel.Key](scene.Root);
+            CodeDialog = HomePanels.Builders[PrivateCodePanel.Key](scene.Root);
             WaitingPanel = MatchPlayersPanel.Build(scene.Root);
         });
         Host.Scenes.Register("LudoGame", _ => LudoLoads++);
         OnlineMatchmaking.Install(Host);
+        PlayFabManager.For(Host).Client.MatchReceived += m =>
+        {
+            if (m.Code == LudoTarang.RoomService.Protocol.MatchCodes.Started)
+                Started.Add(LudoTarang.RoomService.Protocol.MatchCodec.Decode<LudoTarang.RoomService.Protocol.MatchInfo>(m.Data));
+        };
         Host.Scenes.LoadScene("Home");
         Step();
     }
@@ -163,6 +169,9 @@ public sealed class PaidClient : IDisposable
     public GameHost Host { get; }
     public Node Contests { get; private set; } = null!;
     public Node Cricket { get; private set; } = null!;
+    public Node CodeDialog { get; private set; } = null!;
+    /// <summary>Every start of a match the service announced to this device.</summary>
+    public List<LudoTarang.RoomService.Protocol.MatchInfo> Started { get; } = [];
     public Node WaitingPanel { get; private set; } = null!;
     public int LudoLoads { get; private set; }
     public double Now => Host.Time.time;
@@ -191,6 +200,13 @@ public sealed class PaidClient : IDisposable
         var r = n.WorldRect;
         Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
         Step();
+        Step();
+    }
+
+    public void Type(Node field, string text)
+    {
+        Tap(field);
+        Host.Input.TextTyped(text);
         Step();
     }
 

@@ -319,4 +319,46 @@ public sealed class PaidMatchTests
         Assert.Equal((sa.ServiceResult!.MyRuns, sa.ServiceResult.OpponentRuns), (sb.ServiceResult!.OpponentRuns, sb.ServiceResult.MyRuns));
         Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sa.ServiceResult.MyRuns, sa.ServiceResult.OpponentRuns));
     }
+
+    [Fact]
+    public async Task A_paid_private_table_is_entered_for_its_code_by_its_creator_and_by_the_friend_who_types_the_code()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var a = new PaidClient(_services, asha, 51);
+        using var b = new PaidClient(_services, ravi, 52);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+
+        var gm = a.Gm;
+        gm.type = MyGameType.Private;
+        gm.Subtype = MyGameSubType.PrivateTwoPlayer;
+        gm.classicMode = true;
+        gm.payoutCoins = 15;
+        gm.firstplaceprize = 24;
+        a.Manager.Host.MakeCurrent();
+        LudoTarang.Game.Matchmaking.Current!.CreatePrivateRoom();
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the table is open");
+        string code = a.Manager.Client.Room!.Name;
+        Assert.Equal($"ludo/private/{code}/2/15", a.Gm.matchkey);
+
+        // The friend is online, finds the table by its code and pays its fee.
+        _ = b.Manager.Connect();
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.RoomList.Any(r => r.Name == code), 15), "the table is listed");
+        b.CodeDialog.Get<Window>()!.Show();
+        b.Step();
+        b.Type(b.Find("inputField", b.CodeDialog), code);
+        b.Tap(b.Find("joinButton", b.CodeDialog));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == ravi.Id && b.Gm.opponentsIDs[0] == asha.Id, 15), "both at the table");
+        Assert.Equal(a.Gm.matchkey, b.Gm.matchkey);
+
+        a.Tap(a.Find("StartButton", a.WaitingPanel));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0 && a.LudoLoads == 1 && b.LudoLoads == 1, 20), "the service started the match");
+        var info = a.Started.Single();
+        Assert.Equal((true, $"ludo/private/{code}/2/15"), (info.Paid, info.MatchKey));
+        Assert.Equal(new[] { asha.Id, ravi.Id }.Order(StringComparer.Ordinal), info.Seats.Select(s => s.PlayerId));
+        foreach (var p in new[] { asha, ravi })
+            Assert.Equal(-15, Fees(await _services.LedgerAsync(p)).Sum(l => l.Amount));
+    }
 }
