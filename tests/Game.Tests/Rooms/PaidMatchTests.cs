@@ -361,4 +361,34 @@ public sealed class PaidMatchTests
         foreach (var p in new[] { asha, ravi })
             Assert.Equal(-15, Fees(await _services.LedgerAsync(p)).Sum(l => l.Amount));
     }
+
+    [Fact]
+    public async Task A_paid_duel_against_the_computer_seat_the_master_placed_is_played_and_settled_by_the_service()
+    {
+        var kavi = await _services.SignUpAsync("Kavi");
+        await _services.DepositAsync(kavi, 200);
+        using var c = new PaidClient(_services, kavi, 61);
+        await c.LoadBalanceAsync(_services);
+        var me = new Player(c, 7, 0.8);
+
+        c.PlayCricketContest(100);
+        Assert.True(PaidClient.RunUntil([c], () =>
+        {
+            me.Frame();
+            return c.CricketScreen?.ServiceResult != null && c.CricketScreen.IsOver;
+        }, 120), "the match against the computer seat ends with the service's result");
+
+        var screen = c.CricketScreen!;
+        Assert.StartsWith("_BOT", c.Gm.opponentsIDs[0]);
+        Assert.IsType<AuthorityCricketLink>(screen.Link);
+        var info = Assert.Single(c.Started);
+        Assert.Equal(c.Gm.opponentsNames[0], info.Seats.Single(s => s.IsBot).Name);
+        var result = screen.ServiceResult!;
+        Assert.True(result.Settled);
+        var ledger = await _services.LedgerAsync(kavi);
+        Assert.Equal(-100, Fees(ledger).Sum(l => l.Amount));
+        // A win pays the table's prize; a computer seat's win or share pays nobody.
+        long prize = ledger.Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
+        Assert.Equal(result.Result switch { CricketResult.Win => 180, CricketResult.Tie => 90, _ => 0 }, prize);
+    }
 }
