@@ -637,8 +637,9 @@ public sealed class HandCricketController : Behaviour
         var request = Post(call);
         yield return request;
         if (!request.Succeeded) yield break;
-        Log.Info(request.text ?? "");
         var reply = JsonReply.Parse(request.text);
+        // The reply may carry an entry ticket, a credential: the notice and balance are what is logged.
+        Log.Info("notice=" + reply["notice"] + " totalcoin=" + reply["totalcoin"]);
         if (reply["notice"] != CricketSettlement.EntryChargedNotice) yield break;
         Log.Info("Entry Charged !");
         // A prize reply that came back first carries the newer balance.

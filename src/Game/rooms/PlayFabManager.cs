@@ -46,6 +46,9 @@ public sealed class PlayFabManager : Behaviour
     private RoomConnection _connection = null!;
     private Task<bool>? _connecting;
     private bool _privateRoom;
+    private bool _matchStarted;
+    // The service's match messages of this room until the match scene opens: they can come before the start event that opens it.
+    private readonly List<RoomMatchMessage> _matchBacklog = [];
 
     public RoomClient Client => _connection.Client;
     private GameManager Gm => Host.Service(() => new GameManager());
@@ -76,8 +79,10 @@ public sealed class PlayFabManager : Behaviour
         c.MasterClientSwitched += OnMasterClientSwitched;
         c.LeftRoom += OnLeftRoom;
         c.EventReceived += OnEvent;
-        // The service's match messages can come before the start event that opens the match scene.
-        c.MatchReceived += m => _matchBacklog.Add(m);
+        c.MatchReceived += m =>
+        {
+            if (!Gm.gameSceneStarted) _matchBacklog.Add(m);
+        };
         host.Service(() => new GameManager()).playfabManager = this;
     }
 
@@ -183,7 +188,8 @@ public sealed class PlayFabManager : Behaviour
         var request = PaidEntry.Request(gm, Host.Prefs.GetString("PID"), seats, privateCode);
         var join = Api.Post(request.Path, request.Fields);
         yield return join;
-        Log.Info(join.text ?? join.error ?? "");
+        // The reply carries the entry ticket, a credential: only its notice is logged.
+        Log.Info("Join: " + (join.Succeeded ? JsonReply.Parse(join.text)["notice"] : join.error));
         if (!PaidEntry.Accept(gm, Host.Prefs, join))
         {
             ShowNotice(PaidEntry.RefusalText(join));
@@ -595,9 +601,6 @@ public sealed class PlayFabManager : Behaviour
         if (!Client.StartMatch(start)) Log.Warning("StartMatch was not sent");
     }
 
-    private bool _matchStarted;
-    private readonly List<RoomMatchMessage> _matchBacklog = [];
-
     /// <summary>The start the master sends: computer seats in slot order; game, variant, mode and seats count only in a free room.</summary>
     public static MatchStart MatchStartOf(GameManager gm, string dice, int humans)
     {
@@ -613,7 +616,7 @@ public sealed class PlayFabManager : Behaviour
             Game = gm.isHancricket ? MatchGames.Hand : MatchGames.Ludo,
             Variant = PaidEntry.Variant(gm),
             Mode = gm.mode.ToString(),
-            Seats = gm.isHancricket ? 2 : humans + bots.Count,
+            Seats = humans + bots.Count,
             Dice = dice,
         };
     }

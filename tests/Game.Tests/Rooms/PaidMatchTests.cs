@@ -270,7 +270,7 @@ public sealed class PaidMatchTests
         Assert.True(result.Settled, "the backend settled the match");
         var prizes = (await _services.LedgerAsync(asha)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
         Assert.Equal(36, Assert.Single(prizes).Amount);
-        Assert.Empty((await _services.LedgerAsync(ravi)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(await _services.LedgerAsync(ravi), l => l.Reason.StartsWith("prize:", StringComparison.Ordinal));
     }
 
     [Fact]
