@@ -50,10 +50,11 @@ public sealed class OnlineMatchmaking(GameHost host) : IMatchmaking
         });
     }
 
-    public void CreatePrivateRoom()
+    // The code is drawn first: a paid private table is entered for that code.
+    public void CreatePrivateRoom() => CreatePrivateRoom(PlayFabManager.NewRoomCode(host.Random));
+
+    public void CreatePrivateRoom(string code)
     {
-        // The code is drawn first: a paid private table is entered for that code.
-        string code = PlayFabManager.NewRoomCode(host.Random);
         Manager.Enter(PlayFabManager.PrivateSeats(Gm), code, () =>
         {
             OpenPanel();
