@@ -92,7 +92,7 @@ public sealed class PaidServices : IAsyncLifetime
         return rows.ToList();
     }
 
-    private async Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
+    public async Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Backend.BaseUrl + path)
         {
@@ -151,6 +151,7 @@ public sealed class PaidClient : IDisposable
             Contests = HomePanels.Builders[LudoContestPanel.Key](scene.Root);
             Cricket = HomePanels.Builders[CricketContestPanel.Key](scene.Root);
             CodeDialog = HomePanels.Builders[PrivateCodePanel.Key](scene.Root);
+            Challenges = HomePanels.Builders[ChallengesPanel.Key](scene.Root);
             WaitingPanel = MatchPlayersPanel.Build(scene.Root);
         });
         Host.Scenes.Register("LudoGame", _ => LudoLoads++);
@@ -170,6 +171,7 @@ public sealed class PaidClient : IDisposable
     public Node Contests { get; private set; } = null!;
     public Node Cricket { get; private set; } = null!;
     public Node CodeDialog { get; private set; } = null!;
+    public Node Challenges { get; private set; } = null!;
     /// <summary>Every start of a match the service announced to this device.</summary>
     public List<LudoTarang.RoomService.Protocol.MatchInfo> Started { get; } = [];
     public Node WaitingPanel { get; private set; } = null!;

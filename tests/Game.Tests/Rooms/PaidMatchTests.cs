@@ -391,4 +391,46 @@ public sealed class PaidMatchTests
         long prize = ledger.Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
         Assert.Equal(result.Result switch { CricketResult.Win => 180, CricketResult.Tie => 90, _ => 0 }, prize);
     }
+
+    [Fact]
+    public async Task An_accepted_challenge_is_entered_by_both_sides_for_the_room_its_accept_named()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        // Asha posts a stake of 30, a fee no contest table has.
+        await _services.PostAsync("api/player/createchallange", asha.Token,
+            ("game_mode", "Timer"), ("playerid", asha.Id), ("bidamount", "30"), ("win_amount", "48"), ("roomid", ""));
+        using var a = new PaidClient(_services, asha, 71);
+        using var b = new PaidClient(_services, ravi, 72);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        _ = a.Manager.Connect();
+        foreach (var c in new[] { a, b })
+        {
+            c.Challenges.SetActive(true);
+            c.Step();
+        }
+
+        // Ravi accepts it from the board.
+        Node? row = null;
+        Assert.True(PaidClient.RunUntil([a, b], () => (row = b.Challenges.FindDeep("ludolistitemHolder")!.Find("Content")!.Children
+            .FirstOrDefault(r => !r.IsDestroyed && r.Children[2].Require<Text>().text == asha.Id)) != null, 15), "the challenge is on the board");
+        b.Tap(row!.Children[5]);
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.InRoom, 15), "the accepting player opens the room");
+        string code = b.Manager.Client.Room!.Name;
+        Assert.Equal($"ludo/private/{code}/2/30", b.Gm.matchkey);
+
+        // Asha's board announces the acceptance; she joins the room it names.
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Find("ChallangeWindow", a.Challenges).ActiveInHierarchy, 30), "the challenger is told");
+        a.Tap(a.Find("JoinByRoomID", a.Challenges));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == ravi.Id && b.Gm.opponentsIDs[0] == asha.Id, 15), "both in the room");
+        Assert.Equal(b.Gm.matchkey, a.Gm.matchkey);
+
+        b.Tap(b.Find("StartButton", b.WaitingPanel));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0, 20), "the service started the match");
+        Assert.Equal((true, $"ludo/private/{code}/2/30"), (b.Started.Single().Paid, b.Started.Single().MatchKey));
+        foreach (var p in new[] { asha, ravi })
+            Assert.Equal(-30, Fees(await _services.LedgerAsync(p)).Sum(l => l.Amount));
+    }
 }
