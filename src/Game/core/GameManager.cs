@@ -42,11 +42,7 @@ public sealed class GameManager
     public int Challangeid;
     public bool JoinedByID;
     public bool isHancricket;
-    /// <summary>The paid entry the backend issued for the coming match: its match key and the ticket the room service checks.</summary>
-    public string matchKey = "";
-    public string entryTicket = "";
-
-    // The paid entry the backend granted for this selection (empty for a free or practice match)
+    /// <summary>The paid entry the backend issued for the coming match: its match key and the ticket the room service checks (empty for a free or practice match).</summary>
     public string matchkey = "";
     public string entryticket = "";
     /// <summary>A match nobody checks (no room service, or against the computer): no fee, no prize, no prize boxes.</summary>

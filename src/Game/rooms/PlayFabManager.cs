@@ -165,7 +165,9 @@ public sealed class PlayFabManager : Behaviour
     private IEnumerator EnterRoutine(int seats, string? privateCode, Action then)
     {
         var gm = Gm;
-        PaidEntry.Forget(gm);
+        // A league or tournament match took its entry when it was chosen (the competition screens say why one is refused).
+        bool entered = gm.isLeague || gm.isTournament;
+        if (!entered) PaidEntry.Forget(gm);
         gm.isPractice = false;
         yield return LeaveHeldRoom();
         var connecting = Connect();
@@ -176,11 +178,11 @@ public sealed class PlayFabManager : Behaviour
             Log.Info("Player Not in Lobby " + (isInLobby ? "True" : "False") + " / " + (isInMaster ? "True" : "False"));
             if (Client.LastRefusal is { Length: > 0 } refusal) ShowNotice(refusal);
             else if (_connection.TicketRefused) ShowNotice(PaidEntry.SignInAgainText);
-            else if (PaidEntry.IsPaid(gm)) Unreachable();
+            else if (entered || PaidEntry.IsPaid(gm)) Unreachable();
             else PlayofflineMode();
             yield break;
         }
-        if (!PaidEntry.IsPaid(gm))
+        if (entered || !PaidEntry.IsPaid(gm))
         {
             then();
             yield break;
