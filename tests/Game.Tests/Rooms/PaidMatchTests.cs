@@ -433,4 +433,32 @@ public sealed class PaidMatchTests
         foreach (var p in new[] { asha, ravi })
             Assert.Equal(-30, Fees(await _services.LedgerAsync(p)).Sum(l => l.Amount));
     }
+
+    [Fact]
+    public async Task A_league_match_plays_on_the_entry_its_screen_took_with_no_contest_fee_on_top()
+    {
+        var neha = await _services.SignUpAsync("Neha");
+        await _services.DepositAsync(neha, 100);
+        // The running hand-cricket league of the seed data; joining it pays for its first chance.
+        const string league = "5";
+        await _services.PostAsync("api/join/handleague", neha.Token, ("league_id", league), ("bidamount", "10"));
+        var joined = Fees(await _services.LedgerAsync(neha)).Sum(l => l.Amount);
+        Assert.Equal(-10, joined);
+        using var c = new PaidClient(_services, neha, 81);
+        await c.LoadBalanceAsync(_services);
+
+        string? refused = null;
+        c.Host.MakeCurrent();
+        LudoTarang.Game.Cricket.Competitions.CompetitionStart.League(c.Manager, LudoTarang.Game.Cricket.Competitions.LeagueGames.HandCricket,
+            league, 10, firstGame: false, r => refused = r);
+        Assert.True(PaidClient.RunUntil([c], () => c.Started.Count > 0 || refused != null, 40), "the league match starts");
+        Assert.Null(refused);
+
+        var info = c.Started.Single();
+        Assert.Equal(("hand/league/" + league, true), (info.MatchKey, info.Paid));
+        Assert.Equal("hand/league/" + league, c.Gm.matchkey);
+        PaidClient.RunUntil([c], () => false, 2);
+        // The chance was paid by the league join; neither matchmaking nor the match screen charged again.
+        Assert.Equal(joined, Fees(await _services.LedgerAsync(neha)).Sum(l => l.Amount));
+    }
 }
