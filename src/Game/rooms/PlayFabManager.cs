@@ -252,7 +252,7 @@ public sealed class PlayFabManager : Behaviour
     }
 
     public static bool IsTicketRefusal(string error)
-        => error.StartsWith("ticket", StringComparison.Ordinal) || error is "wrong match" or "entry already used";
+        => error.StartsWith("ticket", StringComparison.Ordinal) || error is JoinErrors.WrongMatch or JoinErrors.EntryUsed;
 
     private void OnJoinRandomFailed(string error)
     {

@@ -461,4 +461,32 @@ public sealed class PaidMatchTests
         // The chance was paid by the league join; neither matchmaking nor the match screen charged again.
         Assert.Equal(joined, Fees(await _services.LedgerAsync(neha)).Sum(l => l.Amount));
     }
+
+    [Fact]
+    public async Task A_room_refused_for_the_entry_ticket_says_why_on_the_waiting_screen_and_gives_the_fee_back()
+    {
+        var player = await _services.SignUpAsync("Tara");
+        using var standIn = new Game.Tests.Account.StandInBackend();
+        using var c = new PaidClient(_services, player, 91);
+        c.Gm.TotalCoins = 100;
+        // A backend that grants an entry signed for somebody else (the real one cannot be made to).
+        string Sign(TicketClaims claims) => RoomTickets.Sign(_services.Backend.RoomTicketKey, claims);
+        long exp = DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds();
+        standIn.On("api/player/getludocontest", "{\"ludobidlist\":[{\"entry_fee\":\"100\",\"first_prize\":\"180\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
+        standIn.On("api/room/ticket", "{\"message\":\"Ticket Issued\",\"ticket\":\"" + Sign(new TicketClaims(TicketKinds.Room, player.Id, exp, RoomTickets.NewNonce())) + "\",\"expires_in\":600}");
+        standIn.On("api/join/game", "{\"notice\":\"Coin Updated\",\"totalcoin\":0,\"matchkey\":\"ludo/classic/Classic/2/100\",\"entryticket\":\""
+            + Sign(new TicketClaims(TicketKinds.Entry, "999999", exp, RoomTickets.NewNonce(), "ludo/classic/Classic/2/100", 77)) + "\"}");
+        standIn.On("api/join/cancel", "{\"message\":\"Entry Refunded\",\"totalcoin\":100}");
+        Api.UseBaseUrl(c.Host, standIn.Root);
+
+        c.Tap(c.OpenLudoContest(100).Children[3]);
+        var window = c.Find("FailedToJoinRoomWindow", c.WaitingPanel);
+        Assert.True(PaidClient.RunUntil([c], () => window.ActiveInHierarchy, 15), "the waiting screen says the room was refused");
+
+        Assert.Equal(JoinErrors.TicketForAnotherPlayer, window.Find("Text")!.Require<Text>().text);
+        Assert.False(c.Manager.Client.InRoom);
+        Assert.True(PaidClient.RunUntil([c], () => standIn.Calls("api/join/cancel").Count == 1 && c.Gm.TotalCoins == 100, 10), "the entry is cancelled");
+        Assert.Equal("ludo/classic/Classic/2/100", standIn.Calls("api/join/cancel").Single()["matchkey"]);
+        Assert.False(c.Gm.HoldsEntry);
+    }
 }
