@@ -37,6 +37,7 @@ public sealed class PaidServices : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        _roomsUrlBefore = StaticStrings.RoomsURL;
         Backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, OtpSendsPerAddress = 100_000 });
         Rooms = await RoomServiceApp.StartAsync(new RoomServiceOptions
         {
@@ -106,8 +107,12 @@ public sealed class PaidServices : IAsyncLifetime
     private static string Text(JsonElement e, string key)
         => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText() : "";
 
+    /// <summary>The room service address is process-wide: other collections get theirs back.</summary>
+    private string _roomsUrlBefore = "";
+
     public async Task DisposeAsync()
     {
+        StaticStrings.RoomsURL = _roomsUrlBefore;
         Http.Dispose();
         await Rooms.DisposeAsync();
         await Backend.DisposeAsync();

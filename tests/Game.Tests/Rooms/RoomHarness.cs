@@ -42,6 +42,7 @@ public sealed class RoomsFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        _roomsUrlBefore = StaticStrings.RoomsURL;
         Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key, Clock = Clock });
         RoomTestClient.ServiceClock = Clock;
         // Free rooms: the stand-in charges nothing and grants no entry ticket.
@@ -71,8 +72,12 @@ public sealed class RoomsFixture : IAsyncLifetime
         StaticStrings.RoomsURL = Service.Url;
     }
 
+    /// <summary>The room service address is process-wide: other collections get theirs back.</summary>
+    private string _roomsUrlBefore = "";
+
     public async Task DisposeAsync()
     {
+        StaticStrings.RoomsURL = _roomsUrlBefore;
         await Service.DisposeAsync();
         Backend.Dispose();
     }
