@@ -45,6 +45,8 @@ public sealed class HandCricketController : Behaviour
     public Text ResultText = null!;
     public Image ResultCrown = null!;
     public Text r_1_score = null!, r_p2_score = null!, resultopponentname = null!;
+    /// <summary>Under the scores: "Settlement pending" while the backend has not settled the service's result.</summary>
+    public Text SettlementText = null!;
     public Image myresultimage = null!, opponentresultimage = null!;
     public Node WinObjetc = null!, LossObject = null!, YouCI = null!, YouSI = null!, OCI = null!, OSI = null!;
     public Button LeaderBoardBt = null!, PlayButton = null!, ResultHomeButton = null!;
@@ -442,9 +444,17 @@ public sealed class HandCricketController : Behaviour
             Flush();
             return;
         }
+        ShowService(result);
+    }
+
+    private void ShowService(CricketServiceResult result)
+    {
         ShowOutcome(result.Result, result.MyRuns, result.OpponentRuns, result.IsVoid);
+        SettlementText.text = result.Settled ? "" : PendingText;
         Finish(result.Result, result.MyRuns, result.OpponentRuns);
     }
+
+    public const string PendingText = "Settlement pending";
 
     /// <summary>The service's result of this match, once it sent it.</summary>
     public CricketServiceResult? ServiceResult { get; private set; }
@@ -467,11 +477,7 @@ public sealed class HandCricketController : Behaviour
         opponentresultimage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockOpponentAvatar;
         resultopponentname.text = opponent_name.text;
 
-        if (ServiceResult is { } service)
-        {
-            ShowOutcome(service.Result, service.MyRuns, service.OpponentRuns, service.IsVoid);
-            Finish(service.Result, service.MyRuns, service.OpponentRuns);
-        }
+        if (ServiceResult is { } service) ShowService(service);
         else
         {
             ShowOutcome(ended.Result, ended.p1_final_score, ended.p2_final_score, false);

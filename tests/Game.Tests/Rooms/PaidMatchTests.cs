@@ -219,6 +219,7 @@ public sealed class PaidMatchTests
         }
 
         Assert.True(ra.Settled && rb.Settled, "the backend settled the match");
+        Assert.Equal(("", ""), (sa.SettlementText.text, sb.SettlementText.text));
         var la = await _services.LedgerAsync(asha);
         var lb = await _services.LedgerAsync(ravi);
         // One fee each, taken before the room; the match screen charged nothing more.
