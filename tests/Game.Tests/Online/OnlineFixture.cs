@@ -35,8 +35,12 @@ internal sealed class OnlineDevice : IDisposable
         settings.Autoplay = true;
         settings.Dice = DiceMode.Fair;
         Relay = new CuttableRelay(serviceUrl);
-        Network = RoomLudoNetwork.Register(Host);
+        Link = new TestMatchLink();
+        Network = new RoomLudoNetwork(Host, RoomConnection.For(Host).Client, Link);
+        Host.SetService<ILudoNetwork>(Network);
     }
+
+    public TestMatchLink Link { get; }
 
     public string PlayerId { get; }
     public string Name { get; }
@@ -55,7 +59,9 @@ internal sealed class OnlineDevice : IDisposable
         Host.Step(dt);
     }
 
-    /// <summary>The shared record as the room flow leaves it, then the match scene.</summary>
+    /// <summary>The shared record as the room flow leaves it, then the match scene; the seats come from the service.</summary>
+    public void OpenMatch(int seats, bool master) => OpenMatch(Enumerable.Range(0, seats - 1).Select(i => ("", "")).ToList(), master);
+
     public void OpenMatch(IReadOnlyList<(string Id, string Name)> opponents, bool master, LudoVariant variant = LudoVariant.Classic)
     {
         Host.MakeCurrent();
@@ -78,6 +84,7 @@ internal sealed class OnlineDevice : IDisposable
         gm.avatarMy = LudoArt.StockAvatars[0];
         for (int i = 0; i < opponents.Count; i++)
         {
+            if (opponents[i].Id.Length == 0) continue;
             gm.opponentsIDs[i] = opponents[i].Id;
             gm.opponentsNames[i] = opponents[i].Name;
             gm.opponentsAvatars[i] = LudoArt.StockAvatars[(i + 1) % LudoArt.StockAvatars.Length];
@@ -112,9 +119,16 @@ internal sealed class OnlineRoom : IAsyncDisposable
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _gameTime, _paced;
 
-    private OnlineRoom(RunningRoomService service) => Service = service;
+    private OnlineRoom(RunningRoomService service)
+    {
+        Service = service;
+        Hub = new StandInHub(this);
+    }
 
     public RunningRoomService Service { get; }
+    /// <summary>The room service's match half as the devices see it: scripted messages, or a real authority driven by game time.</summary>
+    public StandInHub Hub { get; }
+    public double GameTime => _gameTime;
     public List<OnlineDevice> Devices { get; } = new();
     /// <summary>Game seconds per real second; a cut network is lived through at 1 so the room's own time limits see it as it is.</summary>
     public double Speed { get; set; } = 40;
@@ -144,6 +158,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
     {
         foreach (var d in Devices) d.Step(Frame);
         _gameTime += Frame;
+        Hub.Tick();
         if (!paced) { Thread.Sleep(1); return; }
         // A stretch that ran behind (setup, a slow frame) is not made up by racing ahead.
         _paced = Math.Max(_paced, _wall.Elapsed.TotalSeconds * Speed - 0.5) + Frame;
