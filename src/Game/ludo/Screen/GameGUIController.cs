@@ -670,7 +670,8 @@ public sealed class GameGUIController : Behaviour
         ludo.Unhighlight();
         for (int s = 0; s < seats; s++) PanelOf(s)!.SetScore(result.Points[s]);
         DiceCheck = LudoDiceCheck.Describe(Started, network.RoomName, result, SeenRolls);
-        Log.Info("Dice: " + DiceCheck);
+        // Everything a player needs to check the dice by hand (the secret is public once revealed).
+        Log.Info($"Dice check: room={network.RoomName} secret={result.Secret} seeds={string.Join(',', result.Seeds)} rolls={string.Join(',', SeenRolls)} -> {DiceCheck}");
         if (result.Winners.Contains(myIndex)) PlaySound(LudoSounds.Win);
         ShowGameFinishWindow();
     }
