@@ -252,6 +252,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         {
             case MatchCodes.Started:
                 var info = MatchCodec.Decode<MatchInfo>(msg.Data);
+                if (info.Game != MatchGames.Ludo) return;
                 gui.OnStarted(info);
                 SendSeed(info.MatchId);
                 return;
