@@ -125,8 +125,19 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.Equal(IntentKind.Move, a.Link.Sent[^1].Kind);
         Assert.Equal(before, a.Board());
         Assert.DoesNotContain(a.Gui.screenSeats[0].Pawns, p => p.Highlighted);
+        // Refused (the service's word, logged): the pawns light up again for another pick.
+        a.Link.Refuse(7, "cannot move");
+        room.RunUntil(() => false, 0.5);
+        Assert.Contains("cannot move", a.Network.Refusals);
+        Assert.All(a.Gui.screenSeats[0].Pawns, p => Assert.True(p.Highlighted));
+        a.Host.MakeCurrent();
+        a.Gui.PawnById(2)!.MakeMove();
 
         room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(2, 0, 6));
+        Settle(room);
+        // The six earns another roll: her die wakes for it, the other device's stays asleep.
+        Assert.True(a.Ludo().dice[0].button.interactable, "the extra roll was not offered");
+        Assert.False(b.Ludo().dice[0].button.interactable);
         room.Hub.SendPayload(MatchCodes.DiceRoll, 0, T(3, 0));
         room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(2, 0, 3));
         room.Hub.SendPayload(MatchCodes.NextPlayerTurn, 0, 0);

@@ -151,6 +151,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     {
         if (Refusals.Count < 1000) Refusals.Add(reason);
         Log.Warning($"Intent #{seq} refused: {reason}");
+        if (Gui is { Opened: true } gui) gui.OnIntentRefused();
     }
 
     /// <summary>A room that floods a device which is not showing the match cannot grow its queue without end.</summary>

@@ -378,6 +378,18 @@ public sealed class GameGUIController : Behaviour
         SetTurn();
     }
 
+    /// <summary>
+    /// The service refused an intent of this device. A refused pick would leave the roll with no
+    /// pawn to tap: the movable pawns light up again. A refused roll needs nothing: the service
+    /// refuses one only when it already has the roll or the turn is not this player's.
+    /// </summary>
+    public void OnIntentRefused()
+    {
+        if (Match is not { } m || !Authority || !AllPlayersReady || PlayStopped || !m.IsMyTurn || m.Turn.steps == 0) return;
+        if (DiceOf(myIndex) is { Rolling: true } || Enumerable.Range(0, 16).Any(id => PawnById(id) is { Moving: true })) return;
+        ludo.OfferMoves(myIndex);
+    }
+
     /// <summary>The service's Timer clock (202).</summary>
     public void SynClock(int seconds)
     {

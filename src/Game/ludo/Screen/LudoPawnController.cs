@@ -258,6 +258,8 @@ public sealed class LudoPawnController : Behaviour
         if (!_driven)
         {
             gui.restartTimer();
+            // Online the local player's extra roll is asked for like any roll.
+            if (_rollAgain && gui.Authority && playerIndex == Match.LocalSeat && !gui.PlayStopped) gui.ludo.dice[0].EnableShot();
             return;
         }
         if (_rollAgain)
