@@ -4,7 +4,7 @@ namespace LudoTarang.Rules;
 /// The engine's uniform generator: integer ranges exclude the upper bound, float ranges
 /// include both ends. One instance per host, seedable, never static.
 /// </summary>
-public sealed class GameRandom
+public sealed class GameRandom : IRandomSource
 {
     private System.Random _random;
 

@@ -9,7 +9,7 @@ public static class CricketBot
     /// The computer opponent's number for the coming ball. Redraws a number already used twice
     /// in this innings; with at most six balls an allowed number always exists.
     /// </summary>
-    public static int BoTRun(CricketMatch match, GameRandom random)
+    public static int BoTRun(CricketMatch match, IRandomSource random)
     {
         if (match.AllowedNumbers(CricketSide.Player2).Count == 0) return 0;
         while (true)

@@ -26,7 +26,7 @@ public sealed class CricketDuel
     public const float BallSeconds = 10f;
     public const float TimerAfterBall = 5f;
 
-    private readonly GameRandom _random;
+    private readonly IRandomSource _random;
     private readonly Dictionary<int, int> _remoteChoices = [];
     private readonly SortedDictionary<int, (int Master, int Other)> _earlyResults = [];
     private readonly List<CricketCall> _calls = [];
@@ -37,7 +37,7 @@ public sealed class CricketDuel
     private double _deadline;
     private float _restTimer = TimerAfterBall;
 
-    public CricketDuel(bool isMaster, bool opponentIsBot, GameRandom random)
+    public CricketDuel(bool isMaster, bool opponentIsBot, IRandomSource random)
     {
         if (opponentIsBot && !isMaster) throw new ArgumentException("A match against a computer opponent runs on its own master.");
         IsMaster = isMaster;

@@ -10,9 +10,9 @@ namespace LudoTarang.Rules.Ludo;
 public sealed class LudoDice
 {
     public const int LeadForNaturalSix = 15;
-    private readonly GameRandom _random;
+    private readonly IRandomSource _random;
 
-    public LudoDice(GameRandom random, DiceMode mode)
+    public LudoDice(IRandomSource random, DiceMode mode)
     {
         _random = random;
         Mode = mode;

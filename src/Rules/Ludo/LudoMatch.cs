@@ -8,11 +8,11 @@ namespace LudoTarang.Rules.Ludo;
 /// </summary>
 public sealed class LudoMatch
 {
-    private readonly GameRandom _random;
+    private readonly IRandomSource _random;
 
     /// <param name="isBotSeat">Per seat (seat order): a computer opponent.</param>
     /// <param name="botsFollowPlans">House dice: computer seats roll the planner's values (online rooms); false rolls them fairly (offline).</param>
-    public LudoMatch(LudoMatchOptions options, bool[] isBotSeat, int localSeat, GameRandom random, int firstPlayer = 0, bool botsFollowPlans = false)
+    public LudoMatch(LudoMatchOptions options, bool[] isBotSeat, int localSeat, IRandomSource random, int firstPlayer = 0, bool botsFollowPlans = false)
     {
         if (isBotSeat.Length != options.Seats) throw new ArgumentException("one flag per seat", nameof(isBotSeat));
         Options = options;

@@ -24,7 +24,7 @@ public readonly record struct LudoMatchSummary(int Winner, LudoMatchEnd End, int
 public sealed class LudoMatchSimulator
 {
     public const int MaxTurns = 4000;
-    private readonly GameRandom _random;
+    private readonly IRandomSource _random;
     private readonly LudoBoardState _state;
     private readonly LudoTurn _turn;
     private readonly BotPlanner _planner;
@@ -32,7 +32,7 @@ public sealed class LudoMatchSimulator
     private readonly BotChoice[] _choice;
     private readonly int[] _points = new int[LudoBoardState.MaxSeats];
 
-    public LudoMatchSimulator(LudoMatchOptions options, GameRandom random, int localSeat = 0)
+    public LudoMatchSimulator(LudoMatchOptions options, IRandomSource random, int localSeat = 0)
     {
         Options = options;
         _random = random;

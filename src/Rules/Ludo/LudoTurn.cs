@@ -87,7 +87,7 @@ public sealed class LudoTurn
     }
 
     /// <summary>The computer's pick among <see cref="Movable"/>.</summary>
-    public int ChooseBotPawn(BotChoice rule, BotPlan? plan, GameRandom random)
+    public int ChooseBotPawn(BotChoice rule, BotPlan? plan, IRandomSource random)
     {
         if (rule == BotChoice.Random) return _movable[random.Range(0, MovableCount)];
         if (rule == BotChoice.PlannedFirst && plan is not null)
