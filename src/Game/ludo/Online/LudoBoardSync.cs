@@ -21,6 +21,8 @@ public static class LudoBoardSync
             || s.PendingRoll is < 0 or > 6 || s.RollValues.Any(v => v is < 1 or > 6)) return false;
         for (int id = 0; id < seats * 4; id++) if (st.InPlay(id)) st.AddInstantly(id, -1);
         for (int id = 0; id < seats * 4; id++) if (st.InPlay(id) && s.Pawns[id] >= 0) st.AddInstantly(id, s.Pawns[id]);
+        // The state carries squares, not joints: two pawns of a seat that share a square a landing joins are one.
+        st.RestoreJoints();
         for (int seat = 0; seat < seats; seat++)
         {
             st.SetScore(seat, s.Points[seat]);
