@@ -6,7 +6,7 @@ using LudoTarang.RoomService.Protocol;
 
 // Room relay load generator. Loopback only.
 //   server                     host the room service alone on 127.0.0.1 (run it under taskset)
-//   load --url U ...           drive clients against a running service
+//   load --url U --key K ...   drive clients against a running service (K: its ticket key, base64)
 //   run ...                    start "server" as a child under `taskset -c <cores>` and drive it
 // Options: --clients N --rate R (messages per second per client) --seconds S --warmup W --cores 0-3
 var argsMap = Args.Parse(args);
@@ -17,7 +17,10 @@ switch (mode)
 {
     case "server":
         {
-            await using var service = await RoomServiceApp.StartAsync();
+            // The key tickets are signed with: handed to the load generator, as the backend would hold it.
+            var key = RoomTickets.ParseKey(Environment.GetEnvironmentVariable("LT_ROOM_TICKET_KEY")) ?? RoomTickets.NewKey();
+            await using var service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = key });
+            Console.WriteLine("KEY " + Convert.ToBase64String(key));
             Console.WriteLine("URL " + service.Url);
             Console.Out.Flush();
             // Lives until its parent closes standard input.
@@ -25,7 +28,7 @@ switch (mode)
             return 0;
         }
     case "load":
-        return await Load.RunAsync(argsMap.Get("url", ""), argsMap, null);
+        return await Load.RunAsync(argsMap.Get("url", ""), RoomTickets.ParseKey(argsMap.Get("key", "")) ?? [], argsMap, null);
     case "run":
         {
             var cores = argsMap.Get("cores", "0-3");
@@ -53,8 +56,13 @@ switch (mode)
             }
             using var server = Process.Start(start)!;
             string? url = null;
+            byte[] ticketKey = [];
             while (server.StandardOutput.ReadLine() is { } line)
             {
+                if (line.StartsWith("KEY "))
+                {
+                    ticketKey = RoomTickets.ParseKey(line[4..]) ?? [];
+                }
                 if (line.StartsWith("URL "))
                 {
                     url = line[4..];
@@ -69,7 +77,7 @@ switch (mode)
             Console.WriteLine($"server pid {server.Id} on cores {cores} at {url}");
             try
             {
-                return await Load.RunAsync(url, argsMap, server.Id);
+                return await Load.RunAsync(url, ticketKey, argsMap, server.Id);
             }
             finally
             {
@@ -152,7 +160,7 @@ internal sealed class BenchClient(int index, RoomClient client)
 
 internal static class Load
 {
-    public static async Task<int> RunAsync(string url, Args a, int? serverPid)
+    public static async Task<int> RunAsync(string url, byte[] ticketKey, Args a, int? serverPid)
     {
         var clients = a.Int("clients", 400);
         var rate = a.Double("rate", 1);
@@ -199,7 +207,10 @@ internal static class Load
         var setup = Stopwatch.StartNew();
         await ForAll(all, connectParallel, async c =>
         {
-            if (!await c.Client.ConnectAsync(url, "u" + c.Index, "P" + c.Index + "|u" + c.Index, "bench"))
+            var player = "u" + c.Index;
+            Func<Task<string?>> ticket = () => Task.FromResult<string?>(RoomTickets.Sign(ticketKey,
+                new TicketClaims(TicketKinds.Room, player, DateTimeOffset.UtcNow.AddMinutes(30).ToUnixTimeSeconds(), RoomTickets.NewNonce())));
+            if (!await c.Client.ConnectAsync(url, ticket, "P" + c.Index + "|" + player, "bench"))
             {
                 throw new InvalidOperationException("connect failed for " + c.Index);
             }

@@ -19,6 +19,8 @@ public static class BackendApp
     {
         if (options.Dev && options.SmsGatewayRoot is null && options.SmsKey.Length == 0)
             options.SmsKey = "dev";
+        if (options.EnsureKeys() is { } missing)
+            throw new InvalidOperationException(missing);
         services.AddSingleton(options);
         services.AddSingleton(_ => Database.Open(options));
         services.AddSingleton<Sessions>();
@@ -30,7 +32,8 @@ public static class BackendApp
         services.AddSingleton<Payments>();
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<Competitions.Competitions>();
-        services.AddHostedService<Settlement>();
+        services.AddSingleton<Settlement>();
+        services.AddHostedService<SettlementLoop>();
         // Request lines carry the gateway key and the one-time code in their query; they are never logged.
         services.AddLogging(b => b.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
     }
@@ -58,7 +61,7 @@ public static class BackendApp
         app.MapBackend();
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningBackend(app, address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/");
+        return new RunningBackend(app, options, address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/");
     }
 }
 
@@ -66,11 +69,19 @@ public sealed class RunningBackend : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    internal RunningBackend(WebApplication app, string baseUrl)
+    internal RunningBackend(WebApplication app, BackendOptions options, string baseUrl)
     {
         _app = app;
+        Options = options;
         BaseUrl = baseUrl;
     }
+
+    /// <summary>The options it runs with, keys included (drawn at start in development mode), for a room service in the same process.</summary>
+    public BackendOptions Options { get; }
+
+    public byte[] RoomTicketKey => Options.RoomTicketKey;
+
+    public string ReportKey => Options.ReportKey;
 
     /// <summary>Root of every path, ending with "/".</summary>
     public string BaseUrl { get; }
@@ -84,8 +95,8 @@ public sealed class RunningBackend : IAsyncDisposable
     }
 }
 
-/// <summary>Pays ended leagues and tournaments by rank, once, every half minute.</summary>
-internal sealed class Settlement(Competitions.Competitions competitions, ILogger<Settlement> log) : BackgroundService
+/// <summary>Every half minute: pays ended leagues and tournaments by rank, once, and refunds entries no match will settle.</summary>
+internal sealed class SettlementLoop(Competitions.Competitions competitions, Settlement settlement, ILogger<SettlementLoop> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -94,6 +105,8 @@ internal sealed class Settlement(Competitions.Competitions competitions, ILogger
         {
             try { await competitions.SettleDueAsync(); }
             catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Settlement failed"); }
+            try { await settlement.RefundStaleAsync(); }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Entry refunds failed"); }
         }
         while (await timer.WaitForNextTickAsync(stoppingToken));
     }

@@ -33,4 +33,27 @@ public sealed class BackendOptions
     public int MaxPictureBytes { get; set; } = 1024 * 1024;
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>HMAC key of room and entry tickets, shared with the room service (at least 32 bytes); drawn at random in development mode when unset.</summary>
+    public byte[] RoomTicketKey { get; set; } = [];
+
+    /// <summary>Bearer key the room service sends with match claims and results; drawn at random in development mode when unset.</summary>
+    public string ReportKey { get; set; } = "";
+
+    /// <summary>Development mode draws the keys that are not set; otherwise the line saying which one is missing, or null.</summary>
+    public string? EnsureKeys()
+    {
+        if (Dev)
+        {
+            if (RoomTicketKey.Length == 0)
+                RoomTicketKey = RoomService.Protocol.RoomTickets.NewKey();
+            if (ReportKey.Length == 0)
+                ReportKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        }
+        if (RoomTicketKey.Length < RoomService.Protocol.RoomTickets.MinKeyBytes)
+            return $"Room ticket key missing: set --room-ticket-key or LT_ROOM_TICKET_KEY (base64, at least {RoomService.Protocol.RoomTickets.MinKeyBytes} bytes), or start with --dev.";
+        if (ReportKey.Length == 0)
+            return "Report key missing: set --report-key or LT_REPORT_KEY, or start with --dev.";
+        return null;
+    }
 }

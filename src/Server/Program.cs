@@ -6,6 +6,12 @@ var (options, rest) = CommandLine.Parse(args);
 if (rest is ["admin", ..])
     return await AdminCommands.RunAsync(options, rest[1..], Console.Out);
 
+if (options.EnsureKeys() is { } missing)
+{
+    Console.Error.WriteLine(missing);
+    return 2;
+}
+
 var builder = WebApplication.CreateBuilder(rest);
 builder.WebHost.UseUrls(options.Urls);
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);

@@ -85,9 +85,7 @@ public sealed class ContractTests
         foreach (var (p, fee) in new[] { (small, 5L), (big, 50L) })
         {
             await b.DepositAsync(p, 100);
-            (await b.PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", fee.ToString()), ("roomcode", ""), ("game_name", "Timer Mode"))).AssertOk();
-            (await b.PostAsync("api/gameplay/status", p.Token, ("playerid", p.Id), ("entrycoin", fee.ToString()), ("winamount", "1000"),
-                ("status", "win"), ("wintype", "twoplayerwin"))).AssertOk();
+            await b.PlayAsync("m" + p.Id, [p], 1, [0], fee);
         }
         var board = (await b.GetAsync("api/player/leaderboard")).Json.GetProperty("leaderboard").EnumerateArray().ToList();
         Assert.Equal(["Big:90", "Small:9"], board.Select(e => e.GetProperty("username").GetString() + ":" + e.GetProperty("wincoin").GetString()));

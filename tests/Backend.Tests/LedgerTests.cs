@@ -17,20 +17,27 @@ public sealed class LedgerTests
     private static async Task AssertLedgerBalancesAsync(TestBackend b) =>
         Assert.Empty(await LedgerCheck.FindMismatchesAsync(b.Running.Services.GetRequiredService<Database>()));
 
+    /// <summary>Every Ludo contest key of fee 10: the four variants, three modes and two table sizes.</summary>
+    private static IEnumerable<(int Seats, string Variant, string Mode)> FeeTenKeys() =>
+        from seats in new[] { 2, 4 }
+        from variant in new[] { "classic", "timer", "skill", "snakes" }
+        from mode in new[] { "Classic", "Master", "Quick" }
+        select (seats, variant, mode);
+
     [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
-    public async Task HundredParallelFeesOfTenAgainstFiveHundredLetExactlyFiftyThrough(string kind)
+    public async Task TwentyFourParallelFeesOfTenAgainstOneHundredTwentyLetExactlyTwelveThrough(string kind)
     {
         await using var b = await TestBackend.StartAsync(kind);
         var p = await b.SignUpAsync();
-        await b.DepositAsync(p, 490);
-        Assert.Equal(500, await b.TotalAsync(p));
+        await b.DepositAsync(p, 110);
+        Assert.Equal(120, await b.TotalAsync(p));
 
-        var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => Join(b, p, 10)));
+        var replies = await Task.WhenAll(FeeTenKeys().Select(k => b.JoinLudoAsync(p, 10, k.Seats, variant: k.Variant, mode: k.Mode)));
 
-        Assert.Equal(50, replies.Count(r => r.Text("notice") == "Coin Updated"));
-        Assert.Equal(50, replies.Count(r => r.Status == HttpStatusCode.PaymentRequired));
+        Assert.Equal(12, replies.Count(r => r.Text("notice") == "Coin Updated"));
+        Assert.Equal(12, replies.Count(r => r.Status == HttpStatusCode.PaymentRequired));
         Assert.Equal(0, await b.TotalAsync(p));
-        Assert.Equal(50, (await b.PostAsync("api/player/details", p.Token)).Json.GetProperty("playerdata").GetProperty("GamePlayed").GetInt64());
+        Assert.Equal(12, (await b.PostAsync("api/player/details", p.Token)).Json.GetProperty("playerdata").GetProperty("GamePlayed").GetInt64());
         await AssertLedgerBalancesAsync(b);
     }
 
@@ -41,63 +48,49 @@ public sealed class LedgerTests
         var p = await b.SignUpAsync();
         await b.DepositAsync(p, 20);
         Assert.Equal((20L, 0L, 10L), await b.WalletAsync(p));
-        (await Join(b, p, 10)).AssertOk();
+        var join = (await Join(b, p, 10)).AssertOk();
         Assert.Equal((12L, 0L, 8L), await b.WalletAsync(p));
-        (await Claim(b, p, 10, 8)).AssertOk();
+        (await b.StartMatchAsync("m1", join.Text("matchkey"), TestBackend.EntryOf(join))).AssertOk();
+        (await b.ReportAsync("m1", join.Text("matchkey"), "win", [TestBackend.Seat(p, join), TestBackend.BotSeat()], [0])).AssertOk();
         Assert.Equal((12L, 18L, 8L), await b.WalletAsync(p));
         (await Join(b, p, 25)).AssertOk();
         Assert.Equal((0L, 10L, 3L), await b.WalletAsync(p));
-        (await Join(b, p, 10)).AssertOk();
+        (await b.JoinLudoAsync(p, 10, variant: "timer")).AssertOk();
         Assert.Equal((0L, 2L, 1L), await b.WalletAsync(p));
-        Assert.Equal(HttpStatusCode.PaymentRequired, (await Join(b, p, 10)).Status);
+        Assert.Equal(HttpStatusCode.PaymentRequired, (await b.JoinLudoAsync(p, 10, variant: "skill")).Status);
         Assert.Equal((0L, 2L, 1L), await b.WalletAsync(p));
-        await AssertLedgerBalancesAsync(b);
-    }
-
-    [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
-    public async Task AWinClaimSettlesItsEntryOnceAtTheTablePrize(string kind)
-    {
-        await using var b = await TestBackend.StartAsync(kind);
-        var p = await b.SignUpAsync();
-        await b.DepositAsync(p, 100);
-        (await Join(b, p, 10)).AssertOk();
-        var total = await b.TotalAsync(p);
-
-        var racing = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Claim(b, p, 10, 500)));
-        var first = Assert.Single(racing, r => r.Status == HttpStatusCode.OK);
-        Assert.All(racing.Where(r => r != first), r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
-        Assert.Equal("User Win Status Update", first.Text("notice"));
-        Assert.Equal("18", first.Text("winamount"));
-        Assert.Equal((total + 18).ToString(), first.Text("totalcoin"));
-
-        var again = await Claim(b, p, 10, 8);
-        Assert.Equal(HttpStatusCode.Conflict, again.Status);
-        Assert.NotEqual("User Win Status Update", again.Text("notice"));
-        Assert.Equal(total + 18, await b.TotalAsync(p));
         await AssertLedgerBalancesAsync(b);
     }
 
     [Theory]
-    [InlineData(10, 8, "twoplayerwin", 18)]
-    [InlineData(10, 2, "twoplayerwin", 12)]
-    [InlineData(10, 16, "fourplayerwin", 26)]
-    [InlineData(15, 100, "twoplayerwin", 24)]
-    [InlineData(15, 100, "Private", 24)]
-    [InlineData(0, 50, "twoplayerwin", 0)]
-    public async Task ThePrizeComesFromTheTableAndNeverExceedsTheClaim(long fee, long net, string winType, long paid)
+    [InlineData(10, 2, 18)]
+    [InlineData(10, 4, 26)]
+    [InlineData(25, 2, 45)]
+    [InlineData(100, 4, 260)]
+    public async Task ThePrizeComesFromTheTableForTheRoomsSeatsWhateverTheClaimSays(long fee, int seats, long prize)
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.SignUpAsync();
-        await b.DepositAsync(p, 100);
-        (await Join(b, p, fee)).AssertOk();
+        await b.DepositAsync(p, 400);
+        var join = (await b.JoinLudoAsync(p, fee, seats)).AssertOk();
         var before = await b.TotalAsync(p);
-        var r = (await Claim(b, p, fee, net, winType)).AssertOk();
-        Assert.Equal(paid.ToString(), r.Text("winamount"));
-        Assert.Equal(before + paid, await b.TotalAsync(p));
+        var claim = (await Claim(b, p, fee, 100_000, "fourplayerwin")).AssertOk();
+        Assert.Equal("Settlement Pending", claim.Text("message"));
+        Assert.Equal(before, await b.TotalAsync(p));
+
+        var key = join.Text("matchkey");
+        (await b.StartMatchAsync("m", key, TestBackend.EntryOf(join))).AssertOk();
+        object[] seatList = [TestBackend.Seat(p, join), .. Enumerable.Range(1, seats - 1).Select(_ => TestBackend.BotSeat())];
+        var report = (await b.ReportAsync("m", key, "win", seatList, [0])).AssertOk();
+        Assert.Equal(prize, report.Json.GetProperty("prizes")[0].GetInt64());
+        var settled = (await Claim(b, p, fee, 100_000, "fourplayerwin")).AssertOk();
+        Assert.Equal("User Win Status Update", settled.Text("notice"));
+        Assert.Equal(prize.ToString(), settled.Text("winamount"));
+        Assert.Equal(before + prize, await b.TotalAsync(p));
     }
 
     [Fact]
-    public async Task AClaimNeedsAnOpenEntryOfThatPlayerAndGame()
+    public async Task AClaimNeedsAnEntryOfThatPlayerAndGame()
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.SignUpAsync();
@@ -120,20 +113,27 @@ public sealed class LedgerTests
         var join = await b.PostAsync("api/join/handgame", p.Token, ("playerid", p.Id), ("bidamount", "20"), ("status", "Played Head to Head"));
         Assert.Equal("Coin Updated", join.Text("notice"));
         Assert.Equal("90", join.Text("totalcoin"));
-        var win = await b.PostAsync("api/gameplay/handstatus", p.Token, ("playerid", p.Id), ("entrycoin", "20"),
+        Assert.Equal("hand/20", join.Text("matchkey"));
+        Task<Reply> Win() => b.PostAsync("api/gameplay/handstatus", p.Token, ("playerid", p.Id), ("entrycoin", "20"),
             ("winamount", "16"), ("status", "win"), ("wintype", "twoplayerwin"));
+        Assert.Equal("Settlement Pending", (await Win()).Text("message"));
+        (await b.StartMatchAsync("h1", "hand/20", TestBackend.EntryOf(join))).AssertOk();
+        (await b.ReportAsync("h1", "hand/20", "win", [TestBackend.Seat(p, join), TestBackend.BotSeat()], [0])).AssertOk();
+        var win = await Win();
         Assert.Equal("User Win Status Update", win.Text("notice"));
         Assert.Equal("126", win.Text("totalcoin"));
+        Assert.Equal("36", win.Text("winamount"));
     }
 
     [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
-    public async Task ARepeatedJoinForTheSameRoomChargesOnce(string kind)
+    public async Task ARepeatedJoinForTheSameKeyChargesOnceAndAnswersTheSameEntry(string kind)
     {
         await using var b = await TestBackend.StartAsync(kind);
         var p = await b.SignUpAsync();
         await b.DepositAsync(p, 100);
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Join(b, p, 10, "ROOM1234")));
         Assert.All(replies, r => Assert.Equal("Coin Updated", r.Text("notice")));
+        Assert.Single(replies.Select(TestBackend.EntryOf).Distinct());
         Assert.Equal(100, await b.TotalAsync(p));
         await AssertLedgerBalancesAsync(b);
     }
@@ -183,8 +183,10 @@ public sealed class LedgerTests
         var b = await TestBackend.StartAsync(kind);
         var p = await b.SignUpAsync("Kiran");
         await b.DepositAsync(p, 60);
-        (await Join(b, p, 10)).AssertOk();
-        (await Claim(b, p, 10, 8)).AssertOk();
+        var join = (await Join(b, p, 10)).AssertOk();
+        (await b.StartMatchAsync("m1", join.Text("matchkey"), TestBackend.EntryOf(join))).AssertOk();
+        object[] seats = [TestBackend.Seat(p, join), TestBackend.BotSeat()];
+        (await b.ReportAsync("m1", join.Text("matchkey"), "win", seats, [0])).AssertOk();
         (await b.PostAsync("api/player/playerhistory", p.Token, ("playerid", p.Id), ("status", "win"), ("bid_amount", "10"),
             ("Win_amount", "18"), ("loss_amount", "10"), ("seat_limit", "2"), ("game_name", "Ludo Claasic"))).AssertOk();
         var before = await b.WalletAsync(p);
@@ -196,7 +198,9 @@ public sealed class LedgerTests
         Assert.Equal(before, await again.WalletAsync(p));
         var games = await again.PostAsync("api/player/gamehistory", p.Token, ("playerid", p.Id));
         Assert.Equal("Ludo Claasic", Assert.Single(games.Json.GetProperty("gamedata").EnumerateArray()).GetProperty("game_name").GetString());
-        Assert.Equal(HttpStatusCode.Conflict, (await Claim(again, p, 10, 8)).Status);
+        Assert.Equal("18", (await Claim(again, p, 10, 8)).Text("winamount"));
+        Assert.Equal("[18,0]", (await again.ReportAsync("m1", join.Text("matchkey"), "win", seats, [0])).AssertOk().Json.GetProperty("prizes").GetRawText());
+        Assert.Equal(before, await again.WalletAsync(p));
         Assert.Equal(1, (await again.PostAsync("api/player/getbots", null)).Json.GetProperty("bots").GetArrayLength() / 30);
         await AssertLedgerBalancesAsync(again);
     }

@@ -11,6 +11,7 @@ public sealed class SessionTests
         "api/player/getludocontest", "api/player/getcricketcontest", "api/player/getleague", "api/player/get_tournaments",
         "api/player/updateprofile", "api/player/updatebank", "api/player/referhistory", "api/player/createchallange",
         "api/player/getchallanges", "api/join/tournament", "api/join/handleague", "api/mobile/logout",
+        "api/room/ticket", "api/join/cancel", "api/player/updateleaguepoint", "api/player/update_tornament_score",
     ];
 
     [Theory, MemberData(nameof(Protected))]

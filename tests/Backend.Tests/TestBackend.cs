@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using System.Text.Json;
 using Npgsql;
 
@@ -133,6 +134,72 @@ public sealed class TestBackend : IAsyncDisposable
     {
         var d = (await PostAsync("api/player/details", p.Token, ("playerid", p.Id))).Json.GetProperty("playerdata");
         return (d.GetProperty("depositcoin").GetInt64(), d.GetProperty("wincoin").GetInt64(), d.GetProperty("refrelCoin").GetInt64());
+    }
+
+    /// <summary>A Ludo contest join; the key's fields are sent only when given.</summary>
+    public Task<Reply> JoinLudoAsync(Player p, long fee, int? seats = null, string? code = null, string? variant = null, string? mode = null)
+    {
+        var fields = new List<(string, string)> { ("playerid", p.Id), ("bidamount", fee.ToString()), ("roomcode", ""), ("game_name", "Classic Mode") };
+        if (seats is { } s) fields.Add(("seats", s.ToString()));
+        if (code is not null) fields.Add(("private_code", code));
+        if (variant is not null) fields.Add(("variant", variant));
+        if (mode is not null) fields.Add(("mode", mode));
+        return PostAsync("api/join/game", p.Token, [.. fields]);
+    }
+
+    /// <summary>A call of the room service: JSON body, the report key unless another (or none) is given.</summary>
+    public async Task<Reply> ServiceAsync(string path, object body, string? key = "")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path) { Content = JsonContent.Create(body) };
+        if (key is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key.Length == 0 ? Options.ReportKey : key);
+        using var response = await Http.SendAsync(request);
+        return await Reply.ReadAsync(response);
+    }
+
+    public Task<Reply> StartMatchAsync(string matchId, string matchKey, params long[] entries) =>
+        ServiceAsync("api/match/start", new { room = "R-" + matchId, match_id = matchId, match_key = matchKey, entries });
+
+    public Task<Reply> ReportAsync(string matchId, string matchKey, string outcome, object[] seats, int[] winners,
+        object? leaguePoints = null, object? tournamentScore = null, string? key = "") =>
+        ServiceAsync("api/match/report", new
+        {
+            room = "R-" + matchId,
+            match_id = matchId,
+            match_key = matchKey,
+            outcome,
+            seats,
+            winners,
+            league_points = leaguePoints,
+            tournament_score = tournamentScore,
+        }, key);
+
+    public static object Seat(Player p, Reply join, long points = 0, int place = 0) =>
+        new { playerid = p.Id, bot = false, points, place, entry = EntryOf(join) };
+
+    public static object BotSeat(long points = 0) => new { playerid = (string?)null, bot = true, points, place = 0, entry = 0 };
+
+    /// <summary>The entry id an entry ticket names.</summary>
+    public static long EntryOf(Reply join)
+    {
+        var payload = join.Text("entryticket").Split('.')[1].Replace('-', '+').Replace('_', '/');
+        payload += new string('=', (4 - payload.Length % 4) % 4);
+        return JsonDocument.Parse(Convert.FromBase64String(payload)).RootElement.GetProperty("e").GetInt64();
+    }
+
+    /// <summary>
+    /// A whole paid match: the humans join the key, the service claims their entries and reports the winners
+    /// (seats: the humans in order, then the computer seats). Answers the report's reply.
+    /// </summary>
+    public async Task<Reply> PlayAsync(string matchId, Player[] humans, int bots, int[] winners, long fee = 10, string outcome = "win")
+    {
+        var joins = new List<Reply>();
+        foreach (var h in humans)
+            joins.Add((await JoinLudoAsync(h, fee, humans.Length + bots)).AssertOk());
+        var key = joins[0].Text("matchkey");
+        (await StartMatchAsync(matchId, key, [.. joins.Select(EntryOf)])).AssertOk();
+        object[] seats = [.. humans.Select((h, i) => Seat(h, joins[i])), .. Enumerable.Range(0, bots).Select(_ => BotSeat())];
+        return (await ReportAsync(matchId, key, outcome, seats, winners)).AssertOk();
     }
 
     public async ValueTask DisposeAsync()

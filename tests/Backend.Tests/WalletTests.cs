@@ -12,10 +12,7 @@ public sealed class WalletTests
         var p = await b.SignUpAsync();
         await b.DepositAsync(p, 25 * wins);
         for (var i = 0; i < wins; i++)
-        {
-            (await b.PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", "25"), ("roomcode", ""), ("game_name", "Classic Mode"))).AssertOk();
-            (await b.PostAsync("api/gameplay/status", p.Token, ("playerid", p.Id), ("entrycoin", "25"), ("winamount", "20"), ("status", "win"), ("wintype", "twoplayerwin"))).AssertOk();
-        }
+            await b.PlayAsync($"win-{p.Id}-{i}", [p], 1, [0], fee: 25);
         return p;
     }
 

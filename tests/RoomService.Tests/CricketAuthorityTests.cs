@@ -256,4 +256,44 @@ public class CricketAuthorityTests
         early.Authority.SeatLeft(1, early.Now, early.Sent);
         Assert.Equal("void", early.Authority.Result!.Outcome);
     }
+
+    [Fact]
+    public void A_number_played_twice_in_an_innings_is_refused_the_third_time()
+    {
+        var d = new CricketDriver(seed: 6) { TapAfter = (_, _) => null };
+        d.Start();
+        var a = d.Authority;
+        MatchIntent Ball(int ball, int n) => new() { Kind = IntentKind.Ball, Value = ball, Number = n };
+        for (int ball = 1; ball <= 2; ball++)
+        {
+            while (a.Ball < ball) d.Step();
+            Assert.Null(a.Apply(0, Ball(ball, 3), d.Now, d.Sent));
+            Assert.Null(a.Apply(1, Ball(ball, ball), d.Now, d.Sent));
+        }
+        while (a.Ball < 3) d.Step();
+        Assert.Equal("number not allowed", a.Apply(0, Ball(3, 3), d.Now, d.Sent));
+        Assert.Null(a.Apply(0, Ball(3, 4), d.Now, d.Sent));
+    }
+
+    [Fact]
+    public void A_rejoining_member_replays_its_calls_to_the_same_duel()
+    {
+        var d = new CricketDriver(seed: 8);
+        d.Start();
+        for (int i = 0; i < 90; i++) d.Step();
+        for (int seat = 0; seat < 2; seat++)
+        {
+            var live = d.Clients[seat]!;
+            var fresh = new CricketDuel(isMaster: false, opponentIsBot: false, new GameRandom(9));
+            fresh.Open(0);
+            string[] methods = [CricketCall.StartGameForAll, CricketCall.RPC_NextBall, CricketCall.RPC_ShowResult, CricketCall.ReceiveData];
+            foreach (var call in d.Authority.SnapshotFor(seat).Cricket)
+                fresh.Receive(methods[call[0] - MatchCodes.CricketStart], call[1..], 45);
+            Assert.True(live.ResolvedBall >= 4);
+            Assert.Equal(live.ResolvedBall, fresh.ResolvedBall);
+            Assert.Equal(live.Match!.p1_final_score, fresh.Match!.p1_final_score);
+            Assert.Equal(live.Match.p2_final_score, fresh.Match.p2_final_score);
+            Assert.Equal(live.Match.inningscount, fresh.Match.inningscount);
+        }
+    }
 }

@@ -139,6 +139,8 @@ public class LudoAuthorityTests
         { "seed after the start", "seeds closed" },
         { "roll before the start", "not started" },
         { "ball in Ludo", "unknown intent" },
+        { "roll after the turn ran out", "time is up" },
+        { "move after the turn ran out", "time is up" },
     };
 
     [Theory]
@@ -180,6 +182,13 @@ public class LudoAuthorityTests
             case "seed after the start": d.Start(); intent = new MatchIntent { Kind = IntentKind.Seed, Text = "late" }; break;
             case "roll before the start": break;
             case "ball in Ludo": d.Start(); intent = new MatchIntent { Kind = IntentKind.Ball, Value = 1, Number = 3 }; break;
+            case "roll after the turn ran out": d.Start(); d.Now = d.Now.AddSeconds(LudoMatchRules.TurnSeconds); break;
+            case "move after the turn ran out":
+                d.Start();
+                Assert.Null(d.Apply(0, LudoDriver.Roll));
+                d.Now = d.Now.AddSeconds(LudoAuthority.RollShowSeconds + LudoMatchRules.TurnSeconds);
+                intent = LudoDriver.Move(0);
+                break;
         }
         var before = Snap(d);
         int sent = d.Sent.Count;
@@ -457,5 +466,44 @@ public class LudoAuthorityTests
         Assert.Equal(1, result.Order[^1]);
         int best = new[] { 0, 2, 3 }.Max(s => result.Points[s]);
         Assert.All(result.Winners, w => Assert.Equal(best, result.Points[w]));
+    }
+
+    [Fact]
+    public void The_factory_builds_each_game_with_a_fresh_secret_whatever_the_random_seed()
+    {
+        var ludo = MatchAuthorities.Create(LudoDriver.Setup2(), new Random(1));
+        var again = MatchAuthorities.Create(LudoDriver.Setup2(), new Random(1));
+        Assert.IsType<LudoAuthority>(ludo);
+        Assert.NotEqual(ludo.Info.Commitment, again.Info.Commitment);
+        var hand = LudoDriver.Setup2() with { Game = MatchGames.Hand, MatchKey = "hand/10" };
+        Assert.IsType<CricketAuthority>(MatchAuthorities.Create(hand, new Random(1)));
+        Assert.Throws<ArgumentException>(() => MatchAuthorities.Create(hand with { Game = "chess" }, new Random(1)));
+    }
+
+    [Fact]
+    public void A_rejoining_member_gets_the_board_every_screen_shows()
+    {
+        var d = new LudoDriver(LudoDriver.Setup2("timer", seats: 4, bots: 2), seed: 21);
+        d.Start();
+        int compared = 0;
+        for (int i = 0; i < 400 && d.Authority.Result is null; i++)
+        {
+            if (i % 7 == 0)
+            {
+                var snap = d.Authority.Snapshot();
+                var rolls = d.Codes(MatchCodes.DiceRoll).Select(m => int.Parse(LudoDriver.Text(m).Split(';')[0], CultureInfo.InvariantCulture)).ToArray();
+                Assert.Equal(Enumerable.Range(0, 16).Select(d.Screen.Position), snap.Pawns);
+                Assert.Equal(Enumerable.Range(0, 4).Select(d.Screen.Score), snap.Points);
+                Assert.Equal(rolls, snap.RollValues);
+                Assert.Equal(d.Authority.CurrentSeat, snap.CurrentSeat);
+                Assert.InRange(snap.ClockSeconds, 1, LudoMatchRules.TimerSeconds);
+                // A roll still to be moved is the last die shown, and only until its move.
+                var last = d.Sent.LastOrDefault(m => m.Code is MatchCodes.DiceRoll or MatchCodes.PawnMove or MatchCodes.NextPlayerTurn or MatchCodes.Missed);
+                Assert.Equal(last.Code == MatchCodes.DiceRoll ? rolls[^1] : 0, snap.PendingRoll);
+                compared++;
+            }
+            if (!d.HumanActs([0, 1])) d.Advance();
+        }
+        Assert.True(compared > 20);
     }
 }

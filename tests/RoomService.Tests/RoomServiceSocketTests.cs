@@ -282,7 +282,7 @@ public class RoomServiceSocketTests
         await using var f = await ServiceFixture.StartAsync();
         await using var cutter = new TcpCutter(new Uri(f.Service.Url));
         var a = new TestPlayer(f.Queue, "a");
-        Assert.True(await a.Client.ConnectAsync(cutter.Url, "a", "A|a", "1.0"));
+        Assert.True(await a.Client.ConnectAsync(cutter.Url, f.Tickets.Source("a"), "A|a", "1.0"));
         await f.Queue.Until(() => a.Client.IsConnected, "a connected");
         Assert.True(await a.Client.CreateRoom("r", RandomRoom(2)));
         await f.Queue.Until(() => a.Client.InRoom, "a in room");
@@ -319,7 +319,7 @@ public class RoomServiceSocketTests
         await using var f = await ServiceFixture.StartAsync(clientTimeout: TimeSpan.FromSeconds(60), keepAlive: TimeSpan.FromMilliseconds(200));
         await using var cutter = new TcpCutter(new Uri(f.Service.Url));
         var a = new TestPlayer(f.Queue, "a", new RoomClientOptions { ServerTimeout = TimeSpan.FromSeconds(1), PingInterval = TimeSpan.FromMilliseconds(200) });
-        Assert.True(await a.Client.ConnectAsync(cutter.Url, "a", "A|a", "1.0"));
+        Assert.True(await a.Client.ConnectAsync(cutter.Url, f.Tickets.Source("a"), "A|a", "1.0"));
         await f.Queue.Until(() => a.Client.IsConnected, "a connected");
         Assert.True(await a.Client.CreateRoom("r", RandomRoom(2)));
         await f.Queue.Until(() => a.Client.InRoom, "a in room");

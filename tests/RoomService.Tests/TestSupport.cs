@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using LudoTarang.RoomService.Client;
+using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.RoomService.Tests;
@@ -88,6 +89,8 @@ internal sealed class TestPlayer : IAsyncDisposable
         Client.MessageRefused += r => Log.Add("refused: " + r);
         Client.Disconnected += c => Log.Add("disconnected: " + c);
         Client.EventReceived += e => Events.Add(e);
+        Client.MatchReceived += m => Match.Add(m);
+        Client.IntentRefused += (seq, reason) => Log.Add($"intent {seq} refused: {reason}");
         Client.RpcReceived += r => Calls.Add(r);
     }
 
@@ -96,45 +99,78 @@ internal sealed class TestPlayer : IAsyncDisposable
     public List<string> Log { get; } = [];
     public List<RoomEvent> Events { get; } = [];
     public List<RoomRpc> Calls { get; } = [];
+    public List<RoomMatchMessage> Match { get; } = [];
     public int Actor => Client.LocalPlayer?.ActorNumber ?? 0;
 
     public ValueTask DisposeAsync() => Client.DisposeAsync();
+}
+
+/// <summary>Tickets as the backend signs them, with the service's test key and clock.</summary>
+internal sealed class TestTickets(byte[] key, TimeProvider clock)
+{
+    public byte[] Key { get; } = key;
+
+    public string Room(string playerId, TimeSpan? validFor = null) =>
+        RoomTickets.Sign(Key, new TicketClaims(TicketKinds.Room, playerId, Expiry(validFor ?? TimeSpan.FromMinutes(10)), RoomTickets.NewNonce()));
+
+    public string Entry(string playerId, string matchKey, long entryId, TimeSpan? validFor = null) =>
+        RoomTickets.Sign(Key, new TicketClaims(TicketKinds.Entry, playerId, Expiry(validFor ?? TimeSpan.FromMinutes(30)), RoomTickets.NewNonce(), matchKey, entryId));
+
+    /// <summary>A source that signs a fresh room ticket at each (re)connect, as the backend path does.</summary>
+    public Func<Task<string?>> Source(string playerId) => () => Task.FromResult<string?>(Room(playerId));
+
+    private long Expiry(TimeSpan validFor) => (clock.GetUtcNow() + validFor).ToUnixTimeSeconds();
 }
 
 internal sealed class ServiceFixture : IAsyncDisposable
 {
     private readonly List<TestPlayer> players = [];
 
-    private ServiceFixture(RunningRoomService service, ManualClock clock)
+    private ServiceFixture(RunningRoomService service, ManualClock clock, TestTickets tickets)
     {
         Service = service;
         Clock = clock;
+        Tickets = tickets;
     }
 
     public RunningRoomService Service { get; }
     public ManualClock Clock { get; }
+    public TestTickets Tickets { get; }
     public MainQueue Queue { get; } = new();
 
-    public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192, TimeSpan? clientTimeout = null, TimeSpan? keepAlive = null)
+    public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192, TimeSpan? clientTimeout = null, TimeSpan? keepAlive = null,
+        IMatchBackend? backend = null, Func<MatchSetup, Random, IMatchAuthority>? authorities = null)
     {
         var clock = new ManualClock();
+        var key = RoomTickets.NewKey();
         var service = await RoomServiceApp.StartAsync(new RoomServiceOptions
         {
             Clock = clock,
+            TicketKey = key,
+            MatchBackend = backend,
+            AuthorityFactory = authorities,
+            BackendRetryDelays = [TimeSpan.FromMilliseconds(20)],
+            MatchTickInterval = TimeSpan.FromMilliseconds(10),
             SweepInterval = TimeSpan.FromMilliseconds(20),
             MaxQueuedMessages = maxQueued,
             Seed = 7,
             ClientTimeout = clientTimeout ?? TimeSpan.FromSeconds(15),
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(5),
         });
-        return new ServiceFixture(service, clock);
+        return new ServiceFixture(service, clock, new TestTickets(key, clock));
+    }
+
+    public TestPlayer NewPlayer(string userId, RoomClientOptions? options = null)
+    {
+        var player = new TestPlayer(Queue, userId, options);
+        players.Add(player);
+        return player;
     }
 
     public async Task<TestPlayer> Connect(string userId, string? nick = null)
     {
-        var player = new TestPlayer(Queue, userId);
-        players.Add(player);
-        Assert.True(await player.Client.ConnectAsync(Service.Url, userId, nick ?? userId + "|" + userId, "1.0"));
+        var player = NewPlayer(userId);
+        Assert.True(await player.Client.ConnectAsync(Service.Url, Tickets.Source(userId), nick ?? userId + "|" + userId, "1.0"));
         await Queue.Until(() => player.Client.IsConnected, "connected");
         return player;
     }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Dapper;
 using LudoTarang.Backend.Money;
@@ -96,39 +97,66 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         (await c.QueryAsync<(long, long, long)>(
             "SELECT rank_from, rank_to, prize_amount FROM league_pool WHERE league_id = @league ORDER BY rank_from", new { league })).ToList());
 
-    public async Task<Wallet> JoinLeagueAsync(long player, long leagueId, long bidAmount)
+    /// <summary>
+    /// Joins a league: its fee buys membership and the first chance, answered with the entry of that chance. A member
+    /// with an open entry gets it again; one with a paid chance not yet played or pending gets a new entry for it.
+    /// </summary>
+    public async Task<Joined> JoinLeagueAsync(long player, long leagueId, long bidAmount)
     {
         var bonusPercent = await config.IntAsync("bonus_use_percent");
         var now = Now;
-        return await Unique(db.WriteAsync(async (c, tx) =>
+        try
         {
-            await c.ExecuteScalarAsync<long?>("SELECT id FROM leagues WHERE id = @leagueId" + db.ForUpdate, new { leagueId }, tx);
-            var l = await c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @leagueId", new { leagueId }, tx)
-                    ?? throw new ApiError(404, "League Not Found");
-            if (LeagueState(l, now) == 3)
-                throw new ApiError(409, "League Finished");
-            if (bidAmount != l.EntryFee)
-                throw new ApiError(400, "Entry Fee Mismatch");
-            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player }, tx) is not null)
-                throw new ApiError(409, "Already Joined");
-            if (l.Joined >= l.TotalSpots)
-                throw new ApiError(409, "League Full");
-            await c.ExecuteAsync(
-                "INSERT INTO league_members (league_id, player_id, joined_at) VALUES (@leagueId, @player, @now)", new { leagueId, player, now }, tx);
-            return await Ledger.PayFeeAsync(db, c, tx, player, l.EntryFee, bonusPercent, "entry:league",
-                $"league-join:{leagueId}:{player}", $"league:{leagueId}", now);
-        }));
+            return await db.WriteAsync(async (c, tx) =>
+            {
+                await c.ExecuteScalarAsync<long?>("SELECT id FROM leagues WHERE id = @leagueId" + db.ForUpdate, new { leagueId }, tx);
+                var l = await c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @leagueId", new { leagueId }, tx)
+                        ?? throw new ApiError(404, "League Not Found");
+                if (LeagueState(l, now) == 3)
+                    throw new ApiError(409, "League Finished");
+                if (bidAmount != l.EntryFee)
+                    throw new ApiError(400, "Entry Fee Mismatch");
+                var key = MatchKey.ForLeague(l.Game, leagueId);
+                var wallet = await Ledger.LockAsync(db, c, tx, player);
+                if (await c.ExecuteScalarAsync<long?>("SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player }, tx) is not null)
+                    return await UnplayedChanceAsync(c, tx, player, key, wallet, now) ?? throw new ApiError(409, "Already Joined");
+                if (l.Joined >= l.TotalSpots)
+                    throw new ApiError(409, "League Full");
+                await c.ExecuteAsync(
+                    "INSERT INTO league_members (league_id, player_id, joined_at) VALUES (@leagueId, @player, @now)", new { leagueId, player, now }, tx);
+                var entryId = await Entries.AddAsync(c, tx, player, key, l.EntryFee, "League Match", "", now);
+                var w = await Ledger.PayFeeAsync(db, c, tx, player, l.EntryFee, bonusPercent, "entry:league",
+                    $"league-join:{leagueId}:{player}", $"league:{leagueId}", now);
+                return Entries.Answer(options, w, player, key, entryId);
+            });
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            throw new ApiError(409, "Already Joined");
+        }
     }
 
-    /// <summary>A second join by the same player that raced the first one ends as "Already Joined".</summary>
-    private static async Task<Wallet> Unique(Task<Wallet> join)
+    /// <summary>The open entry of a league or tournament key, or a new one when the member still has a match to play.</summary>
+    private async Task<Joined?> UnplayedChanceAsync(DbConnection c, DbTransaction tx, long player, MatchKey key, Wallet wallet, long now)
     {
-        try { return await join; }
-        catch (Exception e) when (Database.IsUniqueViolation(e)) { throw new ApiError(409, "Already Joined"); }
+        if (await Entries.OpenAsync(c, tx, player, key.Text) is { } open)
+            return Entries.Answer(options, wallet, player, key, open);
+        // A chance (a round) is used by an entry a match claimed or settled; a refunded entry gives its chance back.
+        var used = await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM entries WHERE player_id = @player AND match_key = @key AND state IN ('claimed', 'settled')",
+            new { player, key = key.Text }, tx);
+        var left = key.Kind == MatchKey.League
+            ? await c.ExecuteScalarAsync<long>("SELECT paid_chances FROM league_members WHERE league_id = @id AND player_id = @player",
+                new { id = key.RefId, player }, tx) > used
+            : await c.ExecuteScalarAsync<long>("SELECT total_rounds FROM tournaments WHERE id = @id", new { id = key.RefId }, tx) > used;
+        if (!left)
+            return null;
+        var entryId = await Entries.AddAsync(c, tx, player, key, 0, key.Kind == MatchKey.League ? "League Match" : "Tournament Match", "", now);
+        return Entries.Answer(options, wallet, player, key, entryId);
     }
 
-    /// <summary>A further league match: charges the league's fee and grants one more chance.</summary>
-    public async Task<Wallet> LeagueMatchAsync(long player, long leagueId)
+    /// <summary>A further league match: a paid chance not yet played is used first; otherwise the league's fee buys one more.</summary>
+    public async Task<Joined> LeagueMatchAsync(long player, long leagueId)
     {
         var bonusPercent = await config.IntAsync("bonus_use_percent");
         var now = Now;
@@ -138,63 +166,43 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
                     ?? throw new ApiError(404, "League Not Found");
             if (LeagueState(l, now) != 1)
                 throw new ApiError(409, "League Not Running");
+            var key = MatchKey.ForLeague(l.Game, leagueId);
+            var wallet = await Ledger.LockAsync(db, c, tx, player);
+            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player }, tx) is null)
+                throw new ApiError(404, "Not A Member");
+            if (await UnplayedChanceAsync(c, tx, player, key, wallet, now) is { } unplayed)
+                return unplayed;
             var n = await c.ExecuteAsync(
                 "UPDATE league_members SET paid_chances = paid_chances + 1 WHERE league_id = @leagueId AND player_id = @player AND paid_chances < @max",
                 new { leagueId, player, max = l.TotalChances }, tx);
             if (n != 1)
                 throw new ApiError(409, "No Chances Left");
-            var entryId = await c.ExecuteScalarAsync<long>(
-                """
-                INSERT INTO entries (player_id, game, room_code, fee, seats, game_name, ref_id, settled, created_at)
-                VALUES (@player, 'league', '', @fee, 2, 'League Match', @leagueId, 1, @now) RETURNING id
-                """, new { player, fee = l.EntryFee, leagueId, now }, tx);
-            await c.ExecuteAsync("UPDATE players SET played_amount = played_amount + @fee, hand_played = hand_played + 1 WHERE id = @player",
+            var entryId = await Entries.AddAsync(c, tx, player, key, l.EntryFee, "League Match", "", now);
+            var column = l.Game == 1 ? "games_played" : "hand_played";
+            await c.ExecuteAsync($"UPDATE players SET played_amount = played_amount + @fee, {column} = {column} + 1 WHERE id = @player",
                 new { fee = l.EntryFee, player }, tx);
-            return await Ledger.PayFeeAsync(db, c, tx, player, l.EntryFee, bonusPercent, "entry:league",
+            var w = await Ledger.PayFeeAsync(db, c, tx, player, l.EntryFee, bonusPercent, "entry:league",
                 $"league-match:{entryId}", $"league:{leagueId}", now);
+            return Entries.Answer(options, w, player, key, entryId);
         });
     }
 
-    /// <summary>Points of one played chance; a chance must have been paid for and the league must be running.</summary>
-    public async Task AddPointsAsync(long player, long leagueId, long points)
+    /// <summary>A league exists and the caller is one of its members.</summary>
+    public async Task CheckMemberAsync(long player, long leagueId)
     {
-        var now = Now;
-        await db.WriteAsync(async (c, tx) =>
-        {
-            var l = await c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @leagueId", new { leagueId }, tx)
-                    ?? throw new ApiError(404, "League Not Found");
-            if (LeagueState(l, now) != 1)
-                throw new ApiError(409, "League Not Running");
-            var n = await c.ExecuteAsync(
-                """
-                UPDATE league_members SET points = points + @points, chances_used = chances_used + 1
-                WHERE league_id = @leagueId AND player_id = @player AND chances_used < paid_chances AND chances_used < @max
-                """, new { points, leagueId, player, max = l.TotalChances }, tx);
-            if (n != 1)
-                throw new ApiError(409, "No Chances Left");
-        });
+        await LeagueAsync(leagueId);
+        if (await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
+                "SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player })) is null)
+            throw new ApiError(403, "Forbidden");
     }
 
-    /// <summary>A computer member's points, reported by the human who played it; named by its display name.</summary>
-    public async Task AddBotPointsAsync(long reporter, string botName, long leagueId, long points)
+    /// <summary>A computer member of that league with that display name exists.</summary>
+    public async Task CheckBotAsync(string botName, long leagueId)
     {
-        var now = Now;
-        await db.WriteAsync(async (c, tx) =>
-        {
-            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @reporter", new { leagueId, reporter }, tx) is null)
-                throw new ApiError(403, "Forbidden");
-            var l = await c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @leagueId", new { leagueId }, tx)
-                    ?? throw new ApiError(404, "League Not Found");
-            if (LeagueState(l, now) != 1)
-                throw new ApiError(409, "League Not Running");
-            var n = await c.ExecuteAsync(
-                """
-                UPDATE league_members SET points = points + @points, chances_used = chances_used + 1
-                WHERE league_id = @leagueId AND player_id IS NULL AND bot_name = @botName AND chances_used < @max
-                """, new { points, leagueId, botName, max = l.TotalChances }, tx);
-            if (n == 0)
-                throw new ApiError(404, "Not A League Bot");
-        });
+        if (await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
+                "SELECT id FROM league_members WHERE league_id = @leagueId AND player_id IS NULL AND bot_name = @botName LIMIT 1",
+                new { leagueId, botName })) is null)
+            throw new ApiError(404, "Not A League Bot");
     }
 
     public Task<List<TournamentRow>> TournamentsAsync() => db.ReadAsync(async c =>
@@ -211,31 +219,47 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
             WHERE m.tournament_id = @tournament ORDER BY m.score DESC, m.joined_at, m.id
             """, new { tournament })).ToList());
 
-    public async Task<Wallet> JoinTournamentAsync(long player, long tournamentId, long bidAmount)
+    /// <summary>
+    /// Joins a tournament: the fee buys membership and the first round's entry. A member gets its open entry again, or a
+    /// new one while rounds are left.
+    /// </summary>
+    public async Task<Joined> JoinTournamentAsync(long player, long tournamentId, long bidAmount)
     {
         var bonusPercent = await config.IntAsync("bonus_use_percent");
         var now = Now;
-        return await Unique(db.WriteAsync(async (c, tx) =>
+        try
         {
-            await c.ExecuteScalarAsync<long?>("SELECT id FROM tournaments WHERE id = @tournamentId" + db.ForUpdate, new { tournamentId }, tx);
-            var t = await c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }, tx)
-                    ?? throw new ApiError(404, "Tournament Not Found");
-            if (TournamentState(t, now) == 2)
-                throw new ApiError(409, "Tournament Finished");
-            if (bidAmount != t.EntryFee)
-                throw new ApiError(400, "Entry Fee Mismatch");
-            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player }, tx) is not null)
-                throw new ApiError(409, "Already Joined");
-            if (t.Joined >= t.NoOfPlayer)
-                throw new ApiError(409, "Tournament Full");
-            await c.ExecuteAsync(
-                "INSERT INTO tournament_members (tournament_id, player_id, joined_at) VALUES (@tournamentId, @player, @now)", new { tournamentId, player, now }, tx);
-            return await Ledger.PayFeeAsync(db, c, tx, player, t.EntryFee, bonusPercent, "entry:tournament",
-                $"tournament-join:{tournamentId}:{player}", $"tournament:{tournamentId}", now);
-        }));
+            return await db.WriteAsync(async (c, tx) =>
+            {
+                await c.ExecuteScalarAsync<long?>("SELECT id FROM tournaments WHERE id = @tournamentId" + db.ForUpdate, new { tournamentId }, tx);
+                var t = await c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }, tx)
+                        ?? throw new ApiError(404, "Tournament Not Found");
+                if (TournamentState(t, now) == 2)
+                    throw new ApiError(409, "Tournament Finished");
+                if (bidAmount != t.EntryFee)
+                    throw new ApiError(400, "Entry Fee Mismatch");
+                var key = MatchKey.ForTournament(tournamentId);
+                var wallet = await Ledger.LockAsync(db, c, tx, player);
+                if (await c.ExecuteScalarAsync<long?>("SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player }, tx) is not null)
+                    return await UnplayedChanceAsync(c, tx, player, key, wallet, now) ?? throw new ApiError(409, "Already Joined");
+                if (t.Joined >= t.NoOfPlayer)
+                    throw new ApiError(409, "Tournament Full");
+                await c.ExecuteAsync(
+                    "INSERT INTO tournament_members (tournament_id, player_id, joined_at) VALUES (@tournamentId, @player, @now)", new { tournamentId, player, now }, tx);
+                var entryId = await Entries.AddAsync(c, tx, player, key, t.EntryFee, "Tournament Match", "", now);
+                var w = await Ledger.PayFeeAsync(db, c, tx, player, t.EntryFee, bonusPercent, "entry:tournament",
+                    $"tournament-join:{tournamentId}:{player}", $"tournament:{tournamentId}", now);
+                return Entries.Answer(options, w, player, key, entryId);
+            });
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            throw new ApiError(409, "Already Joined");
+        }
     }
 
-    public async Task<Wallet> AddScoreAsync(long player, long tournamentId, long score)
+    /// <summary>A tournament match: a live tournament's member gets one entry per round, at no charge (the join paid).</summary>
+    public async Task<Joined> TournamentMatchAsync(long player, long tournamentId)
     {
         var now = Now;
         return await db.WriteAsync(async (c, tx) =>
@@ -244,13 +268,25 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
                     ?? throw new ApiError(404, "Tournament Not Found");
             if (TournamentState(t, now) != 1)
                 throw new ApiError(409, "Tournament Not Live");
-            var n = await c.ExecuteAsync(
-                "UPDATE tournament_members SET score = score + @score WHERE tournament_id = @tournamentId AND player_id = @player",
-                new { score, tournamentId, player }, tx);
-            if (n != 1)
-                throw new ApiError(409, "Not Joined");
-            return await Ledger.ReadAsync(c, player, tx);
+            var wallet = await Ledger.LockAsync(db, c, tx, player);
+            if (await c.ExecuteScalarAsync<long?>("SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player }, tx) is null)
+                throw new ApiError(404, "Not A Member");
+            return await UnplayedChanceAsync(c, tx, player, MatchKey.ForTournament(tournamentId), wallet, now)
+                   ?? throw new ApiError(409, "No Rounds Left");
         });
+    }
+
+    /// <summary>A live tournament of which the caller is a member.</summary>
+    public async Task CheckTournamentMemberAsync(long player, long tournamentId)
+    {
+        var now = Now;
+        var t = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }))
+                ?? throw new ApiError(404, "Tournament Not Found");
+        if (TournamentState(t, now) != 1)
+            throw new ApiError(409, "Tournament Not Live");
+        if (await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
+                "SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player })) is null)
+            throw new ApiError(409, "Not Joined");
     }
 
     /// <summary>Pays every ended, unsettled league and tournament by rank into winnings, once each.</summary>

@@ -91,6 +91,21 @@ public static class Schema
           id {pk}, referrer_id BIGINT NOT NULL REFERENCES players(id), referred_id BIGINT NOT NULL REFERENCES players(id),
           amount BIGINT NOT NULL, created_at BIGINT NOT NULL);
         """,
+        // Entries name the match they are for; the room service claims them for a match and its report settles them.
+        // state: open (no match yet), claimed, settled, refunded.
+        """
+        ALTER TABLE entries ADD COLUMN match_key TEXT NOT NULL DEFAULT '';
+        ALTER TABLE entries ADD COLUMN match_id TEXT NULL;
+        ALTER TABLE entries ADD COLUMN claimed_at BIGINT NULL;
+        ALTER TABLE entries ADD COLUMN state TEXT NOT NULL DEFAULT 'open';
+        UPDATE entries SET state = 'settled' WHERE settled = 1;
+        CREATE UNIQUE INDEX entries_one_open ON entries(player_id, match_key) WHERE state = 'open' AND match_key <> '';
+        CREATE INDEX entries_match ON entries(match_id);
+        CREATE INDEX entries_state ON entries(state, created_at);
+        CREATE TABLE match_reports (
+          match_id TEXT PRIMARY KEY, match_key TEXT NOT NULL, room TEXT NOT NULL, digest TEXT NOT NULL,
+          prizes TEXT NOT NULL, created_at BIGINT NOT NULL);
+        """,
     ];
 
     public static async Task MigrateAsync(Database db)

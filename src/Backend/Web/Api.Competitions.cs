@@ -1,4 +1,6 @@
 using LudoTarang.Backend.Competitions;
+using LudoTarang.Backend.Money;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace LudoTarang.Backend.Web;
@@ -15,6 +17,13 @@ internal static partial class Api
         pic_url = m.PlayerId is null || m.Photo is null ? BotPicture(call, Math.Max(1, m.BotPicture)) : Photo(call, m.Photo),
         is_bot = m.PlayerId is null ? 1 : 0,
         chances_used = withChances ? m.ChancesUsed : 0,
+    };
+
+    private static IResult LeagueOutcome(EntryOutcome? o) => o switch
+    {
+        null => throw new ApiError(409, "No Open Entry"),
+        { Done: true } => Reply.Ok(new { message = "Points Updated", notice = "User Win Status Update", totalcoin = o.Wallet.Total, winamount = o.Prize }),
+        _ => Reply.Ok(new { message = "Settlement Pending", notice = "Settlement Pending" }),
     };
 
     private static void MapCompetitions(IEndpointRouteBuilder app)
@@ -50,7 +59,7 @@ internal static partial class Api
         Post(app, "api/join/handleague", async call =>
         {
             var me = call.Self();
-            return Coins(await call.Get<Competitions.Competitions>().JoinLeagueAsync(me, call.Id("league_id"), call.Int("bidamount", 0, 100_000)));
+            return Entered(await call.Get<Competitions.Competitions>().JoinLeagueAsync(me, call.Id("league_id"), call.Int("bidamount", 0, 100_000)));
         });
 
         Post(app, "api/player/getleaguedetails", async call =>
@@ -106,11 +115,14 @@ internal static partial class Api
             return Reply.Ok(new { leagueleaderboard = (await comp.LeagueMembersAsync(id)).Select(m => Member(call, m, true)) });
         });
 
+        // League points count only from the room service's reports; these answer what the caller's last match came to.
         Post(app, "api/player/updateleaguepoint", async call =>
         {
             var me = call.Self();
-            await call.Get<Competitions.Competitions>().AddPointsAsync(me, call.Id("league_id"), call.Int("points", 0, 100_000));
-            return Reply.Ok(new { message = "Points Updated" });
+            var league = call.Id("league_id");
+            call.Int("points", 0, 100_000);
+            await call.Get<Competitions.Competitions>().LeagueAsync(league);
+            return LeagueOutcome(await call.Get<Settlement>().NewestAsync(me, Games.League, league));
         });
 
         Post(app, "api/player/updateleaguepointbot", async call =>
@@ -118,8 +130,12 @@ internal static partial class Api
             if (call.PlayerId == 0)
                 throw new ApiError(401, "Unauthorized");
             var name = call.Text("playerid", 40).Replace("\"", "");
-            await call.Get<Competitions.Competitions>().AddBotPointsAsync(call.PlayerId, name, call.Id("league_id"), call.Int("points", 0, 100_000));
-            return Reply.Ok(new { message = "Points Updated" });
+            var league = call.Id("league_id");
+            call.Int("points", 0, 100_000);
+            var comp = call.Get<Competitions.Competitions>();
+            await comp.CheckMemberAsync(call.PlayerId, league);
+            await comp.CheckBotAsync(name, league);
+            return LeagueOutcome(await call.Get<Settlement>().NewestAsync(call.PlayerId, Games.League, league));
         });
 
         Post(app, "api/player/get_tournaments", async call =>
@@ -162,15 +178,16 @@ internal static partial class Api
             var me = call.Self();
             if (call.Text("isbot", 1, required: false) is not ("" or "0"))
                 throw new ApiError(400, "isbot must be 0");
-            return Coins(await call.Get<Competitions.Competitions>().JoinTournamentAsync(me, call.Id("league_id"), call.Int("bidamount", 0, 100_000)));
+            return Entered(await call.Get<Competitions.Competitions>().JoinTournamentAsync(me, call.Id("league_id"), call.Int("bidamount", 0, 100_000)));
         });
 
         Post(app, "api/player/update_tornament_score", async call =>
         {
             var me = call.Self();
             var id = call.Has("tournament_id") ? call.Id("tournament_id") : call.Id("league_id");
-            var w = await call.Get<Competitions.Competitions>().AddScoreAsync(me, id, call.Int("score", 0, 100_000));
-            return Reply.Ok(new { notice = "User Win Status Update", totalcoin = w.Total });
+            call.Int("score", 0, 100_000);
+            await call.Get<Competitions.Competitions>().CheckTournamentMemberAsync(me, id);
+            return Outcome(await call.Get<Settlement>().NewestAsync(me, Games.Tournament, id));
         });
     }
 }

@@ -11,10 +11,38 @@ internal static partial class Api
 {
     private const string LeagueMatchStatus = "Played a Leage Match  ID#";
 
-    private static IResult Coins(Wallet w) => Reply.Ok(new { notice = "Coin Updated", totalcoin = w.Total });
+    private static IResult Entered(Joined j) =>
+        Reply.Ok(new { notice = "Coin Updated", totalcoin = j.Wallet.Total, matchkey = j.MatchKey, entryticket = j.Ticket });
 
-    private static IResult Won(Play.Settled s) =>
-        Reply.Ok(new { notice = "User Win Status Update", totalcoin = s.Wallet.Total, winamount = s.Paid });
+    /// <summary>A claim pays nothing: it answers what the room service's report settled, or that it has not come yet.</summary>
+    private static IResult Outcome(EntryOutcome? o) => o switch
+    {
+        null => throw new ApiError(409, "No Open Entry"),
+        { Done: true } => Reply.Ok(new { notice = "User Win Status Update", totalcoin = o.Wallet.Total, winamount = o.Prize }),
+        _ => Reply.Ok(new { message = "Settlement Pending", notice = "Settlement Pending" }),
+    };
+
+    /// <summary>The Ludo key a join names: a private code, or a contest (two-seat Classic when the fields are absent).</summary>
+    private static MatchKey LudoKey(Call call, long fee)
+    {
+        var seats = call.IntOr("seats", 2, 2, 4);
+        if (seats == 3)
+            throw new ApiError(400, "seats must be 2 or 4");
+        var code = call.Text("private_code", 40, required: false);
+        if (code.Length > 0)
+            return MatchKey.IsCode(code) ? MatchKey.PrivateLudo(code, (int)seats, fee) : throw new ApiError(400, "private_code is not valid");
+        var variant = call.Text("variant", 10, required: false);
+        if (variant.Length == 0)
+            variant = "classic";
+        var mode = call.Text("mode", 10, required: false);
+        if (mode.Length == 0)
+            mode = "Classic";
+        if (!MatchKey.Variants.Contains(variant))
+            throw new ApiError(400, "variant is not valid");
+        if (!MatchKey.Modes.Contains(mode))
+            throw new ApiError(400, "mode is not valid");
+        return MatchKey.Ludo(variant, mode, (int)seats, fee);
+    }
 
     private static void MapPlay(IEndpointRouteBuilder app)
     {
@@ -24,7 +52,13 @@ internal static partial class Api
             var fee = call.Int("bidamount", 0, 100_000);
             var room = call.Text("roomcode", 40, required: false);
             var gameName = call.Text("game_name", 40, required: false);
-            return Coins(await call.Get<Play>().JoinAsync(me, Games.Ludo, fee, room, gameName));
+            var competitions = call.Get<Competitions.Competitions>();
+            if (call.Text("league_id", 20, required: false).Length > 0)
+                return Entered(await competitions.LeagueMatchAsync(me, call.Id("league_id")));
+            if (call.Text("tournament_id", 20, required: false).Length > 0)
+                return Entered(await competitions.TournamentMatchAsync(me, call.Id("tournament_id")));
+            var key = LudoKey(call, fee);
+            return Entered(await call.Get<Play>().JoinAsync(me, key, gameName, room));
         });
 
         Post(app, "api/join/handgame", async call =>
@@ -32,13 +66,14 @@ internal static partial class Api
             var me = call.Self();
             var fee = call.Int("bidamount", 0, 100_000);
             var status = call.Text("status", 60, required: false);
+            var room = call.Text("roomcode", 40, required: false);
             if (status.StartsWith(LeagueMatchStatus, StringComparison.Ordinal))
             {
                 if (!long.TryParse(status[LeagueMatchStatus.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var league))
                     throw new ApiError(400, "status is not valid");
-                return Coins(await call.Get<Competitions.Competitions>().LeagueMatchAsync(me, league));
+                return Entered(await call.Get<Competitions.Competitions>().LeagueMatchAsync(me, league));
             }
-            return Coins(await call.Get<Play>().JoinAsync(me, Games.Hand, fee, call.Text("roomcode", 40, required: false), "HandCricket"));
+            return Entered(await call.Get<Play>().JoinAsync(me, MatchKey.Hand(fee), "HandCricket", room));
         });
 
         Post(app, "api/gameplay/status", async call =>
@@ -53,8 +88,11 @@ internal static partial class Api
                 var w = await call.Get<Payments>().ReportAsync(me, amount);
                 return Reply.Ok(new { notice = "User Win Status Update", totalcoin = w.Total });
             }
-            return Won(await call.Get<Play>().ClaimAsync(me, Games.Ludo, call.Int("entrycoin", 0, 100_000),
-                call.Whole("winamount", 0, 10_000_000), winType));
+            if (winType is not ("twoplayerwin" or "fourplayerwin" or "Private"))
+                throw new ApiError(400, "wintype is not valid");
+            call.Int("entrycoin", 0, 100_000);
+            call.Whole("winamount", 0, 10_000_000);
+            return Outcome(await call.Get<Settlement>().NewestAsync(me, Games.Ludo));
         });
 
         Post(app, "api/gameplay/handstatus", async call =>
@@ -62,8 +100,11 @@ internal static partial class Api
             var me = call.Self();
             if (call.Text("status", 10) != "win")
                 throw new ApiError(400, "status is not valid");
-            return Won(await call.Get<Play>().ClaimAsync(me, Games.Hand, call.Int("entrycoin", 0, 100_000),
-                call.Whole("winamount", 0, 10_000_000), call.Text("wintype", 20)));
+            call.Int("entrycoin", 0, 100_000);
+            call.Whole("winamount", 0, 10_000_000);
+            if (call.Text("wintype", 20) != "twoplayerwin")
+                throw new ApiError(400, "wintype is not valid");
+            return Outcome(await call.Get<Settlement>().NewestAsync(me, Games.Hand));
         });
 
         Post(app, "api/player/getludocontest", async call =>

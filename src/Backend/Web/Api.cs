@@ -57,6 +57,7 @@ internal static partial class Api
         MapSignIn(app);
         MapPlayer(app);
         MapPlay(app);
+        MapMatch(app);
         MapCompetitions(app);
         MapWallet(app);
         MapPublic(app);

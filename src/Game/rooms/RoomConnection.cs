@@ -34,6 +34,26 @@ public sealed class RoomConnection
         if (Client.IsConnected) return Task.FromResult(true);
         if (_connecting is { IsCompleted: false } pending) return pending;
         if (string.IsNullOrEmpty(StaticStrings.RoomsURL)) return Task.FromResult(false);
-        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, playerId, NickName(name, playerId), StaticStrings.gameVersion);
+        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, () => FetchTicketAsync(playerId), NickName(name, playerId), StaticStrings.gameVersion);
+    }
+
+    /// <summary>A fresh room ticket from the backend (the session token says who); null when none could be had.</summary>
+    private async Task<string?> FetchTicketAsync(string playerId)
+    {
+        var ticket = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Asked from the client's connect and reconnect threads; requests are made and answered on the main thread.
+        Host.MainThread.Post(() =>
+        {
+            Host.MakeCurrent();
+            var request = Api.Post("api/room/ticket", ("playerid", playerId));
+            request.Completed += r =>
+            {
+                var reply = JsonReply.Parse(r.text);
+                ticket.TrySetResult(r.Succeeded && reply["message"] == "Ticket Issued" && reply["ticket"].Length > 0 ? reply["ticket"] : null);
+            };
+        });
+        // A host that stops stepping (closed) never answers; the connect then fails instead of waiting forever.
+        try { return await ticket.Task.WaitAsync(TimeSpan.FromSeconds(30)); }
+        catch (TimeoutException) { return null; }
     }
 }

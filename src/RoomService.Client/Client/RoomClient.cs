@@ -21,9 +21,12 @@ public sealed class RoomClient : IAsyncDisposable
     // Room messages not yet confirmed by the service, resent after a rejoin.
     private readonly List<Outgoing> unconfirmed = [];
     private readonly SortedDictionary<int, RoomPlayer> players = [];
+    // Numbers of intents not yet confirmed, so a refusal of one is told as an intent's.
+    private readonly HashSet<long> intentSeqs = [];
 
     private HubConnection? connection;
     private string url = "";
+    private Func<Task<string?>> ticketSource = () => Task.FromResult<string?>(null);
     private long receivedSeq;
     private long outSeq;
     private long sentSeq;
@@ -68,11 +71,19 @@ public sealed class RoomClient : IAsyncDisposable
     public event Action? ConnectionLost;
     /// <summary>Back in the same room as the same actor. False: messages were missed beyond what the service keeps; the room state was sent afresh and the game should resync.</summary>
     public event Action<bool>? Rejoined;
-    /// <summary>The service refused a room message (too large or malformed).</summary>
+    /// <summary>The service refused a room message (too large or malformed) or the match start.</summary>
     public event Action<string>? MessageRefused;
+    /// <summary>The connection ended for good: "client", "timeout", or the service's reason for refusing the ticket.</summary>
     public event Action<string>? Disconnected;
+    /// <summary>A message of the room's match authority, in delivery order with the room's other messages.</summary>
+    public event Action<RoomMatchMessage>? MatchReceived;
+    /// <summary>The number of a refused intent and the service's reason.</summary>
+    public event Action<long, string>? IntentRefused;
 
+    /// <summary>The player the service admitted: read from the room ticket, then from what the service stamps in a room.</summary>
     public string UserId { get; private set; } = "";
+    /// <summary>Why the service last refused a connection ("ticket missing", "ticket invalid", "ticket expired"); null when it did not.</summary>
+    public string? LastRefusal { get; private set; }
     public string NickName { get; private set; } = "";
     public string AppVersion { get; private set; } = "";
     public bool IsConnected { get; private set; }
@@ -87,14 +98,16 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Milliseconds from the last probe, rounded up; 0 until the first probe returns.</summary>
     public int RoundTripTime { get; private set; }
 
-    public async Task<bool> ConnectAsync(string url, string userId, string nickName, string appVersion)
+    /// <summary>
+    /// Connects as the player of a room ticket. The source is asked for a fresh ticket before this
+    /// connect and before every reconnect; false when the service cannot be reached or refuses it
+    /// (<see cref="LastRefusal"/> then says why).
+    /// </summary>
+    public async Task<bool> ConnectAsync(string url, Func<Task<string?>> ticketSource, string nickName, string appVersion)
     {
-        if (!Limits.IsValidName(userId, Limits.MaxUserIdLength))
-        {
-            throw new ArgumentException("A user id is required.", nameof(userId));
-        }
         this.url = url;
-        UserId = userId;
+        this.ticketSource = ticketSource;
+        LastRefusal = null;
         NickName = nickName;
         AppVersion = appVersion;
         stopping = false;
@@ -104,8 +117,9 @@ public sealed class RoomClient : IAsyncDisposable
         }
         catch (Exception e)
         {
-            Log($"Connect failed: {e.Message}");
-            post(() => Disconnected?.Invoke(e.Message));
+            var reason = e is RefusedException refused ? refused.Reason : e.Message;
+            Log($"Connect failed: {reason}");
+            post(() => Disconnected?.Invoke(reason));
             return false;
         }
         post(() =>
@@ -165,15 +179,19 @@ public sealed class RoomClient : IAsyncDisposable
     }
 
     /// <summary>Joins an open, visible, non-full room whose properties equal the expected ones; maxPlayers 0 accepts any size.</summary>
-    public Task<bool> JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int maxPlayers = 0) =>
-        JoinAsync(() => Invoke<JoinReply>("JoinRandomRoom", PayloadCodec.EncodeProperties(expectedProperties), maxPlayers),
+    /// <remarks>With an entry ticket only paid rooms of the ticket's match key are joined; without one only free rooms.</remarks>
+    public Task<bool> JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int maxPlayers = 0, string? entryTicket = null) =>
+        JoinAsync(() => Invoke<JoinReply>("JoinRandomRoom", PayloadCodec.EncodeProperties(expectedProperties), maxPlayers, entryTicket),
             error => JoinRandomFailed?.Invoke(error));
 
-    /// <summary>Creates a room (name null: the service picks one) and joins it. The options name the lobby-visible properties.</summary>
-    public Task<bool> CreateRoom(string? name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null)
+    /// <summary>
+    /// Creates a room (name null: the service picks one) and joins it. The options name the lobby-visible properties.
+    /// With an entry ticket the room is paid: it seats only holders of entries for the ticket's match key.
+    /// </summary>
+    public Task<bool> CreateRoom(string? name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null, string? entryTicket = null)
     {
         pendingCreate = true;
-        return JoinAsync(() => Invoke<JoinReply>("CreateRoom", name, options, PayloadCodec.EncodeProperties(properties)),
+        return JoinAsync(() => Invoke<JoinReply>("CreateRoom", name, options, PayloadCodec.EncodeProperties(properties), entryTicket),
             error =>
             {
                 pendingCreate = false;
@@ -181,13 +199,13 @@ public sealed class RoomClient : IAsyncDisposable
             });
     }
 
-    public Task<bool> JoinRoom(string name) =>
-        JoinAsync(() => Invoke<JoinReply>("JoinRoom", name), error => JoinRoomFailed?.Invoke(error));
+    public Task<bool> JoinRoom(string name, string? entryTicket = null) =>
+        JoinAsync(() => Invoke<JoinReply>("JoinRoom", name, entryTicket), error => JoinRoomFailed?.Invoke(error));
 
     /// <summary>Joins the named room, or creates it when it does not exist.</summary>
-    public async Task<bool> JoinOrCreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null)
+    public async Task<bool> JoinOrCreateRoom(string name, RoomOptions options, IReadOnlyDictionary<string, object?>? properties = null, string? entryTicket = null)
     {
-        var reply = await Invoke<JoinReply>("JoinRoom", name);
+        var reply = await Invoke<JoinReply>("JoinRoom", name, entryTicket);
         if (reply is { Ok: true })
         {
             return true;
@@ -198,7 +216,7 @@ public sealed class RoomClient : IAsyncDisposable
             post(() => JoinRoomFailed?.Invoke(error));
             return false;
         }
-        return await CreateRoom(name, options, properties);
+        return await CreateRoom(name, options, properties, entryTicket);
     }
 
     public async Task<bool> LeaveRoom()
@@ -286,6 +304,32 @@ public sealed class RoomClient : IAsyncDisposable
             var local = new RoomRpc(localActor, method, args);
             post(() => RpcReceived?.Invoke(local));
         }
+        return true;
+    }
+
+    /// <summary>The master starts the room's match (numbered like events, resent after a rejoin). False when not in a room.</summary>
+    public bool StartMatch(MatchStart start)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        Send(seq => ["StartMatch", seq, start]);
+        return true;
+    }
+
+    /// <summary>Sends an intent for the local seat; a refusal comes back through <see cref="IntentRefused"/>. False when not in a room.</summary>
+    public bool SendIntent(MatchIntent intent)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+        Send(seq =>
+        {
+            intentSeqs.Add(seq);
+            return ["Intent", seq, intent];
+        });
         return true;
     }
 
@@ -432,12 +476,34 @@ public sealed class RoomClient : IAsyncDisposable
         lock (gate)
         {
             unconfirmed.RemoveAll(o => o.Seq <= lastApplied);
+            intentSeqs.RemoveWhere(seq => seq <= lastApplied);
         }
+    }
+
+    private void OnRejected(long seq, string reason)
+    {
+        bool intent;
+        lock (gate)
+        {
+            intent = intentSeqs.Remove(seq);
+        }
+        post(() =>
+        {
+            if (intent)
+            {
+                IntentRefused?.Invoke(seq, reason);
+            }
+            else
+            {
+                MessageRefused?.Invoke(reason);
+            }
+        });
     }
 
     private async Task OpenAsync()
     {
-        var query = $"{HubNames.UserQuery}={Uri.EscapeDataString(UserId)}&{HubNames.NickQuery}={Uri.EscapeDataString(NickName)}&{HubNames.VersionQuery}={Uri.EscapeDataString(AppVersion)}";
+        var ticket = await ticketSource() ?? throw new InvalidOperationException("no room ticket");
+        var query = $"{HubNames.TicketQuery}={Uri.EscapeDataString(ticket)}&{HubNames.NickQuery}={Uri.EscapeDataString(NickName)}&{HubNames.VersionQuery}={Uri.EscapeDataString(AppVersion)}";
         var full = url + (url.Contains('?') ? "&" : "?") + query;
         var builder = new HubConnectionBuilder()
             .WithUrl(full, o =>
@@ -462,17 +528,41 @@ public sealed class RoomClient : IAsyncDisposable
                 RoomListUpdated?.Invoke(roomList);
             }
         }));
-        hub.On<long, string>(HubNames.Rejected, (seq, reason) => post(() => MessageRefused?.Invoke(reason)));
+        hub.On<long, string>(HubNames.Rejected, OnRejected);
+        var refused = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        hub.On<string>(HubNames.Refused, reason => refused.TrySetResult(reason));
         hub.Closed += error => OnClosed(hub, error);
         try
         {
             await hub.StartAsync();
+            // The service answers nothing before it has checked the ticket, so a first answer means admitted.
+            var probe = hub.InvokeAsync<PingReply>("Ping", 0L, 0L);
+            _ = probe.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            if (await Task.WhenAny(probe, refused.Task) == probe && probe.IsCompletedSuccessfully)
+            {
+                refused.TrySetCanceled();
+            }
+            else
+            {
+                // A refusal is followed by the close; either may be seen first.
+                await Task.WhenAny(refused.Task, Task.Delay(TimeSpan.FromSeconds(2)));
+                if (refused.Task.IsCompletedSuccessfully)
+                {
+                    throw new RefusedException(refused.Task.Result);
+                }
+                await probe;
+            }
         }
-        catch
+        catch (Exception e)
         {
             await hub.DisposeAsync();
+            if (e is RefusedException r)
+            {
+                LastRefusal = r.Reason;
+            }
             throw;
         }
+        UserId = UserIdOf(ticket);
         lock (gate)
         {
             connection = hub;
@@ -531,6 +621,10 @@ public sealed class RoomClient : IAsyncDisposable
             foreach (var info in snapshot.Players)
             {
                 players[info.Actor] = new RoomPlayer(info, info.Actor == localActor);
+            }
+            if (LocalPlayer is { } self)
+            {
+                UserId = self.UserId;
             }
             UpdatePlayers();
             InLobby = false;
@@ -618,6 +712,9 @@ public sealed class RoomClient : IAsyncDisposable
             case MessageKind.Rejoined:
                 Rejoined?.Invoke(m.Resumed);
                 break;
+            case MessageKind.Match:
+                MatchReceived?.Invoke(new RoomMatchMessage(m.Code, m.Seat, m.Data ?? []));
+                break;
             case MessageKind.FlagsChanged:
                 Room.IsOpen = m.IsOpen;
                 Room.IsVisible = m.IsVisible;
@@ -695,6 +792,7 @@ public sealed class RoomClient : IAsyncDisposable
     {
         var lost = Stopwatch.StartNew();
         var attempt = 0;
+        var endReason = "timeout";
         while (!stopping)
         {
             if (reconnectHold is { } hold)
@@ -726,6 +824,13 @@ public sealed class RoomClient : IAsyncDisposable
             try
             {
                 await OpenAsync();
+            }
+            catch (RefusedException e)
+            {
+                // A fresh ticket was refused: trying again would only be refused again.
+                Log($"Reconnect refused: {e.Reason}");
+                endReason = e.Reason;
+                break;
             }
             catch (Exception e)
             {
@@ -787,7 +892,7 @@ public sealed class RoomClient : IAsyncDisposable
                 IsConnected = false;
                 InLobby = false;
                 ClearRoom();
-                Disconnected?.Invoke("timeout");
+                Disconnected?.Invoke(endReason);
             });
         }
     }
@@ -803,5 +908,30 @@ public sealed class RoomClient : IAsyncDisposable
 
     private void Log(string line) => options.Log?.Invoke(line);
 
+    /// <summary>The player a ticket names, read without the key: only for display until the service stamps it.</summary>
+    private static string UserIdOf(string ticket)
+    {
+        var parts = ticket.Split('.');
+        if (parts.Length != 3)
+        {
+            return "";
+        }
+        try
+        {
+            var s = parts[1].Replace('-', '+').Replace('_', '/');
+            s += new string('=', (4 - s.Length % 4) % 4);
+            return System.Text.Json.JsonSerializer.Deserialize<TicketClaims>(Convert.FromBase64String(s))?.PlayerId ?? "";
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException)
+        {
+            return "";
+        }
+    }
+
     private sealed record Outgoing(long Seq, string Method, object?[] Args);
+
+    private sealed class RefusedException(string reason) : Exception("refused: " + reason)
+    {
+        public string Reason { get; } = reason;
+    }
 }

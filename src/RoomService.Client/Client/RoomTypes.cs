@@ -85,6 +85,9 @@ public sealed record RoomEvent(int Sender, byte Code, object? Content);
 /// <summary>A remote call by method name; <see cref="Sender"/> is stamped by the service.</summary>
 public sealed record RoomRpc(int Sender, string Method, object?[] Args);
 
+/// <summary>A message of the room's match authority: the code, the acting seat (-1: none) and its payload.</summary>
+public sealed record RoomMatchMessage(byte Code, int Seat, byte[] Data);
+
 public sealed class RoomClientOptions
 {
     /// <summary>How long after a lost connection the client keeps trying to come back into its room.</summary>

@@ -141,6 +141,10 @@ public static class JoinErrors
     public const string AlreadyInRoom = "already in a room";
     public const string Invalid = "invalid";
     public const string Expired = "expired";
+    public const string TicketForAnotherPlayer = "ticket for another player";
+    public const string WrongMatch = "wrong match";
+    /// <summary>The entry was seated in another room's match (or is settled).</summary>
+    public const string EntryUsed = "entry already used";
 }
 
 /// <summary>A room message is encoded once and the same bytes go to every recipient.</summary>

@@ -41,6 +41,8 @@ public interface IMatchAuthority
     void SeatLeft(int seat, DateTimeOffset now, List<MatchOut> output);
     /// <summary>The whole match for a member that rejoined.</summary>
     MatchState Snapshot();
+    /// <summary>The whole match as the member of <paramref name="seat"/> is shown it (hand cricket sends each member its own view).</summary>
+    MatchState SnapshotFor(int seat) => Snapshot();
     /// <summary>Set once the match is decided; the host reports it and then calls <see cref="Announce"/>.</summary>
     MatchResult? Result { get; }
     /// <summary>Sends <see cref="MatchCodes.Result"/> with the settlement the backend confirmed (or not, when it is pending).</summary>

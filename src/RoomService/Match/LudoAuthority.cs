@@ -167,7 +167,7 @@ public sealed class LudoAuthority : IMatchAuthority
     {
         if (_started) return;
         _started = true;
-        _now = now;
+        if (now > _now) _now = now;
         output.Add(MatchOutputs.Typed(MatchCodes.Started, 0, Info));
         // A seat gone before the start (a refused entry) has already made the match void.
         if (Result is not null) return;
@@ -178,7 +178,14 @@ public sealed class LudoAuthority : IMatchAuthority
 
     public string? Apply(int seat, MatchIntent intent, DateTimeOffset now, List<MatchOut> output)
     {
-        _now = now;
+        var refused = ApplyIntent(seat, intent, now, output);
+        // A refused intent leaves everything as it was, the time last seen included.
+        if (refused is null && now > _now) _now = now;
+        return refused;
+    }
+
+    private string? ApplyIntent(int seat, MatchIntent intent, DateTimeOffset now, List<MatchOut> output)
+    {
         if (seat < 0 || seat >= _isBot.Length) return "no seat";
         if (_isBot[seat]) return "computer seat";
         if (Result is not null || _phase is Phase.Over or Phase.Ending) return "match over";
@@ -198,6 +205,8 @@ public sealed class LudoAuthority : IMatchAuthority
         }
         if (_phase != Phase.Playing) return "not started";
         if (seat != CurrentSeat) return "not your turn";
+        // The turn ran out before this arrived; the next tick counts it as missed.
+        if (_step == Step.None && _turnDeadline is { } deadline && now >= deadline) return "time is up";
         if (intent.Kind == IntentKind.Roll)
         {
             if (_turnState == TurnState.Rolled) return "already rolled";

@@ -21,13 +21,16 @@ public sealed class Lobby(Random random)
 
     public Room? Find(string name) => rooms.GetValueOrDefault(name);
 
-    /// <summary>An open, visible, non-full room whose properties equal the expected ones; maxPlayers 0 accepts any size.</summary>
-    public Room? FindRandom(IReadOnlyDictionary<string, byte[]>? expected, int maxPlayers, string userId)
+    /// <summary>
+    /// An open, visible, non-full room of the same match key (null: free rooms only) whose properties
+    /// equal the expected ones; maxPlayers 0 accepts any size.
+    /// </summary>
+    public Room? FindRandom(IReadOnlyDictionary<string, byte[]>? expected, int maxPlayers, string userId, string? matchKey = null)
     {
         foreach (var name in order)
         {
             var room = rooms[name];
-            if (room.IsVisible && room.CheckJoin(userId) is null
+            if (room.IsVisible && room.MatchKey == matchKey && room.CheckJoin(userId) is null
                 && (maxPlayers == 0 || room.Options.MaxPlayers == maxPlayers)
                 && room.MatchesExpected(expected))
             {
@@ -37,7 +40,7 @@ public sealed class Lobby(Random random)
         return null;
     }
 
-    public Room? Create(string? name, RoomOptions options, IReadOnlyDictionary<string, byte[]>? properties, DateTimeOffset now, out string? error)
+    public Room? Create(string? name, RoomOptions options, IReadOnlyDictionary<string, byte[]>? properties, DateTimeOffset now, out string? error, string? matchKey = null)
     {
         error = null;
         if (name is null)
@@ -53,7 +56,7 @@ public sealed class Lobby(Random random)
             error = JoinErrors.Exists;
             return null;
         }
-        var room = new Room(name, options, properties, now);
+        var room = new Room(name, options, properties, now, matchKey);
         rooms.Add(name, room);
         order.Add(name);
         Touch();

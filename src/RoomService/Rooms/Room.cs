@@ -5,10 +5,12 @@ namespace LudoTarang.RoomService.Rooms;
 /// <summary>"Deliver this message to that member." The host moves it; the room never does I/O.</summary>
 public readonly record struct RoomCommand(int Actor, ServerMessage Message);
 
-public sealed class RoomMember(int actor, string userId, string nickName)
+public sealed class RoomMember(int actor, string userId, string nickName, long entryId = 0)
 {
     public int Actor { get; } = actor;
     public string UserId { get; } = userId;
+    /// <summary>The paid entry this member was seated against; 0 in a free room.</summary>
+    public long EntryId { get; } = entryId;
     public string NickName { get; internal set; } = nickName;
     public bool IsActive { get; internal set; } = true;
     public DateTimeOffset? InactiveSince { get; internal set; }
@@ -39,9 +41,10 @@ public sealed class Room
     private int nextActor = 1;
     private DateTimeOffset? emptySince;
 
-    public Room(string name, RoomOptions options, IReadOnlyDictionary<string, byte[]>? initialProperties, DateTimeOffset now)
+    public Room(string name, RoomOptions options, IReadOnlyDictionary<string, byte[]>? initialProperties, DateTimeOffset now, string? matchKey = null)
     {
         Name = name;
+        MatchKey = matchKey;
         Options = options;
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
@@ -51,6 +54,9 @@ public sealed class Room
     }
 
     public string Name { get; }
+    /// <summary>The backend's key of a paid room (from its creator's entry ticket, never a property); null for a free room.</summary>
+    public string? MatchKey { get; }
+    public bool IsPaid => MatchKey is not null;
     public RoomOptions Options { get; }
     public bool IsOpen { get; private set; }
     public bool IsVisible { get; private set; }
@@ -98,13 +104,13 @@ public sealed class Room
     }
 
     /// <summary>Adds a member. The joiner gets the room (properties first), then the cache in order; the others get the arrival.</summary>
-    public RoomMember Join(string userId, string nickName, List<RoomCommand> output)
+    public RoomMember Join(string userId, string nickName, List<RoomCommand> output, long entryId = 0)
     {
         if (CheckJoin(userId) is { } error)
         {
             throw new InvalidOperationException($"Join refused: {error}.");
         }
-        var member = new RoomMember(nextActor++, userId, nickName);
+        var member = new RoomMember(nextActor++, userId, nickName, entryId);
         members.Add(member.Actor, member);
         emptySince = null;
         var masterChanged = ElectIfNeeded();

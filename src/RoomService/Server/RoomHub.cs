@@ -1,3 +1,4 @@
+using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
@@ -7,20 +8,34 @@ namespace LudoTarang.RoomService.Server;
 /// <summary>Checks and moves messages; the rules live in the rooms. The sender of every room message is the caller's own actor.</summary>
 internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : Hub
 {
-    public override Task OnConnectedAsync()
+    public override async Task OnConnectedAsync()
     {
         var query = Context.GetHttpContext()?.Request.Query;
-        var user = query?[HubNames.UserQuery].ToString();
+        var ticket = query?[HubNames.TicketQuery].ToString();
         var nick = query?[HubNames.NickQuery].ToString() ?? "";
         var version = query?[HubNames.VersionQuery].ToString() ?? "";
-        if (!Limits.IsValidName(user, Limits.MaxUserIdLength) || nick.Length > Limits.MaxNickNameLength || version.Length > Limits.MaxNameLength)
+        // The player is the ticket's; a user id in the query is never read.
+        var claims = Verify(ticket, TicketKinds.Room, out var error);
+        if (claims is not null && !Limits.IsValidName(claims.PlayerId, Limits.MaxUserIdLength))
         {
-            logger.LogInformation("Refused a connection without a valid user id");
-            Context.Abort();
-            return Task.CompletedTask;
+            claims = null;
+            error = TicketErrors.Invalid;
         }
-        registry.Connect(Context, Clients.Caller, user!, nick, version);
-        return Task.CompletedTask;
+        if (claims is null)
+        {
+            logger.LogInformation("Refused a connection: {Reason}", error);
+            await Clients.Caller.SendAsync(HubNames.Refused, error);
+            Context.Abort();
+            return;
+        }
+        if (nick.Length > Limits.MaxNickNameLength || version.Length > Limits.MaxNameLength)
+        {
+            logger.LogInformation("Refused a connection of {User}: nickname or version too long", claims.PlayerId);
+            await Clients.Caller.SendAsync(HubNames.Refused, JoinErrors.Invalid);
+            Context.Abort();
+            return;
+        }
+        registry.Connect(Context, Clients.Caller, claims.PlayerId, nick, version);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
@@ -31,13 +46,32 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
 
     public RoomInfo[] JoinLobby() => Session is { } s ? registry.JoinLobby(s) : [];
 
-    public JoinReply CreateRoom(string? name, RoomOptions options, Dictionary<string, byte[]>? properties) =>
-        Session is { } s && options is not null ? registry.Create(s, name, options, properties) : Invalid();
+    public JoinReply CreateRoom(string? name, RoomOptions options, Dictionary<string, byte[]>? properties, string? entryTicket)
+    {
+        if (Session is not { } s || options is null)
+        {
+            return Invalid();
+        }
+        return Entry(entryTicket, out var entry) is { } error ? Fail(error) : registry.Create(s, name, options, properties, entry);
+    }
 
-    public JoinReply JoinRandomRoom(Dictionary<string, byte[]>? expected, int maxPlayers) =>
-        Session is { } s ? registry.JoinRandom(s, expected, maxPlayers) : Invalid();
+    public JoinReply JoinRandomRoom(Dictionary<string, byte[]>? expected, int maxPlayers, string? entryTicket)
+    {
+        if (Session is not { } s)
+        {
+            return Invalid();
+        }
+        return Entry(entryTicket, out var entry) is { } error ? Fail(error) : registry.JoinRandom(s, expected, maxPlayers, entry);
+    }
 
-    public JoinReply JoinRoom(string name) => Session is { } s ? registry.Join(s, name) : Invalid();
+    public JoinReply JoinRoom(string name, string? entryTicket)
+    {
+        if (Session is not { } s)
+        {
+            return Invalid();
+        }
+        return Entry(entryTicket, out var entry) is { } error ? Fail(error) : registry.Join(s, name, entry);
+    }
 
     public JoinReply RejoinRoom(string name, long lastSeq) => Session is { } s ? registry.Rejoin(s, name, lastSeq) : Invalid();
 
@@ -93,6 +127,24 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         registry.SetProperties(s, seq, changes);
     }
 
+    /// <summary>The master starts the room's match; numbered like room messages.</summary>
+    public async Task StartMatch(long seq, MatchStart start)
+    {
+        if (Session is { } s && registry.StartMatch(s, seq, start) is { } reason)
+        {
+            await Refuse(s, seq, reason);
+        }
+    }
+
+    /// <summary>A member's intent for its own seat; a refused one changes nothing and is answered with the reason.</summary>
+    public async Task Intent(long seq, MatchIntent intent)
+    {
+        if (Session is { } s && registry.Intent(s, seq, intent) is { } reason)
+        {
+            await Refuse(s, seq, reason);
+        }
+    }
+
     public void SetFlags(long seq, bool? open, bool? visible)
     {
         if (Session is { } s)
@@ -116,6 +168,36 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
 
     private Session? Session => registry.FindByConnection(Context.ConnectionId);
 
+    private TicketClaims? Verify(string? ticket, string kind, out string? error)
+    {
+        if (registry.Options.TicketKey is not { Length: >= RoomTickets.MinKeyBytes } key)
+        {
+            // A service without its key cannot tell who anyone is, so it admits nobody.
+            logger.LogWarning("No ticket key is set: every connection is refused");
+            error = TicketErrors.Invalid;
+            return null;
+        }
+        return RoomTickets.Verify(key, ticket, kind, registry.Options.Clock.GetUtcNow(), out error);
+    }
+
+    /// <summary>No ticket: a free room. A ticket: checked here, matched against the room by the registry.</summary>
+    private string? Entry(string? ticket, out TicketClaims? entry)
+    {
+        entry = null;
+        if (string.IsNullOrEmpty(ticket))
+        {
+            return null;
+        }
+        entry = Verify(ticket, TicketKinds.Entry, out var error);
+        return error;
+    }
+
+    private async Task Refuse(Session s, long seq, string reason)
+    {
+        logger.LogInformation("Refused match message {Seq} from {User}: {Reason}", seq, s.UserId, reason);
+        await Clients.Caller.SendAsync(HubNames.Rejected, seq, reason);
+    }
+
     private async Task Reject(Session s, long seq, string reason)
     {
         logger.LogInformation("Refused message {Seq} from {User}: {Reason}", seq, s.UserId, reason);
@@ -124,5 +206,7 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         await Clients.Caller.SendAsync(HubNames.Rejected, seq, reason);
     }
 
-    private static JoinReply Invalid() => new() { Ok = false, Error = JoinErrors.Invalid };
+    private static JoinReply Invalid() => Fail(JoinErrors.Invalid);
+
+    private static JoinReply Fail(string error) => new() { Ok = false, Error = error };
 }

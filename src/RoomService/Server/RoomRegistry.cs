@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
 using Microsoft.AspNetCore.SignalR;
@@ -6,20 +7,12 @@ using Microsoft.Extensions.Logging;
 
 namespace LudoTarang.RoomService.Server;
 
-internal sealed class HostedRoom(Room room, Lobby lobby)
-{
-    public Room Room { get; } = room;
-    public Lobby Lobby { get; } = lobby;
-    public object Gate { get; } = new();
-    public Dictionary<int, Session> Sessions { get; } = [];
-}
-
 /// <summary>
 /// Sessions, lobbies (one per client version) and hosted rooms. Membership changes hold the
 /// registry lock and then the room's; events and calls hold only their room's lock, so rooms
 /// relay in parallel.
 /// </summary>
-internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger)
+internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger) : IDisposable
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Session> sessionsByUser = [];
@@ -28,6 +21,14 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
     private readonly Dictionary<(Lobby, string), HostedRoom> hosted = [];
     private readonly Dictionary<Lobby, long> pushedVersions = [];
     private readonly Random random = options.Seed is { } seed ? new Random(seed) : new Random();
+    // First seats and each match's own generator; locked on its own, as matches run under their rooms' locks only.
+    private readonly Random matchRandom = options.Seed is { } seed ? new Random(seed + 1) : new Random();
+    // Paid entries seated in a room, by entry id: one room at a time, and for good once its match was asked to start.
+    private readonly Dictionary<long, EntryHold> entryHolds = [];
+    private readonly CancellationTokenSource stopping = new();
+    private readonly IMatchBackend? backend = options.MatchBackend
+        ?? (string.IsNullOrEmpty(options.ReportKey) ? null : new HttpMatchBackend(options, new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
+    private readonly Func<MatchSetup, Random, IMatchAuthority>? createAuthority = options.AuthorityFactory;
 
     public RoomServiceOptions Options => options;
     private DateTimeOffset Now => options.Clock.GetUtcNow();
@@ -61,13 +62,10 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
             {
                 if (session.Context is { } old)
                 {
-                    // The same user on a new connection: the old one is closed and the new one takes its place.
+                    // The same player on a new, already admitted connection: the old one is closed and the new one
+                    // takes its place; the seat stays until the new connection rejoins or the room lets it go.
                     sessionsByConnection.TryRemove(old.ConnectionId, out _);
                     old.Abort();
-                }
-                if (session.AppVersion != appVersion)
-                {
-                    LeaveRoomLocked(session);
                 }
             }
             else
@@ -134,11 +132,23 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
         }
     }
 
-    public JoinReply Create(Session session, string? name, RoomOptions roomOptions, Dictionary<string, byte[]>? properties)
+    public JoinReply Create(Session session, string? name, RoomOptions roomOptions, Dictionary<string, byte[]>? properties, TicketClaims? entry = null)
     {
         if ((name is not null && !Limits.IsValidName(name, Limits.MaxNameLength)) || !IsValid(roomOptions) || !Limits.AreValidProperties(properties))
         {
             return Fail(JoinErrors.Invalid);
+        }
+        if (entry is not null)
+        {
+            if (entry.PlayerId != session.UserId)
+            {
+                return Fail(JoinErrors.TicketForAnotherPlayer);
+            }
+            if (MatchKeys.Parse(entry.MatchKey) is not { } kind)
+            {
+                return Fail(JoinErrors.WrongMatch);
+            }
+            roomOptions = WithMaxPlayers(roomOptions, kind.Seats);
         }
         lock (gate)
         {
@@ -147,23 +157,31 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
                 return Fail(JoinErrors.Invalid);
             }
             LeaveRoomLocked(session);
+            if (entry is not null && IsHeldElsewhere(entry, null))
+            {
+                return Fail(JoinErrors.EntryUsed);
+            }
             var lobby = LobbyOf(session);
-            var room = lobby.Create(name, roomOptions, properties, Now, out var error);
+            var room = lobby.Create(name, roomOptions, properties, Now, out var error, entry?.MatchKey);
             if (room is null)
             {
                 return Fail(error!);
             }
             var host = new HostedRoom(room, lobby);
             hosted[(lobby, room.Name)] = host;
-            return JoinLocked(session, host);
+            return JoinLocked(session, host, entry);
         }
     }
 
-    public JoinReply JoinRandom(Session session, Dictionary<string, byte[]>? expected, int maxPlayers)
+    public JoinReply JoinRandom(Session session, Dictionary<string, byte[]>? expected, int maxPlayers, TicketClaims? entry = null)
     {
         if (!Limits.AreValidProperties(expected) || maxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
         {
             return Fail(JoinErrors.Invalid);
+        }
+        if (entry is not null && entry.PlayerId != session.UserId)
+        {
+            return Fail(JoinErrors.TicketForAnotherPlayer);
         }
         lock (gate)
         {
@@ -173,16 +191,24 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
             }
             LeaveRoomLocked(session);
             var lobby = LobbyOf(session);
-            var room = lobby.FindRandom(expected, maxPlayers, session.UserId);
-            return room is null ? Fail(JoinErrors.NoMatch) : JoinLocked(session, hosted[(lobby, room.Name)]);
+            if (entry is not null && IsHeldElsewhere(entry, null))
+            {
+                return Fail(JoinErrors.EntryUsed);
+            }
+            var room = lobby.FindRandom(expected, maxPlayers, session.UserId, entry?.MatchKey);
+            return room is null ? Fail(JoinErrors.NoMatch) : JoinLocked(session, hosted[(lobby, room.Name)], entry);
         }
     }
 
-    public JoinReply Join(Session session, string name)
+    public JoinReply Join(Session session, string name, TicketClaims? entry = null)
     {
         if (!Limits.IsValidName(name, Limits.MaxNameLength))
         {
             return Fail(JoinErrors.Invalid);
+        }
+        if (entry is not null && entry.PlayerId != session.UserId)
+        {
+            return Fail(JoinErrors.TicketForAnotherPlayer);
         }
         lock (gate)
         {
@@ -197,15 +223,11 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
             }
             LeaveRoomLocked(session);
             var lobby = LobbyOf(session);
-            if (lobby.Find(name) is not { } room)
+            if (lobby.Find(name) is null)
             {
                 return Fail(JoinErrors.NotFound);
             }
-            if (room.CheckJoin(session.UserId) is { } error)
-            {
-                return Fail(error);
-            }
-            return JoinLocked(session, hosted[(lobby, name)]);
+            return JoinLocked(session, hosted[(lobby, name)], entry);
         }
     }
 
@@ -301,6 +323,14 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
         lock (gate)
         {
             var now = Now;
+            foreach (var (id, hold) in entryHolds.ToList())
+            {
+                // An expired entry ticket can never be shown again, so its hold has nothing left to guard.
+                if (hold.Expires <= now)
+                {
+                    entryHolds.Remove(id);
+                }
+            }
             foreach (var room in hosted.Values.ToList())
             {
                 var output = new List<RoomCommand>();
@@ -372,17 +402,22 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
         }
     }
 
-    private JoinReply JoinLocked(Session session, HostedRoom room)
+    private JoinReply JoinLocked(Session session, HostedRoom room, TicketClaims? entry)
     {
         var output = new List<RoomCommand>();
         lock (room.Gate)
         {
-            if (room.Room.CheckJoin(session.UserId) is { } error)
+            if ((CheckEntryLocked(room, entry) ?? room.Room.CheckJoin(session.UserId)) is { } error)
             {
                 return Fail(error);
             }
             // The room's own lists are ordered, so a new member's first message waits until it is registered.
-            var member = room.Room.Join(session.UserId, session.NickName, output);
+            var member = room.Room.Join(session.UserId, session.NickName, output, entry?.EntryId ?? 0);
+            if (entry is not null)
+            {
+                entryHolds[entry.EntryId] = new EntryHold(room, DateTimeOffset.FromUnixTimeSeconds(entry.ExpiresAt));
+            }
+            session.EntryId = entry?.EntryId ?? 0;
             session.Hosted = room;
             session.Actor = member.Actor;
             session.InLobby = false;
@@ -415,6 +450,11 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
             }
             session.InLobby = false;
             Dispatch(room, output);
+            if (room.Match is { } match)
+            {
+                // After the replay: whatever was missed or dropped, the member ends with the whole match.
+                session.Enqueue(new ServerMessage { Kind = MessageKind.Match, Code = MatchCodes.State, Data = MatchCodec.Encode(match.Authority.Snapshot()) });
+            }
             session.Enqueue(new ServerMessage { Kind = MessageKind.Rejoined, Actor = session.Actor, Resumed = resume });
             room.Lobby.Touch();
             return new JoinReply { Ok = true, LastClientSeq = session.LastClientSeq };
@@ -456,6 +496,7 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
                 room.Sessions.Remove(actor);
                 if (ReferenceEquals(session.Hosted, room))
                 {
+                    ReleaseEntryLocked(room, session);
                     session.Hosted = null;
                     session.Actor = 0;
                 }
@@ -470,8 +511,10 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
         {
             room.Lobby.Remove(room.Room.Name);
             hosted.Remove((room.Lobby, room.Room.Name));
+            room.IsHosted = false;
             foreach (var session in room.Sessions.Values)
             {
+                ReleaseEntryLocked(room, session);
                 session.Hosted = null;
                 session.Actor = 0;
                 if (session.ConnectionId is null)
@@ -482,7 +525,51 @@ internal sealed class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegis
             room.Sessions.Clear();
             logger.LogDebug("Room {Room} expired", room.Room.Name);
         }
+        var output = new List<RoomCommand>();
+        SyncSeatsLocked(room, output);
+        Dispatch(room, output);
     }
+
+    /// <summary>Why the entry (or its absence) may not be seated in the room, or null when it may.</summary>
+    private string? CheckEntryLocked(HostedRoom room, TicketClaims? entry)
+    {
+        if (entry is null)
+        {
+            return room.Room.IsPaid ? TicketErrors.Missing : null;
+        }
+        if (!room.Room.IsPaid || entry.MatchKey != room.Room.MatchKey)
+        {
+            return JoinErrors.WrongMatch;
+        }
+        return IsHeldElsewhere(entry, room) ? JoinErrors.EntryUsed : null;
+    }
+
+    private bool IsHeldElsewhere(TicketClaims entry, HostedRoom? room) =>
+        entryHolds.TryGetValue(entry.EntryId, out var hold) && !ReferenceEquals(hold.Room, room);
+
+    /// <summary>A member that leaves before its room's match was asked to start takes its entry with it.</summary>
+    private void ReleaseEntryLocked(HostedRoom room, Session session)
+    {
+        if (session.EntryId != 0 && !room.MatchRequested
+            && entryHolds.TryGetValue(session.EntryId, out var hold) && ReferenceEquals(hold.Room, room))
+        {
+            entryHolds.Remove(session.EntryId);
+        }
+        session.EntryId = 0;
+    }
+
+    private static RoomOptions WithMaxPlayers(RoomOptions o, int maxPlayers) => new()
+    {
+        MaxPlayers = maxPlayers,
+        PlayerTtlMs = o.PlayerTtlMs,
+        EmptyRoomTtlMs = o.EmptyRoomTtlMs,
+        CleanupCacheOnLeave = o.CleanupCacheOnLeave,
+        IsOpen = o.IsOpen,
+        IsVisible = o.IsVisible,
+        LobbyProperties = o.LobbyProperties,
+    };
+
+    private readonly record struct EntryHold(HostedRoom Room, DateTimeOffset Expires);
 
     private static void Dispatch(HostedRoom room, List<RoomCommand> output)
     {

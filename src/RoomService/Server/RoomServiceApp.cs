@@ -19,6 +19,7 @@ public static class RoomServiceApp
         services.AddSingleton(options);
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<RoomSweeper>();
+        services.AddHostedService<MatchTicker>();
         services.AddSignalR(o =>
         {
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
@@ -95,6 +96,24 @@ internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions opti
                 {
                     logger.LogError(e, "Room sweep failed");
                 }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}
+
+internal sealed class MatchTicker(RoomRegistry registry, RoomServiceOptions options) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(options.MatchTickInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                registry.TickMatches();
             }
         }
         catch (OperationCanceledException)

@@ -1,11 +1,46 @@
+using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.RoomService;
 
 public sealed class RoomServiceOptions
 {
-    /// <summary>Reads every time-to-live deadline; tests pass a manual clock.</summary>
+    /// <summary>Reads every time-to-live deadline and ticket expiry; tests pass a manual clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Key the backend signs room and entry tickets with (at least 32 bytes). Without it the hub
+    /// admits nobody: a connection belongs to a player only through a ticket.
+    /// </summary>
+    public byte[]? TicketKey { get; init; }
+
+    /// <summary>Root of the backend that claims entries and settles results (ends with "/"); set after start when the port is only known then.</summary>
+    public string? BackendUrl { get; set; }
+
+    /// <summary>Bearer key of the backend's match paths.</summary>
+    public string? ReportKey { get; init; }
+
+    /// <summary>Stands in for the HTTP backend (tests); null uses <see cref="HttpMatchBackend"/> when <see cref="BackendUrl"/> is set.</summary>
+    public IMatchBackend? MatchBackend { get; init; }
+
+    /// <summary>Builds a match's authority; tests put a recording one here.</summary>
+    internal Func<MatchSetup, Random, IMatchAuthority>? AuthorityFactory { get; init; }
+
+    /// <summary>Dice of paid matches: "House" (the house rules) or "Fair".</summary>
+    public string DiceMode { get; init; } = MatchDice.House;
+
+    /// <summary>How often running matches are ticked.</summary>
+    public TimeSpan MatchTickInterval { get; init; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How long a finished match waits for the backend before it tells the players that settlement is pending.</summary>
+    public TimeSpan SettlementWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Waits between attempts to claim entries or report a result; the last one repeats.</summary>
+    public TimeSpan[] BackendRetryDelays { get; init; } =
+        [TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(15)];
+
+    /// <summary>How long a paid start keeps trying to claim its entries before it is refused.</summary>
+    public TimeSpan ClaimWait { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>How often expired members and rooms are swept and lobby room lists pushed.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
@@ -19,6 +54,6 @@ public sealed class RoomServiceOptions
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
     public TimeSpan ClientTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>Seed for generated room names; null draws one.</summary>
+    /// <summary>Seed for generated room names, first seats and match randomness; null draws one.</summary>
     public int? Seed { get; init; }
 }

@@ -27,6 +27,8 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     public ISingleClientProxy? ConnectionProxy { get; set; }
     public HostedRoom? Hosted { get; set; }
     public int Actor { get; set; }
+    /// <summary>The paid entry this session is seated against in its room; 0 in a free room.</summary>
+    public long EntryId { get; set; }
     public bool InLobby { get; set; }
     /// <summary>Last client room message applied; a resend at or below it is a duplicate.</summary>
     public long LastClientSeq { get; set; }

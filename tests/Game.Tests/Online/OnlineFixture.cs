@@ -119,13 +119,15 @@ internal sealed class OnlineRoom : IAsyncDisposable
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _gameTime, _paced;
 
-    private OnlineRoom(RunningRoomService service)
+    private OnlineRoom(RunningRoomService service, byte[] ticketKey)
     {
         Service = service;
+        TicketKey = ticketKey;
         Hub = new StandInHub(this);
     }
 
     public RunningRoomService Service { get; }
+    public byte[] TicketKey { get; }
     /// <summary>The room service's match half as the devices see it: scripted messages, or a real authority driven by game time.</summary>
     public StandInHub Hub { get; }
     public double GameTime => _gameTime;
@@ -133,7 +135,15 @@ internal sealed class OnlineRoom : IAsyncDisposable
     /// <summary>Game seconds per real second; a cut network is lived through at 1 so the room's own time limits see it as it is.</summary>
     public double Speed { get; set; } = 40;
 
-    public static async Task<OnlineRoom> StartAsync() => new(await RoomServiceApp.StartAsync());
+    public static async Task<OnlineRoom> StartAsync()
+    {
+        var key = RoomTickets.NewKey();
+        return new(await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = key }), key);
+    }
+
+    /// <summary>A fresh room ticket for each (re)connect, signed with the service's key as the backend would.</summary>
+    public Func<Task<string?>> TicketSource(string playerId) => () => Task.FromResult<string?>(RoomTickets.Sign(TicketKey,
+        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce())));
 
     /// <summary>Connects each device and puts them in one room; the first creates it and is the master.</summary>
     public Task<IReadOnlyList<OnlineDevice>> JoinAsync(params (string Id, string Name)[] players) => JoinAsync(120_000, players);
@@ -145,7 +155,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
         {
             var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31);
             Devices.Add(d);
-            Assert.True(await d.Client.ConnectAsync(d.Relay.Url, id, d.NickName, "1.0"));
+            Assert.True(await d.Client.ConnectAsync(d.Relay.Url, TicketSource(id), d.NickName, "1.0"));
             if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4, PlayerTtlMs = playerTtlMs }));
             else Assert.True(await d.Client.JoinRoom(room));
             Assert.True(RunUntil(() => d.Client.InRoom && Devices.All(x => x.Client.Players.Count == Devices.Count), 10, paced: false), id + " never got into the room");

@@ -3,6 +3,7 @@ using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService;
+using LudoTarang.RoomService.Protocol;
 
 namespace Game.Tests.Rooms;
 
@@ -17,12 +18,19 @@ public sealed class RoomsFixture : IAsyncLifetime
 {
     public RunningRoomService Service { get; private set; } = null!;
     public StandInBackend Backend { get; } = new();
+    public byte[] TicketKey { get; } = RoomTickets.NewKey();
+
+    public string RoomTicket(string playerId) => RoomTickets.Sign(TicketKey,
+        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce()));
+
     /// <summary>Player ids whose profile call fails.</summary>
     public HashSet<string> BrokenProfiles { get; } = [];
 
     public async Task InitializeAsync()
     {
-        Service = await RoomServiceApp.StartAsync();
+        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = TicketKey });
+        // Signs for whoever asks, as the backend signs for its session's player.
+        Backend.On("api/room/ticket", r => (200, "{\"message\":\"Ticket Issued\",\"ticket\":\"" + RoomTicket(r["playerid"]) + "\",\"expires_in\":600}"));
         Backend.On("api/player/details", r => BrokenProfiles.Contains(r["playerid"])
             ? (500, "{}")
             : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));

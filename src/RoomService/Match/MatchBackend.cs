@@ -1,0 +1,81 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Serialization;
+
+namespace LudoTarang.RoomService.Match;
+
+/// <summary>The claim of a paid match's entries, sent before it starts.</summary>
+public sealed record MatchClaimRequest(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("match_id")] string MatchId,
+    [property: JsonPropertyName("match_key")] string MatchKey,
+    [property: JsonPropertyName("entries")] long[] Entries);
+
+/// <summary>Entries the backend gave to this match, and those it would not (cancelled, settled, another match's).</summary>
+public sealed record MatchClaimReply(
+    [property: JsonPropertyName("claimed")] long[] Claimed,
+    [property: JsonPropertyName("refused")] long[] Refused);
+
+public sealed record MatchReportSeat(
+    [property: JsonPropertyName("playerid")] string? PlayerId,
+    [property: JsonPropertyName("bot")] bool Bot,
+    [property: JsonPropertyName("points")] int Points,
+    [property: JsonPropertyName("place")] int Place,
+    [property: JsonPropertyName("entry")] long? Entry);
+
+/// <summary>
+/// A finished match as the backend settles it. League points and tournament scores are the
+/// seats' points in seat order, present only for league and tournament keys.
+/// </summary>
+public sealed record MatchReport(
+    [property: JsonPropertyName("room")] string Room,
+    [property: JsonPropertyName("match_id")] string MatchId,
+    [property: JsonPropertyName("match_key")] string MatchKey,
+    [property: JsonPropertyName("outcome")] string Outcome,
+    [property: JsonPropertyName("seats")] MatchReportSeat[] Seats,
+    [property: JsonPropertyName("winners")] int[] Winners,
+    [property: JsonPropertyName("league_points")] int[]? LeaguePoints,
+    [property: JsonPropertyName("tournament_score")] int[]? TournamentScore);
+
+/// <summary>What the backend paid each seat, in seat order.</summary>
+public sealed record MatchSettlement([property: JsonPropertyName("prizes")] long[]? Prizes);
+
+/// <summary>The backend's side of a paid match. Both calls throw when the backend did not answer 2xx; the caller retries.</summary>
+public interface IMatchBackend
+{
+    Task<MatchClaimReply> StartAsync(MatchClaimRequest request, CancellationToken ct);
+
+    /// <summary>Settles the match's entries once (a repeat answers the same settlement); the prizes paid, in seat order.</summary>
+    Task<long[]> ReportAsync(MatchReport report, CancellationToken ct);
+}
+
+/// <summary>api/match/start and api/match/report of the backend, with the report key as bearer.</summary>
+public sealed class HttpMatchBackend(RoomServiceOptions options, HttpClient http) : IMatchBackend
+{
+    public async Task<MatchClaimReply> StartAsync(MatchClaimRequest request, CancellationToken ct)
+    {
+        using var reply = await http.SendAsync(Build("api/match/start", request), ct);
+        reply.EnsureSuccessStatusCode();
+        var claim = await reply.Content.ReadFromJsonAsync<MatchClaimReply>(ct);
+        return claim is { Claimed: not null, Refused: not null } ? claim : throw new HttpRequestException("api/match/start answered without its lists");
+    }
+
+    public async Task<long[]> ReportAsync(MatchReport report, CancellationToken ct)
+    {
+        using var reply = await http.SendAsync(Build("api/match/report", report), ct);
+        reply.EnsureSuccessStatusCode();
+        var settled = await reply.Content.ReadFromJsonAsync<MatchSettlement>(ct);
+        return settled?.Prizes is { } prizes && prizes.Length == report.Seats.Length ? prizes : new long[report.Seats.Length];
+    }
+
+    private HttpRequestMessage Build<T>(string path, T body)
+    {
+        var root = options.BackendUrl ?? throw new InvalidOperationException("No backend address is set.");
+        var message = new HttpRequestMessage(HttpMethod.Post, new Uri(new Uri(root.EndsWith('/') ? root : root + "/"), path))
+        {
+            Content = JsonContent.Create(body),
+        };
+        message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", options.ReportKey);
+        return message;
+    }
+}

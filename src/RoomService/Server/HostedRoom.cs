@@ -1,0 +1,30 @@
+using LudoTarang.RoomService.Match;
+using LudoTarang.RoomService.Rooms;
+
+namespace LudoTarang.RoomService.Server;
+
+internal sealed class HostedRoom(Room room, Lobby lobby)
+{
+    public Room Room { get; } = room;
+    public Lobby Lobby { get; } = lobby;
+    public object Gate { get; } = new();
+    public Dictionary<int, Session> Sessions { get; } = [];
+    /// <summary>Set when the master's start is accepted; a paid match is null here until its entries are claimed.</summary>
+    public bool MatchRequested { get; set; }
+    public HostedMatch? Match { get; set; }
+    /// <summary>Still in its lobby; a match may outlive its room while its result is reported.</summary>
+    public bool IsHosted { get; set; } = true;
+}
+
+/// <summary>A room's match and what the host still owes it: departures told, the report, the announcement.</summary>
+internal sealed class HostedMatch(IMatchAuthority authority)
+{
+    public IMatchAuthority Authority { get; } = authority;
+    public MatchSetup Setup => Authority.Setup;
+    /// <summary>Seats the authority has been told are gone.</summary>
+    public bool[] Gone { get; } = new bool[authority.Setup.Seats.Count];
+    public DateTimeOffset? DecidedAt { get; set; }
+    public bool Reported { get; set; }
+    public bool Announced { get; set; }
+    public bool IsDone => Announced && (Reported || !Setup.Paid);
+}

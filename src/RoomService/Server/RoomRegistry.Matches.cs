@@ -1,0 +1,467 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using LudoTarang.RoomService.Match;
+using LudoTarang.RoomService.Protocol;
+using LudoTarang.RoomService.Rooms;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+
+namespace LudoTarang.RoomService.Server;
+
+/// <summary>
+/// Hosting of match authorities: the master's start, members' intents, the ticks, departures,
+/// and the report of a paid result. An authority only runs under its room's lock, and what it
+/// sends goes out through the members' numbered queues in the room's one order.
+/// </summary>
+internal sealed partial class RoomRegistry
+{
+    private const int MaxSeedLength = 64;
+
+    private readonly object matchRoomsGate = new();
+    // Rooms whose match still ticks or still owes its players a result; kept past the room's own end.
+    private readonly HashSet<HostedRoom> matchRooms = [];
+
+    /// <summary>The master's start: null when it was accepted (or was a repeat), else why not.</summary>
+    public string? StartMatch(Session session, long seq, MatchStart? start)
+    {
+        var room = session.Hosted;
+        if (room is null)
+        {
+            return MatchRefusals.NoMatch;
+        }
+        MatchSetup? setup;
+        var output = new List<RoomCommand>();
+        lock (room.Gate)
+        {
+            if (!IsSeatedSession(room, session))
+            {
+                return MatchRefusals.NoMatch;
+            }
+            if (seq <= session.LastClientSeq)
+            {
+                return null;
+            }
+            session.LastClientSeq = seq;
+            if (CheckStartLocked(room, session, start, out setup) is { } refusal)
+            {
+                return refusal;
+            }
+            room.MatchRequested = true;
+            if (!setup!.Paid)
+            {
+                BeginMatchLocked(room, setup, [], output);
+                Dispatch(room, output);
+                return null;
+            }
+        }
+        _ = Task.Run(() => ClaimAsync(room, session, seq, setup));
+        return null;
+    }
+
+    /// <summary>A member's intent for its own seat: null when the authority applied it (or it was a repeat), else why not.</summary>
+    public string? Intent(Session session, long seq, MatchIntent? intent)
+    {
+        var room = session.Hosted;
+        if (room is null)
+        {
+            return MatchRefusals.NoMatch;
+        }
+        var output = new List<RoomCommand>();
+        lock (room.Gate)
+        {
+            if (!IsSeatedSession(room, session))
+            {
+                return MatchRefusals.NoMatch;
+            }
+            if (seq <= session.LastClientSeq)
+            {
+                return null;
+            }
+            session.LastClientSeq = seq;
+            if (intent is null || !Enum.IsDefined(intent.Kind) || intent.Text?.Length > MaxSeedLength)
+            {
+                return MatchRefusals.Malformed;
+            }
+            if (room.Match is not { } match)
+            {
+                return MatchRefusals.NoMatch;
+            }
+            var seat = SeatOf(match, session.Actor);
+            if (seat < 0)
+            {
+                return MatchRefusals.NoSeat;
+            }
+            var outs = new List<MatchOut>();
+            if (match.Authority.Apply(seat, intent, Now, outs) is { } reason)
+            {
+                return reason;
+            }
+            if (intent.Kind == IntentKind.Leave)
+            {
+                // The authority has counted the departure; the member leaving the room later must not count it twice.
+                match.Gone[seat] = true;
+            }
+            AddMatchCommands(room, outs, output);
+            AfterMatchStepLocked(room, output);
+            Dispatch(room, output);
+            return null;
+        }
+    }
+
+    /// <summary>Runs what is due in every match, and tells the players of a result the backend is slow to settle.</summary>
+    public void TickMatches()
+    {
+        HostedRoom[] rooms;
+        lock (matchRoomsGate)
+        {
+            rooms = [.. matchRooms];
+        }
+        foreach (var room in rooms)
+        {
+            var output = new List<RoomCommand>();
+            lock (room.Gate)
+            {
+                if (room.Match is not { } match)
+                {
+                    continue;
+                }
+                var now = Now;
+                if (match.Authority.NextDue is { } due && due <= now)
+                {
+                    var outs = new List<MatchOut>();
+                    match.Authority.Tick(now, outs);
+                    AddMatchCommands(room, outs, output);
+                    AfterMatchStepLocked(room, output);
+                }
+                if (match.DecidedAt is { } decided && !match.Announced && now - decided >= options.SettlementWait)
+                {
+                    logger.LogWarning("Match {Match} of room {Room}: settlement pending", match.Setup.MatchId, room.Room.Name);
+                    AnnounceLocked(room, match, settled: false, new long[match.Setup.Seats.Count], output);
+                }
+                Dispatch(room, output);
+                ForgetIfDoneLocked(room, match);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        stopping.Dispose();
+    }
+
+    internal int MatchRoomCount
+    {
+        get
+        {
+            lock (matchRoomsGate)
+            {
+                return matchRooms.Count;
+            }
+        }
+    }
+
+    private static bool IsSeatedSession(HostedRoom room, Session session) =>
+        ReferenceEquals(session.Hosted, room) && room.Sessions.TryGetValue(session.Actor, out var owner) && ReferenceEquals(owner, session);
+
+    private static int SeatOf(HostedMatch match, int actor)
+    {
+        var seats = match.Setup.Seats;
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (!seats[i].IsBot && seats[i].Actor == actor)
+            {
+                return match.Gone[i] ? -1 : i;
+            }
+        }
+        return -1;
+    }
+
+    private string? CheckStartLocked(HostedRoom room, Session session, MatchStart? start, out MatchSetup? setup)
+    {
+        setup = null;
+        if (start?.Bots is null || start.Bots.Any(b => b is null))
+        {
+            return MatchRefusals.Malformed;
+        }
+        if (room.MatchRequested)
+        {
+            return MatchRefusals.AlreadyStarted;
+        }
+        if (room.Room.MasterActor != session.Actor)
+        {
+            return MatchRefusals.NotMaster;
+        }
+        var paid = room.Room.IsPaid;
+        var kind = paid ? MatchKeys.Parse(room.Room.MatchKey) : MatchKeys.FromStart(start);
+        var dice = paid ? options.DiceMode : start.Dice;
+        if (kind is null || !MatchDice.IsValid(dice))
+        {
+            return MatchRefusals.BadMatch;
+        }
+        if (paid && backend is null)
+        {
+            return MatchRefusals.NoBackend;
+        }
+        var members = room.Room.Members.ToList();
+        if (members.Count + start.Bots.Length != kind.Seats)
+        {
+            return MatchRefusals.SeatsNotFilled;
+        }
+        var botIds = start.Bots.Select(b => b.Id).ToList();
+        if (botIds.Any(id => id is not ("_BOT0" or "_BOT1" or "_BOT2")) || botIds.Distinct().Count() != botIds.Count
+            || members.Any(m => botIds.Contains(m.UserId))
+            || start.Bots.Any(b => b.Name is null || b.Name.Length > Limits.MaxNickNameLength || b.Picture < 0))
+        {
+            return MatchRefusals.BadBots;
+        }
+        var seats = members
+            .Select(m => new MatchSeat(m.UserId, DisplayName(m.NickName), 0, false, m.Actor, m.EntryId))
+            .Concat(start.Bots.Select(b => new MatchSeat(b.Id, b.Name, b.Picture, true, 0, 0)))
+            .OrderBy(s => s.PlayerId, StringComparer.Ordinal)
+            .ToList();
+        int first;
+        lock (matchRandom)
+        {
+            first = matchRandom.Next(seats.Count);
+        }
+        setup = new MatchSetup(room.Room.Name, NewMatchId(), room.Room.MatchKey ?? "", paid, kind.Game, kind.Variant, kind.Mode, dice, seats, first);
+        return null;
+    }
+
+    /// <summary>The name part of a "name|id" nickname; the id part is never believed.</summary>
+    private static string DisplayName(string nickName)
+    {
+        var bar = nickName.IndexOf('|');
+        return bar < 0 ? nickName : nickName[..bar];
+    }
+
+    private static string NewMatchId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+
+    private void BeginMatchLocked(HostedRoom room, MatchSetup setup, IReadOnlyList<int> refusedSeats, List<RoomCommand> output)
+    {
+        Random own;
+        lock (matchRandom)
+        {
+            own = new Random(matchRandom.Next());
+        }
+        var authority = (createAuthority ?? MatchFactory.Create)(setup, own);
+        var match = new HostedMatch(authority);
+        room.Match = match;
+        lock (matchRoomsGate)
+        {
+            matchRooms.Add(room);
+        }
+        var now = Now;
+        var outs = new List<MatchOut>();
+        authority.Start(now, outs);
+        foreach (var seat in refusedSeats)
+        {
+            match.Gone[seat] = true;
+            authority.SeatLeft(seat, now, outs);
+        }
+        AddMatchCommands(room, outs, output);
+        logger.LogInformation("Match {Match} started in room {Room} ({Key})", setup.MatchId, setup.Room, setup.MatchKey);
+        // Members who left while the entries were being claimed are gone from the start too.
+        SyncSeatsLocked(room, output);
+        AfterMatchStepLocked(room, output);
+    }
+
+    /// <summary>Claims a paid match's entries with the backend, then starts it with the seats whose entries it got.</summary>
+    private async Task ClaimAsync(HostedRoom room, Session master, long seq, MatchSetup setup)
+    {
+        var request = new MatchClaimRequest(setup.Room, setup.MatchId, setup.MatchKey,
+            setup.Seats.Where(s => !s.IsBot).Select(s => s.EntryId).ToArray());
+        var began = Now;
+        MatchClaimReply? reply = null;
+        for (var attempt = 0; reply is null; attempt++)
+        {
+            try
+            {
+                reply = await backend!.StartAsync(request, stopping.Token);
+            }
+            catch (Exception e) when (IsBackendFault(e))
+            {
+                logger.LogWarning("Claiming the entries of match {Match} failed: {Error}", setup.MatchId, e.Message);
+            }
+            if (reply is null && (Now - began >= options.ClaimWait || !await RetryDelay(attempt)))
+            {
+                lock (room.Gate)
+                {
+                    room.MatchRequested = false;
+                }
+                if (master.ConnectionProxy is { } proxy)
+                {
+                    await proxy.SendAsync(HubNames.Rejected, seq, MatchRefusals.NotClaimed);
+                }
+                return;
+            }
+        }
+        var output = new List<RoomCommand>();
+        lock (room.Gate)
+        {
+            var claimed = reply.Claimed.ToHashSet();
+            var refused = Enumerable.Range(0, setup.Seats.Count).Where(i => !setup.Seats[i].IsBot && !claimed.Contains(setup.Seats[i].EntryId)).ToList();
+            BeginMatchLocked(room, setup, refused, output);
+            Dispatch(room, output);
+        }
+    }
+
+    /// <summary>Tells the authority of every seat whose member is no longer in the room.</summary>
+    private void SyncSeatsLocked(HostedRoom room, List<RoomCommand> output)
+    {
+        if (room.Match is not { } match)
+        {
+            return;
+        }
+        List<MatchOut>? outs = null;
+        var seats = match.Setup.Seats;
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (seats[i].IsBot || match.Gone[i] || (room.IsHosted && room.Room.FindMember(seats[i].Actor) is not null))
+            {
+                continue;
+            }
+            match.Gone[i] = true;
+            outs ??= [];
+            match.Authority.SeatLeft(i, Now, outs);
+        }
+        if (outs is not null)
+        {
+            AddMatchCommands(room, outs, output);
+            AfterMatchStepLocked(room, output);
+        }
+    }
+
+    /// <summary>Once the match is decided: a free one is announced at once, a paid one reported (once) and announced when the backend answers.</summary>
+    private void AfterMatchStepLocked(HostedRoom room, List<RoomCommand> output)
+    {
+        if (room.Match is not { } match || match.DecidedAt is not null || match.Authority.Result is not { } result)
+        {
+            return;
+        }
+        match.DecidedAt = Now;
+        if (!match.Setup.Paid)
+        {
+            // Nothing to settle: no entry was taken.
+            AnnounceLocked(room, match, settled: true, new long[match.Setup.Seats.Count], output);
+            ForgetIfDoneLocked(room, match);
+            return;
+        }
+        var report = BuildReport(match.Setup, result);
+        _ = Task.Run(() => ReportAsync(room, match, report));
+    }
+
+    internal static MatchReport BuildReport(MatchSetup setup, MatchResult result)
+    {
+        var kind = MatchKeys.Parse(setup.MatchKey);
+        var points = Enumerable.Range(0, setup.Seats.Count).Select(i => i < result.Points.Length ? result.Points[i] : 0).ToArray();
+        var seats = setup.Seats.Select((s, i) => new MatchReportSeat(
+            s.IsBot ? null : s.PlayerId,
+            s.IsBot,
+            points[i],
+            Array.IndexOf(result.Order, i) + 1,
+            s.IsBot ? null : s.EntryId)).ToArray();
+        return new MatchReport(setup.Room, setup.MatchId, setup.MatchKey, result.Outcome, seats, result.Winners,
+            kind?.League == true ? points : null, kind?.Tournament == true ? points : null);
+    }
+
+    private async Task ReportAsync(HostedRoom room, HostedMatch match, MatchReport report)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            long[]? prizes = null;
+            try
+            {
+                prizes = await backend!.ReportAsync(report, stopping.Token);
+            }
+            catch (Exception e) when (IsBackendFault(e))
+            {
+                logger.LogWarning("Reporting match {Match} failed: {Error}", report.MatchId, e.Message);
+            }
+            if (prizes is not null)
+            {
+                var output = new List<RoomCommand>();
+                lock (room.Gate)
+                {
+                    match.Reported = true;
+                    if (!match.Announced)
+                    {
+                        AnnounceLocked(room, match, settled: true, prizes.Length == report.Seats.Length ? prizes : new long[report.Seats.Length], output);
+                    }
+                    Dispatch(room, output);
+                    ForgetIfDoneLocked(room, match);
+                }
+                logger.LogInformation("Match {Match} settled", report.MatchId);
+                return;
+            }
+            if (!await RetryDelay(attempt))
+            {
+                return;
+            }
+        }
+    }
+
+    private void AnnounceLocked(HostedRoom room, HostedMatch match, bool settled, long[] prizes, List<RoomCommand> output)
+    {
+        match.Announced = true;
+        var outs = new List<MatchOut>();
+        match.Authority.Announce(settled, prizes, outs);
+        AddMatchCommands(room, outs, output);
+    }
+
+    private void ForgetIfDoneLocked(HostedRoom room, HostedMatch match)
+    {
+        if (match.IsDone)
+        {
+            lock (matchRoomsGate)
+            {
+                matchRooms.Remove(room);
+            }
+        }
+    }
+
+    /// <summary>False when the service is stopping.</summary>
+    private async Task<bool> RetryDelay(int attempt)
+    {
+        var delays = options.BackendRetryDelays;
+        try
+        {
+            await Task.Delay(delays[Math.Min(attempt, delays.Length - 1)], stopping.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private bool IsBackendFault(Exception e) =>
+        e is HttpRequestException or JsonException or NotSupportedException
+        || (e is TaskCanceledException && !stopping.IsCancellationRequested);
+
+    /// <summary>Match messages in the room's order: to every member (inactive ones replay them on return), or to one seat's member.</summary>
+    private static void AddMatchCommands(HostedRoom room, List<MatchOut> outs, List<RoomCommand> output)
+    {
+        if (room.Match is not { } match)
+        {
+            return;
+        }
+        foreach (var o in outs)
+        {
+            var message = new ServerMessage { Kind = MessageKind.Match, Actor = 0, Code = o.Code, Seat = o.Seat, Data = o.Data };
+            if (o.ToSeat >= 0)
+            {
+                if (o.ToSeat < match.Setup.Seats.Count && match.Setup.Seats[o.ToSeat] is { IsBot: false } seat && room.Room.FindMember(seat.Actor) is not null)
+                {
+                    output.Add(new RoomCommand(seat.Actor, message));
+                }
+                continue;
+            }
+            foreach (var member in room.Room.Members)
+            {
+                output.Add(new RoomCommand(member.Actor, message));
+            }
+        }
+    }
+}
