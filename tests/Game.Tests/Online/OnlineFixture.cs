@@ -20,7 +20,8 @@ public sealed class OnlineCollection
 /// <summary>One device of a room: a headless host with its own clock, its room client behind its own relay, and the match network.</summary>
 internal sealed class OnlineDevice : IDisposable
 {
-    public OnlineDevice(string serviceUrl, string playerId, string name, int seed)
+    /// <param name="realHub">The match comes from the room service's own hub; otherwise from the test's stand-in.</param>
+    public OnlineDevice(string serviceUrl, string playerId, string name, int seed, bool realHub)
     {
         PlayerId = playerId;
         Name = name;
@@ -36,10 +37,12 @@ internal sealed class OnlineDevice : IDisposable
         settings.Dice = DiceMode.Fair;
         Relay = new CuttableRelay(serviceUrl);
         Link = new TestMatchLink();
-        Network = new RoomLudoNetwork(Host, RoomConnection.For(Host).Client, Link);
+        var client = RoomConnection.For(Host).Client;
+        Network = new RoomLudoNetwork(Host, client, realHub ? new RoomMatchLink(client) : Link);
         Host.SetService<ILudoNetwork>(Network);
     }
 
+    /// <summary>The stand-in hub's end of this device (unused when the room service's hub plays the match).</summary>
     public TestMatchLink Link { get; }
 
     public string PlayerId { get; }
@@ -119,31 +122,42 @@ internal sealed class OnlineRoom : IAsyncDisposable
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _gameTime, _paced;
 
-    private OnlineRoom(RunningRoomService service, byte[] ticketKey)
+    private OnlineRoom(RunningRoomService service, byte[] ticketKey, GameClock clock, bool realHub)
     {
         Service = service;
         TicketKey = ticketKey;
+        Clock = clock;
+        RealHub = realHub;
+        clock.Room = this;
         Hub = new StandInHub(this);
     }
 
+    /// <summary>The room service's clock: the devices' game time, so its turn timers and think times keep the devices' pace.</summary>
+    public GameClock Clock { get; }
+    public bool RealHub { get; }
+
     public RunningRoomService Service { get; }
     public byte[] TicketKey { get; }
-    /// <summary>The room service's match half as the devices see it: scripted messages, or a real authority driven by game time.</summary>
+    /// <summary>Scripted service messages for devices that do not take the match from the hub.</summary>
     public StandInHub Hub { get; }
     public double GameTime => _gameTime;
     public List<OnlineDevice> Devices { get; } = new();
     /// <summary>Game seconds per real second; a cut network is lived through at 1 so the room's own time limits see it as it is.</summary>
     public double Speed { get; set; } = 40;
 
-    public static async Task<OnlineRoom> StartAsync()
+    /// <param name="realHub">Devices take the match from the service's hub (started by the master's StartMatch), not the stand-in.</param>
+    public static async Task<OnlineRoom> StartAsync(bool realHub = false)
     {
         var key = RoomTickets.NewKey();
-        return new(await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = key }), key);
+        var clock = new GameClock();
+        // Connections are kept alive on real time while the service's clock runs on game time: no game-time timeout.
+        var service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = key, Clock = clock, ClientTimeout = TimeSpan.FromDays(1), Seed = 7 });
+        return new(service, key, clock, realHub);
     }
 
     /// <summary>A fresh room ticket for each (re)connect, signed with the service's key as the backend would.</summary>
     public Func<Task<string?>> TicketSource(string playerId) => () => Task.FromResult<string?>(RoomTickets.Sign(TicketKey,
-        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce())));
+        new TicketClaims(TicketKinds.Room, playerId, Clock.GetUtcNow().AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce())));
 
     /// <summary>Connects each device and puts them in one room; the first creates it and is the master.</summary>
     public Task<IReadOnlyList<OnlineDevice>> JoinAsync(params (string Id, string Name)[] players) => JoinAsync(120_000, players);
@@ -153,7 +167,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
         string room = "ludo-" + Guid.NewGuid().ToString("N")[..8];
         foreach (var (id, name) in players)
         {
-            var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31);
+            var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31, RealHub);
             Devices.Add(d);
             Assert.True(await d.Client.ConnectAsync(d.Relay.Url, TicketSource(id), d.NickName, "1.0"));
             if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4, PlayerTtlMs = playerTtlMs }));
@@ -168,7 +182,6 @@ internal sealed class OnlineRoom : IAsyncDisposable
     {
         foreach (var d in Devices) d.Step(Frame);
         _gameTime += Frame;
-        Hub.Tick();
         if (!paced) { Thread.Sleep(1); return; }
         // A stretch that ran behind (setup, a slow frame) is not made up by racing ahead.
         _paced = Math.Max(_paced, _wall.Elapsed.TotalSeconds * Speed - 0.5) + Frame;
@@ -195,4 +208,12 @@ internal sealed class OnlineRoom : IAsyncDisposable
         foreach (var d in Devices) d.Dispose();
         await Service.DisposeAsync();
     }
+}
+
+/// <summary>Real time at the start, then the room's game time.</summary>
+internal sealed class GameClock : TimeProvider
+{
+    private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+    public OnlineRoom? Room { get; set; }
+    public override DateTimeOffset GetUtcNow() => _start.AddSeconds(Room?.GameTime ?? 0);
 }

@@ -1,12 +1,11 @@
 using LudoTarang.Game.Ludo;
 using LudoTarang.Game.Ludo.Online;
-using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Online;
 
-/// <summary>Whole matches played by the service's own Ludo authority, shown by real devices in one room.</summary>
+/// <summary>Whole matches played by the room service (its hub and Ludo authority), shown by real devices in one room.</summary>
 [Collection(OnlineCollection.Name)]
 public class OnlineServiceMatchTests(ITestOutputHelper output)
 {
@@ -14,21 +13,20 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
 
     private static async Task<OnlineRoom> Room(int seats, params (string Id, string Name)[] humans)
     {
-        var room = await OnlineRoom.StartAsync();
+        var room = await OnlineRoom.StartAsync(realHub: true);
         await room.JoinAsync(humans);
         foreach (var d in room.Devices) d.OpenMatch(seats, master: d == room.Devices[0]);
         room.RunUntil(() => false, 0.5);
         return room;
     }
 
-    /// <summary>The setup the hub builds for this room: humans by id, computer seats "_BOT" + slot, in ordinal id order.</summary>
-    private static IMatchAuthority Authority(OnlineRoom room, string variant, string dice, int bots, int seed)
+    /// <summary>The master's start of a free room: the computer seats fill the seats nobody holds.</summary>
+    private static void StartMatch(OnlineRoom room, int seats, string dice = "Fair", string variant = "skill")
     {
-        var seats = room.Devices.Select(d => new MatchSeat(d.PlayerId, d.Name, 0, false, d.Client.LocalPlayer!.ActorNumber, 0))
-            .Concat(Enumerable.Range(0, bots).Select(i => new MatchSeat("_BOT" + (room.Devices.Count + i), "Bot " + i, 3 + i, true, 0, 0)))
-            .OrderBy(s => s.PlayerId, StringComparer.Ordinal).ToList();
-        var setup = new MatchSetup(room.Devices[0].Network.RoomName, "m-" + seed, "", false, MatchGames.Ludo, variant, "Classic", dice, seats, 0);
-        return MatchAuthorities.Create(setup, new Random(seed));
+        int humans = room.Devices.Count;
+        var bots = Enumerable.Range(humans - 1, seats - humans).Select(slot => new BotSeat { Id = "_BOT" + slot, Name = "Bot " + slot, Picture = slot }).ToArray();
+        Assert.True(room.Devices[0].Client.StartMatch(new MatchStart { Bots = bots, Game = MatchGames.Ludo, Variant = variant, Mode = "Classic", Seats = seats, Dice = dice }));
+        Assert.True(room.RunUntil(() => room.Devices.All(d => d.Gui!.AllPlayersReady), 30), "the service did not start the match");
     }
 
     private static bool AllOver(OnlineRoom room) => room.Devices.All(d => Over(d) && d.Network.Pending == 0);
@@ -39,21 +37,21 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
             output.WriteLine($"{d.PlayerId}: {(d.Match == null ? "no match" : d.Board())} {d.Gui?.LastResult} {d.Gui?.DiceCheck} refusals={string.Join("|", d.Network.Refusals.Distinct())}");
     }
 
-    /// <summary>Every device ends on the service's board and result, and its dice check passes (a changed roll fails it).</summary>
+    /// <summary>Every device ends on one board and one result: the service's, named from its result.</summary>
     private static void AssertSameEnd(OnlineRoom room)
     {
-        var service = room.Hub.Authority!;
-        var result = service.Result!;
-        var snapshot = service.Snapshot();
-        string winners = string.Join('+', result.Winners.Select(w => service.Setup.Seats[w].PlayerId));
+        var first = room.Devices[0].Gui!;
+        var result = first.Result!;
+        string winners = string.Join('+', result.Winners.Select(w => first.playerObjects[w].id));
         foreach (var d in room.Devices)
         {
             Assert.Equal($"RESULT winner={winners} points={string.Join(',', result.Points)}", d.Gui!.LastResult);
-            Assert.Equal(snapshot.Pawns, Enumerable.Range(0, snapshot.Pawns.Length).Select(d.Match!.State.Position));
-            Assert.Equal(snapshot.RollValues, d.Gui.SeenRolls);
+            Assert.Equal(room.Devices[0].Board(), d.Board());
+            Assert.Equal(first.SeenRolls, d.Gui.SeenRolls);
+            Assert.Equal(result.Rolls, d.Gui.SeenRolls.Count);
             Assert.True(d.Gui.finishWindow.Window.IsShown);
+            Assert.Equal(first.finishWindow.ReasonText!.text, d.Gui.finishWindow.ReasonText!.text);
         }
-        Assert.Single(room.Devices.Select(d => d.Gui!.finishWindow.GameFinishTitle.text + "|" + d.Gui.finishWindow.ReasonText!.text).Where(t => t.StartsWith("It's a tie", StringComparison.Ordinal)).Distinct().DefaultIfEmpty(""));
     }
 
     private static void AssertDiceVerified(OnlineRoom room)
@@ -73,7 +71,7 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
     {
         await using var room = await Room(2, ("P100", "Asha"), ("P200", "Ravi"));
         var (a, b) = (room.Devices[0], room.Devices[1]);
-        room.Hub.Play(Authority(room, "skill", "Fair", 0, seed: 3));
+        StartMatch(room, 2);
         int tries = 0;
         bool ended = room.RunUntil(() =>
         {
@@ -105,7 +103,7 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
     {
         await using var room = await Room(4, ("P100", "Asha"), ("P200", "Ravi"));
         var (a, b) = (room.Devices[0], room.Devices[1]);
-        room.Hub.Play(Authority(room, "skill", "Fair", 2, seed: 5));
+        StartMatch(room, 4);
         int botRollsOnB = 0;
         bool ended = room.RunUntil(() =>
         {
@@ -114,35 +112,42 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
         }, 3600);
         Report(room);
         Assert.True(ended, "the match did not end on both devices");
-        Assert.Equal(["P100", "P200", "_BOT2", "_BOT3"], a.Gui!.playerObjects.Select(p => p.id));
+        Assert.Equal(["P100", "P200", "_BOT1", "_BOT2"], a.Gui!.playerObjects.Select(p => p.id));
         Assert.Equal(a.Gui.playerObjects.Select(p => p.id + ":" + p.name), b.Gui!.playerObjects.Select(p => p.id + ":" + p.name));
         AssertSameEnd(room);
         AssertDiceVerified(room);
         Assert.True(botRollsOnB > 0, "no device showed a computer seat's roll");
     }
 
-    // Ravi's device hears nothing for a stretch (the service keeps playing, his turns run out), then
-    // gets the whole match: it shows the same board as Asha's and both finish together.
+    // Ravi's connection goes for a stretch (the service plays on, his turn runs out), then comes back:
+    // the service sends him the whole match and his board is Asha's again; both finish together.
     [Fact]
     public async Task A_device_that_drops_and_rejoins_mid_match_goes_on_with_the_same_board()
     {
         await using var room = await Room(2, ("P100", "Asha"), ("P200", "Ravi"));
         var (a, b) = (room.Devices[0], room.Devices[1]);
-        room.Hub.Play(Authority(room, "skill", "Fair", 0, seed: 8));
-        Assert.True(room.RunUntil(() => a.Match is { } m && m.Points().Sum() > 10 && m.CurrentSeat == 0, 900), "the match did not get going");
-        room.Hub.Away.Add(b);
-        room.RunUntil(() => false, 12);
-        Assert.True(room.RunUntil(() => a.Network.Pending == 0 && a.Gui!.PawnById(0) is { } && Enumerable.Range(0, 8).All(id => a.Gui.PawnById(id) is not { Moving: true }), 30));
-        room.Hub.Rejoin(b);
-        Assert.True(room.RunUntil(() => b.Network.Pending == 0, 10), "the state was not applied");
-        string service = string.Join(",", room.Hub.Authority!.Snapshot().Pawns);
-        Assert.Equal(service, string.Join(",", Enumerable.Range(0, 8).Select(b.Match!.State.Position)));
-        Assert.Equal(room.Hub.Authority.Snapshot().RollValues, b.Gui!.SeenRolls);
+        StartMatch(room, 2);
+        Assert.True(room.RunUntil(() => a.Match is { } m && m.Points().Sum() > 10 && m.CurrentSeat == 1, 900), "the match did not get going");
+        room.Speed = 2;
+        room.Resync();
+        b.Relay.Cut();
+        Assert.True(room.RunUntil(() => b.Network.IsAway, 30), "the cut was not noticed");
+        Assert.True(ConnectionWindow.IsShown(b.Host));
+        room.RunUntil(() => false, 8);
+        b.Relay.Restore();
+        Assert.True(room.RunUntil(() => !b.Network.IsAway, 30), "the device did not come back");
+        Assert.False(ConnectionWindow.IsShown(b.Host));
+        room.Speed = 40;
+        room.Resync();
+        Assert.True(room.RunUntil(() => Quiet(a) && Quiet(b) && a.Board() == b.Board(), 60), $"the boards did not meet: {a.Board()} / {b.Board()}");
         bool ended = room.RunUntil(() => AllOver(room), 3600);
         Report(room);
         Assert.True(ended, "the match did not end on both devices");
         AssertSameEnd(room);
         AssertDiceVerified(room);
-        Assert.Equal(a.Board(), b.Board());
     }
+
+    private static bool Quiet(OnlineDevice d) => d.Network.Pending == 0 && d.Match is { } m
+        && Enumerable.Range(0, m.Options.Seats * 4).All(id => d.Gui!.PawnById(id) is not { Moving: true })
+        && Enumerable.Range(0, m.Options.Seats).All(s => d.Gui!.DiceOf(s) is not { Rolling: true });
 }

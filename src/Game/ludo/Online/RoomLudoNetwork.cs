@@ -63,7 +63,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     {
         _ = countReady;
         var client = RoomConnection.For(host).Client;
-        var network = new RoomLudoNetwork(host, client, link: null);
+        var network = new RoomLudoNetwork(host, client, new RoomMatchLink(client));
         host.SetService<ILudoNetwork>(network);
         return network;
     }
