@@ -236,7 +236,13 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Start(room, Info("House", 0, "classic", true, TwoHumans));
         room.Hub.Send(MatchCodes.Result, 0, new MatchResult
         {
-            Outcome = "tie", Winners = [0, 1], Points = [12, 12], Order = [0, 1], Reason = "points", Settled = true, Prizes = [9, 9],
+            Outcome = "tie",
+            Winners = [0, 1],
+            Points = [12, 12],
+            Order = [0, 1],
+            Reason = "points",
+            Settled = true,
+            Prizes = [9, 9],
         });
         Assert.True(room.RunUntil(() => a.Gui!.ResultLogged && b.Gui!.ResultLogged, 10), "the result did not show");
         foreach (var d in room.Devices) output.WriteLine($"{d.PlayerId}: {d.Gui!.LastResult}");
