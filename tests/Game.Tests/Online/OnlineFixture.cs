@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using LudoTarang.Backend;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
@@ -146,13 +147,39 @@ internal sealed class OnlineRoom : IAsyncDisposable
     public double Speed { get; set; } = 40;
 
     /// <param name="realHub">Devices take the match from the service's hub (started by the master's StartMatch), not the stand-in.</param>
-    public static async Task<OnlineRoom> StartAsync(bool realHub = false)
+    /// <param name="backend">The backend the service claims entries from and reports to, keyed to it as the embedded install keys them.</param>
+    public static async Task<OnlineRoom> StartAsync(bool realHub = false, RunningBackend? backend = null)
     {
-        var key = RoomTickets.NewKey();
+        var key = backend?.RoomTicketKey ?? RoomTickets.NewKey();
         var clock = new GameClock();
         // Connections are kept alive on real time while the service's clock runs on game time: no game-time timeout.
-        var service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = key, Clock = clock, ClientTimeout = TimeSpan.FromDays(1), Seed = 7 });
+        var service = await RoomServiceApp.StartAsync(new RoomServiceOptions
+        {
+            TicketKey = key,
+            Clock = clock,
+            ClientTimeout = TimeSpan.FromDays(1),
+            Seed = 7,
+            ReportKey = backend?.ReportKey,
+            BackendUrl = backend?.BaseUrl,
+            DiceMode = "Fair",
+        });
         return new(service, key, clock, realHub);
+    }
+
+    /// <summary>Paid seats: each player connects with its own ticket source and joins with its entry ticket; the first creates the room.</summary>
+    public async Task<IReadOnlyList<OnlineDevice>> JoinPaidAsync(int maxPlayers, params (string Id, string Name, Func<Task<string?>> Tickets, string Entry)[] players)
+    {
+        string room = "ludo-" + Guid.NewGuid().ToString("N")[..8];
+        foreach (var (id, name, tickets, entry) in players)
+        {
+            var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31, RealHub);
+            Devices.Add(d);
+            Assert.True(await d.Client.ConnectAsync(d.Relay.Url, tickets, d.NickName, "1.0"), d.Client.LastRefusal);
+            if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers, PlayerTtlMs = 120_000 }, null, entry));
+            else Assert.True(await d.Client.JoinRoom(room, entry));
+            Assert.True(RunUntil(() => d.Client.InRoom && Devices.All(x => x.Client.Players.Count == Devices.Count), 10, paced: false), id + " never got into the room");
+        }
+        return Devices;
     }
 
     /// <summary>A fresh room ticket for each (re)connect, signed with the service's key as the backend would.</summary>
