@@ -66,13 +66,21 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
     }
 
     /// <summary>The paid join the contest list makes: the fee, and the entry ticket the room asks for.</summary>
-    private async Task<string> JoinAsync(Player p, int fee, string variant)
+    private async Task<string> JoinAsync(Player p, int fee, string variant, int seats)
     {
         var r = await PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", fee.ToString(CultureInfo.InvariantCulture)),
-            ("roomcode", ""), ("game_name", "Skill Mode"), ("seats", "2"), ("variant", variant), ("mode", "Classic"));
+            ("roomcode", ""), ("game_name", "Skill Mode"), ("seats", seats.ToString(CultureInfo.InvariantCulture)), ("variant", variant), ("mode", "Classic"));
         Assert.Equal("Coin Updated", Text(r, "notice"));
-        Assert.Equal($"ludo/{variant}/Classic/2/{fee}", Text(r, "matchkey"));
+        Assert.Equal($"ludo/{variant}/Classic/{seats}/{fee}", Text(r, "matchkey"));
         return Text(r, "entryticket");
+    }
+
+    /// <summary>The first prize the contest list shows for that fee and seat count.</summary>
+    private async Task<long> FirstPrizeAsync(Player p, int fee, int seats)
+    {
+        var list = await PostAsync("api/player/getludocontest", p.Token, ("type", seats == 2 ? "1" : "3"));
+        var row = list.GetProperty("ludobidlist").EnumerateArray().First(c => Text(c, "entry_fee") == fee.ToString(CultureInfo.InvariantCulture));
+        return long.Parse(Text(row, "first_prize"), CultureInfo.InvariantCulture);
     }
 
     private Func<Task<string?>> RoomTickets(Player p) => async () => Text(await PostAsync("api/room/ticket", p.Token), "ticket");
@@ -85,22 +93,27 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         return rows.ToList();
     }
 
-    [Fact]
-    public async Task Two_paid_devices_finish_with_one_result_and_the_ledger_holds_one_prize_for_the_room()
+    // Two seats; and four with two computer seats the master adds (a room a computer seat wins pays nobody).
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public async Task Paid_devices_finish_with_one_result_and_the_ledger_holds_one_prize_for_the_room(int seats)
     {
         var asha = await PlayerAsync("Asha", 100);
         var ravi = await PlayerAsync("Ravi", 100);
+        long firstPrize = await FirstPrizeAsync(asha, 10, seats);
         await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend);
-        var devices = await room.JoinPaidAsync(2,
-            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "skill")),
-            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "skill")));
+        var devices = await room.JoinPaidAsync(seats,
+            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "skill", seats)),
+            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "skill", seats)));
         foreach (var d in devices)
         {
             Api.UseBaseUrl(d.Host, _backend.BaseUrl);
-            d.OpenMatch(2, master: d == devices[0]);
+            d.OpenMatch(seats, master: d == devices[0]);
         }
         room.RunUntil(() => false, 0.5);
-        Assert.True(devices[0].Client.StartMatch(new MatchStart()));
+        var bots = Enumerable.Range(1, seats - 2).Select(slot => new BotSeat { Id = "_BOT" + slot, Name = "Bot " + slot, Picture = slot }).ToArray();
+        Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = bots }));
         bool ended = room.RunUntil(() => devices.All(d => d.Gui is { ResultLogged: true } && d.Network.Pending == 0), 3600);
         foreach (var d in devices) output.WriteLine($"{d.Name}: {d.Gui?.LastResult} {d.Gui?.finishWindow.WinText?.text} {d.Gui?.DiceCheck}");
         Assert.True(ended, "the match did not end on both devices");
@@ -115,8 +128,11 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         var ledgers = new[] { await LedgerAsync(asha), await LedgerAsync(ravi) };
         var prizes = ledgers.SelectMany(l => l).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
         Assert.All(ledgers, l => Assert.Equal(-10, l.Where(x => x.Reason.StartsWith("entry:", StringComparison.Ordinal)).Sum(x => x.Amount)));
-        if (result.Outcome == "tie") Assert.Equal(18, prizes.Sum(p => p.Amount));
-        else Assert.Equal(18, Assert.Single(prizes).Amount);
+        var humanWinners = result.Winners.Where(w => !a.Gui.playerObjects[w].isBot).ToList();
+        // A tie shares the first prize in whole rupees (a computer seat's share pays nobody); a computer seat's win pays nobody.
+        if (result.Outcome == "tie") Assert.Equal(firstPrize / result.Winners.Length * humanWinners.Count, prizes.Sum(p => p.Amount));
+        else if (humanWinners.Count == 0) Assert.Empty(prizes);
+        else Assert.Equal(firstPrize, Assert.Single(prizes).Amount);
         // Each screen says what the backend paid that seat, the same as the ledger holds.
         foreach (var (d, ledger) in devices.Zip(ledgers))
         {
