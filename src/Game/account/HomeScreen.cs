@@ -36,6 +36,7 @@ public static class HomeScreen
         BuildHeader(content, home, menu);
         BuildReferralStrip(content, home);
         BuildTiles(content, home, menu);
+        Slider.Build(content, "BannerSlider", 16, 116, Theme.Width - 32, 86, replaces: content.Find("ReferStrip"));
         BuildBottomBar(root, home, menu);
 
         home.referralHolder = Ui.Node(root, "ReferralHolder", 0, 0, 0, 0);
@@ -69,6 +70,7 @@ public static class HomeScreen
         root.AddChild("InitHome").Add(home);
         root.AddChild("InitMenuScript").Add(menu);
         root.AddChild("SoundManager").Add<SoundManager>();
+        root.AddChild("MobileNotificationManager").Add<MobileNotificationManager>();
     }
 
     private static Node Hidden(Node parent, string name)
@@ -96,7 +98,8 @@ public static class HomeScreen
         chip.Add<Button>().onClick.AddListener(menu.OpenWalletTT);
         Ui.Picture(chip, "WalletIcon", Art.Icon("wallet"), 14, 12, 32, 32).Color = Theme.Accent;
         menu.coinsText = Ui.Label(chip, "coinsText", "₹ 0", 52, 0, 104, 56, 26, Theme.Accent, TextAlign.Left, bold: true);
-        var plus = Ui.Panel(chip, "AddCash", 160, 10, 36, 36, Theme.Success, 18);
+        var plus = Ui.Panel(chip, "AddCash", 160, 10, 36, 36, Theme.Success, 18, catchTaps: true);
+        plus.Add<Button>().onClick.AddListener(() => home.ShowPanel(HomePanels.Deposit));
         Ui.Picture(plus, "Plus", Art.Icon("plus"), 4, 4, 28, 28);
         var spin = Ui.Node(chip, "MenuLoading", 178, 28, 22, 22);
         spin.Pivot = new Vector2(0.5f, 0.5f);
@@ -239,6 +242,7 @@ public static class HomeScreen
             ("HistoryMenuButton", "Transaction history", () => home.ShowPanel(HomePanels.History)),
             ("PrivacyButton", "Privacy policy", menu.PrivacyPolicyURL),
             ("TermsButton", "Terms & conditions", menu.TermsConditionURL),
+            ("PolicyTextsButton", "Read terms & privacy", () => home.ShowPanel(PolicyPages.TermsKey)),
             ("ContactButton", "Contact us", home.ContactUS),
             ("TelegramButton", "Join our channel", menu.OpenTelegram),
             ("YoutubeButton", "Watch on YouTube", menu.OpenYoutube),
