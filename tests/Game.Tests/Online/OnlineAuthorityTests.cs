@@ -258,6 +258,7 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
             Assert.Equal(LudoDiceCheck.House, w.DiceText!.text);
             Assert.Equal(["1", "1"], w.placeTexts.Take(2).Select(t => t.text));
             Assert.All(w.PrizeMainObjects, box => Assert.True(box.ActiveSelf));
+            Assert.True(w.Celebration!.Playing, "a share of the win is a win");
         }
     }
 
@@ -288,6 +289,7 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.Equal("You Won!", a.Gui.finishWindow.GameFinishTitle.text);
         Assert.Equal("Opponent left", a.Gui.finishWindow.ReasonText!.text);
         Assert.Equal(LudoResultText.Pending, a.Gui.finishWindow.WinText!.text);
+        Assert.True(a.Gui.finishWindow.Celebration!.Playing);
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public sealed class GameFinishWindowController : Behaviour
     public Text GameFinishTitle = null!;
     /// <summary>Online: why the match ended, what was paid, what the dice check said.</summary>
     public Text? ReasonText, WinText, DiceText;
+    public Node? RematchButton;
+    public Celebration? Celebration;
     public GameGUIController gui = null!;
     public int WinM;
     public string status = "win";
@@ -52,6 +54,7 @@ public sealed class GameFinishWindowController : Behaviour
             placeIndicators[k].SetActive(k < playersFinished.Count || otherPlayers.Count <= 1);
             placeTexts[k].text = (k + 1).ToString(CultureInfo.InvariantCulture);
         }
+        RematchButton?.SetActive(LudoRematch.Offered(gm));
         status = "win";
         WinM = PlayerPrefs.GetInt("WINAMT");
         string rowZero = rows.Count > 0 ? rows[0].name : "";
@@ -60,6 +63,7 @@ public sealed class GameFinishWindowController : Behaviour
             WinM = 0;
             status = "loss";
         }
+        if (status == "win") Celebration?.Play();
         if (!gm.Historycalled)
         {
             // A lost match has no win report to wait for; its history goes at once.
@@ -78,6 +82,8 @@ public sealed class GameFinishWindowController : Behaviour
         if (DiceText != null) DiceText.text = t.Dice;
         bool paid = gui.Started?.Paid == true;
         foreach (var box in PrizeMainObjects) box.SetActive(paid);
+        RematchButton?.SetActive(LudoRematch.Offered(gm));
+        if (t.Won) Celebration?.Play();
         prizeText[0].text = gui.firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         prizeText[1].text = gui.secondPlacePrize.ToString(CultureInfo.InvariantCulture);
         foreach (var row in AvatarsMain) row.SetActive(false);
@@ -116,4 +122,7 @@ public sealed class GameFinishWindowController : Behaviour
     }
 
     public void Close() => gui.LeaveGame(true);
+
+    /// <summary>The same contest again, or the same practice match.</summary>
+    public void Rematch() => gui.Rematch();
 }

@@ -657,6 +657,16 @@ public sealed class GameGUIController : Behaviour
         if (!gm.Historycalled) LeaveHistory();
     }
 
+    /// <summary>The finish window's rematch: back home, then the same contest or practice match again.</summary>
+    public void Rematch()
+    {
+        if (Match is not { } m || !FinishWindowActive) return;
+        var again = LudoRematch.Of(GameManager.Instance, PlayerPrefs, m.Options, practice: !Authority);
+        var host = Host;
+        LeaveGame(true);
+        host.StartRoutine(again.Run(host));
+    }
+
     /// <summary>The confirmation's "Leave": the match is forfeited.</summary>
     public void ConfirmLeave()
     {

@@ -294,7 +294,9 @@ public static class LudoScenes
         var prize2 = Ui.Panel(card, "SecondPrize", 245, 434, 205, 80, Theme.Background, 16);
         Ui.Label(prize2, "Label", "2nd Prize", 0, 6, 205, 28, 18, Theme.TextDim);
         var p2 = Ui.Label(prize2, "Amount", "0", 0, 34, 205, 40, 28, Theme.Accent, bold: true);
-        Ui.Button(card, "CloseButton", "Close", 135, 600, 200, 64, c.Close, ButtonStyle.Accent, 26);
+        c.RematchButton = Ui.Button(card, "RematchButton", "Rematch", 30, 600, 200, 64, c.Rematch, ButtonStyle.Ghost, 26).Node;
+        Ui.Button(card, "CloseButton", "Close", 240, 600, 200, 64, c.Close, ButtonStyle.Accent, 26);
+        c.Celebration = Ui.Fill(card, "Celebration").Add<Celebration>();
         c.AvatarsMain = rows;
         c.AvatarsImage = images;
         c.Names = names;
