@@ -11,10 +11,12 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
 {
     private static bool Over(OnlineDevice d) => d.Gui is { ResultLogged: true };
 
-    private static async Task<OnlineRoom> Room(int seats, params (string Id, string Name)[] humans)
+    private static async Task<OnlineRoom> Room(int seats, params (string Id, string Name)[] humans) => await Room(seats, 120_000, humans);
+
+    private static async Task<OnlineRoom> Room(int seats, int playerTtlMs, params (string Id, string Name)[] humans)
     {
         var room = await OnlineRoom.StartAsync(realHub: true);
-        await room.JoinAsync(humans);
+        await room.JoinAsync(playerTtlMs, humans);
         foreach (var d in room.Devices) d.OpenMatch(seats, master: d == room.Devices[0]);
         room.RunUntil(() => false, 0.5);
         return room;
@@ -145,6 +147,27 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
         Assert.True(ended, "the match did not end on both devices");
         AssertSameEnd(room);
         AssertDiceVerified(room);
+    }
+
+    // Ravi's connection goes and the room lets his seat go before he is back: the service decides the
+    // match for Asha, and Ravi's screen says the match connection is gone and offers the way home.
+    [Fact]
+    public async Task A_device_whose_seat_the_room_let_go_says_so_and_the_other_wins_by_the_services_word()
+    {
+        await using var room = await Room(2, 8_000, ("P100", "Asha"), ("P200", "Ravi"));
+        var (a, b) = (room.Devices[0], room.Devices[1]);
+        StartMatch(room, 2);
+        Assert.True(room.RunUntil(() => a.Gui!.SeenRolls.Count > 4, 300), "the match did not get going");
+        b.Relay.Cut();
+        Assert.True(room.RunUntil(() => a.Gui!.FinishWindowActive, 600), "the one left was not given the result");
+        Assert.Equal("You Won!", a.Gui!.finishWindow.GameFinishTitle.text);
+        Assert.Equal("Opponent left", a.Gui.finishWindow.ReasonText!.text);
+        Assert.Equal(ConnectionWindow.Message, ConnectionWindow.Shown(b.Host));
+        b.Relay.Restore();
+        Assert.True(room.RunUntil(() => ConnectionWindow.Shown(b.Host) == ConnectionWindow.LostMessage, 600), "the lost seat was never said: " + ConnectionWindow.Shown(b.Host));
+        b.Host.MakeCurrent();
+        b.Host.Scenes.Active!.Root.FindDeep("HomeButton")!.Require<LudoTarang.Engine.Button>().onClick.Invoke();
+        Assert.True(room.RunUntil(() => b.Host.Scenes.Active?.Name == "Home", 10), "the way home did not lead home");
     }
 
     private static bool Quiet(OnlineDevice d) => d.Network.Pending == 0 && d.Match is { } m

@@ -49,6 +49,8 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         client.ConnectionLost += OnConnectionLost;
         client.Rejoined += OnRejoined;
         client.JoinedRoom += OnJoinedRoom;
+        client.LeftRoom += OnGone;
+        client.Disconnected += OnDisconnected;
         if (link != null)
         {
             link.MatchReceived += OnMatchReceived;
@@ -105,6 +107,8 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         _client.ConnectionLost -= OnConnectionLost;
         _client.Rejoined -= OnRejoined;
         _client.JoinedRoom -= OnJoinedRoom;
+        _client.LeftRoom -= OnGone;
+        _client.Disconnected -= OnDisconnected;
         if (_link != null)
         {
             _link.MatchReceived -= OnMatchReceived;
@@ -182,6 +186,24 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         _away = false;
         ConnectionWindow.Show(_host, false);
         if (!complete) Log.Info("Missed messages were not all kept; the service's match state follows");
+    }
+
+    private void OnDisconnected(string reason)
+    {
+        Log.Info("Room connection ended: " + reason);
+        OnGone();
+    }
+
+    /// <summary>
+    /// The connection or the seat is gone for good (the room let the seat go, the service refused
+    /// the new ticket, the rejoin window passed) while the match still runs here: say so, and offer the way home.
+    /// </summary>
+    private void OnGone()
+    {
+        _away = false;
+        if (Gui is not { Opened: true, Authority: true } gui || gui.Result != null || gui.FinishWindowActive) return;
+        Log.Warning("The match connection could not be restored");
+        ConnectionWindow.ShowLost(_host, () => gui.LeaveGame(true));
     }
 
     private GameGUIController? Gui
