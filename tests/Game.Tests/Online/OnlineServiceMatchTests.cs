@@ -170,6 +170,27 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
         Assert.True(room.RunUntil(() => b.Host.Scenes.Active?.Name == "Home", 10), "the way home did not lead home");
     }
 
+    // Ravi never taps: the service counts his missed turns (both screens show them) and the third ends the match.
+    [Fact]
+    public async Task Three_missed_turns_counted_by_the_service_end_the_match_alike_on_both_screens()
+    {
+        await using var room = await Room(2, ("P100", "Asha"), ("P200", "Ravi"));
+        var (a, b) = (room.Devices[0], room.Devices[1]);
+        LudoLaunch.Settings(b.Host).Autoplay = false;
+        StartMatch(room, 2, variant: "classic");
+        int seatOfRavi = a.Gui!.playerObjects.FindIndex(p => p.id == "P200");
+        Assert.True(room.RunUntil(() => a.Gui.PanelOf(seatOfRavi)!.skipsCOunt == 2 && b.Gui!.PanelOf(seatOfRavi)!.skipsCOunt == 2, 600), "the missed turns did not show");
+        bool ended = room.RunUntil(() => AllOver(room), 300);
+        Report(room);
+        Assert.True(ended, "the third missed turn did not end the match");
+        AssertSameEnd(room);
+        Assert.Equal([a.Gui.playerObjects.FindIndex(p => p.id == "P100")], a.Gui.Result!.Winners);
+        Assert.Equal("Three missed turns", b.Gui!.finishWindow.ReasonText!.text);
+        Assert.Equal("You Lost", b.Gui.finishWindow.GameFinishTitle.text);
+        Assert.Equal("You Won!", a.Gui.finishWindow.GameFinishTitle.text);
+        Assert.Equal(1, b.Network.IntentsSent); // its seed, and nothing else
+    }
+
     private static bool Quiet(OnlineDevice d) => d.Network.Pending == 0 && d.Match is { } m
         && Enumerable.Range(0, m.Options.Seats * 4).All(id => d.Gui!.PawnById(id) is not { Moving: true })
         && Enumerable.Range(0, m.Options.Seats).All(s => d.Gui!.DiceOf(s) is not { Rolling: true });
