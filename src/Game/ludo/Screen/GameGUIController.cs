@@ -80,7 +80,7 @@ public sealed class GameGUIController : Behaviour
     public string LastResult { get; private set; } = "";
     /// <summary>No roll or move starts any more: the clock ran out, or the match is over.</summary>
     public bool PlayStopped => _clockOut || FinishWindowActive || Match == null || Match.Rules.IsOver;
-    private bool _clockOut;
+    private bool _clockOut, _leaveConfirmed;
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private double _openedAt = -1;
 
@@ -639,7 +639,7 @@ public sealed class GameGUIController : Behaviour
         if (Authority && !finishWindowClose && Result == null && !iFinished)
         {
             // Leaving forfeits the match; a paid one asks first.
-            if (Started is { Paid: true } && leaveConfirm is { IsShown: false } confirm) { confirm.Show(); return; }
+            if (Started is { Paid: true } && !_leaveConfirmed && leaveConfirm is { } confirm) { confirm.Show(); return; }
             leaveConfirm?.Hide();
             network.SendIntent(new MatchIntent { Kind = IntentKind.Leave });
             finishWindowClose = true;
@@ -671,7 +671,7 @@ public sealed class GameGUIController : Behaviour
     public void ConfirmLeave()
     {
         leaveConfirm?.Hide();
-        if (Started != null) Started.Paid = false;
+        _leaveConfirmed = true;
         LeaveGame(false);
     }
 
