@@ -81,7 +81,7 @@ public sealed class NewcomerScriptTests : IClassFixture<XvfbDisplay>
             waitfor "Leave the match?" 5
             screenshot {ShotsDir}/escape-match.png
             tap "Stay"
-            waitgone #LeaveConfirm 5
+            waitgone #BackLeaveConfirm 5
             key escape
             tap #LeaveYes
             waitfor #Home 10

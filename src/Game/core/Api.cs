@@ -10,21 +10,20 @@ public static class Api
 {
     public const string TokenKey = "token";
 
-    public static BackendClient Client
+    public static BackendClient Client => ClientFor(GameHost.Current ?? throw new InvalidOperationException("No game host"));
+
+    /// <summary>That host's client, whichever host runs the current frame.</summary>
+    public static BackendClient ClientFor(GameHost host)
     {
-        get
+        var client = host.Service(() =>
         {
-            var host = GameHost.Current ?? throw new InvalidOperationException("No game host");
-            var client = host.Service(() =>
-            {
-                var made = new BackendClient(StaticStrings.baseURL, host.MainThread);
-                IoWatch.For(host).Add("backend requests", () => made.InFlight > 0);
-                return made;
-            });
-            client.BaseUrl = host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl : StaticStrings.baseURL;
-            client.Token = () => host.Prefs.GetProtected(TokenKey);
-            return client;
-        }
+            var made = new BackendClient(StaticStrings.baseURL, host.MainThread);
+            IoWatch.For(host).Add("backend requests", () => made.InFlight > 0);
+            return made;
+        });
+        client.BaseUrl = host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl : StaticStrings.baseURL;
+        client.Token = () => host.Prefs.GetProtected(TokenKey);
+        return client;
     }
 
     /// <summary>The signed-in player's id as stored under "PID" ("" when signed out).</summary>

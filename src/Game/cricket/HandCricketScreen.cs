@@ -86,7 +86,7 @@ public static class HandCricketScreen
     {
         var bar = Ui.Panel(root, "TopBar", 0, 0, 540, 64, new Color(0, 0, 0, 150), 0);
         Ui.Button(bar, "HomeButton", "< Home", 10, 10, 110, 44, c.GoHome, ButtonStyle.Ghost, 20);
-        LeaveConfirm.Build(root, c.GoHome);
+        root.Add(new BackFallback(LeaveConfirm.Build(root, c.GoHome).Show));
         var prize = Ui.Panel(bar, "PrizeBadge", 170, 8, 200, 48, Theme.Accent, 24);
         Ui.Label(prize, "PrizeLabel", "WIN ₹", 10, 0, 80, 48, 20, Theme.TextDark, TextAlign.Right, bold: true);
         c.prizepool = Ui.Label(prize, "prizepool", "", 94, 0, 96, 48, 26, Theme.TextDark, TextAlign.Left, bold: true);
@@ -308,6 +308,7 @@ public static class HandCricketScreen
         c.resultopponentname = Ui.Label(card, "resultopponentname", "", 260, 390, 190, 32, 22, Color.White, bold: true);
         c.r_1_score = Ui.Label(card, "r_1_score", "", 30, 424, 190, 44, 32, Theme.Accent, bold: true);
         c.r_p2_score = Ui.Label(card, "r_p2_score", "", 260, 424, 190, 44, 32, Theme.Accent, bold: true);
+        c.SettlementText = Ui.Label(card, "SettlementText", "", 30, 472, 420, 30, 18, Theme.TextDim);
 
         c.PlayButton = Ui.Button(card, "PlayButton", "Play Again", 40, 510, 400, 70, c.ShowConfirmDialog, ButtonStyle.Accent, 28);
         c.LeaderBoardBt = Ui.Button(card, "LeaderBoardBt", "Leaderboard", 40, 596, 190, 64, c.OpenLeaderBoard, ButtonStyle.Primary);

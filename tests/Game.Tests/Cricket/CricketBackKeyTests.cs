@@ -14,7 +14,7 @@ public sealed class CricketBackKeyTests
         var root = client.Host.Scenes.Active!.Root;
         client.Host.Input.KeyPressed(Key.Escape);
         client.Step();
-        var confirm = root.FindDeep("LeaveConfirm")!;
+        var confirm = root.FindDeep(LudoTarang.Game.LeaveConfirm.Name)!;
         Assert.True(confirm.ActiveInHierarchy);
         client.Tap(root.FindDeep("StayButton")!);
         client.Step();
