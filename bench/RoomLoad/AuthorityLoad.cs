@@ -43,6 +43,8 @@ internal sealed class AuthClient(int index, RoomClient client)
     public MatchRoom Room = null!;
     public readonly object Gate = new();
 
+    /// <summary>Members of its room as this client last saw them; written on its receive thread only.</summary>
+    public volatile int PlayerCount;
     public int ChatSent;
     public readonly Dictionary<int, int> LastFrom = [];
     public long ChatReceived;
@@ -266,6 +268,9 @@ internal static class AuthorityLoad
             var c = new AuthClient(i, new RoomClient(action => action(), new RoomClientOptions { PingInterval = TimeSpan.FromSeconds(2) }));
             all[i] = c;
             c.Client.MatchReceived += m => OnMatch(c, m);
+            c.Client.JoinedRoom += () => c.PlayerCount = c.Client.Room?.PlayerCount ?? 0;
+            c.Client.PlayerEntered += _ => c.PlayerCount = c.Client.Room?.PlayerCount ?? 0;
+            c.Client.PlayerLeft += _ => c.PlayerCount = c.Client.Room?.PlayerCount ?? 0;
             c.Client.IntentRefused += (_, reason) => refusals.AddOrUpdate("intent: " + reason, 1, (_, n) => n + 1);
             c.Client.MessageRefused += reason => refusals.AddOrUpdate("message: " + reason, 1, (_, n) => n + 1);
             c.Client.EventReceived += e =>
@@ -360,7 +365,7 @@ internal static class AuthorityLoad
                 {
                     gate.Release();
                 }
-                while (room.Members.Any(m => m.Client.Players.Count < Seats))
+                while (room.Members.Any(m => m.PlayerCount < Seats))
                 {
                     await Task.Delay(10);
                 }

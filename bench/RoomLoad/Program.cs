@@ -12,7 +12,11 @@ using LudoTarang.RoomService.Protocol;
 // any option may be given for one mode only, e.g. --authority-warmup 60.
 var argsMap = Args.Parse(args);
 var command = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "run";
-ThreadPool.SetMinThreads(256, 256);
+if (command is not ("server" or "bare-server"))
+{
+    // Thousands of clients in one process; the servers keep the runtime's own thread pool, as a deployed service does.
+    ThreadPool.SetMinThreads(256, 256);
+}
 
 switch (command)
 {

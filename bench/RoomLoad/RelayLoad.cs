@@ -22,12 +22,16 @@ internal interface IRelayPeer : IAsyncDisposable
 internal sealed class RoomPeer(string url, byte[] ticketKey) : IRelayPeer
 {
     private readonly RoomClient client = new(action => action(), new RoomClientOptions { PingInterval = TimeSpan.FromSeconds(2) });
+    // Written on the client's receive thread, where its member list changes.
+    private volatile int players;
 
     public Action<object?>? Received { get; set; }
 
     public async Task ConnectAsync(int index)
     {
         client.EventReceived += e => Received?.Invoke(e.Content);
+        client.JoinedRoom += () => players = client.Room?.PlayerCount ?? 0;
+        client.PlayerEntered += _ => players = client.Room?.PlayerCount ?? 0;
         var player = "u" + index;
         if (!await client.ConnectAsync(url, () => Task.FromResult<string?>(RoomTicketsFor.Sign(ticketKey, player)), "P" + index, "bench"))
         {
@@ -41,7 +45,7 @@ internal sealed class RoomPeer(string url, byte[] ticketKey) : IRelayPeer
 
     public Task<bool> JoinAsync(string group) => client.JoinRoom(group);
 
-    public bool Full(int seats) => client.Players.Count >= seats;
+    public bool Full(int seats) => players >= seats;
 
     public void Send(object?[] content) => client.RaiseEvent(51, content);
 
