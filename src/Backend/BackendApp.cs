@@ -28,12 +28,15 @@ public static class BackendApp
         services.AddSingleton<DevInbox>();
         services.AddSingleton<GameConfig>();
         services.AddSingleton<SignIn>();
+        services.AddSingleton<CheckUserLimit>();
         services.AddSingleton<Play>();
         services.AddSingleton<Payments>();
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<Competitions.Competitions>();
         services.AddSingleton<Settlement>();
         services.AddHostedService<SettlementLoop>();
+        services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k =>
+            k.Limits.MaxRequestHeadersTotalSize = Replies.ServerHeaderBytes);
         // Request lines carry the gateway key and the one-time code in their query; they are never logged.
         services.AddLogging(b => b.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
     }
@@ -47,6 +50,7 @@ public static class BackendApp
         Schema.MigrateAsync(db).GetAwaiter().GetResult();
         if (options.Seed || options.Dev)
             Seed.RunAsync(db, options.Clock).GetAwaiter().GetResult();
+        Replies.Use(app);
         Api.MapAll(app, options);
     }
 

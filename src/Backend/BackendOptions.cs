@@ -30,6 +30,12 @@ public sealed class BackendOptions
 
     public int OtpSendsPerAddress { get; set; } = 30;
 
+    /// <summary>Wrong code tries per number in a day; past it no code is sent or taken for that number.</summary>
+    public int OtpFailuresPerNumberPerDay { get; set; } = 10;
+
+    /// <summary>Number checks (<c>api/mobile/checkuser</c>) answered per caller address in a minute.</summary>
+    public int CheckUserPerAddressPerMinute { get; set; } = 30;
+
     public int MaxPictureBytes { get; set; } = 1024 * 1024;
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -46,6 +46,40 @@ public sealed class DesktopPlatform : IPlatform, IFileDropSource
         }
     }
 
+    private string? _notifySend;
+    private bool _notifyLooked;
+
+    /// <summary>
+    /// Through the freedesktop notification service by way of notify-send; where it is missing the
+    /// notification is dropped (said once in the log), as a device without the service would.
+    /// </summary>
+    public void ShowNotification(string title, string text)
+    {
+        if (!_notifyLooked)
+        {
+            _notifyLooked = true;
+            _notifySend = OperatingSystem.IsLinux() ? FindOnPath("notify-send") : null;
+            if (_notifySend == null) Log.Info("No desktop notification service (notify-send not found); notifications are not shown");
+        }
+        if (_notifySend == null) return;
+        try
+        {
+            var psi = new ProcessStartInfo(_notifySend) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "--app-name=Ludo Tarang", "--", title, text }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            if (p != null) _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Notification not shown: {e.Message}");
+        }
+    }
+
+    private static string? FindOnPath(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, name))
+        .FirstOrDefault(File.Exists);
+
     public bool RequestScreenshot(string path, Action<bool>? done = null)
     {
         _screenshots.Add((path, done));

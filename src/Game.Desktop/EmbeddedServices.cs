@@ -2,6 +2,8 @@ using LudoTarang.Backend;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.RoomService;
+using LudoTarang.RoomService.Match;
+using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Desktop;
 
@@ -47,11 +49,26 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         if (options.RoomsUrl is { } rooms) StaticStrings.RoomsURL = rooms;
         else
         {
-            services._rooms = await RoomServiceApp.StartAsync();
+            services._rooms = await RoomServiceApp.StartAsync(RoomOptions(services._backend, options));
             StaticStrings.RoomsURL = services._rooms.Url;
             Log.Info($"Embedded room service listening on {services._rooms.Url} (a second client can use --rooms-url {services._rooms.Url})");
         }
         return services;
+    }
+
+    /// <summary>
+    /// The embedded room service checks the tickets of the embedded backend and reports to it, with
+    /// the keys that backend drew; beside an external backend it takes that backend's keys from the
+    /// settings RoomTicketKey and ReportKey (without them it admits nobody, and says so).
+    /// </summary>
+    private static RoomServiceOptions RoomOptions(RunningBackend? backend, LaunchOptions options)
+    {
+        var dice = MatchDice.FromSetting(options.Setting("Ludo:DiceMode") ?? options.Setting("DiceMode"));
+        if (backend != null)
+            return new RoomServiceOptions { TicketKey = backend.RoomTicketKey, ReportKey = backend.ReportKey, BackendUrl = backend.BaseUrl, DiceMode = dice };
+        var key = RoomTickets.ParseKey(options.Setting("RoomTicketKey"));
+        if (key == null) Log.Warning("No RoomTicketKey setting for the embedded room service beside an external backend: it will admit nobody");
+        return new RoomServiceOptions { TicketKey = key, ReportKey = options.Setting("ReportKey"), BackendUrl = StaticStrings.baseURL, DiceMode = dice };
     }
 
     public async ValueTask DisposeAsync()

@@ -1,6 +1,7 @@
 using LudoTarang.Backend;
 using LudoTarang.Backend.Admin;
 using LudoTarang.RoomService;
+using LudoTarang.RoomService.Match;
 
 var (options, rest) = CommandLine.Parse(args);
 if (rest is ["admin", ..])
@@ -16,9 +17,18 @@ var builder = WebApplication.CreateBuilder(rest);
 builder.WebHost.UseUrls(options.Urls);
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 builder.Services.AddBackend(options);
-builder.Services.AddRoomService();
+// The room service in the same host: it checks the tickets this backend signs and reports results to it.
+var rooms = new RoomServiceOptions
+{
+    TicketKey = options.RoomTicketKey,
+    ReportKey = options.ReportKey,
+    DiceMode = MatchDice.FromSetting(builder.Configuration["DiceMode"]),
+};
+builder.Services.AddRoomService(rooms);
 
 var app = builder.Build();
+// The backend's own address is known once it listens (the port may be drawn).
+app.Lifetime.ApplicationStarted.Register(() => rooms.BackendUrl = RoomServiceApp.LoopbackRoot(app.Urls));
 app.MapBackend();
 // Rooms for online matches on the same host: ws(s)://HOST/rooms
 app.MapRoomService();

@@ -240,6 +240,26 @@ public sealed class CompetitionTests
     }
 
     [Fact]
+    public async Task AChallengesRoomCodeIsShownOnlyToItsTwoSides()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var owner = await b.SignUpAsync();
+        var rival = await b.SignUpAsync();
+        var stranger = await b.SignUpAsync();
+        await b.DepositAsync(owner, 50);
+        await b.DepositAsync(rival, 50);
+        var id = (await b.PostAsync("api/player/createchallange", owner.Token, ("game_mode", "Classic"), ("playerid", owner.Id),
+            ("bidamount", "10"), ("win_amount", ""), ("roomid", "87654321"))).AssertOk().Text("id");
+        async Task<string> RoomSeenBy(TestBackend.Player p) =>
+            (await b.PostAsync("api/player/getchallanges", p.Token)).Json.GetProperty("contest").EnumerateArray()
+            .Single(c => c.GetProperty("id").GetRawText() == id).GetProperty("room_id").GetString()!;
+
+        Assert.Equal("", await RoomSeenBy(stranger));
+        (await b.PostAsync("api/player/acceptchallange", rival.Token, ("id", id), ("playerid", rival.Id), ("roomid", "12345678"))).AssertOk();
+        Assert.Equal(("12345678", "12345678", ""), (await RoomSeenBy(owner), await RoomSeenBy(rival), await RoomSeenBy(stranger)));
+    }
+
+    [Fact]
     public async Task CricketContestsListTheirFeeAndPrize()
     {
         await using var b = await TestBackend.StartAsync("sqlite");

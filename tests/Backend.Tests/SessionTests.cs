@@ -7,7 +7,7 @@ public sealed class SessionTests
     public static TheoryData<string> Protected =>
     [
         "api/player/details", "api/join/game", "api/join/handgame", "api/gameplay/status", "api/gameplay/handstatus",
-        "api/amount/withdraw", "api/player/gamehistory", "api/player/trxhistory", "api/player/wthhistory", "api/payment/history",
+        "api/amount/withdraw", "api/player/gamehistory", "api/player/trxhistory", "api/player/wthhistory", "api/payment/history", "api/payment/state",
         "api/player/getludocontest", "api/player/getcricketcontest", "api/player/getleague", "api/player/get_tournaments",
         "api/player/updateprofile", "api/player/updatebank", "api/player/referhistory", "api/player/createchallange",
         "api/player/getchallanges", "api/join/tournament", "api/join/handleague", "api/mobile/logout",

@@ -168,4 +168,74 @@ public sealed class SignInTests
         Assert.Equal(5, entry.GetProperty("amount").GetInt64());
         Assert.Equal((0L, 0L, 15L), await b.WalletAsync(referrer));
     }
+
+    [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
+    public async Task ParallelSendsForOneNumberFromManyAddressesStopAtTheLimit(string kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind, o => o.OtpSendsPerAddress = 30);
+        var phone = TestBackend.NewPhone();
+        var clients = Enumerable.Range(2, 50).Select(n => TestBackend.ClientFrom("127.0.0." + n)).ToList();
+        try
+        {
+            var replies = await Task.WhenAll(clients.Select(c =>
+                b.PostFromAsync(c, "api/mobile/sendotp", ("mobilenumber", phone), ("purpose", "signup"))));
+            Assert.Equal(3, replies.Count(r => r.Text("message") == "OTP Sent"));
+            Assert.All(replies.Where(r => r.Text("message") != "OTP Sent"), r => Assert.Equal(HttpStatusCode.TooManyRequests, r.Status));
+            Assert.Equal(3, (await b.GetAsync("sms/inbox/" + phone)).Json.GetProperty("messages").GetArrayLength());
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task WrongTriesHaveADailyCeilingPerNumber()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", o => o.OtpFailuresPerNumberPerDay = 7);
+        var phone = TestBackend.NewPhone();
+        async Task<string> FreshCode()
+        {
+            (await Send(b, phone)).AssertOk();
+            return await b.LatestCodeAsync(phone);
+        }
+        async Task Wrong(string code, int times)
+        {
+            var wrong = code == "00000" ? "11111" : "00000";
+            for (var i = 0; i < times; i++)
+                Assert.Equal(HttpStatusCode.Unauthorized, (await Verify(b, phone, wrong)).Status);
+        }
+
+        await Wrong(await FreshCode(), 5);
+        b.Clock.Advance(TimeSpan.FromMinutes(11));
+        var code = await FreshCode();
+        await Wrong(code, 2);
+
+        var right = await Verify(b, phone, code);
+        Assert.Equal(HttpStatusCode.TooManyRequests, right.Status);
+        Assert.Equal("Too Many Failed Attempts Today", right.Text("message"));
+        Assert.Equal("", right.Text("verification"));
+        b.Clock.Advance(TimeSpan.FromMinutes(11));
+        var send = await Send(b, phone);
+        Assert.Equal(HttpStatusCode.TooManyRequests, send.Status);
+        Assert.Equal("Too Many Failed Attempts Today", send.Text("notice"));
+
+        b.Clock.Advance(TimeSpan.FromDays(1));
+        (await Verify(b, phone, await FreshCode())).AssertOk();
+    }
+
+    [Fact]
+    public async Task NumberChecksAreLimitedPerCallerAddress()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        using var one = TestBackend.ClientFrom("127.0.0.61");
+        using var other = TestBackend.ClientFrom("127.0.0.62");
+        Task<Reply> Check(HttpClient c) => b.PostFromAsync(c, "api/mobile/checkuser", ("mobilenumber", TestBackend.NewPhone()));
+        for (var i = 0; i < b.Options.CheckUserPerAddressPerMinute; i++)
+            Assert.Equal("User Not Exist !", (await Check(one)).Text("message"));
+        var refused = await Check(one);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.Equal("Too Many Requests", refused.Text("message"));
+        Assert.Equal("User Not Exist !", (await Check(other)).Text("message"));
+    }
 }

@@ -85,15 +85,16 @@ public class PaidRoomTests
 
         Assert.Equal(paid.Client.Room!.Name, holder.Client.Room!.Name);
         Assert.Equal(free.Client.Room!.Name, walkIn.Client.Room!.Name);
-        Assert.False(await free.Client.JoinRoom(paid.Client.Room.Name, f.Tickets.Entry("2", Hand10, 12)));
-        await f.Queue.Until(() => other.Log.Contains("random failed: " + JoinErrors.NoMatch), "other key finds nothing");
+        Assert.False(await other.Client.JoinRoom(free.Client.Room.Name, f.Tickets.Entry("3", Two10, 13)));
+        await f.Queue.Until(() => other.Log.Contains("random failed: " + JoinErrors.NoMatch) && other.Log.Contains("join failed: " + JoinErrors.WrongMatch),
+            "another key finds nothing, and a free room takes no ticket");
     }
 
     [Fact]
     public async Task An_entry_left_before_the_start_may_be_seated_again_but_one_whose_match_started_may_not()
     {
         var backend = new RecordingBackend();
-        await using var f = await ServiceFixture.StartAsync(backend: backend, authorities: (s, _) => new RecordingAuthority(s));
+        await using var f = await ServiceFixture.StartAsync(backend: backend);
         var a = await f.Connect("1");
         var entry = f.Tickets.Entry("1", Two10, 11);
         Assert.True(await a.Client.CreateRoom("first", Room(), null, entry));

@@ -9,7 +9,8 @@ namespace LudoTarang.Backend.Accounts;
 
 /// <summary>
 /// One-time codes made and checked here: 5 secure-random digits, stored as a keyed hash, valid 10 minutes,
-/// used once, at most 5 tries, at most N sends per number and per caller address in 10 minutes.
+/// used once, at most 5 tries, at most N sends per number and per caller address in 10 minutes, and at most a
+/// set number of wrong tries per number in a day.
 /// </summary>
 public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, GameConfig config, BackendOptions options)
 {
@@ -49,6 +50,10 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
         return p is null ? "User Not Exist !" : p.Banned != 0 ? "User Banned" : "User Already Exist !";
     }
 
+    /// <summary>
+    /// Makes and texts a code. "phone" is a signed-in player's new number, which must not be anyone's yet.
+    /// Every count-then-insert here runs under the number's lock, then the address's (always in that order).
+    /// </summary>
     public async Task SendAsync(string phone, string purpose, bool resend, string address, string localRoot)
     {
         var p = await FindAsync(phone);
@@ -56,12 +61,18 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
             throw new ApiError(404, "User Not Exist !");
         if (purpose == "signup" && p is not null)
             throw new ApiError(409, "User Already Exist !");
+        if (purpose == "phone" && p is not null)
+            throw new ApiError(409, "Mobile Number Already in Use");
         if (p is { Banned: not 0 })
             throw new ApiError(403, "User Banned");
         var code = MakeCode();
         var now = Now;
         var id = await db.WriteAsync(async (c, tx) =>
         {
+            await db.SerialiseAsync(c, tx, "otp-number:" + phone);
+            await db.SerialiseAsync(c, tx, "otp-address:" + address);
+            if (await FailuresTodayAsync(c, tx, phone, now) >= options.OtpFailuresPerNumberPerDay)
+                return -1L;
             var since = now - Life;
             var byNumber = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM otp_codes WHERE phone = @phone AND created_at > @since", new { phone, since }, tx);
@@ -74,6 +85,8 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
                 "INSERT INTO otp_codes (phone, purpose, code_hash, address, created_at) VALUES (@phone, @purpose, @hash, @address, @now) RETURNING id",
                 new { phone, purpose, hash = CodeHash(phone, purpose, code, now), address, now }, tx);
         });
+        if (id == -1)
+            throw new ApiError(429, TooManyFailures);
         if (id == 0)
             throw new ApiError(429, "Too Many Requests");
         if (!await gateway.SendAsync(phone, code, resend, localRoot))
@@ -83,6 +96,13 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
             throw new ApiError(502, "OTP Sending Failed");
         }
     }
+
+    public const string TooManyFailures = "Too Many Failed Attempts Today";
+
+    /// <summary>Wrong tries against the number's codes sent in the last day, whatever their purpose.</summary>
+    private static Task<long> FailuresTodayAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string phone, long now) =>
+        c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(attempts), 0) FROM otp_codes WHERE phone = @phone AND created_at > @since",
+            new { phone, since = now - (long)TimeSpan.FromDays(1).TotalMilliseconds }, tx);
 
     private sealed class CodeRow
     {
@@ -98,11 +118,14 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
         var now = Now;
         var outcome = await db.WriteAsync(async (c, tx) =>
         {
+            await db.SerialiseAsync(c, tx, "otp-number:" + phone);
             var row = await c.QuerySingleOrDefaultAsync<CodeRow>(
                 "SELECT id, code_hash, created_at, attempts FROM otp_codes WHERE phone = @phone AND purpose = @purpose AND used_at IS NULL ORDER BY id DESC LIMIT 1" + db.ForUpdate,
                 new { phone, purpose }, tx);
             if (row is null || now - row.CreatedAt > Life)
                 return "expired";
+            if (await FailuresTodayAsync(c, tx, phone, now) >= options.OtpFailuresPerNumberPerDay)
+                return "day";
             if (row.Attempts >= MaxTries)
                 return "tries";
             var expected = Convert.FromHexString(row.CodeHash);
@@ -119,6 +142,7 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
         {
             "ok" => true,
             "tries" => throw new ApiError(429, "Too Many Attempts"),
+            "day" => throw new ApiError(429, TooManyFailures),
             _ => throw new ApiError(401, "OTP Verification Failed!"),
         };
     }
@@ -139,18 +163,49 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
     public async Task<string> VerifySignupAsync(string phone, string code)
     {
         await UseCodeAsync(phone, "signup", code);
+        return await ProofAsync(phone, "signup", null);
+    }
+
+    /// <summary>A verified code sent to a new number becomes a proof that only this player's profile update takes.</summary>
+    public async Task<string> VerifyPhoneAsync(long playerId, string phone, string code)
+    {
+        await UseCodeAsync(phone, "phone", code);
+        return await ProofAsync(phone, "phone", playerId);
+    }
+
+    private async Task<string> ProofAsync(string phone, string purpose, long? playerId)
+    {
         var proof = Sessions.NewToken();
         var now = Now;
         await db.WriteAsync(async (c, tx) => await c.ExecuteAsync(
-            "INSERT INTO verifications (token_hash, phone, created_at) VALUES (@h, @phone, @now)",
-            new { h = Sessions.Hash(proof), phone, now }, tx));
+            "INSERT INTO verifications (token_hash, phone, purpose, player_id, created_at) VALUES (@h, @phone, @purpose, @playerId, @now)",
+            new { h = Sessions.Hash(proof), phone, purpose, playerId, now }, tx));
         return proof;
+    }
+
+    /// <summary>
+    /// Uses a player's proof of <paramref name="phone"/> inside the caller's transaction; false when it is missing,
+    /// used, expired, for another number or made for someone else.
+    /// </summary>
+    public async Task<bool> UsePhoneProofAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long playerId, string phone, string proof)
+    {
+        if (proof.Length == 0)
+            return false;
+        var h = Sessions.Hash(proof);
+        var row = await c.QuerySingleOrDefaultAsync<ProofRow>(
+            "SELECT phone, created_at, player_id FROM verifications WHERE token_hash = @h AND purpose = 'phone' AND used_at IS NULL" + db.ForUpdate,
+            new { h }, tx);
+        if (row is null || row.Phone != phone || row.PlayerId != playerId || Now - row.CreatedAt > Life)
+            return false;
+        await c.ExecuteAsync("UPDATE verifications SET used_at = @now WHERE token_hash = @h", new { now = Now, h }, tx);
+        return true;
     }
 
     private sealed class ProofRow
     {
         public string Phone { get; set; } = "";
         public long CreatedAt { get; set; }
+        public long? PlayerId { get; set; }
     }
 
     public sealed record Registration(string DeviceToken, string Email, string Phone, string Name, string ReferCode, string Proof);
@@ -166,7 +221,7 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
             return await db.WriteAsync<(string, LoggedIn?)>(async (c, tx) =>
             {
                 var proof = await c.QuerySingleOrDefaultAsync<ProofRow>(
-                    "SELECT phone, created_at FROM verifications WHERE token_hash = @h AND used_at IS NULL" + db.ForUpdate,
+                    "SELECT phone, created_at FROM verifications WHERE token_hash = @h AND purpose = 'signup' AND used_at IS NULL" + db.ForUpdate,
                     new { h = Sessions.Hash(r.Proof) }, tx);
                 if (proof is null || proof.Phone != r.Phone || now - proof.CreatedAt > Life)
                     return ("Something is wrong", null);

@@ -19,6 +19,7 @@ public static class AdminCommands
           add-banner --picture URL-or-banners/N.png [--target URL]
           set-config --key K --value V
           credit-bonus --player ID --amount N
+          credit-winnings --player ID --amount N
           withdrawal-paid --id ID | withdrawal-reject --id ID
           ban --player ID | unban --player ID
           settle
@@ -140,6 +141,17 @@ public static class AdminCommands
                             throw new ArgumentException("--amount must be above 0");
                         await db.WriteAsync((c, tx) => Ledger.CreditAsync(db, c, tx, player, Account.Bonus, amount, "operator bonus",
                             "admin-bonus:" + Guid.NewGuid().ToString("N"), "admin", now));
+                        break;
+                    }
+                case "credit-winnings":
+                    {
+                        // A prize paid outside a match (a promotion, a mended result); it is withdrawable.
+                        var player = N("player");
+                        var amount = N("amount");
+                        if (amount <= 0)
+                            throw new ArgumentException("--amount must be above 0");
+                        await db.WriteAsync((c, tx) => Ledger.CreditAsync(db, c, tx, player, Account.Winnings, amount, "operator prize",
+                            "admin-prize:" + Guid.NewGuid().ToString("N"), "admin", now));
                         break;
                     }
                 case "withdrawal-paid": await new Withdrawals(db, new GameConfig(db, options), options).DecideAsync(N("id"), paid: true); break;

@@ -57,6 +57,25 @@ public sealed class Payments(Database db, BackendOptions options)
         });
     }
 
+    public sealed record State(string Status, string OrderId, long LastId);
+
+    /// <summary>
+    /// What became of the payment a client opened the page for: the player's payments of that amount
+    /// opened after the cursor. A paid one wins over a page opened again later; otherwise the newest
+    /// decides. Without a cursor only the newest id is told, to be the cursor for the next page.
+    /// </summary>
+    public async Task<State> StateAsync(long player, long? after, long amount) => await db.ReadAsync(async c =>
+    {
+        var last = await c.ExecuteScalarAsync<long?>("SELECT MAX(id) FROM payments WHERE player_id = @player", new { player }) ?? 0;
+        if (after is not { } cursor)
+            return new State("none", "", last);
+        var rows = (await c.QueryAsync<PaymentRow>(
+            "SELECT id, order_id, player_id, amount, status FROM payments WHERE player_id = @player AND id > @cursor AND amount = @amount ORDER BY id DESC",
+            new { player, cursor, amount })).ToList();
+        var pick = rows.FirstOrDefault(r => r.Status == "paid") ?? rows.FirstOrDefault();
+        return pick is null ? new State("none", "", last) : new State(pick.Status, pick.OrderId, last);
+    });
+
     public async Task<Wallet> ReportAsync(long player, long amount) => await db.WriteAsync(async (c, tx) =>
     {
         var id = await c.ExecuteScalarAsync<long?>(

@@ -161,6 +161,72 @@ public static class Art
         return t;
     }
 
+    public const int MaxSide = 2048;
+
+    /// <summary>
+    /// An uploaded picture as PNG made from its decoded pixels, so nothing but the picture is ever stored or served;
+    /// the refusal's text when it is not a whole PNG or JPEG of at most <see cref="MaxSide"/> pixels a side.
+    /// </summary>
+    public static (byte[]? Png, string Refusal) Reencode(byte[] upload)
+    {
+        const string notAPicture = "Image must be a PNG or JPEG";
+        var kind = Sniff(upload);
+        if (kind is null || (kind == "jpeg" && !JpegHeadersFit(upload)))
+            return (null, notAPicture);
+        try
+        {
+            using (var header = new MemoryStream(upload, writable: false))
+            {
+                // The header first: a small file can claim a size whose pixels would not fit in memory.
+                var info = StbImageSharp.ImageInfo.FromStream(header);
+                if (info is not { } i || i.Width < 1 || i.Height < 1)
+                    return (null, notAPicture);
+                if (i.Width > MaxSide || i.Height > MaxSide)
+                    return (null, $"Image must be at most {MaxSide} x {MaxSide} pixels");
+            }
+            var img = StbImageSharp.ImageResult.FromMemory(upload, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return (Png(img.Width, img.Height, img.Data), "");
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException
+                                       or OverflowException or NotSupportedException)
+        {
+            return (null, notAPicture);
+        }
+    }
+
+    /// <summary>
+    /// The JPEG's segments up to its first scan lie within the file, and it has a frame the decoder knows
+    /// (baseline or progressive). The decoder never returns on some files that end inside a header segment.
+    /// </summary>
+    public static bool JpegHeadersFit(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8)
+            return false;
+        var pos = 2;
+        var frame = false;
+        while (true)
+        {
+            if (pos + 4 > b.Length || b[pos] != 0xFF)
+                return false;
+            var marker = b[pos + 1];
+            if (marker == 0xFF)
+            {
+                pos++;
+                continue;
+            }
+            var length = (b[pos + 2] << 8) | b[pos + 3];
+            if (marker is 0xD8 or 0xD9 or 0x01 or (>= 0xD0 and <= 0xD7) || length < 2 || pos + 2 + length > b.Length)
+                return false;
+            if (marker is 0xC0 or 0xC1 or 0xC2)
+                frame = true;
+            else if (marker is >= 0xC3 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+                return false;
+            if (marker == 0xDA)
+                return frame && pos + 2 + length < b.Length;
+            pos += 2 + length;
+        }
+    }
+
     /// <summary>"png" or "jpeg" by the file's signature; null for anything else.</summary>
     public static string? Sniff(ReadOnlySpan<byte> b)
     {

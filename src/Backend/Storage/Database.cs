@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -118,6 +121,29 @@ public sealed class Database : IAsyncDisposable
 
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
         WriteAsync<bool>(async (c, tx) => { await work(c, tx); return true; });
+
+    /// <summary>
+    /// Serialises, on PostgreSQL, the transactions that count rows for one key and then insert (codes per number or
+    /// per address); it holds until the transaction ends. SQLite writers are serialised already.
+    /// </summary>
+    public async Task SerialiseAsync(DbConnection c, DbTransaction tx, string key)
+    {
+        if (Dialect != Dialect.Postgres)
+            return;
+        var lockKey = BinaryPrimitives.ReadInt64BigEndian(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+        await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@lockKey)", new { lockKey }, tx);
+    }
+
+    /// <summary>The database cannot be reached or cannot take work now (as opposed to a fault in a query).</summary>
+    public static bool IsOutage(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) || pg.SqlState.StartsWith("53", StringComparison.Ordinal)
+                                || pg.SqlState.StartsWith("57P", StringComparison.Ordinal) || pg.SqlState == "3D000",
+        NpgsqlException => true,
+        SqliteException sq => (sq.SqliteErrorCode & 0xFF) is 5 or 6 or 8 or 10 or 13 or 14 or 26,
+        TimeoutException => true,
+        _ => e.InnerException is { } inner && IsOutage(inner),
+    };
 
     public static bool IsUniqueViolation(Exception e) => e switch
     {

@@ -19,9 +19,9 @@ public sealed class GameConfig(Database db, BackendOptions options)
         ["notification"] = "Welcome to Ludo Tarang! Play fair, play for fun.",
         ["bonus_use_percent"] = "20",
         ["max_deposit"] = "100000",
-        ["privacy_text"] = "Privacy Policy\n\nWe keep your mobile number, name, e-mail, bank details and game records only to run your account, pay your winnings and meet legal duties. We never sell them. Ask support to close your account at any time.",
-        ["terms_text"] = "Terms and Conditions\n\nYou must be 18 or older. Entry fees are paid from your wallet; prizes are credited to your winnings, which alone can be withdrawn. One account per person. Cheating or abuse ends the account.",
-        ["about_text"] = "Ludo Tarang: Ludo and hand cricket with friends, contests, leagues and tournaments.",
+        ["privacy_text"] = PolicyTexts.Privacy,
+        ["terms_text"] = PolicyTexts.Terms,
+        ["about_text"] = PolicyTexts.About,
     };
 
     private readonly object _gate = new();

@@ -106,6 +106,11 @@ public static class Schema
           match_id TEXT PRIMARY KEY, match_key TEXT NOT NULL, room TEXT NOT NULL, digest TEXT NOT NULL,
           prizes TEXT NOT NULL, created_at BIGINT NOT NULL);
         """,
+        // Proofs of a number are for one use: a sign-up, or a signed-in player's change of number.
+        """
+        ALTER TABLE verifications ADD COLUMN purpose TEXT NOT NULL DEFAULT 'signup';
+        ALTER TABLE verifications ADD COLUMN player_id BIGINT NULL;
+        """,
     ];
 
     public static async Task MigrateAsync(Database db)

@@ -157,6 +157,8 @@ internal static partial class Api
                     prize3 = Reply.Text(t.Prize3),
                     bit_amount = Reply.Text(t.EntryFee),
                     start_time = Competitions.Competitions.LocalTime(t.StartAt),
+                    // The client counts down from this, not from its own idea of the server's local time.
+                    starts_in = Reply.Text(Math.Max(0, (t.StartAt - now + 999) / 1000)),
                     total_rounds = Reply.Text(t.TotalRounds),
                     joined = Reply.Text(t.Joined),
                     no_of_player = Reply.Text(t.NoOfPlayer),

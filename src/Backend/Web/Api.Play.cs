@@ -169,6 +169,7 @@ internal static partial class Api
 
         Post(app, "api/player/getchallanges", async call =>
         {
+            var me = call.Self();
             var since = call.Get<BackendOptions>().Clock.GetUtcNow().ToUnixTimeMilliseconds() - 86_400_000;
             var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<ChallengeRow>(
                 "SELECT * FROM challenges WHERE status = 0 OR (status = 1 AND created_at > @since) ORDER BY id DESC LIMIT 100", new { since }));
@@ -183,7 +184,8 @@ internal static partial class Api
                     entry_fee = r.EntryFee,
                     win_amount = r.WinAmount,
                     staus = Reply.Text(r.Status),
-                    room_id = r.RoomId,
+                    // The private room's code is for the challenge's two sides only.
+                    room_id = r.OwnerId == me || r.OpponentId == me ? r.RoomId : "",
                 }),
             });
         });

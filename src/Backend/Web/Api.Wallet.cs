@@ -34,6 +34,16 @@ internal static partial class Api
                 : Reply.Ok(new { notice = "Final Amount Update", wincoin = w.Winnings, totalcoin = w.Total });
         });
 
+        // The desktop client has no in-app browser to watch the payment page, so it asks here instead.
+        Post(app, "api/payment/state", async call =>
+        {
+            var me = call.Self();
+            long? after = call.Has("after") ? call.Int("after", 0, long.MaxValue) : null;
+            var amount = after is null ? 0 : call.Whole("amount", 1, 10_000_000);
+            var s = await call.Get<Payments>().StateAsync(me, after, amount);
+            return Reply.Ok(new { notice = "Payment State", state = s.Status, order_id = s.OrderId, last_id = Reply.Text(s.LastId) });
+        });
+
         Post(app, "api/player/gamehistory", async call =>
         {
             var me = call.Self();

@@ -76,6 +76,7 @@ internal static partial class Api
         Post(app, "api/mobile/checkuser", async call =>
         {
             var number = Number(call);
+            call.Get<CheckUserLimit>().Take(call.Address);
             return Reply.Ok(new { message = await call.Get<SignIn>().CheckAsync(number) });
         }, auth: false);
 
@@ -83,6 +84,8 @@ internal static partial class Api
         {
             var number = Number(call);
             var purpose = Purpose(call);
+            if (purpose == "phone")
+                await AuthenticateAsync(call);
             var resend = call.Text("resend", 1, required: false) == "1";
             var local = $"http://127.0.0.1:{call.Http.Connection.LocalPort}{call.Http.Request.PathBase}/";
             await call.Get<SignIn>().SendAsync(number, purpose, resend, call.Address, local);
@@ -96,12 +99,17 @@ internal static partial class Api
             if (otp.Length != 5 || !otp.All(char.IsAsciiDigit))
                 throw new ApiError(400, "OTP Verification Failed!");
             var signIn = call.Get<SignIn>();
-            if (Purpose(call) == "login")
+            switch (Purpose(call))
             {
-                var p = await signIn.VerifyLoginAsync(number, otp);
-                return Reply.Ok(new { message = "OTP Verified", playerid = Reply.Text(p.PlayerId), playername = p.Name, token = p.Token });
+                case "login":
+                    var p = await signIn.VerifyLoginAsync(number, otp);
+                    return Reply.Ok(new { message = "OTP Verified", playerid = Reply.Text(p.PlayerId), playername = p.Name, token = p.Token });
+                case "phone":
+                    await AuthenticateAsync(call);
+                    return Reply.Ok(new { message = "OTP Verified", verification = await signIn.VerifyPhoneAsync(call.PlayerId, number, otp) });
+                default:
+                    return Reply.Ok(new { message = "OTP Verified", verification = await signIn.VerifySignupAsync(number, otp) });
             }
-            return Reply.Ok(new { message = "OTP Verified", verification = await signIn.VerifySignupAsync(number, otp) });
         }, auth: false);
 
         Post(app, "api/mobile/registration", async call =>
@@ -118,6 +126,8 @@ internal static partial class Api
             }
             if (!r.Email.Contains('@') || r.Name.Trim().Length == 0)
                 return Reply.Ok(new { message = "Something is wrong", reason = "email or playername is not valid" });
+            if (Names.Refusal("playername", r.Name) is { } refused)
+                return Reply.Ok(new { message = "Something is wrong", reason = refused });
             var (message, player) = await call.Get<SignIn>().RegisterAsync(r);
             return player is null
                 ? Reply.Ok(new { message })
@@ -146,7 +156,8 @@ internal static partial class Api
         {
             "" or "login" => "login",
             "signup" => "signup",
-            _ => throw new ApiError(400, "purpose must be login or signup"),
+            "phone" => "phone",
+            _ => throw new ApiError(400, "purpose must be login, signup or phone"),
         };
     }
 
@@ -243,19 +254,34 @@ internal static partial class Api
             var name = call.Text("username", 40);
             var email = call.Text("useremail", 100);
             var phone = call.Text("userphone", 20);
+            var proof = call.Text("verification", 100, required: false);
             if (name.Trim().Length == 0 || !email.Contains('@'))
                 throw new ApiError(400, "Please fill all details");
+            if (Names.Refusal("username", name) is { } refused)
+                throw new ApiError(400, refused);
             if (!SignIn.IsNumber(phone))
                 throw new ApiError(400, "Please Enter 10 Digit Phone Number");
-            var taken = await call.Get<Database>().WriteAsync(async (c, tx) =>
+            var signIn = call.Get<SignIn>();
+            try
             {
-                if (await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE phone = @phone AND id <> @me", new { phone, me }, tx) is not null)
-                    return true;
-                await c.ExecuteAsync("UPDATE players SET name = @name, email = @email, phone = @phone WHERE id = @me", new { name, email, phone, me }, tx);
-                return false;
-            });
-            if (taken)
+                await call.Get<Database>().WriteAsync(async (c, tx) =>
+                {
+                    var current = await c.ExecuteScalarAsync<string>("SELECT phone FROM players WHERE id = @me", new { me }, tx);
+                    if (current != phone)
+                    {
+                        if (await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE phone = @phone", new { phone }, tx) is not null)
+                            throw new ApiError(409, "Mobile Number Already in Use");
+                        // A new number is taken only with the code that was sent to it.
+                        if (!await signIn.UsePhoneProofAsync(c, tx, me, phone, proof))
+                            throw new ApiError(403, "Verify The New Number With Its Code");
+                    }
+                    await c.ExecuteAsync("UPDATE players SET name = @name, email = @email, phone = @phone WHERE id = @me", new { name, email, phone, me }, tx);
+                });
+            }
+            catch (Exception e) when (Database.IsUniqueViolation(e))
+            {
                 throw new ApiError(409, "Mobile Number Already in Use");
+            }
             return Reply.Ok(new { message = "Profile Updated Successfully" });
         });
 
@@ -328,15 +354,16 @@ internal static partial class Api
             throw new ApiError(400, "Image must be a PNG or JPEG under " + options.MaxPictureBytes / 1024 + " KB");
         using var buffer = new MemoryStream();
         await file.CopyToAsync(buffer);
-        var bytes = buffer.ToArray();
-        var kind = Pictures.Art.Sniff(bytes) ?? throw new ApiError(400, "Image must be a PNG or JPEG");
+        var (png, refusal) = Pictures.Art.Reencode(buffer.ToArray());
+        if (png is null)
+            throw new ApiError(400, refusal);
         var name = $"pp{me}.jpg";
         var dir = Path.Combine(options.DataDir, "pictures");
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, name + ".tmp");
-        await File.WriteAllBytesAsync(tmp, bytes);
+        await File.WriteAllBytesAsync(tmp, png);
         File.Move(tmp, Path.Combine(dir, name), overwrite: true);
-        await File.WriteAllTextAsync(Path.Combine(dir, name + ".type"), kind);
+        await File.WriteAllTextAsync(Path.Combine(dir, name + ".type"), "png");
         await call.Get<Database>().WriteAsync(async (c, tx) =>
             await c.ExecuteAsync("UPDATE players SET photo = @name WHERE id = @me", new { name, me }, tx));
         return Reply.Ok(new { notice = "Image Updated", photo = Photo(call, name) });

@@ -10,6 +10,8 @@ public interface IPlatform
     bool RequestScreenshot(string path, Action<bool>? done = null);
     /// <summary>Asks the person for a picture file; the callback gets the path or null.</summary>
     void PickFile(string title, Action<string?> done) => done(null);
+    /// <summary>A desktop notification; a device without a notification service shows nothing.</summary>
+    void ShowNotification(string title, string text) { }
 }
 
 /// <summary>The headless device: remembers what was asked of it.</summary>
@@ -31,4 +33,6 @@ public sealed class HeadlessPlatform : IPlatform
         return false;
     }
     public void PickFile(string title, Action<string?> done) => done(NextPickedFile);
+    public List<(string Title, string Text)> Notifications { get; } = new();
+    public void ShowNotification(string title, string text) => Notifications.Add((title, text));
 }

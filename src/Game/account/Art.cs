@@ -205,6 +205,11 @@ public static class Art
             "gear" => Gear(u - 24, v - 24),
             "plus" => (MathF.Abs(u - 24) < 3 && v > 12 && v < 36) || (MathF.Abs(v - 24) < 3 && u > 12 && u < 36),
             "sword" => MathF.Abs((u - v)) < 3 && u > 10 && u < 38 || (MathF.Abs(u + v - 34) < 3 && u > 6 && u < 20),
+            // A cup on a stem and a base.
+            "trophy" => (v > 8 && v < 24 && MathF.Abs(u - 24) < 12 - (v - 8) * 0.35f) || (v >= 24 && v < 32 && MathF.Abs(u - 24) < 2.5f)
+                || (v >= 32 && v < 38 && MathF.Abs(u - 24) < 9) || (v > 10 && v < 18 && (MathF.Abs(u - 9) < 2.5f || MathF.Abs(u - 39) < 2.5f)),
+            // Three steps of a podium.
+            "podium" => (v > 18 && v < 40 && MathF.Abs(u - 24) < 6) || (v > 26 && v < 40 && u > 8 && u < 18) || (v > 31 && v < 40 && u > 30 && u < 40),
             _ => false,
         };
         return on ? Color.White : Color.Clear;

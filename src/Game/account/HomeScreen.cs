@@ -36,6 +36,7 @@ public static class HomeScreen
         BuildHeader(content, home, menu);
         BuildReferralStrip(content, home);
         BuildTiles(content, home, menu);
+        Slider.Build(content, "BannerSlider", 16, 116, Theme.Width - 32, 86, replaces: content.Find("ReferStrip"));
         BuildBottomBar(root, home, menu);
 
         home.referralHolder = Ui.Node(root, "ReferralHolder", 0, 0, 0, 0);
@@ -69,6 +70,7 @@ public static class HomeScreen
         root.AddChild("InitHome").Add(home);
         root.AddChild("InitMenuScript").Add(menu);
         root.AddChild("SoundManager").Add<SoundManager>();
+        root.AddChild("MobileNotificationManager").Add<MobileNotificationManager>();
     }
 
     private static Node Hidden(Node parent, string name)
@@ -96,7 +98,8 @@ public static class HomeScreen
         chip.Add<Button>().onClick.AddListener(menu.OpenWalletTT);
         Ui.Picture(chip, "WalletIcon", Art.Icon("wallet"), 14, 12, 32, 32).Color = Theme.Accent;
         menu.coinsText = Ui.Label(chip, "coinsText", "₹ 0", 52, 0, 104, 56, 26, Theme.Accent, TextAlign.Left, bold: true);
-        var plus = Ui.Panel(chip, "AddCash", 160, 10, 36, 36, Theme.Success, 18);
+        var plus = Ui.Panel(chip, "AddCash", 160, 10, 36, 36, Theme.Success, 18, catchTaps: true);
+        plus.Add<Button>().onClick.AddListener(() => home.ShowPanel(HomePanels.Deposit));
         Ui.Picture(plus, "Plus", Art.Icon("plus"), 4, 4, 28, 28);
         var spin = Ui.Node(chip, "MenuLoading", 178, 28, 22, 22);
         spin.Pivot = new Vector2(0.5f, 0.5f);
@@ -165,12 +168,24 @@ public static class HomeScreen
                 Ui.Label(tag, "Text", t.Tag, 0, 0, 62, 26, 15, t.Tag == "FREE" ? Theme.TextDark : t.From, bold: true);
             }
         }
-        var challenges = Ui.Node(parent, "ChallengesCard", 16, 812, Theme.Width - 32, 56);
-        challenges.Add(new Image { Color = Theme.Card, Shape = ShapeKind.RoundedRect, CornerRadius = 18, RaycastTarget = true, Outline = Theme.CardLight });
-        challenges.Add<Button>().onClick.AddListener(() => home.ShowPanel(HomePanels.Challenges));
-        Ui.Picture(challenges, "Icon", Art.Icon("sword"), 16, 10, 36, 36).Color = Theme.Accent;
-        Ui.Label(challenges, "Title", "Challenges", 62, 0, 200, 56, 22, Theme.Text, TextAlign.Left, bold: true);
-        Ui.Label(challenges, "Subtitle", "Set a stake, beat a rival", 220, 0, 260, 56, 18, Theme.TextDim, TextAlign.Right);
+        // Challenges and the competitions share one row under the games.
+        var row = new (string Name, string Title, string Icon, string Key)[]
+        {
+            ("ChallengesCard", "Challenges", "sword", HomePanels.Challenges),
+            ("LeaguesCard", "Leagues", "trophy", HomePanels.Leagues),
+            ("TournamentsCard", "Tournaments", "trophy", HomePanels.Tournaments),
+            ("LeaderboardCard", "Leaders", "podium", HomePanels.Leaderboard),
+        };
+        float w = (Theme.Width - 32 - 3 * 8) / 4f;
+        for (int i = 0; i < row.Length; i++)
+        {
+            var (name, title, icon, key) = row[i];
+            var card = Ui.Node(parent, name, 16 + i * (w + 8), 812, w, 56);
+            card.Add(new Image { Color = Theme.Card, Shape = ShapeKind.RoundedRect, CornerRadius = 18, RaycastTarget = true, Outline = Theme.CardLight });
+            card.Add<Button>().onClick.AddListener(() => home.ShowPanel(key));
+            Ui.Picture(card, "Icon", Art.Icon(icon), (w - 24) / 2, 5, 24, 24).Color = Theme.Accent;
+            Ui.Label(card, "Title", title, 2, 29, w - 4, 24, 15, Theme.Text, bold: true);
+        }
     }
 
     private static void BuildBottomBar(Node root, InitHome home, InitMenuScript menu)
@@ -239,6 +254,7 @@ public static class HomeScreen
             ("HistoryMenuButton", "Transaction history", () => home.ShowPanel(HomePanels.History)),
             ("PrivacyButton", "Privacy policy", menu.PrivacyPolicyURL),
             ("TermsButton", "Terms & conditions", menu.TermsConditionURL),
+            ("PolicyTextsButton", "Read terms & privacy", () => home.ShowPanel(PolicyPages.TermsKey)),
             ("ContactButton", "Contact us", home.ContactUS),
             ("TelegramButton", "Join our channel", menu.OpenTelegram),
             ("YoutubeButton", "Watch on YouTube", menu.OpenYoutube),

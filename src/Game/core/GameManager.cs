@@ -42,6 +42,9 @@ public sealed class GameManager
     public int Challangeid;
     public bool JoinedByID;
     public bool isHancricket;
+    /// <summary>The paid entry the backend issued for the coming match: its match key and the ticket the room service checks.</summary>
+    public string matchKey = "";
+    public string entryTicket = "";
 
     // Players and seats
     public string? nameMy;

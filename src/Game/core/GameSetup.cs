@@ -23,6 +23,8 @@ public static class GameSetup
             quitAfterResult: options.Autoplay && options.PlayCricket != null);
         Account.AccountScenes.Register(host);
         Rooms.HomePanelSetup.Register();
+        Wallet.WalletSetup.Register();
+        Engage.PolicyPages.Register();
         Rooms.RoomSetup.Register(host, options);
         LudoScenes.RegisterHomePanels();
         if (options.DevSignInPhone is { } phone) Account.DevSignIn.Start(host, phone, options.DevSignInName ?? "Player");

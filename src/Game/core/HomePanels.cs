@@ -19,6 +19,10 @@ public static class HomePanels
     public const string Deposit = "Deposit";
     public const string Withdraw = "Withdraw";
     public const string History = "History";
+    public const string Leagues = "CricketLeague";
+    public const string LeagueDetails = "MatchDetails";
+    public const string Tournaments = "Tournament";
+    public const string Leaderboard = "Leaderboard";
 
     public static readonly Dictionary<string, Func<Node, Node>> Builders = new();
 }

@@ -11,6 +11,10 @@ public static class CricketScenes
     {
         host.Scenes.Register(CricketStart.SceneName, scene => HandCricketScreen.Build(scene));
         HomePanels.Builders[CricketContestPanel.Key] = CricketContestPanel.Build;
+        HomePanels.Builders[Competitions.CricketLeaguePanel.Key] = Competitions.CricketLeaguePanel.Build;
+        HomePanels.Builders[Competitions.MatchDetailsPanel.Key] = Competitions.MatchDetailsPanel.Build;
+        HomePanels.Builders[Competitions.TournamentPanel.Key] = Competitions.TournamentPanel.Build;
+        HomePanels.Builders[Competitions.LeaderboardPanel.Key] = Competitions.LeaderboardPanel.Build;
     }
 }
 

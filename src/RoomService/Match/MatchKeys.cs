@@ -9,6 +9,9 @@ public static class MatchDice
     public const string Fair = "Fair";
 
     public static bool IsValid(string? dice) => dice is House or Fair;
+
+    /// <summary>A setting's text ("fair", "House", absent) as a dice mode; anything but fair is the house rules.</summary>
+    public static string FromSetting(string? setting) => string.Equals(setting?.Trim(), Fair, StringComparison.OrdinalIgnoreCase) ? Fair : House;
 }
 
 /// <summary>What a match key says a paid room plays. League and tournament keys report their points as the seats' scores.</summary>

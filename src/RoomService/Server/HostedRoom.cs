@@ -11,6 +11,8 @@ internal sealed class HostedRoom(Room room, Lobby lobby)
     public Dictionary<int, Session> Sessions { get; } = [];
     /// <summary>Set when the master's start is accepted; a paid match is null here until its entries are claimed.</summary>
     public bool MatchRequested { get; set; }
+    /// <summary>Drawn at the first accepted start and kept: a start retried after an unanswered claim claims under the same id, which the backend answers alike.</summary>
+    public string? MatchId { get; set; }
     public HostedMatch? Match { get; set; }
     /// <summary>Still in its lobby; a match may outlive its room while its result is reported.</summary>
     public bool IsHosted { get; set; } = true;

@@ -1,4 +1,3 @@
-using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;

@@ -144,11 +144,8 @@ internal sealed partial class RoomRegistry
         }
     }
 
-    public void Dispose()
-    {
-        stopping.Cancel();
-        stopping.Dispose();
-    }
+    /// <summary>Stops claims and reports in flight (their retries read the token, so it is cancelled, not disposed).</summary>
+    public void Dispose() => stopping.Cancel();
 
     internal int MatchRoomCount
     {
@@ -175,6 +172,13 @@ internal sealed partial class RoomRegistry
             }
         }
         return -1;
+    }
+
+    /// <summary>The whole match as the member's seat sees it (hand cricket shows each seat its own view).</summary>
+    private static MatchState SnapshotFor(HostedMatch match, int actor)
+    {
+        var seat = match.Setup.Seats.ToList().FindIndex(s => !s.IsBot && s.Actor == actor);
+        return seat >= 0 ? match.Authority.SnapshotFor(seat) : match.Authority.Snapshot();
     }
 
     private string? CheckStartLocked(HostedRoom room, Session session, MatchStart? start, out MatchSetup? setup)
@@ -225,7 +229,8 @@ internal sealed partial class RoomRegistry
         {
             first = matchRandom.Next(seats.Count);
         }
-        setup = new MatchSetup(room.Room.Name, NewMatchId(), room.Room.MatchKey ?? "", paid, kind.Game, kind.Variant, kind.Mode, dice, seats, first);
+        room.MatchId ??= NewMatchId();
+        setup = new MatchSetup(room.Room.Name, room.MatchId, room.Room.MatchKey ?? "", paid, kind.Game, kind.Variant, kind.Mode, dice, seats, first);
         return null;
     }
 
@@ -362,8 +367,10 @@ internal sealed partial class RoomRegistry
             points[i],
             Array.IndexOf(result.Order, i) + 1,
             s.IsBot ? null : s.EntryId)).ToArray();
+        // League points and tournament scores count up from nothing: a seat that lost points scores none.
+        var scores = points.Select(p => Math.Max(0, p)).ToArray();
         return new MatchReport(setup.Room, setup.MatchId, setup.MatchKey, result.Outcome, seats, result.Winners,
-            kind?.League == true ? points : null, kind?.Tournament == true ? points : null);
+            kind?.League == true ? scores : null, kind?.Tournament == true ? scores : null);
     }
 
     private async Task ReportAsync(HostedRoom room, HostedMatch match, MatchReport report)

@@ -453,7 +453,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             if (room.Match is { } match)
             {
                 // After the replay: whatever was missed or dropped, the member ends with the whole match.
-                session.Enqueue(new ServerMessage { Kind = MessageKind.Match, Code = MatchCodes.State, Data = MatchCodec.Encode(match.Authority.Snapshot()) });
+                session.Enqueue(new ServerMessage { Kind = MessageKind.Match, Code = MatchCodes.State, Data = MatchCodec.Encode(SnapshotFor(match, session.Actor)) });
             }
             session.Enqueue(new ServerMessage { Kind = MessageKind.Rejoined, Actor = session.Actor, Resumed = resume });
             room.Lobby.Touch();

@@ -42,6 +42,22 @@ public static class RoomServiceApp
         app.Services.GetRequiredService<RoomRegistry>().HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
     }
 
+    /// <summary>An address of this host to reach itself on: a plain-HTTP one first, wildcard hosts as 127.0.0.1; ends with "/".</summary>
+    public static string? LoopbackRoot(IEnumerable<string> listening)
+    {
+        var urls = listening.ToList();
+        var url = urls.FirstOrDefault(u => u.StartsWith("http://", StringComparison.Ordinal)) ?? urls.FirstOrDefault();
+        if (url is null)
+        {
+            return null;
+        }
+        foreach (var wildcard in new[] { "://0.0.0.0", "://[::]", "://+", "://*" })
+        {
+            url = url.Replace(wildcard, "://127.0.0.1");
+        }
+        return url.TrimEnd('/') + "/";
+    }
+
     /// <summary>Starts a service of its own on 127.0.0.1 and an ephemeral port.</summary>
     public static async Task<RunningRoomService> StartAsync(RoomServiceOptions? options = null, CancellationToken ct = default)
     {

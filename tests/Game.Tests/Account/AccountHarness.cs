@@ -257,6 +257,7 @@ public static class Fixtures
     public static StandInBackend Home(this StandInBackend b, string? details = null)
         => b.On("api/player/details", details ?? Details())
             .On("api/player/getbots", Bots(b.Root))
+            .On("api/player/banners", "{\"banners\":[]}")
             .On("avatars/1.png", "png:" + StandInBackend.Png1x1)
             .On("avatars/3.png", "png:" + StandInBackend.Png1x1)
             .On("avatars/missing.png", _ => (404, ""));

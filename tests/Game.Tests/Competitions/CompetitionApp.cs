@@ -1,0 +1,153 @@
+using System.Net;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using LudoTarang.Backend;
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Cricket;
+using LudoTarang.Game.Rooms;
+
+namespace Game.Tests.Competitions;
+
+/// <summary>
+/// The real backend (development mode, SQLite in a temp folder) and a headless host whose home
+/// scene holds the competition panels, signed in as a new player through the development inbox.
+/// </summary>
+internal sealed class CompetitionApp : IAsyncDisposable
+{
+    private readonly HttpClient _http = new();
+    private RunningBackend _backend = null!;
+
+    public GameHost Host { get; private set; } = null!;
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "lt-compete-" + Guid.NewGuid().ToString("N"));
+    public string PlayerId { get; private set; } = "";
+    public string Token { get; private set; } = "";
+    public string BaseUrl => _backend.BaseUrl;
+    public Scene Scene => Host.Scenes.Active!;
+    public GameManager Gm => GameManager.Instance;
+
+    public static async Task<CompetitionApp> StartAsync(string phone = "9876500101", string name = "Asha")
+    {
+        var app = new CompetitionApp();
+        app._backend = await BackendApp.StartAsync(new BackendOptions { DataDir = Path.Combine(app.Dir, "backend"), Dev = true });
+        (app.PlayerId, app.Token) = await app.SignUpAsync(phone, name);
+        app.Host = new GameHost(new HostOptions { DataDir = Path.Combine(app.Dir, "client"), Seed = 1, Clock = new ManualClock() });
+        app.Host.MakeCurrent();
+        StaticStrings.UseBackend(app.BaseUrl);
+        Api.SetToken(app.Token);
+        app.Host.Prefs.SetString("PID", app.PlayerId);
+        CricketScenes.Register(app.Host);
+        app.Host.Scenes.Register("Home", scene =>
+        {
+            foreach (var key in new[] { HomePanels.Leagues, HomePanels.LeagueDetails, HomePanels.Tournaments, HomePanels.Leaderboard })
+                HomePanels.Builders[key](scene.Root).SetActive(false);
+        });
+        app.Host.Scenes.LoadScene("Home");
+        app.Frames(2);
+        return app;
+    }
+
+    /// <summary>Signs a new player up the way the sign-in screen does, over HTTP.</summary>
+    public async Task<(string Id, string Token)> SignUpAsync(string phone, string name)
+    {
+        await Form("api/mobile/sendotp", ("mobilenumber", phone), ("purpose", "signup"));
+        var inbox = await _http.GetStringAsync(BaseUrl + "sms/inbox/" + phone);
+        var otp = JsonReply.Parse(inbox).Node("messages")[0]["otp"];
+        var verify = JsonReply.Parse(await Form("api/mobile/verifyotp", ("mobilenumber", phone), ("otp", otp), ("purpose", "signup")));
+        var reg = JsonReply.Parse(await Form("api/mobile/registration", ("device_token", ""), ("email", phone + "@example.com"),
+            ("mobilenumber", phone), ("playername", name), ("refer_code", ""), ("verification", verify["verification"])));
+        return (reg["playerid"], reg["token"]);
+    }
+
+    public async Task<string> Form(string path, params (string, string)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        if (Token.Length > 0) request.Headers.Authorization = new("Bearer", Token);
+        using var reply = await _http.SendAsync(request);
+        return await reply.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>Pays a deposit on the payment page stand-in, as the player would in the browser.</summary>
+    public async Task DepositAsync(int amount)
+    {
+        var page = await _http.GetStringAsync($"{BaseUrl}payment/page?Player_ID={PlayerId}&amount={amount}&name=Asha");
+        var order = Regex.Match(page, "name=\"order_id\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var confirm = await _http.PostAsync(BaseUrl + "payment/confirm",
+            new FormUrlEncodedContent([new("order_id", order), new("action", "pay")]));
+        Assert.True(confirm.IsSuccessStatusCode || confirm.StatusCode == HttpStatusCode.Redirect, "payment confirm failed");
+    }
+
+    /// <summary>Fixture data straight into the backend's database (what finished matches would have written).</summary>
+    public Task SqlAsync(string sql, object? args = null)
+        => ((LudoTarang.Backend.Storage.Database)_backend.Services.GetService(typeof(LudoTarang.Backend.Storage.Database))!)
+            .WriteAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c, sql, args, tx));
+
+    /// <summary>Uploads a profile picture for the signed-in player, as the profile screen does.</summary>
+    public async Task UploadPictureAsync(byte[] png)
+    {
+        using var form = new MultipartFormDataContent();
+        form.Add(new StringContent(PlayerId), "playerid");
+        form.Add(new ByteArrayContent(png) { Headers = { ContentType = new("image/png") } }, "profile_img", "me.png");
+        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "api/player/profile/image/update") { Content = form };
+        request.Headers.Authorization = new("Bearer", Token);
+        using var reply = await _http.SendAsync(request);
+        Assert.True(reply.IsSuccessStatusCode, "picture upload: " + await reply.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The player's wallet total as the backend has it.</summary>
+    public async Task<int> BalanceAsync()
+        => JsonReply.ToInt(JsonReply.Parse(await Form("api/player/details", ("playerid", PlayerId))).Node("playerdata")["totalcoin"]);
+
+    public Node Show(string key)
+    {
+        var panel = Scene.Root.Find(key) ?? throw new Xunit.Sdk.XunitException("no panel " + key);
+        panel.SetActive(true);
+        panel.SetAsLastSibling();
+        Frames(2);
+        return panel;
+    }
+
+    public T Controller<T>(string key) where T : Component => Scene.Root.Find(key)!.Require<T>();
+
+    public void Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++) Host.Step(1f / 60);
+    }
+
+    public Node Find(string name)
+        => Scene.Root.FindDeep(name) ?? Scene.Overlay.FindDeep(name) ?? throw new Xunit.Sdk.XunitException($"no active node {name}");
+
+    public bool Visible(string name) => (Scene.Root.FindDeep(name) ?? Scene.Overlay.FindDeep(name)) is { ActiveInHierarchy: true };
+
+    public string TextOf(Node n) => n.GetInChildren<Text>()!.text;
+
+    public void Tap(Node n)
+    {
+        var r = n.WorldRect;
+        Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
+        Frames(2);
+    }
+
+    /// <summary>Runs frames until the condition holds; the backend answers on real sockets.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+            Host.Step(1f / 60);
+            Thread.Sleep(1);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        await _backend.DisposeAsync();
+        _http.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
