@@ -266,12 +266,13 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     public void RaiseEvent(Session session, long seq, byte code, byte[] data, ReceiverGroup receivers, EventCaching caching)
     {
-        RoomOp(session, seq, (room, output) => room.RaiseEvent(session.Actor, code, data, receivers, caching, output));
+        RoomOp(session, seq, (code, data, receivers, caching),
+            static (room, actor, e, output) => room.RaiseEvent(actor, e.code, e.data, e.receivers, e.caching, output));
     }
 
     public void Rpc(Session session, long seq, string method, byte[] args, RpcTarget target)
     {
-        RoomOp(session, seq, (room, output) => room.Rpc(session.Actor, method, args, target, output));
+        RoomOp(session, seq, (method, args, target), static (room, actor, c, output) => room.Rpc(actor, c.method, c.args, c.target, output));
     }
 
     public void SetProperties(Session session, long seq, Dictionary<string, byte[]> changes)
@@ -374,7 +375,22 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         }
     }
 
-    private void RoomOp(Session session, long seq, Func<Room, List<RoomCommand>, bool> op)
+    private void RoomOp(Session session, long seq, Func<Room, List<RoomCommand>, bool> op) =>
+        RoomOp(session, seq, op, static (room, _, op, output) => op(room, output));
+
+    // A room message's buffers, kept per thread: the relay path allocates nothing of its own per message
+    // beyond the room's message and its encoding.
+    [ThreadStatic]
+    private static List<RoomCommand>? spareOutput;
+    [ThreadStatic]
+    private static List<Session>? sparePumps;
+
+    /// <summary>
+    /// Applies a member's room message under its room's lock, where every recipient's queue takes
+    /// it in the room's order; the sends happen after the lock is released, so members of a busy
+    /// room do not wait on each other's socket writes.
+    /// </summary>
+    private void RoomOp<TState>(Session session, long seq, TState state, Func<Room, int, TState, List<RoomCommand>, bool> op)
     {
         var room = session.Hosted;
         if (room is null)
@@ -382,23 +398,41 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             logger.LogDebug("Dropped a room message from {User}, who is in no room", session.UserId);
             return;
         }
-        var output = new List<RoomCommand>();
-        lock (room.Gate)
+        var output = spareOutput ?? [];
+        var pumps = sparePumps ?? [];
+        spareOutput = null;
+        sparePumps = null;
+        try
         {
-            if (!ReferenceEquals(session.Hosted, room) || !room.Sessions.TryGetValue(session.Actor, out var owner) || !ReferenceEquals(owner, session))
+            lock (room.Gate)
             {
-                return;
+                if (!ReferenceEquals(session.Hosted, room) || !room.Sessions.TryGetValue(session.Actor, out var owner) || !ReferenceEquals(owner, session))
+                {
+                    return;
+                }
+                if (seq <= session.LastClientSeq)
+                {
+                    return;
+                }
+                session.LastClientSeq = seq;
+                if (!op(room.Room, session.Actor, state, output))
+                {
+                    logger.LogDebug("Refused a room message from actor {Actor} in {Room}", session.Actor, room.Room.Name);
+                }
+                Dispatch(room, output, pumps);
             }
-            if (seq <= session.LastClientSeq)
+        }
+        finally
+        {
+            // A claimed pump must run even when the room's step failed, or its member would wait for good.
+            foreach (var ready in pumps)
             {
-                return;
+                ready.Pump();
             }
-            session.LastClientSeq = seq;
-            if (!op(room.Room, output))
-            {
-                logger.LogDebug("Refused a room message from actor {Actor} in {Room}", session.Actor, room.Room.Name);
-            }
-            Dispatch(room, output);
+            output.Clear();
+            pumps.Clear();
+            spareOutput = output;
+            sparePumps = pumps;
         }
     }
 
@@ -571,7 +605,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     private readonly record struct EntryHold(HostedRoom Room, DateTimeOffset Expires);
 
-    private static void Dispatch(HostedRoom room, List<RoomCommand> output)
+    private static void Dispatch(HostedRoom room, List<RoomCommand> output) => Dispatch(room, output, null);
+
+    /// <summary>Queues each command's message for its member; with <paramref name="pumps"/> the sends are left to the caller, else they start here.</summary>
+    private static void Dispatch(HostedRoom room, List<RoomCommand> output, List<Session>? pumps)
     {
         ServerMessage? last = null;
         byte[] encoded = [];
@@ -585,7 +622,17 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                     last = command.Message;
                     encoded = MessageCodec.Encode(last);
                 }
-                session.Enqueue(encoded);
+                if (session.Append(encoded))
+                {
+                    if (pumps is null)
+                    {
+                        session.Pump();
+                    }
+                    else
+                    {
+                        pumps.Add(session);
+                    }
+                }
             }
         }
     }
