@@ -18,7 +18,13 @@ internal static class BareRelay
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
-        builder.Services.AddSignalR().AddMessagePackProtocol();
+        // The room service's keep-alive and timeout, so both hosts carry the same idle traffic.
+        var room = new LudoTarang.RoomService.RoomServiceOptions();
+        builder.Services.AddSignalR(o =>
+        {
+            o.KeepAliveInterval = room.KeepAliveInterval;
+            o.ClientTimeoutInterval = room.ClientTimeout;
+        }).AddMessagePackProtocol();
         var app = builder.Build();
         app.UseWebSockets();
         app.MapHub<BareHub>("/bare", o => o.Transports = HttpTransportType.WebSockets);

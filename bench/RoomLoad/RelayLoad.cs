@@ -70,7 +70,10 @@ internal sealed class BarePeer(string url) : IRelayPeer
             })
             .AddMessagePackProtocol()
             .Build();
-        hub.ServerTimeout = TimeSpan.FromSeconds(12);
+        // As the room client sets them.
+        var room = new RoomClientOptions();
+        hub.ServerTimeout = room.ServerTimeout;
+        hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, room.ServerTimeout.Ticks / 2));
         hub.On<byte[]>(BareRelay.Message, data =>
         {
             if (PayloadCodec.TryDecode(data, out var content))
