@@ -58,21 +58,11 @@ public static class AuthenticationScreen
         var contact = Ui.Button(root, "ContactUS", "Need help? Contact us", 120, 904, 300, 44, c.ContactUS, ButtonStyle.Ghost, 20);
         contact.Node.Get<Image>()!.Outline = null;
 
-        var otp = Ui.Dialog(root, "OTPWindow", 460, 430, out var card);
-        Ui.Label(card, "Title", "Enter OTP", 0, 22, 460, 44, 32, Theme.Accent, bold: true);
-        Ui.Label(card, "Hint", "Type the 5-digit code we sent by SMS", 20, 70, 420, 30, 20, Theme.TextDim);
-        c.Timer = Ui.Label(card, "Timer", "60 Secs", 340, 20, 100, 30, 18, Theme.TextDim, TextAlign.Right);
-        c.otpField = Ui.Field(card, "otpField", "• • • • •", 90, 118, 280, 72, ContentType.Pin, 5);
-        c.otpField.FontSize = 36;
-        Ui.Button(card, "VerifyButton", "Verify", 40, 216, 380, 64, c.VerifyOTP, ButtonStyle.Accent, 26);
-        var timerText = Ui.Label(card, "ResendTimer", "60 s", 40, 300, 380, 36, 20, Theme.TextDim);
-        var resend = Ui.Button(card, "ResendButton", "Resend OTP", 130, 296, 200, 46, c.ReSendSMS, ButtonStyle.Card, 20);
-        var back = Ui.Button(card, "ChangeNumber", "Change number", 130, 360, 200, 44, () => otp.Hide(), ButtonStyle.Ghost, 18);
-        back.Node.Get<Image>()!.Outline = null;
-        c.OTPWindow = otp;
-        c.timerOTP = otp.Node.Add(new TimerOTP { Timer = timerText, resendButton = resend.Node });
-        resend.onClick.AddListener(c.timerOTP.resendOTP);
-        resend.Node.SetActive(false);
+        var code = CodeWindow.Build(root, "OTPWindow", c.VerifyOTP, c.ReSendSMS);
+        c.Timer = Ui.Label(code.Card, "Timer", "60 Secs", 340, 20, 100, 30, 18, Theme.TextDim, TextAlign.Right);
+        c.otpField = code.otpField;
+        c.OTPWindow = code.Window;
+        c.timerOTP = code.timerOTP;
 
         var box = Ui.Dialog(root, "DialohBox", 440, 290, out var boxCard);
         c.Dialogtitle = Ui.Label(boxCard, "Dialogtitle", AuthenticationController.AlertTitle, 0, 20, 440, 44, 30, Theme.Accent, bold: true);

@@ -26,6 +26,7 @@ public sealed class PlayerInfoController : Behaviour
     public Text FourPlayerWinsValue = null!;
     public Node FourPlayerWinsText = null!;
     public Picture? defaultAvatar;
+    public PhoneVerification phoneVerification = null!;
 
     private bool _updating;
 
@@ -100,22 +101,56 @@ public sealed class PlayerInfoController : Behaviour
             Alert("Please fill all details");
             return;
         }
-        if (_updating) return;
-        StartCoroutine(SendProfile());
+        string phone = userphone.text;
+        if (phone.Length != 10 || !phone.All(char.IsAsciiDigit))
+        {
+            Alert("Please Enter 10 Digit Phone Number");
+            return;
+        }
+        if (_updating || phoneVerification.Busy) return;
+        if (phone == PlayerPrefs.GetString("PlayerPhone"))
+            StartCoroutine(SendProfile(null));
+        else if (phoneVerification.ProofFor(phone) is { } proof)
+            StartCoroutine(SendProfile(proof));
+        else
+            phoneVerification.SendCode(phone);
     }
 
-    private IEnumerator SendProfile()
+    /// <summary>The new number was checked: send the form with the backend's proof of it.</summary>
+    internal void SendProfileWith(string verification)
+    {
+        if (!_updating) StartCoroutine(SendProfile(verification));
+    }
+
+    private IEnumerator SendProfile(string? verification)
     {
         _updating = true;
-        var request = Api.Post("api/player/updateprofile",
-            ("playerid", PlayerPrefs.GetString("PID")),
-            ("username", username.text),
-            ("useremail", useremail.text),
-            ("userphone", userphone.text));
+        string name = username.text, email = useremail.text, phone = userphone.text;
+        var fields = new List<(string, string)>
+        {
+            ("playerid", PlayerPrefs.GetString("PID")), ("username", name), ("useremail", email), ("userphone", phone),
+        };
+        if (verification != null) fields.Add(("verification", verification));
+        var request = Api.Post("api/player/updateprofile", fields.ToArray());
         yield return request;
         _updating = false;
-        if (!request.Succeeded) yield break;
+        if (!request.Succeeded)
+        {
+            // A used or refused proof is of no more use; one that never arrived still is.
+            if (request.responseCode is 403 or 409) phoneVerification.ForgetProof();
+            Alert(PhoneVerification.Refusal(PhoneVerification.Step.Update, request.responseCode));
+            yield break;
+        }
+        phoneVerification.ForgetProof();
+        // The backend has these now; the next Update must compare with the new number, not wait for the next details reply.
+        PlayerPrefs.SetString("PlayerName", name);
+        PlayerPrefs.SetString("PlayerEmail", email);
+        PlayerPrefs.SetString("PlayerPhone", phone);
+        PlayerPrefs.SetString("g_email", email);
+        PlayerPrefs.SetString("phone", phone);
+        playername2.text = name;
         Alert(JsonText(request.text, "message"));
+        Scene?.Root.GetInChildren<InitHome>()?.GetDetaiils();
     }
 
     /// <summary>A reply value as JSON writes it: a string keeps its double quotes.</summary>
@@ -155,7 +190,7 @@ public sealed class PlayerInfoController : Behaviour
         Log.Warning("No sign-in scene is registered");
     }
 
-    private void Alert(string text)
+    internal void Alert(string text)
     {
         alertdialogtext.text = text;
         AlertDialog.Show();

@@ -57,9 +57,23 @@ public static class ProfilePanel
         Ui.Button(details, "UpdateProfile", "Save Details", 20, 210, 468, 44, info.UpdateProfile, ButtonStyle.Primary, 21);
         Ui.Button(root, "logout", "Log Out", 16, 870, 508, 64, info.logout, ButtonStyle.Danger, 24);
 
+        var phoneCheck = root.Add(new PhoneVerification { info = info });
+        var code = CodeWindow.Build(root, "PhoneOTPWindow", phoneCheck.VerifyOTP, phoneCheck.ReSendSMS);
+        phoneCheck.OTPWindow = code.Window;
+        phoneCheck.otpField = code.otpField;
+        phoneCheck.timerOTP = code.timerOTP;
+        phoneCheck.hint = code.Hint;
+        info.phoneVerification = phoneCheck;
+        if (home.Scene is { } scene)
+        {
+            phoneCheck.smsNotice = DevSmsNotice.Build(scene.Overlay);
+            phoneCheck.smsNotice.target = code.otpField;
+        }
+
         var uploaded = Ui.MessageBox(root, "Dialog");
         uploaded.Text.text = "Profile picture updated";
         var loading = Ui.Loading(root, "loading");
+        phoneCheck.loading = loading;
         var edit = root.Add(new EditProfileController
         {
             loading = loading, Pro_Pic = proPic, ProfilePhotoPanel = avatar, Dialog = uploaded.Window,
