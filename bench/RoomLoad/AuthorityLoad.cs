@@ -340,6 +340,24 @@ internal static class AuthorityLoad
             return missing;
         }
 
+        static bool ChatDelivered(MatchRoom room)
+        {
+            foreach (var receiver in room.Members)
+            {
+                lock (receiver.LastFrom)
+                {
+                    foreach (var sender in room.Members)
+                    {
+                        if (sender != receiver && Volatile.Read(ref sender.ChatSent) > receiver.LastFrom.GetValueOrDefault(sender.Index))
+                        {
+                            return false;
+                        }
+                    }
+                }
+            }
+            return true;
+        }
+
         async Task RoomLoop(MatchRoom room, double firstDelay)
         {
             var master = room.Members[0];
@@ -407,8 +425,13 @@ internal static class AuthorityLoad
                     Interlocked.Increment(ref streamMismatches);
                 }
                 Interlocked.Add(ref missingResults, MissingResults(room));
-                // The last chat events arrive before anyone leaves.
-                await Task.Delay(500);
+                // Every chat event sent in this room reaches each other member before anyone leaves (or 10 s pass).
+                await Task.Delay(100);
+                var drainUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 10;
+                while (!ChatDelivered(room) && Stopwatch.GetTimestamp() < drainUntil)
+                {
+                    await Task.Delay(50);
+                }
                 await Task.WhenAll(room.Members.Select(m => m.Client.LeaveRoom()));
             }
         }
