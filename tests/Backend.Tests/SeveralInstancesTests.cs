@@ -74,7 +74,8 @@ public sealed class SeveralInstancesTests
         for (var i = 0; i < count; i++)
         {
             players.Add(await pair.Of(i).SignUpAsync("P" + i));
-            await pair.Of(i + 1).DepositAsync(players[^1], deposit);
+            if (deposit > 0)
+                await pair.Of(i + 1).DepositAsync(players[^1], deposit);
         }
         return players;
     }
@@ -133,11 +134,17 @@ public sealed class SeveralInstancesTests
             inRound.SetResult();
             await hold.Task;
         });
-        await inRound.Task;
-        Assert.False(await loopA.RunOnceAsync());
-        Assert.Equal(0, await Settled("leagues", league));
-        Assert.Equal(0, await Settled("tournaments", tournament));
-        hold.SetResult();
+        try
+        {
+            await inRound.Task;
+            Assert.False(await loopA.RunOnceAsync());
+            Assert.Equal(0, await Settled("leagues", league));
+            Assert.Equal(0, await Settled("tournaments", tournament));
+        }
+        finally
+        {
+            hold.TrySetResult();
+        }
         Assert.True(await held);
 
         // Both loops keep running, and twenty more rounds start at once on the two instances.
