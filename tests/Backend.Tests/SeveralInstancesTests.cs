@@ -126,17 +126,21 @@ public sealed class SeveralInstancesTests
         Task<long> Settled(string table, long id) => pair.QueryAsync<long>($"SELECT settled FROM {table} WHERE id = @id", new { id });
 
         // While B is in a round, A's rounds (its loop's and this one) find the turn taken and pay nothing.
-        pair.Clock.Advance(TimeSpan.FromHours(2));
         var hold = new TaskCompletionSource();
         var inRound = new TaskCompletionSource();
-        var held = pair.B.Running.Services.GetRequiredService<Storage.Database>().TryExclusiveAsync(SettlementLoop.LockName, async () =>
-        {
-            inRound.SetResult();
-            await hold.Task;
-        });
+        var dbB = pair.B.Running.Services.GetRequiredService<Storage.Database>();
+        Task<bool> held;
+        // A loop may be in a round of its own; try again until this one is the round in progress.
+        do
+            held = dbB.TryExclusiveAsync(SettlementLoop.LockName, async () =>
+            {
+                inRound.TrySetResult();
+                await hold.Task;
+            });
+        while (await Task.WhenAny(held, inRound.Task) == held && !await held);
         try
         {
-            await inRound.Task;
+            pair.Clock.Advance(TimeSpan.FromHours(2));
             Assert.False(await loopA.RunOnceAsync());
             Assert.Equal(0, await Settled("leagues", league));
             Assert.Equal(0, await Settled("tournaments", tournament));
