@@ -142,6 +142,9 @@ public sealed class SeveralInstancesTests
         {
             pair.Clock.Advance(TimeSpan.FromHours(2));
             Assert.False(await loopA.RunOnceAsync());
+            var said = new StringWriter();
+            Assert.Equal(1, await Admin.AdminCommands.RunAsync(pair.A.Options, ["settle"], said));
+            Assert.StartsWith("settlement is running on an instance now", said.ToString());
             Assert.Equal(0, await Settled("leagues", league));
             Assert.Equal(0, await Settled("tournaments", tournament));
         }
