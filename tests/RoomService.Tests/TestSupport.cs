@@ -139,7 +139,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
     public MainQueue Queue { get; } = new();
 
     public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192, TimeSpan? clientTimeout = null, TimeSpan? keepAlive = null,
-        IMatchBackend? backend = null, Func<MatchSetup, Random, IMatchAuthority>? authorities = null)
+        IMatchBackend? backend = null, Func<MatchSetup, Random, byte[], IMatchAuthority>? authorities = null)
     {
         var clock = new ManualClock();
         var key = RoomTickets.NewKey();

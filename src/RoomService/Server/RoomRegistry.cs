@@ -28,7 +28,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     private readonly CancellationTokenSource stopping = new();
     private readonly IMatchBackend? backend = options.MatchBackend
         ?? (string.IsNullOrEmpty(options.ReportKey) ? null : new HttpMatchBackend(options, new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
-    private readonly Func<MatchSetup, Random, IMatchAuthority>? createAuthority = options.AuthorityFactory;
+    private readonly Func<MatchSetup, Random, byte[], IMatchAuthority>? createAuthority = options.AuthorityFactory;
 
     public RoomServiceOptions Options => options;
     private DateTimeOffset Now => options.Clock.GetUtcNow();
@@ -167,7 +167,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             {
                 return Fail(error!);
             }
-            var host = new HostedRoom(room, lobby);
+            var host = new HostedRoom(room, lobby, session.AppVersion);
             hosted[(lobby, room.Name)] = host;
             return JoinLocked(session, host, entry);
         }
@@ -221,6 +221,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 // Joining the room it is an inactive member of: back as the same actor with a fresh snapshot.
                 return RejoinLocked(session, current, lastSeq: -1);
             }
+            if (session.Hosted is null && TryAdoptLocked(session, name, lastSeq: -1))
+            {
+                return RejoinLocked(session, session.Hosted!, lastSeq: -1);
+            }
             LeaveRoomLocked(session);
             var lobby = LobbyOf(session);
             if (lobby.Find(name) is null)
@@ -238,6 +242,11 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             if (session.ConnectionId is null)
             {
                 return Fail(JoinErrors.Invalid);
+            }
+            if (session.Hosted is null && TryAdoptLocked(session, name, lastSeq))
+            {
+                // Back in a room the service rebuilt after a restart: its old numbering is gone, so a fresh snapshot.
+                return RejoinLocked(session, session.Hosted!, lastSeq: -1);
             }
             if (session.Hosted is not { } room || room.Room.Name != name)
             {
@@ -320,6 +329,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     /// <summary>Drops expired members and rooms, and pushes changed room lists to lobby members.</summary>
     public void Sweep()
     {
+        NoteAlive();
         lock (gate)
         {
             var now = Now;
@@ -590,12 +600,14 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         }
     }
 
-    private Lobby LobbyOf(Session session)
+    private Lobby LobbyOf(Session session) => LobbyOf(session.AppVersion);
+
+    private Lobby LobbyOf(string appVersion)
     {
-        if (!lobbies.TryGetValue(session.AppVersion, out var lobby))
+        if (!lobbies.TryGetValue(appVersion, out var lobby))
         {
             lobby = new Lobby(random);
-            lobbies.Add(session.AppVersion, lobby);
+            lobbies.Add(appVersion, lobby);
         }
         return lobby;
     }

@@ -39,7 +39,10 @@ public static class RoomServiceApp
             o.Transports = HttpTransportType.WebSockets;
             o.AllowStatefulReconnects = true;
         });
-        app.Services.GetRequiredService<RoomRegistry>().HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
+        var registry = app.Services.GetRequiredService<RoomRegistry>();
+        registry.HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
+        // Before the first connection: members of a match that outlived a restart find their room.
+        registry.RestoreMatches();
     }
 
     /// <summary>An address of this host to reach itself on: a plain-HTTP one first, wildcard hosts as 127.0.0.1; ends with "/".</summary>
@@ -58,12 +61,12 @@ public static class RoomServiceApp
         return url.TrimEnd('/') + "/";
     }
 
-    /// <summary>Starts a service of its own on 127.0.0.1 and an ephemeral port.</summary>
-    public static async Task<RunningRoomService> StartAsync(RoomServiceOptions? options = null, CancellationToken ct = default)
+    /// <summary>Starts a service of its own on 127.0.0.1 and an ephemeral port (or the given one: a restart on the address clients know).</summary>
+    public static async Task<RunningRoomService> StartAsync(RoomServiceOptions? options = null, CancellationToken ct = default, int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
         builder.Services.AddRoomService(options);
         var app = builder.Build();
         app.MapRoomService();

@@ -1,5 +1,6 @@
 using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
+using LudoTarang.RoomService.Server;
 
 namespace LudoTarang.RoomService;
 
@@ -23,8 +24,18 @@ public sealed class RoomServiceOptions
     /// <summary>Stands in for the HTTP backend (tests); null uses <see cref="HttpMatchBackend"/> when <see cref="BackendUrl"/> is set.</summary>
     public IMatchBackend? MatchBackend { get; init; }
 
-    /// <summary>Builds a match's authority; tests put a recording one here.</summary>
-    internal Func<MatchSetup, Random, IMatchAuthority>? AuthorityFactory { get; init; }
+    /// <summary>Builds a match's authority from its setup, generator and dice secret; tests put a recording one here.</summary>
+    internal Func<MatchSetup, Random, byte[], IMatchAuthority>? AuthorityFactory { get; init; }
+
+    /// <summary>
+    /// Folder of the durable match store (matches.db): every match's inputs are committed there
+    /// before their messages go out, and a restart resumes the matches it holds. Null keeps
+    /// matches in memory only.
+    /// </summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Wraps the store (tests put a failing or recording one around it).</summary>
+    internal Func<IMatchStore, IMatchStore>? StoreWrapper { get; init; }
 
     /// <summary>Dice of paid matches: "House" (the house rules) or "Fair".</summary>
     public string DiceMode { get; init; } = MatchDice.House;
