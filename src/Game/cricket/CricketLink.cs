@@ -30,6 +30,12 @@ public interface ICricketRejoin
     event Action OpponentReturned;
 }
 
+/// <summary>A link whose room can be lost under the match (the service no longer holds it, or the connection gave up): the reason.</summary>
+public interface ICricketRoomLoss
+{
+    event Action<string> RoomLost;
+}
+
 /// <summary>Against the computer, or with no room at all: the local client is its own master and nobody listens.</summary>
 public sealed class BotCricketLink : ICricketLink
 {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
+using LudoTarang.Game.Rooms;
 using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
@@ -113,6 +114,7 @@ public sealed class HandCricketController : Behaviour
         _link.Received += OnReceived;
         _link.OpponentLeft += OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
+        if (_link is ICricketRoomLoss loss) loss.RoomLost += OnRoomLost;
 
         if (!(gm.isLeague && gm.isLeagefirstgame)) StartCoroutine(JoinFees());
 
@@ -186,6 +188,16 @@ public sealed class HandCricketController : Behaviour
         _link.Received -= OnReceived;
         _link.OpponentLeft -= OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned -= OnOpponentReturned;
+        if (_link is ICricketRoomLoss loss) loss.RoomLost -= OnRoomLost;
+    }
+
+    /// <summary>The room is gone under the match: nothing more will come, so back to Home with why.</summary>
+    private void OnRoomLost(string reason)
+    {
+        if (_ended) return;
+        _ended = true;
+        GoHome();
+        MatchLostNotice.GoHome(Host, reason);
     }
 
     /// <summary>A tap on number <paramref name="run"/>: counts once per ball and only while the ball's time runs.</summary>

@@ -8,7 +8,7 @@ namespace LudoTarang.Game.Rooms;
 /// Hand cricket over the room's remote calls. Calls that arrive before the match screen listens
 /// are held and handed over when it subscribes, so an early start call is not lost.
 /// </summary>
-public sealed class RoomCricketLink : ICricketLink, ICricketPing, ICricketRejoin, IDisposable
+public sealed class RoomCricketLink : ICricketLink, ICricketPing, ICricketRejoin, ICricketRoomLoss, IDisposable
 {
     public static readonly string[] Methods = ["StartGameForAll", "RPC_NextBall", "RPC_ShowResult", "ReceiveData"];
 
@@ -22,6 +22,7 @@ public sealed class RoomCricketLink : ICricketLink, ICricketPing, ICricketRejoin
         client.RpcReceived += OnRpc;
         client.PlayerLeft += OnPlayerLeft;
         client.PlayerReturned += OnPlayerReturned;
+        client.RoomLost += OnRoomLost;
     }
 
     public bool IsMaster => _client.IsMasterClient;
@@ -42,6 +43,7 @@ public sealed class RoomCricketLink : ICricketLink, ICricketPing, ICricketRejoin
 
     public event Action? OpponentLeft;
     public event Action? OpponentReturned;
+    public event Action<string>? RoomLost;
 
     public void Send(string method, int[] args) => _client.Rpc(method, RpcTarget.Others, args);
 
@@ -59,12 +61,15 @@ public sealed class RoomCricketLink : ICricketLink, ICricketPing, ICricketRejoin
 
     private void OnPlayerReturned(RoomPlayer player) => OpponentReturned?.Invoke();
 
+    private void OnRoomLost(string reason) => RoomLost?.Invoke(reason);
+
     /// <summary>The match screen is done with the room: stop listening and leave it.</summary>
     public void Dispose()
     {
         _client.RpcReceived -= OnRpc;
         _client.PlayerLeft -= OnPlayerLeft;
         _client.PlayerReturned -= OnPlayerReturned;
+        _client.RoomLost -= OnRoomLost;
         if (_client.InRoom) _ = _client.LeaveRoom();
     }
 }

@@ -118,7 +118,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
         TicketKey = ticketKey;
     }
 
-    public RunningRoomService Service { get; }
+    public RunningRoomService Service { get; private set; }
     public byte[] TicketKey { get; }
     public List<OnlineDevice> Devices { get; } = new();
     /// <summary>Game seconds per real second; a cut network is lived through at 1 so the room's own time limits see it as it is.</summary>
@@ -128,6 +128,14 @@ internal sealed class OnlineRoom : IAsyncDisposable
     {
         var key = RoomTickets.NewKey();
         return new(await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = key }), key);
+    }
+
+    /// <summary>Stops the service and starts a new one on the same address, as a crash and restart of the process would (nothing is kept).</summary>
+    public async Task RestartServiceAsync()
+    {
+        int port = new Uri(Service.Url).Port;
+        await Service.DisposeAsync();
+        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = TicketKey }, port: port);
     }
 
     /// <summary>A fresh room ticket for each (re)connect, signed with the service's key as the backend would.</summary>

@@ -51,6 +51,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         client.MasterClientSwitched += OnMasterSwitched;
         client.ConnectionLost += OnConnectionLost;
         client.Rejoined += OnRejoined;
+        client.RoomLost += OnRoomLost;
         client.JoinedRoom += OnJoinedRoom;
         host.FrameEnded += Pump;
     }
@@ -129,6 +130,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         _client.MasterClientSwitched -= OnMasterSwitched;
         _client.ConnectionLost -= OnConnectionLost;
         _client.Rejoined -= OnRejoined;
+        _client.RoomLost -= OnRoomLost;
         _client.JoinedRoom -= OnJoinedRoom;
         _host.FrameEnded -= Pump;
     }
@@ -215,6 +217,21 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         _wasMaster = _client.IsMasterClient;
         _away = true;
         ConnectionWindow.Show(_host, true);
+    }
+
+    /// <summary>The room is gone for this device (the service no longer holds the match, or reconnecting gave up): the match cannot go on here.</summary>
+    private void OnRoomLost(string reason)
+    {
+        _away = false;
+        _inbox.Clear();
+        if (!_sceneOpen || _host.Scenes.Active?.Name != LudoScenes.SceneName) return;
+        _sceneOpen = false;
+        _gui = null;
+        ConnectionWindow.Show(_host, false);
+        var gm = GameManager.Instance;
+        gm.roomOwner = false;
+        gm.resetAllData();
+        MatchLostNotice.GoHome(_host, reason);
     }
 
     private void OnRejoined(bool complete)
