@@ -51,8 +51,9 @@ internal interface IMatchStore : IDisposable
 }
 
 /// <summary>
-/// The store in one SQLite file. WAL with synchronous=FULL: each input is on disk when its
-/// commit returns, so a crash of the machine (not only of the process) loses no sent message.
+/// The store in one SQLite file, in WAL mode. synchronous=FULL puts each input on the disk
+/// before its commit returns, so a crash of the machine (not only of the process) loses no sent
+/// message; NORMAL leaves the last commits to the operating system (a killed process loses none).
 /// </summary>
 internal sealed class SqliteMatchStore : IMatchStore
 {
@@ -62,14 +63,14 @@ internal sealed class SqliteMatchStore : IMatchStore
     private readonly SqliteConnection connection;
     private readonly SqliteCommand append;
 
-    public SqliteMatchStore(string path)
+    public SqliteMatchStore(string path, bool syncEveryInput = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
+        Execute("PRAGMA journal_mode = WAL;");
+        Execute(syncEveryInput ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
         Execute("""
-            PRAGMA journal_mode = WAL;
-            PRAGMA synchronous = FULL;
             CREATE TABLE IF NOT EXISTS matches (
                 match_id TEXT PRIMARY KEY, version INTEGER NOT NULL, room TEXT NOT NULL, app_version TEXT NOT NULL,
                 match_key TEXT NOT NULL, paid INTEGER NOT NULL, options BLOB NOT NULL, properties BLOB NOT NULL,

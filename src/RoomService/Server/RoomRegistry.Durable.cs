@@ -26,7 +26,7 @@ internal sealed partial class RoomRegistry
         {
             return null;
         }
-        IMatchStore store = new SqliteMatchStore(Path.Combine(options.DataDir, StoreFile));
+        IMatchStore store = new SqliteMatchStore(Path.Combine(options.DataDir, StoreFile), options.DataSyncEveryInput);
         return options.StoreWrapper is { } wrap ? wrap(store) : store;
     }
 

@@ -34,6 +34,14 @@ public sealed class RoomServiceOptions
     /// </summary>
     public string? DataDir { get; init; }
 
+    /// <summary>
+    /// True (the default): each input is flushed to the disk before its messages go out, so not even a
+    /// power loss undoes a message a player saw (about 0.2 ms per input, all rooms in turn). False:
+    /// SQLite's synchronous=NORMAL, which survives a killed process but may lose the last inputs to a
+    /// power loss, at about a sixth of the cost.
+    /// </summary>
+    public bool DataSyncEveryInput { get; init; } = true;
+
     /// <summary>Wraps the store (tests put a failing or recording one around it).</summary>
     internal Func<IMatchStore, IMatchStore>? StoreWrapper { get; init; }
 
