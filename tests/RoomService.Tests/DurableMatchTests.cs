@@ -118,13 +118,13 @@ public class DurableMatchTests
     private static byte[] Encoded(MatchState state) => MatchCodec.Encode(state);
 
     /// <summary>Two paid seats of a Ludo match under way; the one whose turn it is first.</summary>
-    private static async Task<(TestPlayer Mover, TestPlayer Waiter)> PaidMatch(DurableService f, string room = "p")
+    private static async Task<(TestPlayer Mover, TestPlayer Waiter)> PaidMatch(DurableService f, string room = "p", string key = Two10)
     {
         var a = await f.Connect("1");
-        Assert.True(await a.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 120_000 }, null, f.Tickets.Entry("1", Two10, 11)));
+        Assert.True(await a.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 120_000 }, null, f.Tickets.Entry("1", key, 11)));
         await f.Queue.Until(() => a.Client.InRoom, "a in");
         var b = await f.Connect("2");
-        Assert.True(await b.Client.JoinRoom(room, f.Tickets.Entry("2", Two10, 12)));
+        Assert.True(await b.Client.JoinRoom(room, f.Tickets.Entry("2", key, 12)));
         await f.Queue.Until(() => a.Client.Players.Count == 2, "full");
         Assert.True(a.Client.StartMatch(new MatchStart()));
         await f.Queue.Until(() => Count(a, MatchCodes.Started) == 1 && Count(b, MatchCodes.Started) == 1, "started");
@@ -185,6 +185,35 @@ public class DurableMatchTests
         await f.RestartAsync();
         Assert.Equal(2, f.Made.Count);
         Assert.Equal(0, f.Service.Registry.MatchRoomCount);
+    }
+
+    [Fact]
+    public async Task A_hand_cricket_match_replays_to_the_same_view_of_every_seat()
+    {
+        await using var f = await DurableService.StartAsync();
+        var (a, b) = await PaidMatch(f, key: "hand/10");
+        // The toss and the first ball come on the match's clock.
+        for (var i = 0; i < 40 && (Count(a, MatchCodes.CricketNextBall) == 0 || Count(b, MatchCodes.CricketNextBall) == 0); i++)
+        {
+            f.Clock.Advance(TimeSpan.FromSeconds(1));
+            await f.Queue.Settle(30);
+        }
+        Assert.True(a.Client.SendIntent(new MatchIntent { Kind = IntentKind.Ball, Value = 1, Number = 4 }));
+        Assert.True(b.Client.SendIntent(new MatchIntent { Kind = IntentKind.Ball, Value = 1, Number = 2 }));
+        await f.Queue.Until(() => Count(a, MatchCodes.CricketShowResult) == 1 && Count(b, MatchCodes.CricketShowResult) == 1, "the first ball resolved");
+        await f.Queue.Settle();
+        var live = f.Made.Single();
+        byte[][] before = [Encoded(live.SnapshotFor(0)), Encoded(live.SnapshotFor(1))];
+
+        await f.RestartAsync(() => f.Clock.Advance(TimeSpan.FromSeconds(30)));
+
+        var replayed = f.Made.Last();
+        Assert.Equal(before, [Encoded(replayed.SnapshotFor(0)), Encoded(replayed.SnapshotFor(1))]);
+        await BothRejoined(f, a, b, "rejoined False");
+        await f.Queue.Until(() => Count(a, MatchCodes.State) == 1 && Count(b, MatchCodes.State) == 1, "the state at both");
+        var seatOfA = live.Setup.Seats.ToList().FindIndex(s => s.PlayerId == a.UserId);
+        Assert.Equal(before[seatOfA], a.Match.Last(m => m.Code == MatchCodes.State).Data);
+        Assert.Equal(before[1 - seatOfA], b.Match.Last(m => m.Code == MatchCodes.State).Data);
     }
 
     /// <summary>How the stored state of the match is spoiled while the service is down.</summary>
