@@ -284,7 +284,7 @@ public class DurableMatchTests
         await using var f = await DurableService.StartAsync(store => new CrashingStore(store, crash));
         var (mover, waiter) = await PaidMatch(f);
 
-        // The service dies between taking the roll and storing it: nobody may have seen that roll.
+        // The store fails between taking the roll and storing it: nobody may have seen that roll, and the service stops.
         crash.Armed = true;
         Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
         await f.Queue.Until(() => crash.Tripped, "the crash point");
@@ -294,11 +294,16 @@ public class DurableMatchTests
         crash.Armed = false;
         await f.RestartAsync();
         await BothRejoined(f, mover, waiter, "rejoined False");
-        Assert.Equal(0, f.Made.Last().Snapshot().Rolls);
-        // The turn stands where the clients saw it: the mover rolls, and this time everyone sees it.
-        Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+        // The turn stands where the clients saw it. The stopped service never confirmed the roll, so the
+        // client sends it again on its own; were it confirmed, the player would roll again.
+        await f.Queue.Settle();
+        if (Count(mover, MatchCodes.DiceRoll) == 0)
+        {
+            Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+        }
         await f.Queue.Until(() => Count(mover, MatchCodes.DiceRoll) == 1 && Count(waiter, MatchCodes.DiceRoll) == 1, "the roll after the restart");
-        Assert.Equal(1, f.Made.Last().Snapshot().Rolls);
+        await f.Queue.Settle();
+        Assert.Equal((1, 1, 1), (f.Made.Last().Snapshot().Rolls, Count(mover, MatchCodes.DiceRoll), Count(waiter, MatchCodes.DiceRoll)));
     }
 }
 

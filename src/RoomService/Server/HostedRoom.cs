@@ -34,6 +34,8 @@ internal sealed class HostedMatch(IMatchAuthority authority)
     public bool IsDone => Announced && (Reported || !Setup.Paid);
     /// <summary>Time the match was given back after restarts; the authority's clock is the service's less this.</summary>
     public TimeSpan Offset { get; set; }
+    /// <summary>Its store failed: the authority may be ahead of what is stored, so it takes nothing more until a restart replays the store.</summary>
+    public bool Broken { get; set; }
     /// <summary>Inputs written to the store so far (Start is the first); the next one's index.</summary>
     public long Inputs { get; set; }
 }

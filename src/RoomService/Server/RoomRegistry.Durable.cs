@@ -39,6 +39,19 @@ internal sealed partial class RoomRegistry
         {
             return;
         }
+        try
+        {
+            WriteStart(room, match, secret, seed, at);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            StoreFailed(match, e);
+            throw;
+        }
+    }
+
+    private void WriteStart(HostedRoom room, HostedMatch match, byte[] secret, int seed, DateTimeOffset at)
+    {
         var r = room.Room;
         var members = r.Members
             .Select(m => new StoredMember(m.Actor, m.UserId, m.NickName, m.EntryId, room.Sessions.TryGetValue(m.Actor, out var s) ? s.LastClientSeq : 0))
@@ -46,7 +59,7 @@ internal sealed partial class RoomRegistry
         var record = new StoredMatch(match.Setup.MatchId, SqliteMatchStore.CurrentVersion, r.Name, room.AppVersion, r.MatchKey ?? "", r.IsPaid,
             MatchCodec.Encode(r.Options), MatchCodec.Encode(new Dictionary<string, byte[]>(r.Properties)),
             JsonSerializer.SerializeToUtf8Bytes(match.Setup), secret, seed, TimeSpan.Zero, members);
-        store.Begin(record, new MatchInput(MatchInputKind.Start, -1, 0, 0, null, at));
+        store!.Begin(record, new MatchInput(MatchInputKind.Start, -1, 0, 0, null, at));
         match.Inputs = 1;
     }
 
@@ -56,8 +69,28 @@ internal sealed partial class RoomRegistry
         {
             return;
         }
-        store.Append(match.Setup.MatchId, match.Inputs, input);
+        try
+        {
+            store.Append(match.Setup.MatchId, match.Inputs, input);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            StoreFailed(match, e);
+            throw;
+        }
         match.Inputs++;
+    }
+
+    /// <summary>
+    /// A write that did not reach the store: its messages are not sent, and the authority, now ahead
+    /// of the store, takes nothing more. The service stops, as a crash would, so that a restart
+    /// resumes every match from what is stored.
+    /// </summary>
+    private void StoreFailed(HostedMatch match, Exception e)
+    {
+        match.Broken = true;
+        logger.LogCritical(e, "The match store failed on match {Match}; stopping the service so a restart resumes from the store", match.Setup.MatchId);
+        lifetime?.StopApplication();
     }
 
     private void ForgetStored(HostedMatch match) => store?.Forget(match.Setup.MatchId);

@@ -83,7 +83,7 @@ internal sealed partial class RoomRegistry
             {
                 return MatchRefusals.Malformed;
             }
-            if (room.Match is not { } match)
+            if (room.Match is not { Broken: false } match)
             {
                 return MatchRefusals.NoMatch;
             }
@@ -124,7 +124,7 @@ internal sealed partial class RoomRegistry
             var output = new List<RoomCommand>();
             lock (room.Gate)
             {
-                if (room.Match is not { } match)
+                if (room.Match is not { Broken: false } match)
                 {
                     continue;
                 }
@@ -328,7 +328,7 @@ internal sealed partial class RoomRegistry
     /// <summary>Tells the authority of every seat whose member is no longer in the room.</summary>
     private void SyncSeatsLocked(HostedRoom room, List<RoomCommand> output)
     {
-        if (room.Match is not { } match)
+        if (room.Match is not { Broken: false } match)
         {
             return;
         }

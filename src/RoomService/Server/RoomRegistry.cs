@@ -3,6 +3,7 @@ using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace LudoTarang.RoomService.Server;
@@ -12,7 +13,7 @@ namespace LudoTarang.RoomService.Server;
 /// registry lock and then the room's; events and calls hold only their room's lock, so rooms
 /// relay in parallel.
 /// </summary>
-internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger) : IDisposable
+internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger, IHostApplicationLifetime? lifetime = null) : IDisposable
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Session> sessionsByUser = [];

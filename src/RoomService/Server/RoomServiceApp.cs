@@ -66,6 +66,8 @@ public static class RoomServiceApp
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Open connections are closed at the stop; a client reconnecting meanwhile is not waited for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
         builder.Services.AddRoomService(options);
         var app = builder.Build();
@@ -79,11 +81,15 @@ public static class RoomServiceApp
 public sealed class RunningRoomService : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly object gate = new();
+    private Task? stopped;
 
     internal RunningRoomService(WebApplication app, string url)
     {
         this.app = app;
         Url = url;
+        // A stop the service asks for itself (its match store failed) stops it, as it would a host that runs on its own.
+        app.Lifetime.ApplicationStopping.Register(() => _ = Task.Run(StopAsync));
     }
 
     /// <summary>The full hub address, for example http://127.0.0.1:5123/rooms.</summary>
@@ -93,8 +99,16 @@ public sealed class RunningRoomService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
+        await StopAsync();
         await app.DisposeAsync();
+    }
+
+    private Task StopAsync()
+    {
+        lock (gate)
+        {
+            return stopped ??= app.StopAsync();
+        }
     }
 }
 
