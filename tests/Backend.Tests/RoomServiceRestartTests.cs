@@ -129,7 +129,7 @@ public sealed class RoomServiceRestartTests
             }
             else
             {
-                await Until(both, () => both.All(d => d.Lost.Contains(JoinErrors.Expired)), "both told the match expired");
+                await Until(both, () => both.All(d => d.Lost.Contains(JoinErrors.MatchVoid)), "both told the match is void");
                 var refunded = false;
                 for (var i = 0; i < 200 && !refunded; i++)
                 {

@@ -45,12 +45,8 @@ public sealed class OnlineMatchTests
         string resultA = Regex.Match(a.Output, @"RESULT winner=\S+ points=\S+").Value;
         string resultB = Regex.Match(second.Output, @"RESULT winner=\S+ points=\S+").Value;
         Assert.False(string.IsNullOrEmpty(resultA), a.Output);
-        // On equal points each device credits its own player (a known fault, noted for the next stop),
-        // so the devices must agree on the points, and on the winner whenever the points differ.
-        string points(string r) => r[(r.IndexOf(" points=", StringComparison.Ordinal) + 1)..];
-        Assert.Equal(points(resultA), points(resultB));
-        var tally = points(resultA)["points=".Length..].Split(',');
-        if (tally.Distinct().Count() == tally.Length) Assert.Equal(resultA, resultB);
+        // The service decides the match, a points tie included: both devices show the same outcome.
+        Assert.Equal(resultA, resultB);
         // They played each other, not computer opponents.
         Assert.DoesNotContain("_BOT", resultA);
     }

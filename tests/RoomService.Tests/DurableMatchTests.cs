@@ -244,7 +244,7 @@ public class DurableMatchTests
             _ => throw new ArgumentException(spoiled),
         }));
 
-        await BothRejoined(f, mover, waiter, "left");
+        await BothRejoined(f, mover, waiter, "room lost: " + JoinErrors.MatchVoid);
         Assert.False(mover.Client.InRoom);
         await f.Queue.Until(() => f.Backend.Reports.Count == 1, "the void report");
         var report = f.Backend.Reports.Single();
@@ -272,7 +272,7 @@ public class DurableMatchTests
             }
         });
 
-        await BothRejoined(f, mover, waiter, "left");
+        await BothRejoined(f, mover, waiter, "room lost: " + JoinErrors.Expired);
         // Nothing is known of the match: its claimed entries wait for the backend's own sweep.
         Assert.Empty(f.Backend.Reports);
     }
@@ -331,7 +331,7 @@ internal sealed class CrashingStore(IMatchStore inner, CrashingStore.Switch cras
     public void Forget(string matchId) => inner.Forget(matchId);
     public void Alive(DateTimeOffset at) => inner.Alive(at);
     public DateTimeOffset? LastAlive() => inner.LastAlive();
-    public IReadOnlyList<(string MatchId, string Room, string MatchKey, bool Paid, long[] Entries)> Unfinished() => inner.Unfinished();
+    public IReadOnlyList<UnfinishedMatch> Unfinished() => inner.Unfinished();
     public StoredMatch Load(string matchId) => inner.Load(matchId);
     public IReadOnlyList<MatchInput> Inputs(string matchId) => inner.Inputs(matchId);
     public void Dispose() => inner.Dispose();

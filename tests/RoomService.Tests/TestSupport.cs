@@ -79,6 +79,7 @@ internal sealed class TestPlayer : IAsyncDisposable
         Client.CreateRoomFailed += e => Log.Add("create failed: " + e);
         Client.JoinRoomFailed += e => Log.Add("join failed: " + e);
         Client.LeftRoom += () => Log.Add("left");
+        Client.RoomLost += r => Log.Add("room lost: " + r);
         Client.PlayerEntered += p => Log.Add("entered " + p.ActorNumber);
         Client.PlayerLeft += p => Log.Add("player left " + p.ActorNumber);
         Client.PlayerInactive += p => Log.Add("inactive " + p.ActorNumber);

@@ -10,16 +10,15 @@ public static class Api
 {
     public const string TokenKey = "token";
 
-    public static BackendClient Client
+    public static BackendClient Client => ClientFor(GameHost.Current ?? throw new InvalidOperationException("No game host"));
+
+    /// <summary>That host's client, whichever host runs the current frame.</summary>
+    public static BackendClient ClientFor(GameHost host)
     {
-        get
-        {
-            var host = GameHost.Current ?? throw new InvalidOperationException("No game host");
-            var client = host.Service(() => new BackendClient(StaticStrings.baseURL, host.MainThread));
-            client.BaseUrl = host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl : StaticStrings.baseURL;
-            client.Token = () => host.Prefs.GetProtected(TokenKey);
-            return client;
-        }
+        var client = host.Service(() => new BackendClient(StaticStrings.baseURL, host.MainThread));
+        client.BaseUrl = host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl : StaticStrings.baseURL;
+        client.Token = () => host.Prefs.GetProtected(TokenKey);
+        return client;
     }
 
     /// <summary>The signed-in player's id as stored under "PID" ("" when signed out).</summary>

@@ -42,9 +42,11 @@ public sealed class GameManager
     public int Challangeid;
     public bool JoinedByID;
     public bool isHancricket;
-    /// <summary>The paid entry the backend issued for the coming match: its match key and the ticket the room service checks.</summary>
-    public string matchKey = "";
-    public string entryTicket = "";
+    /// <summary>The paid entry the backend issued for the coming match: its match key and the ticket the room service checks (empty for a free or practice match).</summary>
+    public string matchkey = "";
+    public string entryticket = "";
+    /// <summary>A match nobody checks (no room service, or against the computer): no fee, no prize, no prize boxes.</summary>
+    public bool isPractice;
 
     // Players and seats
     public string? nameMy;
@@ -120,6 +122,9 @@ public sealed class GameManager
     public string GameScene = "LudoGame";
     public bool gameSceneStarted;
 
+    /// <summary>The backend charged this selection's fee and the room service seats us against this ticket.</summary>
+    public bool HoldsEntry => entryticket.Length > 0;
+
     /// <summary>Variant by the two flags: Classic, Skill, or Timer when both are false.</summary>
     public bool IsTimerMode => !classicMode && !isSkillMode;
 
@@ -135,6 +140,22 @@ public sealed class GameManager
         opponentsNames = NewSlots<string>();
         opponentsAvatars = NewSlots<Picture>();
         stopTimer = false;
+    }
+
+    /// <summary>
+    /// A match nobody checks: no fee, no prize. The record says so for the match screens, and the
+    /// stored fee and prize the settlement calls read are zero.
+    /// </summary>
+    public void SetPractice(KeyValueStore prefs)
+    {
+        isPractice = true;
+        payoutCoins = 0;
+        firstplaceprize = 0;
+        secondplaceprize = 0;
+        matchkey = "";
+        entryticket = "";
+        prefs.SetInt("EN", 0);
+        prefs.SetInt("WINAMT", 0);
     }
 
     public void resetTurnVariables() => stopTimer = false;

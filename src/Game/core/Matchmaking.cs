@@ -11,6 +11,9 @@ public interface IMatchmaking
     /// <summary>Creates a private room for the selection in the shared record and opens the waiting panel.</summary>
     void CreatePrivateRoom();
 
+    /// <summary>The same, for a code drawn beforehand (an accepted challenge names its room when it is accepted).</summary>
+    void CreatePrivateRoom(string code) => CreatePrivateRoom();
+
     /// <summary>Joins the private room of that name and opens the waiting panel.</summary>
     void JoinPrivateRoom(string code);
 

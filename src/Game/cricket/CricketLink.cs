@@ -1,4 +1,5 @@
 using LudoTarang.Engine;
+using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
 
@@ -34,6 +35,33 @@ public interface ICricketRejoin
 public interface ICricketRoomLoss
 {
     event Action<string> RoomLost;
+}
+
+/// <summary>A link to a match the room service plays: the service's end is the match's result.</summary>
+public interface ICricketAuthority
+{
+    /// <summary>Raised once, on the main thread, when the service ends the match (at once for a subscriber that comes later).</summary>
+    event Action<CricketServiceResult> Ended;
+}
+
+/// <summary>The service's end of a match, from the local player's side.</summary>
+/// <param name="Outcome">"win", "tie" or "void" (a match that can never finish; every entry is refunded).</param>
+/// <param name="Settled">The backend has settled the entries; otherwise settlement is pending.</param>
+public sealed record CricketServiceResult(CricketResult Result, string Outcome, int MyRuns, int OpponentRuns, bool Settled, string Reason)
+{
+    public bool IsVoid => Outcome == "void";
+
+    public static CricketServiceResult From(RoomService.Protocol.MatchResult r, int seat)
+    {
+        int other = 1 - seat;
+        int Runs(int s) => s >= 0 && s < r.Points.Length ? r.Points[s] : 0;
+        var result = r.Outcome switch
+        {
+            "win" => r.Winners.Contains(seat) ? CricketResult.Win : CricketResult.Loss,
+            _ => CricketResult.Tie,
+        };
+        return new CricketServiceResult(result, r.Outcome, Runs(seat), Runs(other), r.Settled, r.Reason);
+    }
 }
 
 /// <summary>Against the computer, or with no room at all: the local client is its own master and nobody listens.</summary>

@@ -64,6 +64,8 @@ public static class CricketStart
         var picture = gm.botsImage is { Length: > 0 } pictures ? pictures[pick % pictures.Length] : null;
         gm.opponentsAvatars = [picture ?? CricketArt.StockOpponentAvatar, null, null];
         gm.isPlayingWithComputer = true;
+        // Nothing checks a match against the computer: it carries no money.
+        gm.SetPractice(host.Prefs);
         CricketSession.Link = new BotCricketLink();
         host.Scenes.LoadScene(SceneName);
     }

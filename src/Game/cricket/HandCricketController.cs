@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
 using LudoTarang.Game.Rooms;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
@@ -46,6 +47,8 @@ public sealed class HandCricketController : Behaviour
     public Text ResultText = null!;
     public Image ResultCrown = null!;
     public Text r_1_score = null!, r_p2_score = null!, resultopponentname = null!;
+    /// <summary>Under the scores: "Settlement pending" while the backend has not settled the service's result.</summary>
+    public Text SettlementText = null!;
     public Image myresultimage = null!, opponentresultimage = null!;
     public Node WinObjetc = null!, LossObject = null!, YouCI = null!, YouSI = null!, OCI = null!, OSI = null!;
     public Button LeaderBoardBt = null!, PlayButton = null!, ResultHomeButton = null!;
@@ -69,6 +72,7 @@ public sealed class HandCricketController : Behaviour
     private bool _resultLogged;
     private bool _ballOpen;
     private bool _prizeCredited;
+    private bool _finished;
 
     public CricketDuel Duel => _duel;
     public ICricketLink Link => _link;
@@ -115,8 +119,10 @@ public sealed class HandCricketController : Behaviour
         _link.OpponentLeft += OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
         if (_link is ICricketRoomLoss loss) loss.RoomLost += OnRoomLost;
+        if (_link is ICricketAuthority authority) authority.Ended += OnServiceEnded;
 
-        if (!(gm.isLeague && gm.isLeagefirstgame)) StartCoroutine(JoinFees());
+        // A held entry paid the fee before matchmaking; a practice match has none.
+        if (!(gm.isLeague && gm.isLeagefirstgame) && !gm.HoldsEntry && !gm.isPractice) StartCoroutine(JoinFees());
 
         startprogreessbar.value = 0;
         StaringWindow.SetActive(true);
@@ -189,15 +195,16 @@ public sealed class HandCricketController : Behaviour
         _link.OpponentLeft -= OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned -= OnOpponentReturned;
         if (_link is ICricketRoomLoss loss) loss.RoomLost -= OnRoomLost;
+        if (_link is ICricketAuthority authority) authority.Ended -= OnServiceEnded;
     }
 
-    /// <summary>The room is gone under the match: nothing more will come, so back to Home with why.</summary>
+    /// <summary>The service answered the rejoin that the match was voided in its restart (every entry refunded): nothing more will come; home, with why.</summary>
     private void OnRoomLost(string reason)
     {
-        if (_ended) return;
+        if (_ended || reason != JoinErrors.MatchVoid) return;
         _ended = true;
         GoHome();
-        MatchLostNotice.GoHome(Host, reason);
+        MatchLostNotice.ShowOnHome(Host, MatchLostNotice.Expired);
     }
 
     /// <summary>A tap on number <paramref name="run"/>: counts once per ball and only while the ball's time runs.</summary>
@@ -436,6 +443,35 @@ public sealed class HandCricketController : Behaviour
         UpdateScoreboard();
     }
 
+    /// <summary>The service's end of a match it plays. Its outcome is the one shown and settled.</summary>
+    private void OnServiceEnded(CricketServiceResult result)
+    {
+        if (_duel == null || IsDestroyed) return;
+        ServiceResult = result;
+        Log.Info("Match result from the service: " + result.Outcome + " " + result.MyRuns + ":" + result.OpponentRuns + (result.Settled ? "" : " (settlement pending)"));
+        if (!_ended)
+        {
+            // The last ball is still on show: the end follows it. Otherwise (a leave, a void) the match ends here.
+            if (_duel.Phase == DuelPhase.Ending) return;
+            _duel.OpponentLeft(Time.time);
+            Flush();
+            return;
+        }
+        ShowService(result);
+    }
+
+    private void ShowService(CricketServiceResult result)
+    {
+        ShowOutcome(result.Result, result.MyRuns, result.OpponentRuns, result.IsVoid);
+        SettlementText.text = result.Settled ? "" : PendingText;
+        Finish(result.Result, result.MyRuns, result.OpponentRuns);
+    }
+
+    public const string PendingText = "Settlement pending";
+
+    /// <summary>The service's result of this match, once it sent it.</summary>
+    public CricketServiceResult? ServiceResult { get; private set; }
+
     private void EndGame(MatchEnded ended)
     {
         if (_ended) return;
@@ -452,11 +488,24 @@ public sealed class HandCricketController : Behaviour
         ResultWindow.SetAsLastSibling();
         myresultimage.Sprite = myimage.Sprite;
         opponentresultimage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockOpponentAvatar;
-        r_1_score.text = ended.p1_final_score.ToString(CultureInfo.InvariantCulture) + " runs";
-        r_p2_score.text = ended.p2_final_score.ToString(CultureInfo.InvariantCulture) + " runs";
         resultopponentname.text = opponent_name.text;
 
-        switch (ended.Result)
+        if (ServiceResult is { } service) ShowService(service);
+        else
+        {
+            ShowOutcome(ended.Result, ended.p1_final_score, ended.p2_final_score, false);
+            // A match the service plays is settled on its result, which is on its way.
+            if (_link is not ICricketAuthority) Finish(ended.Result, ended.p1_final_score, ended.p2_final_score);
+        }
+        Pop(ResultWindow.Children.Count > 1 ? ResultWindow.Children[1] : ResultWindow);
+    }
+
+    private void ShowOutcome(CricketResult result, int myRuns, int opponentRuns, bool isVoid)
+    {
+        var gm = Gm;
+        r_1_score.text = myRuns.ToString(CultureInfo.InvariantCulture) + " runs";
+        r_p2_score.text = opponentRuns.ToString(CultureInfo.InvariantCulture) + " runs";
+        switch (result)
         {
             case CricketResult.Win:
                 ResultCrown.Sprite = CricketArt.win_crown;
@@ -473,19 +522,25 @@ public sealed class HandCricketController : Behaviour
                 break;
             default:
                 ResultCrown.Sprite = CricketArt.win_crown;
-                ResultText.text = CricketText.Tie;
+                ResultText.text = isVoid ? VoidText : CricketText.Tie;
                 foreach (var n in new[] { WinObjetc, LossObject, YouCI, YouSI, OCI, OSI }) n.SetActive(false);
                 PlaySound(CricketArt.TickSound);
                 break;
         }
-        Pop(ResultWindow.Children.Count > 1 ? ResultWindow.Children[1] : ResultWindow);
+    }
 
-        Settle(ended.Result);
+    public const string VoidText = "Match void: entry refunded";
 
+    /// <summary>The settlement calls and the unattended result line, once per match.</summary>
+    private void Finish(CricketResult result, int myRuns, int opponentRuns)
+    {
+        if (_finished) return;
+        _finished = true;
+        Settle(result);
         if (CricketAutoplay.Unattended && !_resultLogged)
         {
             _resultLogged = true;
-            CricketAutoplay.ReportResult(ended.p1_final_score, ended.p2_final_score);
+            CricketAutoplay.ReportResult(myRuns, opponentRuns);
         }
     }
 
@@ -601,8 +656,9 @@ public sealed class HandCricketController : Behaviour
         var request = Post(call);
         yield return request;
         if (!request.Succeeded) yield break;
-        Log.Info(request.text ?? "");
         var reply = JsonReply.Parse(request.text);
+        // The reply may carry an entry ticket, a credential: the notice and balance are what is logged.
+        Log.Info("notice=" + reply["notice"] + " totalcoin=" + reply["totalcoin"]);
         if (reply["notice"] != CricketSettlement.EntryChargedNotice) yield break;
         Log.Info("Entry Charged !");
         // A prize reply that came back first carries the newer balance.
@@ -613,6 +669,11 @@ public sealed class HandCricketController : Behaviour
     {
         var input = SettlementInput();
         var plan = CricketSettlement.Outcome(input, result);
+        if (Gm.isPractice)
+        {
+            // Nobody checked this match: nothing to claim and no history of money.
+            plan = new CricketSettlementPlan(false, [], null);
+        }
         LeaderBoardBt.Node.SetActive(plan.ShowLeaderBoardButton);
         // Home takes the whole row when there is no leaderboard beside it.
         ResultHomeButton.Node.Position = plan.ShowLeaderBoardButton ? new System.Numerics.Vector2(250, 596) : new System.Numerics.Vector2(40, 596);

@@ -306,6 +306,7 @@ public static class HandCricketScreen
         c.resultopponentname = Ui.Label(card, "resultopponentname", "", 260, 390, 190, 32, 22, Color.White, bold: true);
         c.r_1_score = Ui.Label(card, "r_1_score", "", 30, 424, 190, 44, 32, Theme.Accent, bold: true);
         c.r_p2_score = Ui.Label(card, "r_p2_score", "", 260, 424, 190, 44, 32, Theme.Accent, bold: true);
+        c.SettlementText = Ui.Label(card, "SettlementText", "", 30, 472, 420, 30, 18, Theme.TextDim);
 
         c.PlayButton = Ui.Button(card, "PlayButton", "Play Again", 40, 510, 400, 70, c.ShowConfirmDialog, ButtonStyle.Accent, 28);
         c.LeaderBoardBt = Ui.Button(card, "LeaderBoardBt", "Leaderboard", 40, 596, 190, 64, c.OpenLeaderBoard, ButtonStyle.Primary);

@@ -7,6 +7,8 @@ public sealed class ControlAvatars : Behaviour
 {
     public string playerJoin = "join", playerLeft = "left";
     public Node FailedToJoinRoomWindow = null!;
+    public Text? FailedToJoinRoomText;
+    public const string JoinFailedText = "The room was closed or could not be joined.";
     public Node CancelButton = null!;
     public Button startButtonPrivate = null!;
     public Node RoomIDObject = null!;
@@ -123,12 +125,22 @@ public sealed class ControlAvatars : Behaviour
     public void ShowJoinFailed(string error)
     {
         Log.Info("Join failed: " + error);
+        if (FailedToJoinRoomText != null) FailedToJoinRoomText.text = JoinFailedText;
+        FailedToJoinRoomWindow.SetActive(true);
+    }
+
+    /// <summary>The service turned the room away: the window says why in the service's words.</summary>
+    public void ShowRefusal(string reason)
+    {
+        Log.Info("Join refused: " + reason);
+        if (FailedToJoinRoomText != null) FailedToJoinRoomText.text = reason;
         FailedToJoinRoomWindow.SetActive(true);
     }
 
     public void CancelWaitingForPlayer()
     {
         Log.Info("check======");
+        Manager.CancelEntry();
         Manager.LeaveRoom();
         matchPlayersCanvas.SetActive(false);
     }
@@ -149,6 +161,7 @@ public sealed class ControlAvatars : Behaviour
             cancelGameButton.SetActive(true);
             return;
         }
+        Manager.CancelEntry();
         Manager.LeaveRoom();
         Gm.resetAllData();
         matchPlayersCanvas.SetActive(false);

@@ -37,27 +37,51 @@ public sealed class FacebookManager
 /// <summary>What the contest, code and challenge screens call: the room flow of this host.</summary>
 public sealed class OnlineMatchmaking(GameHost host) : IMatchmaking
 {
+    private PlayFabManager Manager => PlayFabManager.For(host);
+    private GameManager Gm => host.Service(() => new GameManager());
+
+    /// <summary>The fee first (a refusal keeps the player where it is), then the search and its countdown.</summary>
     public void StartRandom()
     {
-        FacebookManager.For(host).startRandomGame();
-        if (Panel() is { } c) c.startTimer();
+        Manager.Enter(PlayFabManager.RequiredPlayers(Gm), null, () =>
+        {
+            FacebookManager.For(host).startRandomGame();
+            if (Panel() is { } c) c.startTimer();
+        });
     }
 
-    public void CreatePrivateRoom()
+    // The code is drawn first: a paid private table is entered for that code.
+    public void CreatePrivateRoom() => CreatePrivateRoom(PlayFabManager.NewRoomCode(host.Random));
+
+    public void CreatePrivateRoom(string code)
     {
-        OpenPanel();
-        PlayFabManager.For(host).CreatePrivateRoom();
+        Manager.Enter(PlayFabManager.PrivateSeats(Gm), code, () =>
+        {
+            OpenPanel();
+            Manager.CreatePrivateRoom(code);
+        });
     }
 
     public void JoinPrivateRoom(string code)
     {
-        var gm = host.Service(() => new GameManager());
+        var gm = Gm;
         gm.JoinedByID = true;
-        OpenPanel();
-        PlayFabManager.For(host).JoinPrivateRoom(code);
+        // The table's fee and size are the room's, as the lobby lists them.
+        int seats = 2;
+        if (Manager.ListedRoom(code) is { } listed)
+        {
+            seats = listed.MaxPlayers;
+            if (listed.Properties.TryGetValue("pc", out var pc)
+                && JsonReply.TryInt(Convert.ToString(pc, System.Globalization.CultureInfo.InvariantCulture) ?? "", out int fee)) gm.payoutCoins = fee;
+        }
+        Manager.Enter(seats, code, () =>
+        {
+            OpenPanel();
+            Manager.JoinPrivateRoom(code);
+        });
     }
 
-    public IReadOnlyList<LobbyRoom>? RoomList => PlayFabManager.For(host).Client.RoomList
+    public IReadOnlyList<LobbyRoom>? RoomList => Manager.Client.RoomList
         .Select(r => new LobbyRoom(r.Name, r.Properties.ToDictionary(p => p.Key,
             p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "")))
         .ToList();

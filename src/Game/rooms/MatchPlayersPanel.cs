@@ -73,7 +73,7 @@ public static class MatchPlayersPanel
 
         c.FailedToJoinRoomWindow = Ui.Panel(root, "FailedToJoinRoomWindow", 40, 360, 460, 200, Theme.Card, 18, catchTaps: true);
         Ui.Label(c.FailedToJoinRoomWindow, "Title", "Room not available", 20, 20, 420, 40, 26, Theme.Text, bold: true);
-        Ui.Label(c.FailedToJoinRoomWindow, "Text", "The room was closed or could not be joined.", 20, 64, 420, 60, 20, Theme.TextDim, wrap: true);
+        c.FailedToJoinRoomText = Ui.Label(c.FailedToJoinRoomWindow, "Text", ControlAvatars.JoinFailedText, 20, 64, 420, 60, 20, Theme.TextDim, wrap: true);
         Ui.Button(c.FailedToJoinRoomWindow, "OK", "OK", 160, 132, 140, 50, () =>
         {
             c.FailedToJoinRoomWindow.SetActive(false);

@@ -46,6 +46,9 @@ public sealed class PlayFabManager : Behaviour
     private RoomConnection _connection = null!;
     private Task<bool>? _connecting;
     private bool _privateRoom;
+    private bool _matchStarted;
+    // The service's match messages of this room until the match scene opens: they can come before the start event that opens it.
+    private readonly List<RoomMatchMessage> _matchBacklog = [];
 
     public RoomClient Client => _connection.Client;
     private GameManager Gm => Host.Service(() => new GameManager());
@@ -77,6 +80,10 @@ public sealed class PlayFabManager : Behaviour
         c.LeftRoom += OnLeftRoom;
         c.RoomLost += OnRoomLost;
         c.EventReceived += OnEvent;
+        c.MatchReceived += m =>
+        {
+            if (!Gm.gameSceneStarted) _matchBacklog.Add(m);
+        };
         host.Service(() => new GameManager()).playfabManager = this;
     }
 
@@ -137,16 +144,120 @@ public sealed class PlayFabManager : Behaviour
         if (isInLobby && isInMaster)
         {
             Log.Info("Joinging Random");
-            _ = Client.JoinRandomRoom(filter);
+            _ = Client.JoinRandomRoom(filter, 0, Ticket);
             yield break;
         }
-        PlayofflineMode();
         Log.Info("Player Not in Lobby " + (isInLobby ? "True" : "False") + " / " + (isInMaster ? "True" : "False"));
+        if (Gm.HoldsEntry) Unreachable();
+        else PlayofflineMode();
         yield return new WaitForSeconds(0.1f);
     }
 
+    /// <summary>The entry ticket rooms are joined and created with; null for a free selection.</summary>
+    private string? Ticket => Gm.entryticket is { Length: > 0 } t ? t : null;
+
+    /// <summary>
+    /// The steps before any room: the connection, then the fee of a paid selection. <paramref name="then"/>
+    /// runs only when both worked; otherwise the player is told why over the screen it is on and
+    /// nothing else happens. A paid selection is never charged while the service is out of reach.
+    /// </summary>
+    public void Enter(int seats, string? privateCode, Action then) => StartCoroutine(EnterRoutine(seats, privateCode, then));
+
+    private IEnumerator EnterRoutine(int seats, string? privateCode, Action then)
+    {
+        var gm = Gm;
+        // A league or tournament match took its entry when it was chosen (the competition screens say why one is refused).
+        bool entered = gm.isLeague || gm.isTournament;
+        if (!entered) PaidEntry.Forget(gm);
+        gm.isPractice = false;
+        yield return LeaveHeldRoom();
+        var connecting = Connect();
+        yield return new WaitUntil(() => connecting.IsCompleted);
+        if (connecting.Result) yield return new WaitUntilOrTimeout(() => isInLobby && isInMaster, Host, 5);
+        if (!(isInLobby && isInMaster))
+        {
+            Log.Info("Player Not in Lobby " + (isInLobby ? "True" : "False") + " / " + (isInMaster ? "True" : "False"));
+            if (Client.LastRefusal is { Length: > 0 } refusal) ShowNotice(refusal);
+            else if (_connection.TicketRefused) ShowNotice(PaidEntry.SignInAgainText);
+            else if (entered || PaidEntry.IsPaid(gm)) Unreachable();
+            else PlayofflineMode();
+            yield break;
+        }
+        if (entered || !PaidEntry.IsPaid(gm))
+        {
+            then();
+            yield break;
+        }
+        var request = PaidEntry.Request(gm, Host.Prefs.GetString("PID"), seats, privateCode);
+        var join = Api.Post(request.Path, request.Fields);
+        yield return join;
+        // The reply carries the entry ticket, a credential: only its notice is logged.
+        Log.Info("Join: " + (join.Succeeded ? JsonReply.Parse(join.text)["notice"] : join.error));
+        if (!PaidEntry.Accept(gm, Host.Prefs, join))
+        {
+            ShowNotice(PaidEntry.RefusalText(join));
+            yield break;
+        }
+        Log.Info("Entry Charged !");
+        then();
+    }
+
+    /// <summary>A paid selection while the service is out of reach: nothing charged, a practice match offered.</summary>
+    private void Unreachable()
+    {
+        CancelEntry();
+        Screen?.matchPlayersCanvas.SetActive(false);
+        ShowNotice(PaidEntry.UnreachableText, PlayPractice);
+    }
+
+    /// <summary>The offered practice: the same selection against the computer, with no fee and no prize.</summary>
+    public void PlayPractice() => PlayofflineMode();
+
+    private void ShowNotice(string text, Action? practice = null)
+    {
+        if (Host.Scenes.Active is { } scene) EntryNotice.Show(scene, text, practice);
+        else Log.Warning(text);
+    }
+
+    /// <summary>
+    /// The player leaves matchmaking before the match: an entry no match claimed is refunded at once.
+    /// Once the match scene is up the entry belongs to the match.
+    /// </summary>
+    public void CancelEntry()
+    {
+        var gm = Gm;
+        if (!gm.HoldsEntry || gm.gameSceneStarted) return;
+        string key = gm.matchkey;
+        PaidEntry.Forget(gm);
+        StartCoroutine(RefundEntry(key));
+    }
+
+    private IEnumerator RefundEntry(string key)
+    {
+        var request = Api.Post(PaidEntry.CancelPath, ("matchkey", key));
+        yield return request;
+        if (!request.Succeeded) yield break;
+        var reply = JsonReply.Parse(request.text);
+        Log.Info("Cancel entry: " + reply["message"]);
+        if (reply["message"] == PaidEntry.RefundedMessage) PaidEntry.StoreCoins(Gm, Host.Prefs, reply);
+    }
+
+    /// <summary>The service turned the room away for a ticket reason: say why, give the fee back, leave the waiting panel.</summary>
+    private bool RefusedForTicket(string error)
+    {
+        if (!IsTicketRefusal(error)) return false;
+        CancelEntry();
+        if (Screen is { } screen) screen.ShowRefusal(error);
+        else ShowNotice(error);
+        return true;
+    }
+
+    public static bool IsTicketRefusal(string error)
+        => error.StartsWith("ticket", StringComparison.Ordinal) || error is JoinErrors.WrongMatch or JoinErrors.EntryUsed;
+
     private void OnJoinRandomFailed(string error)
     {
+        if (RefusedForTicket(error)) return;
         var gm = Gm;
         gm.isPlayingWithComputer = true;
         var options = RandomRoomOptions(gm);
@@ -173,17 +284,20 @@ public sealed class PlayFabManager : Behaviour
     private IEnumerator CreateWhenReady(string? name, RoomOptions options, Dictionary<string, object?> props)
     {
         while (!(isInLobby && isInMaster)) yield return new WaitForSeconds(0.05f);
-        _ = Client.CreateRoom(name, options, props);
+        _ = Client.CreateRoom(name, options, props, Ticket);
     }
 
-    public void CreatePrivateRoom()
+    public void CreatePrivateRoom() => CreatePrivateRoom(NewRoomCode(Random));
+
+    /// <summary>Creates the private room of that code (a paid one was entered for that code).</summary>
+    public void CreatePrivateRoom(string code)
     {
         var gm = Gm;
         gm.JoinedByID = false;
         _privateRoom = true;
         var options = new RoomOptions
         {
-            MaxPlayers = gm.Subtype == MyGameSubType.PrivateTwoPlayer ? 2 : 4,
+            MaxPlayers = PrivateSeats(gm),
             PlayerTtlMs = 120_000,
             EmptyRoomTtlMs = 120_000,
             CleanupCacheOnLeave = true,
@@ -197,17 +311,21 @@ public sealed class PlayFabManager : Behaviour
             ["firstPrize"] = gm.firstplaceprize,
             ["secondPrize"] = gm.secondplaceprize,
         };
-        string code = NewRoomCode(Random);
         Log.Info("Private room name: " + code);
         StartCoroutine(ConnectThen(() => StartCoroutine(CreateWhenReady(code, options, props))));
     }
+
+    public static int PrivateSeats(GameManager gm) => gm.Subtype == MyGameSubType.PrivateTwoPlayer ? 2 : 4;
 
     /// <summary>Joins a private room by its code (the code dialog and the challenges).</summary>
     public void JoinPrivateRoom(string code)
     {
         _privateRoom = true;
-        StartCoroutine(ConnectThen(() => _ = Client.JoinRoom(code)));
+        StartCoroutine(ConnectThen(() => _ = Client.JoinRoom(code, Ticket)));
     }
+
+    /// <summary>The lobby's entry of a room, when the lobby lists it.</summary>
+    public RoomListEntry? ListedRoom(string name) => Client.RoomList.FirstOrDefault(r => r.Name == name);
 
     private IEnumerator ConnectThen(Action then)
     {
@@ -243,6 +361,14 @@ public sealed class PlayFabManager : Behaviour
     private void OnCreateRoomFailed(string error)
     {
         Log.Info("Failed to create room");
+        if (RefusedForTicket(error)) return;
+        if (Gm.HoldsEntry)
+        {
+            // The entry names this room's code; another code would be another match.
+            CancelEntry();
+            Screen?.ShowJoinFailed(error);
+            return;
+        }
         CreatePrivateRoom();
     }
 
@@ -260,6 +386,8 @@ public sealed class PlayFabManager : Behaviour
     private void OnJoinedRoom()
     {
         Log.Info("OnJoinedRoom");
+        _matchStarted = false;
+        _matchBacklog.Clear();
         var gm = Gm;
         // A room match waits for its seats, even after an earlier offline fallback.
         gm.FailedtoCreateRoom = false;
@@ -284,10 +412,7 @@ public sealed class PlayFabManager : Behaviour
         if (gm.roomOwner) return;
         (gm.backButtonMatchPlayers ?? gm.matchPlayerObject?.Get<SetMyData>()?.backButton)?.SetActive(false);
         foreach (var p in Client.Players.Where(p => !p.IsLocal))
-        {
-            var (name, id) = SplitNick(p.NickName);
-            getOpponentData(name, id, GetFirstFreeSlot());
-        }
+            getOpponentData(DisplayName(p), p.UserId, GetFirstFreeSlot());
     }
 
     private static int? PropInt(CurrentRoom room, string key)
@@ -297,6 +422,7 @@ public sealed class PlayFabManager : Behaviour
     private void OnJoinRoomFailed(string error)
     {
         Log.Info("Failed to join room");
+        if (RefusedForTicket(error)) return;
         if (Gm.type != MyGameType.Private) FacebookManager.For(Host).startRandomGame();
         else Screen?.ShowJoinFailed(error);
     }
@@ -309,8 +435,7 @@ public sealed class PlayFabManager : Behaviour
         Log.Info(count.ToString(CultureInfo.InvariantCulture));
         if (count >= Gm.requiredPlayers) CloseRoom();
         Screen?.SetPrivateStartInteractable(true);
-        var (name, id) = SplitNick(player.NickName);
-        getOpponentData(name, id, GetFirstFreeSlot());
+        getOpponentData(DisplayName(player), player.UserId, GetFirstFreeSlot());
     }
 
     private void OnPlayerLeftRoom(RoomPlayer player)
@@ -318,8 +443,7 @@ public sealed class PlayFabManager : Behaviour
         if (Screen is not { } screen) return;
         Log.Info("PLAYER DISCONNECTED " + player.NickName);
         screen.SetPrivateStartInteractable(Client.Players.Count > 1);
-        var (_, id) = SplitNick(player.NickName);
-        int slot = Gm.opponentsIDs.IndexOf(id);
+        int slot = Gm.opponentsIDs.IndexOf(player.UserId);
         if (slot >= 0) screen.PlayerDisconnected(slot);
     }
 
@@ -327,6 +451,7 @@ public sealed class PlayFabManager : Behaviour
     {
         if (Screen is { } screen && Gm.type == MyGameType.Private)
         {
+            CancelEntry();
             _ = Client.LeaveRoom();
             screen.ShowJoinFailed("Room closed");
             return;
@@ -375,6 +500,9 @@ public sealed class PlayFabManager : Behaviour
         var parts = nick.Split('|');
         return (parts[0], parts.Length > 1 ? parts[1] : "");
     }
+
+    /// <summary>The name a member shows; its id is the one the service stamped, whatever the nickname claims.</summary>
+    public static string DisplayName(RoomPlayer player) => SplitNick(player.NickName).Name;
 
     public int GetFirstFreeSlot()
     {
@@ -461,6 +589,7 @@ public sealed class PlayFabManager : Behaviour
         if (!Client.InRoom) return;
         if (gm.currentPlayersCount >= gm.requiredPlayers || gm.type == MyGameType.Private)
         {
+            if (Client.IsMasterClient) StartMatch();
             LoadGameScene();
             Client.RaiseEvent((byte)(gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame), null);
         }
@@ -468,6 +597,39 @@ public sealed class PlayFabManager : Behaviour
         {
             WaitForNewPlayer();
         }
+    }
+
+    /// <summary>
+    /// The room service plays the match: the master tells it once which computer seats it placed
+    /// (every waiting screen already shows them) and, for a free room, what to play.
+    /// </summary>
+    private void StartMatch()
+    {
+        if (_matchStarted) return;
+        _matchStarted = true;
+        var start = MatchStartOf(Gm, LudoLaunch.DiceModeFor(Host).ToString(), Client.Players.Count);
+        Log.Info("StartMatch: " + start.Bots.Length + " computer seats");
+        if (!Client.StartMatch(start)) Log.Warning("StartMatch was not sent");
+    }
+
+    /// <summary>The start the master sends: computer seats in slot order; game, variant, mode and seats count only in a free room.</summary>
+    public static MatchStart MatchStartOf(GameManager gm, string dice, int humans)
+    {
+        var bots = new List<BotSeat>();
+        for (int i = 0; i < gm.opponentsIDs.Count; i++)
+        {
+            if (gm.opponentsIDs[i] is not { } id || !id.StartsWith("_BOT", StringComparison.Ordinal)) continue;
+            bots.Add(new BotSeat { Id = id, Name = gm.opponentsNames[i] ?? "", Picture = gm.opponentsAvatarsIndex[i] });
+        }
+        return new MatchStart
+        {
+            Bots = [.. bots],
+            Game = gm.isHancricket ? MatchGames.Hand : MatchGames.Ludo,
+            Variant = PaidEntry.Variant(gm),
+            Mode = gm.mode.ToString(),
+            Seats = humans + bots.Count,
+            Dice = dice,
+        };
     }
 
     public void LoadGameScene()
@@ -480,10 +642,11 @@ public sealed class PlayFabManager : Behaviour
         Host.Scenes.LoadScene(gm.GameScene);
     }
 
+    /// <summary>In a room the service plays the match, a computer opponent included; without one the local client plays the computer.</summary>
     private ICricketLink CricketLinkFor(GameManager gm)
-        => gm.FailedtoCreateRoom || !Client.InRoom || gm.opponentsIDs[0]?.Contains("BOT", StringComparison.Ordinal) != false
+        => gm.FailedtoCreateRoom || !Client.InRoom
             ? new BotCricketLink()
-            : new RoomCricketLink(Client);
+            : new AuthorityCricketLink(Client, _matchBacklog);
 
     public void DisconnecteFromPhoton() => _ = Client.DisconnectAsync();
 
@@ -586,6 +749,8 @@ public sealed class PlayFabManager : Behaviour
     public void PlayofflineMode()
     {
         var gm = Gm;
+        // Nothing checks a match without the service: it carries no money.
+        gm.SetPractice(Host.Prefs);
         gm.FailedtoCreateRoom = true;
         gm.isPlayingWithComputer = true;
         if (gm.isHancricket)
@@ -594,7 +759,6 @@ public sealed class PlayFabManager : Behaviour
             CricketStart.PlayComputer();
             return;
         }
-        if (gm.isLocalMultiplayer) gm.payoutCoins = 0;
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
         Log.Info("Required Player    " + gm.requiredPlayers);
         if (gm.botsName is not { Length: > 0 }) gm.botsName = LudoLaunch.DefaultBotNames;

@@ -6,10 +6,15 @@ namespace LudoTarang.Game.Rooms;
 /// <summary>
 /// The host's one connection to the room service. Every callback of its RoomClient runs on the
 /// game's main thread (posted through the host's queue). Matchmaking, the match and hand cricket
-/// all use this same client.
+/// all use this same client. The service admits the connection on a room ticket the backend
+/// issued to the signed-in player; a fresh one is fetched before every connect and reconnect.
 /// </summary>
 public sealed class RoomConnection
 {
+    public const string TicketPath = "api/room/ticket";
+    public const string TicketIssued = "Ticket Issued";
+
+    private static readonly TimeSpan TicketWait = TimeSpan.FromSeconds(15);
     private Task<bool>? _connecting;
 
     private RoomConnection(GameHost host)
@@ -25,35 +30,49 @@ public sealed class RoomConnection
 
     public static RoomConnection Current => For(GameHost.Current ?? throw new InvalidOperationException("No game host"));
 
-    /// <summary>"name|playerid", as every reader of a room nickname expects.</summary>
+    /// <summary>"name|playerid", as the room shows a member; nobody reads an id out of it.</summary>
     public static string NickName(string name, string playerId) => name + "|" + playerId;
 
-    /// <summary>Connects once (later calls share the attempt); false when the service cannot be reached.</summary>
+    /// <summary>Connects once (later calls share the attempt); false when the service cannot be reached or refused us.</summary>
     public Task<bool> EnsureConnectedAsync(string playerId, string name)
     {
         if (Client.IsConnected) return Task.FromResult(true);
         if (_connecting is { IsCompleted: false } pending) return pending;
         if (string.IsNullOrEmpty(StaticStrings.RoomsURL)) return Task.FromResult(false);
-        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, () => FetchTicketAsync(playerId), NickName(name, playerId), StaticStrings.gameVersion);
+        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, FetchTicket, NickName(name, playerId), StaticStrings.gameVersion);
     }
 
-    /// <summary>A fresh room ticket from the backend (the session token says who); null when none could be had.</summary>
-    private async Task<string?> FetchTicketAsync(string playerId)
+    /// <summary>
+    /// A fresh room ticket for the signed-in player, asked for on the main thread with the session
+    /// token; null when the backend gives none (the service then refuses with its reason).
+    /// </summary>
+    public async Task<string?> FetchTicket()
     {
-        var ticket = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        // Asked from the client's connect and reconnect threads; requests are made and answered on the main thread.
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         Host.MainThread.Post(() =>
         {
-            Host.MakeCurrent();
-            var request = Api.Post("api/room/ticket", ("playerid", playerId));
-            request.Completed += r =>
-            {
-                var reply = JsonReply.Parse(r.text);
-                ticket.TrySetResult(r.Succeeded && reply["message"] == "Ticket Issued" && reply["ticket"].Length > 0 ? reply["ticket"] : null);
-            };
+            var request = Api.ClientFor(Host).Post(TicketPath);
+            if (request.isDone) done.TrySetResult(TicketOf(request));
+            else request.Completed += r => done.TrySetResult(TicketOf(r));
         });
-        // A host that stops stepping (closed) never answers; the connect then fails instead of waiting forever.
-        try { return await ticket.Task.WaitAsync(TimeSpan.FromSeconds(30)); }
-        catch (TimeoutException) { return null; }
+        try
+        {
+            return await done.Task.WaitAsync(TicketWait).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The backend turned the last ticket request away (the session is not signed in), as opposed to not answering.</summary>
+    public bool TicketRefused { get; private set; }
+
+    private string? TicketOf(WebRequest request)
+    {
+        TicketRefused = request.responseCode is 401 or 403;
+        if (!request.Succeeded) return null;
+        var reply = JsonReply.Parse(request.text);
+        return reply["message"] == TicketIssued && reply["ticket"] is { Length: > 0 } t ? t : null;
     }
 }

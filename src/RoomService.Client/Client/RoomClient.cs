@@ -77,7 +77,8 @@ public sealed class RoomClient : IAsyncDisposable
     public event Action<string>? Disconnected;
     /// <summary>
     /// The room ended for this client without its own leave, raised before <see cref="LeftRoom"/> or <see cref="Disconnected"/>:
-    /// "expired" when the service no longer holds its seat (the rejoin was refused), else why reconnecting gave up.
+    /// the rejoin's refusal ("expired": the service no longer holds the seat; "match void": the match could not be
+    /// resumed after a restart of the service, and every entry is refunded), else why reconnecting gave up.
     /// </summary>
     public event Action<string>? RoomLost;
     /// <summary>A message of the room's match authority, in delivery order with the room's other messages.</summary>

@@ -14,6 +14,9 @@ internal enum MatchInputKind
 /// <summary>One input; <see cref="At"/> is the match's own time (the service's clock less the downtime it was given back).</summary>
 internal sealed record MatchInput(MatchInputKind Kind, int Seat, int Actor, long ClientSeq, byte[]? Intent, DateTimeOffset At);
 
+/// <summary>A stored match as its plain columns give it: the entries to refund and the members to tell, if it cannot be replayed.</summary>
+internal sealed record UnfinishedMatch(string MatchId, string Room, string MatchKey, bool Paid, long[] Entries, string[] Users);
+
 internal sealed record StoredMember(int Actor, string UserId, string NickName, long EntryId, long ClientSeq);
 
 /// <summary>A match's room and what its authority was built from; the blobs are decoded by the host, so a bad one voids only its match.</summary>
@@ -44,8 +47,8 @@ internal interface IMatchStore : IDisposable
     /// <summary>The service was running at this time; a restart gives matches back the time since.</summary>
     void Alive(DateTimeOffset at);
     DateTimeOffset? LastAlive();
-    /// <summary>Ids, rooms, keys and entries of every match still stored; enough to void one whose state is unreadable.</summary>
-    IReadOnlyList<(string MatchId, string Room, string MatchKey, bool Paid, long[] Entries)> Unfinished();
+    /// <summary>Every match still stored, with enough to void one whose state is unreadable.</summary>
+    IReadOnlyList<UnfinishedMatch> Unfinished();
     StoredMatch Load(string matchId);
     IReadOnlyList<MatchInput> Inputs(string matchId);
 }
@@ -160,29 +163,34 @@ internal sealed class SqliteMatchStore : IMatchStore
         }
     }
 
-    public IReadOnlyList<(string MatchId, string Room, string MatchKey, bool Paid, long[] Entries)> Unfinished()
+    public IReadOnlyList<UnfinishedMatch> Unfinished()
     {
         lock (gate)
         {
-            var found = new List<(string, string, string, bool, long[])>();
+            var found = new List<UnfinishedMatch>();
             using var command = Command("SELECT match_id, room, match_key, paid FROM matches ORDER BY match_id", null);
             using (var reader = command.ExecuteReader())
             {
                 while (reader.Read())
                 {
-                    found.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, []));
+                    found.Add(new UnfinishedMatch(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, [], []));
                 }
             }
             for (var i = 0; i < found.Count; i++)
             {
-                using var entries = Command("SELECT entry_id FROM members WHERE match_id = $id AND entry_id <> 0 ORDER BY actor", null, ("$id", found[i].Item1));
-                using var reader = entries.ExecuteReader();
-                var ids = new List<long>();
+                using var members = Command("SELECT entry_id, user_id FROM members WHERE match_id = $id ORDER BY actor", null, ("$id", found[i].MatchId));
+                using var reader = members.ExecuteReader();
+                var entries = new List<long>();
+                var users = new List<string>();
                 while (reader.Read())
                 {
-                    ids.Add(reader.GetInt64(0));
+                    if (reader.GetInt64(0) != 0)
+                    {
+                        entries.Add(reader.GetInt64(0));
+                    }
+                    users.Add(reader.GetString(1));
                 }
-                found[i] = found[i] with { Item5 = [.. ids] };
+                found[i] = found[i] with { Entries = [.. entries], Users = [.. users] };
             }
             return found;
         }

@@ -19,6 +19,8 @@ internal sealed partial class RoomRegistry
     private static readonly TimeSpan RestoredHold = TimeSpan.FromMinutes(30);
 
     private readonly IMatchStore? store = OpenStore(options);
+    // Rooms whose match was voided at start, with the members to tell so when they rejoin (under the registry lock).
+    private readonly Dictionary<string, HashSet<string>> voidedRooms = [];
 
     private static IMatchStore? OpenStore(RoomServiceOptions options)
     {
@@ -109,17 +111,21 @@ internal sealed partial class RoomRegistry
         }
         var now = Now;
         var alive = store.LastAlive();
-        foreach (var (id, room, key, paid, entries) in store.Unfinished())
+        foreach (var match in store.Unfinished())
         {
             try
             {
-                Rebuild(id, alive, now);
+                Rebuild(match.MatchId, alive, now);
             }
             catch (Exception e)
             {
                 // Whatever a bad record makes the replay throw, the match cannot go on: it is voided, not hidden.
-                logger.LogError(e, "Match {Match} of room {Room} cannot resume; reporting it void", id, room);
-                VoidStored(id, room, key, paid, entries);
+                logger.LogError(e, "Match {Match} of room {Room} cannot resume; reporting it void", match.MatchId, match.Room);
+                lock (gate)
+                {
+                    voidedRooms[match.Room] = [.. match.Users];
+                }
+                VoidStored(match.MatchId, match.Room, match.MatchKey, match.Paid, match.Entries);
             }
         }
         store.Alive(now);
@@ -258,6 +264,10 @@ internal sealed partial class RoomRegistry
             }
         }
     }
+
+    /// <summary>A member of a match voided at start, rejoining its room: told so, not only that the room is gone.</summary>
+    private bool WasVoidedLocked(Session session, string name) =>
+        session.Hosted is null && voidedRooms.TryGetValue(name, out var users) && users.Contains(session.UserId);
 
     /// <summary>
     /// A member of a room rebuilt after a restart comes back on a new session: it takes its actor,

@@ -252,7 +252,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             if (session.Hosted is not { } room || room.Room.Name != name)
             {
                 EnsureAttached(session);
-                return Fail(JoinErrors.Expired);
+                return Fail(WasVoidedLocked(session, name) ? JoinErrors.MatchVoid : JoinErrors.Expired);
             }
             return RejoinLocked(session, room, lastSeq);
         }

@@ -265,6 +265,27 @@ public sealed class LudoBoardState
         if (position >= 0) AddToSquare(pawn, SquareOf(pawn));
     }
 
+    /// <summary>
+    /// After a whole board was placed pawn by pawn (a board taken from elsewhere): two unjoined
+    /// pawns of one seat on a square where a landing joins them form the joint that landing made.
+    /// </summary>
+    public void RestoreJoints()
+    {
+        if (!_canMakeJoint) return;
+        for (int a = 0; a < SquareCapacity; a++)
+        {
+            if (!_inPlay[a] || _pos[a] < 0 || _pos[a] == _last || _partner[a] >= 0 || _safe[SquareOf(a)]) continue;
+            for (int b = a + 1; b < (SeatOf(a) + 1) * PawnsPerSeat; b++)
+            {
+                if (!_inPlay[b] || _pos[b] != _pos[a] || _partner[b] >= 0) continue;
+                _partner[a] = b; _partner[b] = a;
+                _leader[a] = true; _leader[b] = false;
+                _joints++;
+                break;
+            }
+        }
+    }
+
     /// <summary>Sends a pawn (and its joint partner) back to base.</summary>
     public void GoToInitPosition(int pawn)
     {

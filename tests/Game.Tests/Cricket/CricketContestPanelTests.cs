@@ -60,8 +60,10 @@ public class CricketContestPanelTests
 
         Assert.Equal(CricketStart.SceneName, client.Host.Scenes.Active!.Name);
         var gm = client.Gm;
-        Assert.Equal((10, 18, 18), (client.Host.Prefs.GetInt("EN"), client.Host.Prefs.GetInt("WINAMT"), gm.firstplaceprize));
-        Assert.Equal((true, false, 10), (gm.isHancricket, gm.isLeague, gm.payoutCoins));
+        // Without the room service nobody checks the match: a practice match, no fee and no prize.
+        Assert.True(gm.isPractice);
+        Assert.Equal((0, 0, 0), (client.Host.Prefs.GetInt("EN"), client.Host.Prefs.GetInt("WINAMT"), gm.firstplaceprize));
+        Assert.Equal((true, false, 0), (gm.isHancricket, gm.isLeague, gm.payoutCoins));
         Assert.Equal("_BOT0", gm.opponentsIDs[0]);
         Assert.True(client.Screen.Link.OpponentIsBot);
         Assert.Empty(_fixture.Backend.Unknown);
@@ -116,7 +118,7 @@ public class CricketContestPanelTests
             client.RunUntil(() => screen.IsOver, 400);
             client.Run(2);
 
-            Assert.Equal(20, client.Host.Prefs.GetInt("EN"));
+            Assert.Equal((0, true), (client.Host.Prefs.GetInt("EN"), client.Gm.isPractice));
             Assert.True(screen.Link.OpponentIsBot);
             Assert.Contains(CricketArt.TapSound, sound.Played);
             lock (lines)

@@ -15,9 +15,10 @@ public class OnlineChatTests
         await using var room = await OnlineRoom.StartAsync();
         var devices = await room.JoinAsync(("P100", "Asha"), ("P200", "Ravi"), ("P300", "Stranger"));
         var (a, b, stranger) = (devices[0], devices[1], devices[2]);
-        a.OpenMatch([("P200", "Ravi")], master: true);
-        b.OpenMatch([("P100", "Asha")], master: false);
-        Assert.True(room.RunUntil(() => a.Gui is { AllPlayersReady: true } && b.Gui is { AllPlayersReady: true }, 60), "the match did not start");
+        a.OpenMatch(2, master: true);
+        b.OpenMatch(2, master: false);
+        room.RunUntil(() => false, 0.5);
+        OnlineAuthorityTests.Start(room, OnlineAuthorityTests.Info(seats: OnlineAuthorityTests.TwoHumans));
 
         var chatA = Chat(a);
         var chatB = Chat(b);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using LudoTarang.Backend;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
@@ -20,7 +21,8 @@ public sealed class OnlineCollection
 /// <summary>One device of a room: a headless host with its own clock, its room client behind its own relay, and the match network.</summary>
 internal sealed class OnlineDevice : IDisposable
 {
-    public OnlineDevice(string serviceUrl, string playerId, string name, int seed)
+    /// <param name="realHub">The match comes from the room service's own hub; otherwise from the test's stand-in.</param>
+    public OnlineDevice(string serviceUrl, string playerId, string name, int seed, bool realHub)
     {
         PlayerId = playerId;
         Name = name;
@@ -35,8 +37,14 @@ internal sealed class OnlineDevice : IDisposable
         settings.Autoplay = true;
         settings.Dice = DiceMode.Fair;
         Relay = new CuttableRelay(serviceUrl);
-        Network = RoomLudoNetwork.Register(Host);
+        Link = new TestMatchLink();
+        var client = RoomConnection.For(Host).Client;
+        Network = new RoomLudoNetwork(Host, client, realHub ? new RoomMatchLink(client) : Link);
+        Host.SetService<ILudoNetwork>(Network);
     }
+
+    /// <summary>The stand-in hub's end of this device (unused when the room service's hub plays the match).</summary>
+    public TestMatchLink Link { get; }
 
     public string PlayerId { get; }
     public string Name { get; }
@@ -55,7 +63,9 @@ internal sealed class OnlineDevice : IDisposable
         Host.Step(dt);
     }
 
-    /// <summary>The shared record as the room flow leaves it, then the match scene.</summary>
+    /// <summary>The shared record as the room flow leaves it, then the match scene; the seats come from the service.</summary>
+    public void OpenMatch(int seats, bool master) => OpenMatch(Enumerable.Range(0, seats - 1).Select(i => ("", "")).ToList(), master);
+
     public void OpenMatch(IReadOnlyList<(string Id, string Name)> opponents, bool master, LudoVariant variant = LudoVariant.Classic)
     {
         Host.MakeCurrent();
@@ -78,6 +88,7 @@ internal sealed class OnlineDevice : IDisposable
         gm.avatarMy = LudoArt.StockAvatars[0];
         for (int i = 0; i < opponents.Count; i++)
         {
+            if (opponents[i].Id.Length == 0) continue;
             gm.opponentsIDs[i] = opponents[i].Id;
             gm.opponentsNames[i] = opponents[i].Name;
             gm.opponentsAvatars[i] = LudoArt.StockAvatars[(i + 1) % LudoArt.StockAvatars.Length];
@@ -112,35 +123,82 @@ internal sealed class OnlineRoom : IAsyncDisposable
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _gameTime, _paced;
 
-    private OnlineRoom(RunningRoomService service, byte[] ticketKey)
+    private readonly RoomServiceOptions _options;
+
+    private OnlineRoom(RunningRoomService service, RoomServiceOptions options, byte[] ticketKey, GameClock clock, bool realHub)
     {
+        _options = options;
         Service = service;
         TicketKey = ticketKey;
+        Clock = clock;
+        RealHub = realHub;
+        clock.Room = this;
+        Hub = new StandInHub(this);
     }
+
+    /// <summary>The room service's clock: the devices' game time, so its turn timers and think times keep the devices' pace.</summary>
+    public GameClock Clock { get; }
+    public bool RealHub { get; }
 
     public RunningRoomService Service { get; private set; }
     public byte[] TicketKey { get; }
+    /// <summary>Scripted service messages for devices that do not take the match from the hub.</summary>
+    public StandInHub Hub { get; }
+    public double GameTime => _gameTime;
     public List<OnlineDevice> Devices { get; } = new();
     /// <summary>Game seconds per real second; a cut network is lived through at 1 so the room's own time limits see it as it is.</summary>
     public double Speed { get; set; } = 40;
 
-    public static async Task<OnlineRoom> StartAsync()
+    /// <param name="realHub">Devices take the match from the service's hub (started by the master's StartMatch), not the stand-in.</param>
+    /// <param name="backend">The backend the service claims entries from and reports to, keyed to it as the embedded install keys them.</param>
+    /// <param name="dataDir">The service's match store; null keeps matches in memory only.</param>
+    public static async Task<OnlineRoom> StartAsync(bool realHub = false, RunningBackend? backend = null, string? dataDir = null)
     {
-        var key = RoomTickets.NewKey();
-        return new(await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = key }), key);
+        var key = backend?.RoomTicketKey ?? RoomTickets.NewKey();
+        var clock = new GameClock();
+        // Connections are kept alive on real time while the service's clock runs on game time: no game-time timeout.
+        var options = new RoomServiceOptions
+        {
+            TicketKey = key,
+            Clock = clock,
+            ClientTimeout = TimeSpan.FromDays(1),
+            Seed = 7,
+            ReportKey = backend?.ReportKey,
+            BackendUrl = backend?.BaseUrl,
+            DiceMode = "Fair",
+            DataDir = dataDir,
+        };
+        return new(await RoomServiceApp.StartAsync(options), options, key, clock, realHub);
     }
 
-    /// <summary>Stops the service and starts a new one on the same address, as a crash and restart of the process would (nothing is kept).</summary>
-    public async Task RestartServiceAsync()
+    /// <summary>Paid seats: each player connects with its own ticket source and joins with its entry ticket; the first creates the room.</summary>
+    public async Task<IReadOnlyList<OnlineDevice>> JoinPaidAsync(int maxPlayers, params (string Id, string Name, Func<Task<string?>> Tickets, string Entry)[] players)
+    {
+        string room = "ludo-" + Guid.NewGuid().ToString("N")[..8];
+        foreach (var (id, name, tickets, entry) in players)
+        {
+            var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31, RealHub);
+            Devices.Add(d);
+            Assert.True(await d.Client.ConnectAsync(d.Relay.Url, tickets, d.NickName, "1.0"), d.Client.LastRefusal);
+            if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = maxPlayers, PlayerTtlMs = 120_000 }, null, entry));
+            else Assert.True(await d.Client.JoinRoom(room, entry));
+            Assert.True(RunUntil(() => d.Client.InRoom && Devices.All(x => x.Client.Players.Count == Devices.Count), 10, paced: false), id + " never got into the room");
+        }
+        return Devices;
+    }
+
+    /// <summary>Stops the service and starts it again on the same address and settings, as a crash and restart of the process would; <paramref name="whileDown"/> runs between.</summary>
+    public async Task RestartServiceAsync(Action? whileDown = null)
     {
         int port = new Uri(Service.Url).Port;
         await Service.DisposeAsync();
-        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = TicketKey }, port: port);
+        whileDown?.Invoke();
+        Service = await RoomServiceApp.StartAsync(_options, port: port);
     }
 
     /// <summary>A fresh room ticket for each (re)connect, signed with the service's key as the backend would.</summary>
     public Func<Task<string?>> TicketSource(string playerId) => () => Task.FromResult<string?>(RoomTickets.Sign(TicketKey,
-        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce())));
+        new TicketClaims(TicketKinds.Room, playerId, Clock.GetUtcNow().AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce())));
 
     /// <summary>Connects each device and puts them in one room; the first creates it and is the master.</summary>
     public Task<IReadOnlyList<OnlineDevice>> JoinAsync(params (string Id, string Name)[] players) => JoinAsync(120_000, players);
@@ -150,7 +208,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
         string room = "ludo-" + Guid.NewGuid().ToString("N")[..8];
         foreach (var (id, name) in players)
         {
-            var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31);
+            var d = new OnlineDevice(Service.Url, id, name, seed: 11 + Devices.Count * 31, RealHub);
             Devices.Add(d);
             Assert.True(await d.Client.ConnectAsync(d.Relay.Url, TicketSource(id), d.NickName, "1.0"));
             if (Devices.Count == 1) Assert.True(await d.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4, PlayerTtlMs = playerTtlMs }));
@@ -191,4 +249,12 @@ internal sealed class OnlineRoom : IAsyncDisposable
         foreach (var d in Devices) d.Dispose();
         await Service.DisposeAsync();
     }
+}
+
+/// <summary>Real time at the start, then the room's game time.</summary>
+internal sealed class GameClock : TimeProvider
+{
+    private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+    public OnlineRoom? Room { get; set; }
+    public override DateTimeOffset GetUtcNow() => _start.AddSeconds(Room?.GameTime ?? 0);
 }

@@ -26,7 +26,6 @@ public sealed class ChallengeTests
             a.Backend.On("api/player/getchallanges", board);
             a.Backend.On("api/player/createchallange", "{\"message\":\"Success\"}");
             a.Backend.On("api/player/acceptchallange", "{\"message\":\"Success\"}");
-            a.Backend.On("api/player/challangeroom", "{\"message\":\"Success\"}");
             a.Host.Service(() => new GameManager()).TotalCoins = coins;
         });
         app.Show();
@@ -150,15 +149,12 @@ public sealed class ChallengeTests
         using var app = Open(coins: 25);
         app.Tap(Rows(app)[1].Children[5]);
         app.UntilCalls("api/player/acceptchallange", 1);
-        Assert.Equal("playerid=7&challangeid=2", app.Backend.Bodies("api/player/acceptchallange").Single());
+        // The accept names the room's code, so each side's paid entry can name it too.
+        Assert.Matches("^playerid=7&id=2&roomid=[0-9]{8}$", app.Backend.Bodies("api/player/acceptchallange").Single());
         Assert.Equal(new[] { "CreatePrivateRoom" }, app.Match.Calls);
         Assert.Equal((25, 40, 2), (app.Prefs.GetInt("EN"), app.Prefs.GetInt("WINAMT"), app.Gm.Challangeid));
         Assert.Equal(MyGameType.Private, app.Gm.type);
         Assert.False(app.Gm.JoinedByID);
-
-        Matchmaking.ReportPrivateRoomCreated("24681357");
-        app.UntilCalls("api/player/challangeroom", 1);
-        Assert.Equal("playerid=7&challangeid=2&roomcode=24681357", app.Backend.Bodies("api/player/challangeroom").Single());
     }
 
     [Fact]

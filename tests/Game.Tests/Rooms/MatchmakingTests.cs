@@ -148,6 +148,26 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public async Task A_member_is_known_by_the_id_the_service_stamps_whatever_its_nickname_claims()
+    {
+        using var a = new RoomTestClient("1001", "Asha", 16);
+        RoomTestClient.Connect(a);
+        a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
+
+        // Admitted as 1005 by its ticket, it names itself as if it were 1002.
+        await using var mallory = new LudoTarang.RoomService.Client.RoomClient(run => run());
+        Assert.True(await mallory.ConnectAsync(_fixture.Service.Url, ServiceTickets.Source("1005"), "Mallory|1002", StaticStrings.gameVersion));
+        Assert.True(await mallory.JoinRoom(a.Manager.Client.Room!.Name));
+        RoomTestClient.RunUntil([a], () => a.Gm.opponentsIDs[0] != null, 10);
+
+        Assert.Equal(("1005", "Mallory"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
+        await mallory.LeaveRoom();
+        RoomTestClient.RunUntil([a], () => a.Gm.opponentsIDs[0] == null, 10);
+        Assert.Equal([null, null, null], a.Gm.opponentsIDs);
+    }
+
+    [Fact]
     public void When_the_creator_of_a_private_room_leaves_the_others_see_the_join_failed_window()
     {
         using var a = new RoomTestClient("1003", "Kabir", 14);
@@ -196,6 +216,17 @@ public class MatchmakingTests
         Assert.Equal(botsA, botsB);
         Assert.NotEqual(botsA[0].Picture, botsA[1].Picture);
         Assert.NotEqual(botsA[0].Name, botsA[1].Name);
+
+        // The master handed the service the computer seats every waiting screen shows, once; the service plays those seats.
+        RoomTestClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0, 10);
+        RoomTestClient.Run([a, b], 1);
+        foreach (var c in new[] { a, b })
+        {
+            var info = Assert.Single(c.Started);
+            Assert.Equal(["2001", "2002", "_BOT1", "_BOT2"], info.Seats.Select(s => s.PlayerId));
+            Assert.Equal(botsA.Select(o => (o.Id, o.Name, o.Picture)), info.Seats.Where(s => s.IsBot).Select(s => (s.PlayerId, s.Name, s.Picture)));
+            Assert.Equal(("ludo", "classic", "Classic", false), (info.Game, info.Variant, info.Mode, info.Paid));
+        }
     }
 
     [Fact]

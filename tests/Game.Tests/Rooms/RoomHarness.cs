@@ -7,6 +7,23 @@ using LudoTarang.RoomService.Protocol;
 
 namespace Game.Tests.Rooms;
 
+/// <summary>Room tickets as the backend signs them, with one test key the test services verify.</summary>
+public static class ServiceTickets
+{
+    public static readonly byte[] Key = RoomTickets.NewKey();
+
+    public static string Room(string playerId) => RoomTickets.Sign(Key,
+        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce()));
+
+    public static Func<Task<string?>> Source(string playerId) => () => Task.FromResult<string?>(Room(playerId));
+
+    /// <summary>The session token a stand-in backend hands a test player, and the player it names.</summary>
+    public static string TokenOf(string playerId) => "test-" + playerId;
+
+    public static string? PlayerOf(string? authorization)
+        => authorization is { } a && a.StartsWith("Bearer test-", StringComparison.Ordinal) ? a["Bearer test-".Length..] : null;
+}
+
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
 {
@@ -18,25 +35,28 @@ public sealed class RoomsFixture : IAsyncLifetime
 {
     public RunningRoomService Service { get; private set; } = null!;
     public StandInBackend Backend { get; } = new();
-    public byte[] TicketKey { get; } = RoomTickets.NewKey();
-
-    public string RoomTicket(string playerId) => RoomTickets.Sign(TicketKey,
-        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce()));
-
+    /// <summary>The service's clock moves with the clients' game time, so the matches it plays keep the clients' pace.</summary>
+    public SharedClock Clock { get; } = new(DateTimeOffset.UtcNow);
     /// <summary>Player ids whose profile call fails.</summary>
     public HashSet<string> BrokenProfiles { get; } = [];
 
     public async Task InitializeAsync()
     {
-        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = TicketKey });
-        // Signs for whoever asks, as the backend signs for its session's player.
-        Backend.On("api/room/ticket", r => (200, "{\"message\":\"Ticket Issued\",\"ticket\":\"" + RoomTicket(r["playerid"]) + "\",\"expires_in\":600}"));
+        _roomsUrlBefore = StaticStrings.RoomsURL;
+        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key, Clock = Clock });
+        RoomTestClient.ServiceClock = Clock;
+        // Free rooms: the stand-in charges nothing and grants no entry ticket.
+        Backend.On("api/room/ticket", r => ServiceTickets.PlayerOf(r.Auth) is { } player
+            ? (200, "{\"message\":\"Ticket Issued\",\"ticket\":\"" + ServiceTickets.Room(player) + "\",\"expires_in\":600}")
+            : (401, "{\"message\":\"Unauthorized\"}"));
+        foreach (var path in new[] { "api/join/game", "api/join/handgame" })
+            Backend.On(path, "{\"notice\":\"Coin Updated\",\"totalcoin\":1000000}");
         Backend.On("api/player/details", r => BrokenProfiles.Contains(r["playerid"])
             ? (500, "{}")
             : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));
         foreach (var id in new[] { "1001", "1002", "1003", "1004", "2001", "2002" })
             Backend.On("photo/" + id + ".png", "png:" + StandInBackend.Png1x1);
-        foreach (var path in new[] { "api/join/handgame", "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
+        foreach (var path in new[] { "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
         for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInBackend.Png1x1);
     }
 
@@ -52,8 +72,12 @@ public sealed class RoomsFixture : IAsyncLifetime
         StaticStrings.RoomsURL = Service.Url;
     }
 
+    /// <summary>The room service address is process-wide: other collections get theirs back.</summary>
+    private string _roomsUrlBefore = "";
+
     public async Task DisposeAsync()
     {
+        StaticStrings.RoomsURL = _roomsUrlBefore;
         await Service.DisposeAsync();
         Backend.Dispose();
     }
@@ -79,11 +103,16 @@ public sealed class RoomTestClient : IDisposable
         Host.MakeCurrent();
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetString("N", name);
+        Host.Prefs.SetProtected(Api.TokenKey, ServiceTickets.TokenOf(playerId));
         Host.Scenes.Register("Home", scene => MatchPanel = MatchPlayersPanel.Build(scene.Root));
         Host.Scenes.Register("LudoGame", _ => Loaded = Snapshot("LudoGame"));
         if (cricket) LudoTarang.Game.Cricket.CricketScenes.Register(Host);
         else Host.Scenes.Register("HandCricket", _ => Loaded = Snapshot("HandCricket"));
         OnlineMatchmaking.Install(Host);
+        PlayFabManager.For(Host).Client.MatchReceived += m =>
+        {
+            if (m.Code == MatchCodes.Started) Started.Add(MatchCodec.Decode<MatchInfo>(m.Data));
+        };
         Gm.TotalCoins = 1_000_000;
         Host.Scenes.LoadScene("Home");
         Step();
@@ -94,6 +123,8 @@ public sealed class RoomTestClient : IDisposable
     public HeadlessPlatform Platform { get; } = new();
     public Node? MatchPanel { get; private set; }
     public SeatsAtStart? Loaded { get; private set; }
+    /// <summary>Every start of a match the service announced in this client's rooms.</summary>
+    public List<MatchInfo> Started { get; } = [];
     public string? LoadedScene { get; private set; }
     public int Loads { get; private set; }
     public double Now => Host.Time.time;
@@ -149,12 +180,16 @@ public sealed class RoomTestClient : IDisposable
     }
 
     /// <summary>Runs frames on every client, with a short real pause so socket traffic keeps up with game time.</summary>
+    /// <summary>The room service's clock, moved by one frame with every frame the clients run together.</summary>
+    public static SharedClock? ServiceClock { get; set; }
+
     public static void RunUntil(IReadOnlyList<RoomTestClient> clients, Func<bool> done, double gameSeconds = 60)
     {
         double end = clients[0].Now + gameSeconds;
         while (!done() && clients[0].Now < end)
         {
             foreach (var c in clients) c.Step();
+            ServiceClock?.Advance(Frame);
             Thread.Sleep(1);
         }
     }
@@ -166,6 +201,7 @@ public sealed class RoomTestClient : IDisposable
         while (!done() && DateTime.UtcNow < end)
         {
             foreach (var c in clients) c.Step();
+            ServiceClock?.Advance(Frame);
             Thread.Sleep(5);
         }
     }

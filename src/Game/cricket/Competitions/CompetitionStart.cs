@@ -89,8 +89,8 @@ public static class CompetitionStart
             yield break;
         }
         var gm = GameManager.Instance;
-        gm.matchKey = reply["matchkey"];
-        gm.entryTicket = reply["entryticket"];
+        gm.matchkey = reply["matchkey"];
+        gm.entryticket = reply["entryticket"];
         if (JsonReply.TryInt(reply["totalcoin"], out var coins))
         {
             from.PlayerPrefs.SetInt("Coins", coins);

@@ -1,63 +1,43 @@
-using System.Globalization;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo.Online;
 
 /// <summary>
-/// The whole board as one text, for a device that came back after messages were lost: every
-/// pawn's path index, every seat's points, home entry, missed turns, the current seat and the clock.
+/// The service's whole match (205) for a device that came back: every pawn, every seat's points,
+/// home entry and missed turns, the current seat and its pending roll, the clock and the dice so far.
 /// </summary>
 public static class LudoBoardSync
 {
-    public static string Capture(GameGUIController gui)
+    /// <summary>False (and nothing changed) when the state does not fit this match.</summary>
+    public static bool Apply(GameGUIController gui, MatchState s)
     {
-        var m = gui.Match!;
+        if (gui.Match is not { } m) return false;
         var st = m.State;
         int seats = m.Options.Seats;
-        var pos = Enumerable.Range(0, seats * 4).Select(st.Position);
-        var score = Enumerable.Range(0, seats).Select(st.Score);
-        var home = Enumerable.Range(0, seats).Select(s => st.CanEnterHome(s) ? 1 : 0);
-        var skips = Enumerable.Range(0, seats).Select(m.Rules.SkipsCount);
-        return string.Join("|", Join(pos), Join(score), Join(home), Join(skips), N(m.CurrentSeat), N(m.Rules.Timer2));
-    }
-
-    /// <summary>False (and nothing changed) when the text does not fit this match.</summary>
-    public static bool Apply(GameGUIController gui, string text)
-    {
-        if (gui.Match is not { } m || text.Length > 400) return false;
-        var st = m.State;
-        int seats = m.Options.Seats;
-        var parts = text.Split('|');
-        if (parts.Length != 6) return false;
-        if (!Ints(parts[0], seats * 4, out var pos) || !Ints(parts[1], seats, out var score) || !Ints(parts[2], seats, out var home)
-            || !Ints(parts[3], seats, out var skips) || !Ints(parts[4], 1, out var cur) || !Ints(parts[5], 1, out var clock)) return false;
-        if (pos.Any(p => p < -1 || p > st.Board.LastIndex) || cur[0] < 0 || cur[0] >= seats) return false;
+        if (s.Pawns.Length != seats * 4 || s.Points.Length != seats || s.Missed.Length != seats
+            || s.CanEnterHome.Length is not 0 && s.CanEnterHome.Length != seats
+            || s.Pawns.Any(p => p < -1 || p > st.Board.LastIndex) || s.CurrentSeat < 0 || s.CurrentSeat >= seats
+            || s.PendingRoll is < 0 or > 6 || s.RollValues.Any(v => v is < 1 or > 6)) return false;
         for (int id = 0; id < seats * 4; id++) if (st.InPlay(id)) st.AddInstantly(id, -1);
-        for (int id = 0; id < seats * 4; id++) if (st.InPlay(id) && pos[id] >= 0) st.AddInstantly(id, pos[id]);
-        for (int s = 0; s < seats; s++)
+        for (int id = 0; id < seats * 4; id++) if (st.InPlay(id) && s.Pawns[id] >= 0) st.AddInstantly(id, s.Pawns[id]);
+        // The state carries squares, not joints: two pawns of a seat that share a square a landing joins are one.
+        st.RestoreJoints();
+        for (int seat = 0; seat < seats; seat++)
         {
-            st.SetScore(s, score[s]);
-            st.SetCanEnterHome(s, home[s] == 1);
-            gui.PanelOf(s)?.ShowSkips(Math.Clamp(skips[s], 0, LudoMatchRules.MissedTurnsToLose - 1));
+            st.SetScore(seat, s.Points[seat]);
+            if (s.CanEnterHome.Length == seats) st.SetCanEnterHome(seat, s.CanEnterHome[seat]);
+            gui.PanelOf(seat)?.ShowSkips(Math.Clamp(s.Missed[seat], 0, LudoMatchRules.MissedTurnsToLose - 1));
         }
-        bool turnChanged = cur[0] != m.CurrentSeat;
-        m.Rules.SyncFrom(cur[0], skips);
-        if (m.Options.Variant == LudoVariant.Timer) m.Rules.SynClock(clock[0]);
+        m.Rules.SyncFrom(s.CurrentSeat, s.Missed);
+        if (m.Options.Variant == LudoVariant.Timer) gui.SynClock(s.ClockSeconds);
+        gui.SeenRolls.Clear();
+        gui.SeenRolls.AddRange(s.RollValues);
         gui.RefreshBoard(snap: true);
-        if (turnChanged) gui.SetTurn();
-        return true;
-    }
-
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-    private static string Join(IEnumerable<int> v) => string.Join(",", v.Select(N));
-
-    private static bool Ints(string text, int count, out int[] values)
-    {
-        var split = text.Split(',');
-        values = new int[split.Length];
-        if (split.Length != count) return false;
-        for (int i = 0; i < split.Length; i++)
-            if (!int.TryParse(split[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i])) return false;
+        gui.ludo.Unhighlight();
+        gui.SetTurn();
+        // A roll of the current seat still to be moved: shown, and offered to the local player.
+        if (s.PendingRoll > 0) gui.ludo.ResumeRoll(s.CurrentSeat, s.PendingRoll);
         return true;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LudoTarang.Engine;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo;
@@ -59,13 +60,20 @@ public sealed class GameDiceController : Behaviour
     public void RollDice()
     {
         if (!isMyDice || Rolling || !button.interactable || gui.Match is not { } m || !m.IsMyTurn || gui.PlayStopped) return;
+        if (gui.Authority)
+        {
+            // The service rolls; its die comes back (50) through the inbound queue like any seat's.
+            button.interactable = false;
+            arrowObject?.SetActive(false);
+            gui.network.SendIntent(new MatchIntent { Kind = IntentKind.Roll });
+            return;
+        }
         steps = m.Roll();
         controller.nextShotPossible = false;
         gui.PauseTimers();
         button.interactable = false;
         arrowObject?.SetActive(false);
         RollDiceStart(steps);
-        gui.network.SendRoll(steps, gui.GetCurrentPlayerIndex());
     }
 
     public void RollDiceBot(int value)
@@ -94,8 +102,22 @@ public sealed class GameDiceController : Behaviour
         gui.restartTimer();
         button.interactable = false;
         if (gui.Match is not { } m || m.Rules.IsOver) return;
+        if (gui.Authority)
+        {
+            if (isMyDice && player == gui.GetCurrentPlayerIndex()) controller.OfferMoves(player);
+            return;
+        }
         bool local = isMyDice || gui.IsBotSeat(player) && gui.DrivesComputerSeats;
         if (local && player == gui.GetCurrentPlayerIndex()) controller.HighlightPawnsToMove(player, steps);
+    }
+
+    /// <summary>Shows a face without rolling (a roll made while this device was away).</summary>
+    public void ShowValue(int value)
+    {
+        steps = value;
+        button.interactable = false;
+        arrowObject?.SetActive(false);
+        ShowFace(value);
     }
 
     private void ShowFace(int value)

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using LudoTarang.Engine;
+using LudoTarang.Game.Ludo.Online;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo;
@@ -32,6 +34,8 @@ public sealed class GameGUIController : Behaviour
     public Text TimerText = null!;
     public Node TimerPanel = null!;
     public Text prizeText = null!;
+    /// <summary>"Leave the match?" before a paid match is forfeited.</summary>
+    public Window? leaveConfirm;
 
     public List<PlayerObject> playerObjects = new();
     public List<string> PlayersIDs = new(), names = new();
@@ -47,6 +51,8 @@ public sealed class GameGUIController : Behaviour
     public string Wintype = "twoplayerwin";
     public int first, second, thrirdMaxValue, fourthMaxValue;
     public bool ResultLogged { get; private set; }
+    /// <summary>The scene has started: it knows whether the service or this device decides the match.</summary>
+    public bool Opened { get; private set; }
 
     private readonly LudoPawnController?[] _byId = new LudoPawnController?[16];
     private readonly int[] _screenOf = new int[4];
@@ -55,16 +61,26 @@ public sealed class GameGUIController : Behaviour
 
     public LudoMatch? Match { get; private set; }
     public LudoBoardView? View { get; private set; }
+    /// <summary>The service's start of an online match: the seats every device builds alike.</summary>
+    public MatchInfo? Started { get; private set; }
+    /// <summary>The service's end of an online match.</summary>
+    public MatchResult? Result { get; private set; }
+    /// <summary>Every die of the match in the order it was shown, for the dice check at the end.</summary>
+    public readonly List<int> SeenRolls = new();
+    /// <summary>What the dice check said: "Dice verified", "Roll N does not match" or "House dice"; "" offline.</summary>
+    public string DiceCheck { get; private set; } = "";
+    /// <summary>The room service decides this match; this device only asks and shows.</summary>
+    public bool Authority { get; private set; }
     public int currentPlayerIndex => Match?.CurrentSeat ?? 0;
     public int ActivePlayersInRoom => Match?.Rules.ActivePlayersInRoom ?? 0;
     public int myturncount => Match?.Rules.myturncount ?? 0;
     public int Timer2 => Match?.Rules.Timer2 ?? LudoMatchRules.TimerSeconds;
-    /// <summary>This device plays the computer seats (offline, or the room's master).</summary>
-    public bool DrivesComputerSeats => !network.IsOnline || network.IsMasterClient;
+    /// <summary>This device plays the computer seats: offline only; online the service plays them.</summary>
+    public bool DrivesComputerSeats => !Authority;
     public string LastResult { get; private set; } = "";
     /// <summary>No roll or move starts any more: the clock ran out, or the match is over.</summary>
     public bool PlayStopped => _clockOut || FinishWindowActive || Match == null || Match.Rules.IsOver;
-    private bool _clockOut;
+    private bool _clockOut, _leaveConfirmed;
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private double _openedAt = -1;
 
@@ -77,6 +93,7 @@ public sealed class GameGUIController : Behaviour
     protected override void Start()
     {
         var gm = GameManager.Instance;
+        Opened = true;
         _openedAt = Time.time;
         _soundOn = !PlayerPrefs.HasKey("SoundEnabled") || PlayerPrefs.GetInt("SoundEnabled") == 1;
         LudoSounds.Load(Host);
@@ -85,40 +102,45 @@ public sealed class GameGUIController : Behaviour
         network.SendReady();
         TimerText.text = LudoMatchRules.ClockText(LudoMatchRules.TimerSeconds);
         gm.Historycalled = false;
-        if (gm.FailedtoCreateRoom || gm.isLocalPLay || gm.isLocalMultiplayer && gm.isPlayingWithComputer)
+        bool local = gm.FailedtoCreateRoom || gm.isLocalPLay || gm.isLocalMultiplayer && gm.isPlayingWithComputer;
+        Authority = !local && network.IsAuthoritative;
+        // Online the seats come with the service's start (OnStarted); the turns with its begin.
+        if (!Authority)
         {
             requiredToStart = 0;
             Proceed();
         }
-        else if (network.IsMasterClient)
-        {
-            network.SendSyncNames(gm.opponentsNames[0] ?? "", gm.opponentsNames[1] ?? "", gm.opponentsNames[2] ?? "",
-                gm.opponentsAvatarsIndex[0], gm.opponentsAvatarsIndex[1], gm.opponentsAvatarsIndex[2]);
-            Proceed();
-        }
     }
 
-    /// <summary>The master's names and stock pictures for the computer opponents, then the seats.</summary>
-    public void SyncNames(string name1, string name2, string name3, int b1, int b2, int b3)
+    /// <summary>The service's start: every device builds the same seats from it, in its seat order.</summary>
+    public void OnStarted(MatchInfo info)
     {
-        var gm = GameManager.Instance;
-        string[] n = [name1, name2, name3];
-        int[] b = [b1, b2, b3];
-        var pictures = LudoArt.StockAvatars;
-        for (int i = 0; i < 3; i++)
-        {
-            if (gm.opponentsIDs[i]?.Contains("BOT", StringComparison.Ordinal) != true) continue;
-            gm.opponentsNames[i] = n[i];
-            gm.opponentsAvatars[i] = pictures[Math.Clamp(b[i], 0, pictures.Length - 1)];
-        }
+        if (!Authority || _proceeded || info.Seats.Length is < 1 or > 4) return;
+        Started = info;
         Proceed();
     }
 
-    public void Proceed()
+    /// <summary>The service's whole match after a rejoin (205): the board as it stands, then play goes on.</summary>
+    public void OnState(MatchState state)
     {
-        if (_proceeded) return;
-        _proceeded = true;
-        var gm = GameManager.Instance;
+        if (!Authority) return;
+        if (Match == null) OnStarted(state.Info);
+        if (Match == null) return;
+        AllPlayersReady = true;
+        if (!Online.LudoBoardSync.Apply(this, state)) Log.Warning("Ignored a match state that does not fit this match");
+        if (state.Result is { } r) OnResult(r);
+    }
+
+    /// <summary>The service's begin: every seed is in and turns start.</summary>
+    public void OnBegin()
+    {
+        if (!Authority || Match == null || AllPlayersReady) return;
+        AllPlayersReady = true;
+        SetTurn();
+    }
+
+    private List<PlayerObject> LocalSeats(GameManager gm)
+    {
         myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
         names.Add(string.IsNullOrEmpty(gm.nameMy) ? "You" : gm.nameMy);
         avatars.Add(gm.avatarMy);
@@ -135,25 +157,77 @@ public sealed class GameGUIController : Behaviour
             for (int i = 0; i + 1 < seats.Count; i++)
                 if (string.Compare(seats[i].id, seats[i + 1].id, StringComparison.CurrentCulture) > 0)
                     (seats[i], seats[i + 1]) = (seats[i + 1], seats[i]);
+        return seats;
+    }
+
+    /// <summary>The service's seats as they are; the local player's own picture, the stock picture the service names for the others.</summary>
+    private List<PlayerObject> ServiceSeats(GameManager gm, MatchInfo info)
+    {
+        myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
+        var pictures = LudoArt.StockAvatars;
+        var seats = new List<PlayerObject>();
+        foreach (var s in info.Seats)
+        {
+            bool me = !s.IsBot && s.PlayerId == myId;
+            int slot = gm.opponentsIDs.IndexOf(s.PlayerId);
+            Picture? picture = me ? gm.avatarMy : !s.IsBot && slot >= 0 && gm.opponentsAvatars[slot] != null ? gm.opponentsAvatars[slot]
+                : pictures[Math.Clamp(s.Picture, 0, pictures.Length - 1)];
+            string name = me && string.IsNullOrEmpty(s.Name) ? "You" : s.Name;
+            seats.Add(new PlayerObject(name, s.PlayerId, picture) { isBot = s.IsBot });
+            PlayersIDs.Add(s.PlayerId);
+            names.Add(name);
+            avatars.Add(picture);
+        }
+        if (!seats.Exists(p => p.id == myId)) Log.Warning($"The service's seats do not include {myId}");
+        return seats;
+    }
+
+    private static LudoVariant VariantOf(string v) => v switch
+    {
+        "timer" => LudoVariant.Timer,
+        "skill" => LudoVariant.Skill,
+        _ => LudoVariant.Classic,
+    };
+
+    public void Proceed()
+    {
+        if (_proceeded) return;
+        _proceeded = true;
+        var gm = GameManager.Instance;
+        var info = Started;
+        var seats = info != null ? ServiceSeats(gm, info) : LocalSeats(gm);
         playerObjects = seats;
         myIndex = Math.Max(0, seats.FindIndex(p => p.id == myId));
         otherindex = Math.Max(0, seats.FindIndex(p => p.id != myId));
         gm.myPlayerIndex = myIndex;
-        if (!gm.isTournament) JoinFees();
+        // Online the entry was paid before matchmaking; the service's report settles it.
+        if (!gm.isTournament && !Authority) JoinFees();
 
-        var options = new LudoMatchOptions
-        {
-            Seats = seats.Count,
-            Variant = gm.classicMode ? LudoVariant.Classic : gm.isSkillMode ? LudoVariant.Skill : LudoVariant.Timer,
-            Mode = (LudoRuleSet)(int)gm.mode,
-            SnakesAndLadders = gm.isSankenLadder,
-            Dice = LudoLaunch.DiceModeFor(Host),
-            SecondPlayerOnDiagonal = SecondPlayerOnDiagonal,
-            Private = gm.type == MyGameType.Private,
-        };
+        var options = info != null
+            ? new LudoMatchOptions
+            {
+                Seats = seats.Count,
+                Variant = VariantOf(info.Variant),
+                Mode = Enum.TryParse<LudoRuleSet>(info.Mode, out var mode) ? mode : LudoRuleSet.Classic,
+                SnakesAndLadders = info.Variant == "snakes",
+                Dice = string.Equals(info.Dice, "Fair", StringComparison.OrdinalIgnoreCase) ? DiceMode.Fair : DiceMode.House,
+                SecondPlayerOnDiagonal = SecondPlayerOnDiagonal,
+                Private = gm.type == MyGameType.Private,
+            }
+            : new LudoMatchOptions
+            {
+                Seats = seats.Count,
+                Variant = gm.classicMode ? LudoVariant.Classic : gm.isSkillMode ? LudoVariant.Skill : LudoVariant.Timer,
+                Mode = (LudoRuleSet)(int)gm.mode,
+                SnakesAndLadders = gm.isSankenLadder,
+                Dice = LudoLaunch.DiceModeFor(Host),
+                SecondPlayerOnDiagonal = SecondPlayerOnDiagonal,
+                Private = gm.type == MyGameType.Private,
+            };
         bool offline = gm.offlineMode && gm.isPlayingWithComputer || !network.IsOnline;
+        int firstSeat = info?.FirstSeat ?? gm.firstPlayerInGame;
         var match = new LudoMatch(options, seats.Select(p => p.isBot).ToArray(), myIndex, Random,
-            Math.Clamp(gm.firstPlayerInGame, 0, seats.Count - 1), botsFollowPlans: !offline);
+            Math.Clamp(firstSeat, 0, seats.Count - 1), botsFollowPlans: !offline);
         Match = match;
         View = new LudoBoardView(options.Board, boardNode.Size.X, match.State.Quarter(myIndex));
         LudoBoardArt.Draw(boardNode, View, match.State, Enumerable.Range(0, seats.Count).Select(match.State.Quarter).ToArray());
@@ -210,9 +284,9 @@ public sealed class GameGUIController : Behaviour
         RefreshBoard(snap: true);
         TimerPanel.SetActive(options.Variant != LudoVariant.Classic);
         if (options.Variant == LudoVariant.Skill) TimerText.text = match.Rules.TurnCounterText;
-        // Offline the clock runs too, so an offline Timer match ends by its own rule.
-        if (options.Variant == LudoVariant.Timer) InvokeRepeating(nameof(Clock), 1f, 1f);
-        if (network.IsOnline) GameManager.Instance.readyPlayersCount += seats.Count(p => p.isBot);
+        // Offline the clock runs here, so an offline Timer match ends by its own rule; online it is the service's (202).
+        if (options.Variant == LudoVariant.Timer && !Authority) InvokeRepeating(nameof(Clock), 1f, 1f);
+        if (Authority) return;
         if (seats.Count == 1) { StopAndFinishGame(true); return; }
         StartCoroutine(WaitForReady());
     }
@@ -234,8 +308,10 @@ public sealed class GameGUIController : Behaviour
         if (m.Options.Variant == LudoVariant.Skill) TimerText.text = m.Rules.TurnCounterText;
         if (!m.BeginTurn())
         {
-            GameOver();
-            return;
+            // The Skill limit: offline this device ends the match; online the service does.
+            if (!Authority) { GameOver(); return; }
+            m.Turn.BeginTurn();
+            m.Timers[m.CurrentSeat].ResetTimer();
         }
         foreach (var s in screenSeats) s.Dice.EnableDiceShadow();
         DiceOf(m.CurrentSeat)?.DisableDiceShadow();
@@ -264,38 +340,79 @@ public sealed class GameGUIController : Behaviour
 
     public void SendFinishTurn()
     {
-        if (Match is not { } m || FinishWindowActive || m.Rules.ActivePlayersInRoom < 2 || m.Rules.IsOver) return;
+        // Online every turn ends on the service's word (172).
+        if (Authority || Match is not { } m || FinishWindowActive || m.Rules.ActivePlayersInRoom < 2 || m.Rules.IsOver) return;
         bool mine = m.IsMyTurn;
-        // Online, a computer seat's turn passes only on the device that drives it.
-        if (!mine && IsBotSeat(m.CurrentSeat) && !DrivesComputerSeats) return;
         if (m.Rules.TurnEnded(_movedThisTurn))
         {
             Log.Info("No seat has moved for " + LudoMatchRules.StallRounds + " rounds; deciding by points");
             GameOver();
             return;
         }
-        if (mine) network.SendFinishTurn(myIndex);
-        // A computer seat's turn end is the master's to announce; the others follow it.
-        else if (network.IsOnline && IsBotSeat(m.CurrentSeat) && DrivesComputerSeats) network.SendFinishTurn(m.CurrentSeat);
         m.Rules.SendFinishTurn();
         if (mine) ludo.setOpponentTurn();
         SetTurn();
     }
 
-    /// <summary>A turn message from another device: obeyed only for the current, active seat.</summary>
+    /// <summary>The service's turn end (172, the seat whose turn ended) or finisher (178): obeyed only for the current, active seat.</summary>
     public void OnEvent(byte code, object? content, int sender)
     {
         Log.Info("received event:========> " + code);
-        if (Match is not { } m) return;
+        if (Match is not { } m || !Authority) return;
         if (code == 172 && content is int seat)
         {
-            if (FinishWindowActive || seat == m.LocalSeat || !m.Rules.OnTurnMessage(seat)) return;
+            if (FinishWindowActive || !m.Rules.OnTurnMessage(seat)) return;
+            if (seat == m.LocalSeat) ludo.setOpponentTurn();
             SetTurn();
         }
-        else if (code == 178 && content is string id) SetFinishGame(id, false);
+        else if (code == 178 && content is string id) SetFinishGame(id, id == myId);
     }
 
-    public void SynClock(int seconds) => Match?.Rules.SynClock(seconds);
+    /// <summary>The service acts for a seat that is not on turn here: this device had fallen behind; the service's turn counts.</summary>
+    public void FollowTurn(int seat)
+    {
+        if (Match is not { } m || !Authority || seat == m.CurrentSeat || PlayStopped) return;
+        Log.Warning($"The service plays seat {seat}; this device had seat {m.CurrentSeat} on turn");
+        m.Rules.SyncFrom(seat, Enumerable.Range(0, m.Options.Seats).Select(m.Rules.SkipsCount).ToArray());
+        ludo.Unhighlight();
+        SetTurn();
+    }
+
+    /// <summary>
+    /// The service refused an intent of this device. A refused pick would leave the roll with no
+    /// pawn to tap: the movable pawns light up again. A refused roll needs nothing: the service
+    /// refuses one only when it already has the roll or the turn is not this player's.
+    /// </summary>
+    public void OnIntentRefused()
+    {
+        if (Match is not { } m || !Authority || !AllPlayersReady || PlayStopped || !m.IsMyTurn || m.Turn.steps == 0) return;
+        if (DiceOf(myIndex) is { Rolling: true } || Enumerable.Range(0, 16).Any(id => PawnById(id) is { Moving: true })) return;
+        ludo.OfferMoves(myIndex);
+    }
+
+    /// <summary>The service's Timer clock (202).</summary>
+    public void SynClock(int seconds)
+    {
+        if (Match is not { } m) return;
+        m.Rules.SynClock(Math.Clamp(seconds, 0, LudoMatchRules.TimerSeconds));
+        if (m.Options.Variant == LudoVariant.Timer) TimerText.text = m.Rules.TimerText;
+    }
+
+    /// <summary>The service counted a missed turn for a seat (203): its markers show it; the local player's die and pawns go quiet.</summary>
+    public void OnMissed(int seat, int count)
+    {
+        if (Match is not { } m || seat < 0 || seat >= m.Options.Seats || FinishWindowActive) return;
+        var skips = Enumerable.Range(0, m.Options.Seats).Select(m.Rules.SkipsCount).ToArray();
+        skips[seat] = count;
+        m.Rules.SyncFrom(m.CurrentSeat, skips);
+        PanelOf(seat)!.CountSkips(Math.Clamp(count, 0, LudoMatchRules.MissedTurnsToLose));
+        PlaySound(LudoSounds.OpponentTurn);
+        if (seat == myIndex)
+        {
+            Log.Info($"You missed a turn ({count} of {LudoMatchRules.MissedTurnsToLose})");
+            ludo.setOpponentTurn();
+        }
+    }
 
     /// <summary>A player left the room; the nickname is the display name and the id joined by "|".</summary>
     public void OnPlayerLeft(string nickname)
@@ -305,7 +422,8 @@ public sealed class GameGUIController : Behaviour
         int seat = playerObjects.FindIndex(p => p.id == id);
         if (seat < 0 || seat == myIndex) return;
         setPlayerDisconnected(seat);
-        GameOver();
+        // Online the service decides what a departure means (204 when it ends the match).
+        if (!Authority) GameOver();
     }
 
     public void setPlayerDisconnected(int seat)
@@ -347,7 +465,8 @@ public sealed class GameGUIController : Behaviour
     /// <summary>A seat's turn time ran out: a missed turn, and the local player's turn passes.</summary>
     public void TimeUp(int seat)
     {
-        if (Match is not { } m || seat != m.CurrentSeat || FinishWindowActive) return;
+        // Online the service counts missed turns (203).
+        if (Authority || Match is not { } m || seat != m.CurrentSeat || FinishWindowActive) return;
         if (!m.Timers[seat].TakeSkip()) return;
         var outcome = m.Rules.CountSkips(seat);
         if (outcome != SkipOutcome.NotCounted) PanelOf(seat)!.CountSkips(m.Rules.SkipsCount(seat));
@@ -362,7 +481,6 @@ public sealed class GameGUIController : Behaviour
         if (Match is not { } m || FinishWindowActive) { CancelInvoke(nameof(Clock)); return; }
         bool zero = m.Rules.ClockTick();
         TimerText.text = m.Rules.TimerText;
-        if (network.IsOnline && network.IsMasterClient && m.Rules.Timer2 % LudoMatchRules.ClockSyncEvery == 0) network.SendSynClock(m.Rules.Timer2);
         if (zero)
         {
             _clockOut = true;
@@ -462,16 +580,18 @@ public sealed class GameGUIController : Behaviour
         if (me)
         {
             iFinished = true;
-            network.SendFinished(myId);
             PlaySound(LudoSounds.Win);
             var gm = GameManager.Instance;
             Wintype = gm.type switch { MyGameType.TwoPlayer => "twoplayerwin", MyGameType.FourPlayer => "fourplayerwin", _ => "Private" };
-            if (!gm.isLeague && !gm.isTournament) WinAmount(firstPlacePrize);
+            // Online nothing is claimed: the service reports the match and the backend pays on its word.
+            if (!Authority && !gm.isLeague && !gm.isTournament) WinAmount(firstPlacePrize);
         }
         panel.ShowPlace(playersFinished.Count);
         StopTimers();
         ludo.CancelTurnCalls();
         ludo.Unhighlight();
+        // Online the window waits for the service's result (204).
+        if (Authority) return;
         // Only the first finisher is ever recorded, so the match ends here for every seat count.
         Invoke(nameof(ShowGameFinishWindow), 1.5f);
     }
@@ -479,7 +599,7 @@ public sealed class GameGUIController : Behaviour
     /// <summary>Decides the match by points (Timer clock, Skill limit, a third missed turn, a departure, a stalled board).</summary>
     public void GameOver()
     {
-        if (FinishWindowActive || Match is not { } m) return;
+        if (Authority || FinishWindowActive || Match is not { } m) return;
         if (FinishedGamee) { ShowGameFinishWindow(); return; }
         var o = m.DecideByPoints();
         (first, second, thrirdMaxValue, fourthMaxValue) = (o.first, o.second, o.thrirdMaxValue, o.fourthMaxValue);
@@ -492,6 +612,7 @@ public sealed class GameGUIController : Behaviour
 
     public void StopAndFinishGame(bool won)
     {
+        if (Authority) return;
         StopTimers();
         SetFinishGame(myId, won);
         ShowGameFinishWindow();
@@ -505,7 +626,7 @@ public sealed class GameGUIController : Behaviour
 
     public void LostGame()
     {
-        if (Match is not { } m) return;
+        if (Authority || Match is not { } m) return;
         m.Rules.LostGame();
         StopTimers();
         ludo.CancelTurnCalls();
@@ -515,7 +636,15 @@ public sealed class GameGUIController : Behaviour
     public void LeaveGame(bool finishWindowClose)
     {
         var gm = GameManager.Instance;
-        if (finishWindowClose || !iFinished)
+        if (Authority && !finishWindowClose && Result == null && !iFinished)
+        {
+            // Leaving forfeits the match; a paid one asks first.
+            if (Started is { Paid: true } && !_leaveConfirmed && leaveConfirm is { } confirm) { confirm.Show(); return; }
+            leaveConfirm?.Hide();
+            network.SendIntent(new MatchIntent { Kind = IntentKind.Leave });
+            finishWindowClose = true;
+        }
+        if (finishWindowClose || !iFinished || Authority)
         {
             PlayerPrefs.SetInt("GamesPlayed", PlayerPrefs.GetInt("GamesPlayed", 1) + 1);
             if (!gm.Historycalled) LeaveHistory();
@@ -528,17 +657,66 @@ public sealed class GameGUIController : Behaviour
         if (!gm.Historycalled) LeaveHistory();
     }
 
+    /// <summary>The finish window's rematch: back home, then the same contest or practice match again.</summary>
+    public void Rematch()
+    {
+        if (Match is not { } m || !FinishWindowActive) return;
+        var again = LudoRematch.Of(GameManager.Instance, PlayerPrefs, m.Options, practice: !Authority);
+        var host = Host;
+        LeaveGame(true);
+        host.StartRoutine(again.Run(host));
+    }
+
+    /// <summary>The confirmation's "Leave": the match is forfeited.</summary>
+    public void ConfirmLeave()
+    {
+        leaveConfirm?.Hide();
+        _leaveConfirmed = true;
+        LeaveGame(false);
+    }
+
+    /// <summary>The service's end (204): the same outcome on every device, the prize it says was paid, the dice check.</summary>
+    public void OnResult(MatchResult result)
+    {
+        if (!Authority || Match is not { } m || Result != null) return;
+        int seats = m.Options.Seats;
+        if (result.Points.Length != seats || result.Winners.Any(w => w < 0 || w >= seats) || result.Order.Any(o => o < 0 || o >= seats))
+        {
+            Log.Warning("Ignored a result that does not fit this match");
+            return;
+        }
+        Result = result;
+        m.Rules.LostGame();
+        StopTimers();
+        ludo.CancelTurnCalls();
+        ludo.Unhighlight();
+        for (int s = 0; s < seats; s++) PanelOf(s)!.SetScore(result.Points[s]);
+        DiceCheck = LudoDiceCheck.Describe(Started, network.RoomName, result, SeenRolls);
+        // Everything a player needs to check the dice by hand (the secret is public once revealed).
+        Log.Info($"Dice check: room={network.RoomName} secret={result.Secret} seeds={string.Join(',', result.Seeds)} rolls={string.Join(',', SeenRolls)} -> {DiceCheck}");
+        if (result.Winners.Contains(myIndex)) PlaySound(LudoSounds.Win);
+        ShowGameFinishWindow();
+    }
+
     public void ShowGameFinishWindow()
     {
         if (FinishWindowActive || Match is not { } m) return;
+        if (Authority && Result == null) return;
         FinishWindowActive = true;
         StopTimers();
         ludo.CancelTurnCalls();
         CancelInvoke(nameof(Clock));
+        var gm = GameManager.Instance;
+        if (Authority)
+        {
+            finishWindow.ShowResult(Result!, LudoResultText.For(Result!, myIndex, Started?.Paid == true, DiceCheck));
+            LogResult();
+            if (LudoLaunch.Settings(Host).QuitAtEnd) Invoke(nameof(QuitAfterMatch), 2f);
+            return;
+        }
         RefreshScores();
         var others = playerObjects.Where((p, s) => m.Rules.IsActive(s) && !m.Rules.IsFinished(s)).ToList();
         finishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
-        var gm = GameManager.Instance;
         if (gm.isLeague)
             for (int k = 0; k < finishWindow.RowCount; k++)
             {
@@ -555,8 +733,10 @@ public sealed class GameGUIController : Behaviour
     {
         if (ResultLogged || Match is not { } m) return;
         ResultLogged = true;
-        var points = m.Points();
-        string winner = playersFinished.Count > 0 ? playersFinished[0].id
+        var points = Result?.Points ?? m.Points();
+        // Online the winners are the service's, the same on every device ("+" between tied seats).
+        string winner = Result is { } r ? (r.Winners.Length == 0 ? "none" : string.Join('+', r.Winners.Select(w => playerObjects[w].id)))
+            : playersFinished.Count > 0 ? playersFinished[0].id
             : playerObjects[Enumerable.Range(0, points.Length).Where(s => s != myIndex).OrderByDescending(s => points[s]).FirstOrDefault()].id;
         double game = Time.time - _openedAt, wall = _wall.Elapsed.TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match over after {game:0} game seconds in {wall:0.00} s ({game / Math.Max(wall, 1e-6):0}x)"));
@@ -603,7 +783,7 @@ public sealed class GameGUIController : Behaviour
 
     public void ENdChallange(int myscore, int opponent_score, string winnerid)
         => Post(LudoSettlement.EndChallengePath,
-            LudoSettlement.EndChallenge(GameManager.Instance, network.IsMasterClient && network.IsOnline, myscore, opponent_score, winnerid), null);
+            LudoSettlement.EndChallenge(GameManager.Instance, GameManager.Instance.roomOwner && network.IsOnline, myscore, opponent_score, winnerid), null);
 
     public void Post(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail = null)
         => StartCoroutine(Call(path, fields, onReply, onFail));

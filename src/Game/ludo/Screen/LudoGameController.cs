@@ -62,7 +62,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         if (gUIController.Match is not { } m || gUIController.PlayStopped || !gUIController.IsBotSeat(m.CurrentSeat) || !gUIController.DrivesComputerSeats) return;
         int value = m.Roll();
-        if (gUIController.network.IsOnline) gUIController.network.SendRoll(value, m.CurrentSeat);
         gUIController.DiceOf(m.CurrentSeat)?.RollDiceBot(value);
     }
 
@@ -74,6 +73,33 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         CancelInvoke(nameof(AutoChoose));
         StopCoroutine(_botMove);
         _botMove = null;
+    }
+
+    /// <summary>The decision of the last roll the service sent, made when it arrived.</summary>
+    public TurnDecision LastRoll { get; private set; }
+
+    /// <summary>
+    /// Online, when the local seat's die stops: with several movable pawns they light up for a tap;
+    /// a lone pawn and a roll that moves nothing are the service's to carry out.
+    /// </summary>
+    public void OfferMoves(int player)
+    {
+        if (gUIController.Match is not { } m || player != m.CurrentSeat || gUIController.PlayStopped) return;
+        botPawns.Clear();
+        gUIController.restartTimer();
+        if (LastRoll.Step != TurnStep.Choose) return;
+        foreach (int id in m.Turn.Movable)
+            if (gUIController.PawnById(id) is { } pawn && pawn.CheckIfCanMove(m.Turn.steps)) botPawns.Add(pawn);
+        if (LudoLaunch.Autoplay) Invoke(nameof(AutoChoose), 0.4f);
+    }
+
+    /// <summary>After a rejoin: the current seat's roll that the service still waits to see moved.</summary>
+    public void ResumeRoll(int seat, int value)
+    {
+        if (gUIController.Match is not { } m || seat != m.CurrentSeat) return;
+        LastRoll = m.Turn.AfterRoll(seat, value);
+        if (gUIController.DiceOf(seat) is { } die) die.ShowValue(value);
+        if (seat == m.LocalSeat) OfferMoves(seat);
     }
 
     public void HighlightPawnsToMove(int player, int steps)
@@ -128,8 +154,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
         _botMove = null;
         if (!gUIController.DrivesComputerSeats) yield break;
-        if (gUIController.network.IsOnline && !gUIController.PlayStopped)
-            gUIController.network.SendMove(pawn.index, pawn.playerIndex, steps);
         pawn.MakeMovePC();
     }
 
@@ -142,26 +166,36 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void sendFinishTurnWithDelay() => gUIController.SendFinishTurn();
 
-    /// <summary>Roll, move and remove messages from the other devices; stale or malformed ones change nothing.</summary>
+    /// <summary>
+    /// The service's roll, move and remove messages, for every seat, the local one too. A roll for
+    /// a seat not on turn here means this device fell behind: the service's turn counts.
+    /// Malformed ones change nothing.
+    /// </summary>
     public void OnEvent(byte code, object? content, int sender)
     {
         Log.Info("Received event Ludo: " + code);
-        if (gUIController.Match is not { } m || m.Rules.IsOver) return;
+        if (!gUIController.Authority || gUIController.Match is not { } m || m.Rules.IsOver) return;
         var parts = (content as string)?.Split(';');
         if (parts == null) return;
         static bool Num(string[] p, int i, out int v) { v = 0; return i < p.Length && int.TryParse(p[i], out v); }
         switch (code)
         {
             case (byte)EnumGame.DiceRoll:
-                if (!Num(parts, 0, out int value) || !Num(parts, 1, out int seat) || value is < 1 or > 6) return;
-                if (seat != m.CurrentSeat || seat == m.LocalSeat || gUIController.IsBotSeat(seat) && gUIController.DrivesComputerSeats) return;
+                if (!Num(parts, 0, out int value) || !Num(parts, 1, out int seat) || value is < 1 or > 6 || seat < 0 || seat >= m.Options.Seats) return;
+                if (seat != m.CurrentSeat) gUIController.FollowTurn(seat);
+                if (seat != m.CurrentSeat) return;
+                CancelInvoke(nameof(AutoChoose));
+                Unhighlight();
                 gUIController.PauseTimers();
-                m.Turn.AfterRoll(seat, value);
+                LastRoll = m.Turn.AfterRoll(seat, value);
+                gUIController.SeenRolls.Add(value);
                 gUIController.DiceOf(seat)?.RollDiceStart(value);
                 break;
             case (byte)EnumGame.PawnMove:
                 if (!Num(parts, 0, out int pawnIndex) || !Num(parts, 1, out int mover) || !Num(parts, 2, out int rolled)) return;
-                if (mover != m.CurrentSeat || mover == m.LocalSeat || gUIController.IsBotSeat(mover) && gUIController.DrivesComputerSeats || pawnIndex is < 0 or > 3 || rolled is < 1 or > 6) return;
+                if (mover != m.CurrentSeat || pawnIndex is < 0 or > 3 || rolled is < 1 or > 6) return;
+                CancelInvoke(nameof(AutoChoose));
+                Unhighlight();
                 m.Turn.steps = rolled;
                 gUIController.PawnById(mover * 4 + pawnIndex)?.MakeMovePC();
                 break;

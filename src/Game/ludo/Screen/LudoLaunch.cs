@@ -73,9 +73,10 @@ public static class LudoLaunch
 
     public static void PlayofflineMode(GameManager gm, GameHost host)
     {
+        // Nothing checks a match against the computer: it carries no money.
+        gm.SetPractice(host.Prefs);
         gm.FailedtoCreateRoom = true;
         gm.isPlayingWithComputer = true;
-        if (gm.isLocalMultiplayer) gm.payoutCoins = 0;
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
         Log.Info("Required Player    " + gm.requiredPlayers);
         if (gm.botsName is not { Length: > 0 }) gm.botsName = DefaultBotNames;
@@ -93,7 +94,6 @@ public static class LudoLaunch
         }
         gm.nameMy ??= host.Prefs.GetString("PlayerName", "");
         gm.avatarMy ??= pictures[^1];
-        host.Prefs.SetInt("EN", 0);
         host.Scenes.LoadScene(gm.GameScene);
     }
 }

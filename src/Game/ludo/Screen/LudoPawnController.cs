@@ -1,5 +1,6 @@
 using System.Numerics;
 using LudoTarang.Engine;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo;
@@ -118,7 +119,13 @@ public sealed class LudoPawnController : Behaviour
     public void MakeMove()
     {
         if (!isMinePawn || Moving || gui.PlayStopped || !Match.IsMyTurn || !Match.State.CanMove(Id, ludoController.steps)) return;
-        gui.network.SendMove(index, playerIndex, ludoController.steps);
+        if (gui.Authority)
+        {
+            // The service moves it (51); until then no other pawn takes a tap.
+            ludoController.Unhighlight();
+            gui.network.SendIntent(new MatchIntent { Kind = IntentKind.Move, Value = index });
+            return;
+        }
         GameManager.Instance.diceShot = true;
         myTurn = true;
         Go(driven: true);
@@ -139,7 +146,11 @@ public sealed class LudoPawnController : Behaviour
         int partnerId = state.JointPartner(Id);
         Span<int> before = stackalloc int[16];
         for (int p = 0; p < 16; p++) before[p] = state.InPlay(p) ? state.Position(p) : -2;
-        if (!Match.TryMove(Id, out _result, out _rollAgain)) return;
+        if (!Match.TryMove(Id, out _result, out _rollAgain))
+        {
+            if (gui.Authority) Log.Warning($"The service's move of pawn {Id} by {ludoController.steps} does not fit this board");
+            return;
+        }
         _driven = driven;
         gui.NoteMoved();
         gui.PauseTimers();
@@ -247,6 +258,8 @@ public sealed class LudoPawnController : Behaviour
         if (!_driven)
         {
             gui.restartTimer();
+            // Online the local player's extra roll is asked for like any roll.
+            if (_rollAgain && gui.Authority && playerIndex == Match.LocalSeat && !gui.PlayStopped) gui.ludo.dice[0].EnableShot();
             return;
         }
         if (_rollAgain)

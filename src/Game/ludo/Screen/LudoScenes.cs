@@ -56,6 +56,18 @@ public static class LudoScenes
 
         Chat.ChatWindowController.Build(root, gui, seats.Select(s => s.Panel).ToArray());
         gui.finishWindow = FinishWindow(root, gui);
+        gui.leaveConfirm = LeaveConfirm(root, gui);
+    }
+
+    /// <summary>Asked before a paid match is forfeited.</summary>
+    private static Window LeaveConfirm(Node root, GameGUIController gui)
+    {
+        var win = Ui.Dialog(root, "LeaveConfirm", 440, 280, out var card);
+        Ui.Label(card, "Title", "Leave the match?", 0, 24, 440, 44, 30, Theme.Text, bold: true);
+        Ui.Label(card, "Message", "You forfeit your entry.", 24, 80, 392, 80, 22, Theme.TextDim, wrap: true);
+        Ui.Button(card, "StayButton", "Stay", 30, 190, 180, 60, win.Hide, ButtonStyle.Ghost);
+        Ui.Button(card, "LeaveButton", "Leave", 230, 190, 180, 60, gui.ConfirmLeave, ButtonStyle.Accent);
+        return win;
     }
 
     private static void TopBar(Node root, GameGUIController gui)
@@ -246,9 +258,12 @@ public static class LudoScenes
 
     private static GameFinishWindowController FinishWindow(Node root, GameGUIController gui)
     {
-        var win = Ui.Dialog(root, "GameFinishWindow", 470, 640, out var card);
+        var win = Ui.Dialog(root, "GameFinishWindow", 470, 690, out var card);
         var c = win.Node.Add(new GameFinishWindowController { Window = win, gui = gui });
-        c.GameFinishTitle = Ui.Label(card, "GameFinishTitle", "Match Over", 20, 18, 430, 50, 32, Theme.Accent, bold: true);
+        c.GameFinishTitle = Ui.Label(card, "GameFinishTitle", "Match Over", 20, 12, 430, 46, 32, Theme.Accent, bold: true);
+        c.ReasonText = Ui.Label(card, "ReasonText", "", 20, 56, 430, 24, 18, Theme.TextDim);
+        c.WinText = Ui.Label(card, "WinText", "", 20, 520, 430, 34, 26, Theme.Accent, bold: true);
+        c.DiceText = Ui.Label(card, "DiceText", "", 20, 556, 430, 26, 18, Theme.TextDim);
         var rows = new Node[4];
         var images = new Image[4];
         var names = new Text[4];
@@ -279,7 +294,9 @@ public static class LudoScenes
         var prize2 = Ui.Panel(card, "SecondPrize", 245, 434, 205, 80, Theme.Background, 16);
         Ui.Label(prize2, "Label", "2nd Prize", 0, 6, 205, 28, 18, Theme.TextDim);
         var p2 = Ui.Label(prize2, "Amount", "0", 0, 34, 205, 40, 28, Theme.Accent, bold: true);
-        Ui.Button(card, "CloseButton", "Close", 135, 548, 200, 64, c.Close, ButtonStyle.Accent, 26);
+        c.RematchButton = Ui.Button(card, "RematchButton", "Rematch", 30, 600, 200, 64, c.Rematch, ButtonStyle.Ghost, 26).Node;
+        Ui.Button(card, "CloseButton", "Close", 240, 600, 200, 64, c.Close, ButtonStyle.Accent, 26);
+        c.Celebration = Ui.Fill(card, "Celebration").Add<Celebration>();
         c.AvatarsMain = rows;
         c.AvatarsImage = images;
         c.Names = names;

@@ -28,15 +28,8 @@ public sealed class ChallangeManager : Behaviour
     private Routine? _poll;
     private bool _posting;
     private bool _accepting;
-    private string? _pendingChallange;
 
-    protected override void Start()
-    {
-        Matchmaking.PrivateRoomCreated += OnPrivateRoomCreated;
-        _poll = StartCoroutine(Poll());
-    }
-
-    protected override void OnDestroy() => Matchmaking.PrivateRoomCreated -= OnPrivateRoomCreated;
+    protected override void Start() => _poll = StartCoroutine(Poll());
 
     private IEnumerator Poll()
     {
@@ -151,8 +144,9 @@ public sealed class ChallangeManager : Behaviour
     }
 
     /// <summary>
-    /// The accept button: the backend marks the challenge taken, then this player creates the
-    /// room and tells the backend its code, which the challenger's board picks up as "room_id".
+    /// The accept button: the backend marks the challenge taken and records the code of the room
+    /// this player then creates; the challenger's board picks it up as "room_id", and the paid
+    /// entry of each side names that code.
     /// </summary>
     public void AcceptChallange(string id, string fee, string win)
     {
@@ -169,10 +163,20 @@ public sealed class ChallangeManager : Behaviour
     private IEnumerator Accept(string id, int entry, int prize)
     {
         _accepting = true;
-        var request = Api.Post("api/player/acceptchallange", ("playerid", PlayerPrefs.GetString("PID")), ("challangeid", id));
+        string code = PlayFabManager.NewRoomCode(Random);
+        var request = Api.Post("api/player/acceptchallange", ("playerid", PlayerPrefs.GetString("PID")), ("id", id), ("roomid", code));
         yield return request;
         _accepting = false;
-        if (!request.Succeeded) yield break;
+        if (!request.Succeeded)
+        {
+            // The backend answers a taken challenge or a short balance with an error status.
+            if (request.responseCode is 402 or 404 or 409)
+            {
+                Show(request.responseCode == 402 ? "You don't have enough Money " : "Challenge is no longer open");
+                RestartPolling();
+            }
+            yield break;
+        }
         var reply = JsonReply.Parse(request.text);
         if (reply["message"] != "Success")
         {
@@ -190,22 +194,7 @@ public sealed class ChallangeManager : Behaviour
         gm.payoutCoins = entry;
         gm.firstplaceprize = prize;
         GameConfiguration.setCreatedProvateRoom();
-        _pendingChallange = id;
-        GameConfiguration.startGame();
-    }
-
-    private void OnPrivateRoomCreated(string code)
-    {
-        if (_pendingChallange is not { } id || IsDestroyed) return;
-        _pendingChallange = null;
-        StartCoroutine(RecordRoom(id, code));
-    }
-
-    private IEnumerator RecordRoom(string id, string code)
-    {
-        var request = Api.Post("api/player/challangeroom", ("playerid", PlayerPrefs.GetString("PID")), ("challangeid", id), ("roomcode", code));
-        yield return request;
-        if (request.Succeeded) Log.Info(request.text ?? "");
+        GameConfiguration.startGame(code);
     }
 
     private void Show(string message)

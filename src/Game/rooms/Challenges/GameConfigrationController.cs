@@ -19,7 +19,12 @@ public sealed class GameConfigrationController : Behaviour
     public Node? privateRoomJoin;
     public Node? panel;
 
-    public void startGame()
+    public void startGame() => StartGame(null);
+
+    /// <summary>The start step for a private room whose code was drawn already (an accepted challenge).</summary>
+    public void startGame(string privateCode) => StartGame(privateCode);
+
+    private void StartGame(string? privateCode)
     {
         var gm = GameManager.Instance;
         if (gm.TotalCoins < gm.payoutCoins)
@@ -37,7 +42,11 @@ public sealed class GameConfigrationController : Behaviour
                 return;
             }
             Log.Info("Joined and created");
-            PanelChrome.Handover(Node, mm => mm.CreatePrivateRoom());
+            PanelChrome.Handover(Node, mm =>
+            {
+                if (privateCode != null) mm.CreatePrivateRoom(privateCode);
+                else mm.CreatePrivateRoom();
+            });
             return;
         }
         PanelChrome.Handover(Node, mm => mm.StartRandom());

@@ -21,8 +21,9 @@ public class LudoSeamsTests
         Assert.Equal(expected, f.Match.Dice.Mode);
     }
 
+    // Offline this device decides: the roll, the lone pawn's move and the turn end happen here and ask nobody.
     [Fact]
-    public void The_local_players_roll_move_and_turn_end_go_through_the_network_seam()
+    public void Offline_the_local_players_roll_move_and_turn_end_are_decided_here_and_ask_nobody()
     {
         using var f = new LudoScreenFixture(3);
         f.Open(2, LudoVariant.Classic);
@@ -30,18 +31,17 @@ public class LudoSeamsTests
         int me = f.Match.LocalSeat;
         var net = (OfflineLudoNetwork)f.Gui.network;
         f.Place(me, 10, -1, -1, -1);
-        net.Sent.Clear();
         f.Tap(f.Ludo.dice[0].Node);
         int rolled = f.Ludo.dice[0].steps;
+        Assert.InRange(rolled, 1, 6);
         f.Run(3);
-        Assert.Equal($"50 {rolled};{me}", net.Sent[0]);
-        if (rolled != 6)
-        {
-            Assert.Equal($"51 0;{me};{rolled}", net.Sent[1]);
-            Assert.Equal($"172 {me}", net.Sent[2]);
-        }
+        Assert.Equal(10 + rolled, f.Pos(me, 0));
+        if (rolled != 6) Assert.NotEqual(me, f.Match.CurrentSeat);
+        Assert.False(f.Gui.Authority);
+        Assert.Equal(["ready"], net.Sent);
     }
 
+    // Offline there is no service: its messages, and anything dressed as them, change nothing.
     [Fact]
     public void Stale_or_malformed_messages_change_nothing()
     {

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Dapper;
+using LudoTarang.Backend;
+using LudoTarang.Backend.Storage;
+using LudoTarang.Game;
+using LudoTarang.Game.Ludo.Online;
+using LudoTarang.RoomService.Protocol;
+using Microsoft.Extensions.DependencyInjection;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Online;
+
+/// <summary>A paid match against the real backend and the real room service: the screens show what the service decided and the backend paid.</summary>
+[Collection(OnlineCollection.Name)]
+public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-online-paid-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new();
+    private RunningBackend _backend = null!;
+    private static int _phone = Random.Shared.Next(100000, 900000);
+
+    public async Task InitializeAsync() => _backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, OtpSendsPerAddress = 100_000 });
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _backend.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private sealed record Player(string Id, string Token, string Name);
+
+    private async Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await _http.SendAsync(request);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    private static string Text(JsonElement e, string key)
+        => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText() : "";
+
+    /// <summary>Signs up through the development SMS inbox and deposits through the payment page stand-in.</summary>
+    private async Task<Player> PlayerAsync(string name, long deposit)
+    {
+        string phone = "8" + Interlocked.Increment(ref _phone).ToString("D9")[^9..];
+        await PostAsync("api/mobile/sendotp", null, ("mobilenumber", phone), ("purpose", "signup"));
+        var inbox = JsonDocument.Parse(await _http.GetStringAsync(_backend.BaseUrl + "sms/inbox/" + phone)).RootElement;
+        string otp = inbox.GetProperty("messages").EnumerateArray().Last().GetProperty("otp").GetString()!;
+        var verified = await PostAsync("api/mobile/verifyotp", null, ("mobilenumber", phone), ("otp", otp), ("purpose", "signup"));
+        var r = await PostAsync("api/mobile/registration", null, ("device_token", "dev"), ("email", phone + "@example.com"),
+            ("mobilenumber", phone), ("playername", name), ("refer_code", ""), ("verification", Text(verified, "verification")));
+        var p = new Player(Text(r, "playerid"), Text(r, "token"), name);
+        var page = await _http.GetStringAsync($"{_backend.BaseUrl}payment/page?Player_ID={p.Id}&amount={deposit}&name=T&email=t%40e.x&phone={phone}");
+        var order = Regex.Match(page, "name=\"order_id\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var confirm = await _http.PostAsync(_backend.BaseUrl + "payment/confirm", new FormUrlEncodedContent([new("order_id", order), new("action", "pay")]));
+        confirm.EnsureSuccessStatusCode();
+        return p;
+    }
+
+    /// <summary>The paid join the contest list makes: the fee, and the entry ticket the room asks for.</summary>
+    private async Task<string> JoinAsync(Player p, int fee, string variant, int seats)
+    {
+        var r = await PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", fee.ToString(CultureInfo.InvariantCulture)),
+            ("roomcode", ""), ("game_name", "Skill Mode"), ("seats", seats.ToString(CultureInfo.InvariantCulture)), ("variant", variant), ("mode", "Classic"));
+        Assert.Equal("Coin Updated", Text(r, "notice"));
+        Assert.Equal($"ludo/{variant}/Classic/{seats}/{fee}", Text(r, "matchkey"));
+        return Text(r, "entryticket");
+    }
+
+    /// <summary>The first prize the contest list shows for that fee and seat count.</summary>
+    private async Task<long> FirstPrizeAsync(Player p, int fee, int seats)
+    {
+        var list = await PostAsync("api/player/getludocontest", p.Token, ("type", seats == 2 ? "1" : "3"));
+        var row = list.GetProperty("ludobidlist").EnumerateArray().First(c => Text(c, "entry_fee") == fee.ToString(CultureInfo.InvariantCulture));
+        return long.Parse(Text(row, "first_prize"), CultureInfo.InvariantCulture);
+    }
+
+    private Func<Task<string?>> RoomTickets(Player p) => async () => Text(await PostAsync("api/room/ticket", p.Token), "ticket");
+
+    private async Task<List<(string Reason, long Amount)>> LedgerAsync(Player p)
+    {
+        var db = _backend.Services.GetRequiredService<Database>();
+        var rows = await db.ReadAsync(c => c.QueryAsync<(string, long)>(
+            "SELECT reason, amount FROM ledger WHERE player_id = @p ORDER BY id", new { p = long.Parse(p.Id, CultureInfo.InvariantCulture) }));
+        return rows.ToList();
+    }
+
+    // Two seats; and four with two computer seats the master adds (a room a computer seat wins pays nobody).
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public async Task Paid_devices_finish_with_one_result_and_the_ledger_holds_one_prize_for_the_room(int seats)
+    {
+        var asha = await PlayerAsync("Asha", 100);
+        var ravi = await PlayerAsync("Ravi", 100);
+        long firstPrize = await FirstPrizeAsync(asha, 10, seats);
+        await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend);
+        var devices = await room.JoinPaidAsync(seats,
+            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "skill", seats)),
+            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "skill", seats)));
+        foreach (var d in devices)
+        {
+            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.OpenMatch(seats, master: d == devices[0]);
+        }
+        room.RunUntil(() => false, 0.5);
+        var bots = Enumerable.Range(1, seats - 2).Select(slot => new BotSeat { Id = "_BOT" + slot, Name = "Bot " + slot, Picture = slot }).ToArray();
+        Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = bots }));
+        bool ended = room.RunUntil(() => devices.All(d => d.Gui is { ResultLogged: true } && d.Network.Pending == 0), 3600);
+        foreach (var d in devices) output.WriteLine($"{d.Name}: {d.Gui?.LastResult} {d.Gui?.finishWindow.WinText?.text} {d.Gui?.DiceCheck}");
+        Assert.True(ended, "the match did not end on both devices");
+        var (a, b) = (devices[0], devices[1]);
+        Assert.True(a.Gui!.Started!.Paid);
+        Assert.Equal(a.Gui.LastResult, b.Gui!.LastResult);
+        Assert.Equal(a.Board(), b.Board());
+        Assert.All(devices, d => Assert.Equal(LudoDiceCheck.Verified, d.Gui!.DiceCheck));
+        var result = a.Gui.Result!;
+        Assert.True(result.Settled, "the backend did not settle within the wait");
+
+        var ledgers = new[] { await LedgerAsync(asha), await LedgerAsync(ravi) };
+        var prizes = ledgers.SelectMany(l => l).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
+        Assert.All(ledgers, l => Assert.Equal(-10, l.Where(x => x.Reason.StartsWith("entry:", StringComparison.Ordinal)).Sum(x => x.Amount)));
+        var humanWinners = result.Winners.Where(w => !a.Gui.playerObjects[w].isBot).ToList();
+        // A tie shares the first prize in whole rupees (a computer seat's share pays nobody); a computer seat's win pays nobody.
+        if (result.Outcome == "tie") Assert.Equal(firstPrize / result.Winners.Length * humanWinners.Count, prizes.Sum(p => p.Amount));
+        else if (humanWinners.Count == 0) Assert.Empty(prizes);
+        else Assert.Equal(firstPrize, Assert.Single(prizes).Amount);
+        // Each screen says what the backend paid that seat, the same as the ledger holds.
+        foreach (var (d, ledger) in devices.Zip(ledgers))
+        {
+            long paid = ledger.Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
+            Assert.Equal(paid, result.Prizes[d.Gui!.myIndex]);
+            Assert.Equal(paid > 0 ? LudoResultText.YouWon(paid) : "", d.Gui.finishWindow.WinText!.text);
+        }
+    }
+
+    private static string? ToastOnHome(OnlineDevice d) =>
+        d.Host.Scenes.Active is { Name: "Home" } home ? home.Overlay.FindDeep("Toast")?.GetInChildren<LudoTarang.Engine.Text>()?.text : null;
+
+    // The room service is stopped mid-match and started again on its data folder: the match resumes
+    // where it stood; or its stored state is spoiled meanwhile, and every entry is refunded.
+    [Theory]
+    [InlineData("resumes")]
+    [InlineData("spoiled")]
+    public async Task A_paid_match_resumes_after_the_room_service_restarts_or_every_entry_is_refunded(string after)
+    {
+        var asha = await PlayerAsync("Asha", 100);
+        var ravi = await PlayerAsync("Ravi", 100);
+        string store = Path.Combine(_dir, "rooms");
+        await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend, dataDir: store);
+        var devices = await room.JoinPaidAsync(2,
+            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "classic", 2)),
+            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
+        foreach (var d in devices)
+        {
+            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.OpenMatch(2, master: d == devices[0]);
+        }
+        room.RunUntil(() => false, 0.5);
+        Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = [] }));
+        var (a, b) = (devices[0], devices[1]);
+        Assert.True(room.RunUntil(() => a.Gui is { AllPlayersReady: true } && a.Gui.SeenRolls.Count >= 6 && b.Gui!.SeenRolls.Count == a.Gui.SeenRolls.Count, 600),
+            "the match did not get going");
+        string boardBefore = a.Board();
+
+        await room.RestartServiceAsync(after == "spoiled" ? () => Spoil(Path.Combine(store, "matches.db")) : null);
+
+        if (after == "resumes")
+        {
+            Assert.True(room.RunUntil(() => !a.Network.IsAway && !b.Network.IsAway && a.Network.Pending == 0 && b.Network.Pending == 0, 30), "the devices did not come back");
+            Assert.Equal(boardBefore, a.Board());
+            Assert.Equal(a.Board(), b.Board());
+            bool ended = room.RunUntil(() => devices.All(d => d.Gui is { ResultLogged: true } && d.Network.Pending == 0), 3600);
+            foreach (var d in devices) output.WriteLine($"{d.Name}: {d.Gui?.LastResult} {d.Gui?.DiceCheck}");
+            Assert.True(ended, "the resumed match did not end on both devices");
+            Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+            Assert.Equal(a.Board(), b.Board());
+            Assert.All(devices, d => Assert.Equal(LudoDiceCheck.Verified, d.Gui!.DiceCheck));
+            var ledgers = new[] { await LedgerAsync(asha), await LedgerAsync(ravi) };
+            var prizes = ledgers.SelectMany(l => l).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
+            if (a.Gui.Result!.Outcome == "win") Assert.Single(prizes);
+            Assert.DoesNotContain(ledgers.SelectMany(l => l), l => l.Reason.StartsWith("refund:", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.True(room.RunUntil(() => devices.All(d => ToastOnHome(d) is not null), 60), "a device did not go home");
+            Assert.All(devices, d => Assert.Equal(LudoTarang.Game.Rooms.MatchLostNotice.Expired, ToastOnHome(d)));
+            // The void report refunds both entries at once (the report is retried until the backend has it).
+            List<(string Reason, long Amount)>[] ledgers = [];
+            for (int i = 0; i < 100; i++)
+            {
+                ledgers = [await LedgerAsync(asha), await LedgerAsync(ravi)];
+                if (ledgers.All(l => l.Any(x => x.Reason.StartsWith("refund:", StringComparison.Ordinal)))) break;
+                await Task.Delay(50);
+            }
+            Assert.All(ledgers, l =>
+            {
+                Assert.Equal(10, l.Where(x => x.Reason.StartsWith("refund:", StringComparison.Ordinal)).Sum(x => x.Amount));
+                Assert.DoesNotContain(l, x => x.Reason.StartsWith("prize:", StringComparison.Ordinal));
+            });
+        }
+    }
+
+    /// <summary>Takes an input out of the stored match, so it can no longer be replayed.</summary>
+    private static void Spoil(string file)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "DELETE FROM inputs WHERE n = 1";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+}

@@ -1,0 +1,493 @@
+using System.Numerics;
+using LudoTarang.Engine;
+using LudoTarang.Game;
+using LudoTarang.Game.Cricket;
+using LudoTarang.Game.Rooms;
+using LudoTarang.RoomService.Protocol;
+using LudoTarang.Rules.Cricket;
+
+namespace Game.Tests.Rooms;
+
+/// <summary>Paid contests against the real backend and room service: the fee before the room, refunds, practice, one prize.</summary>
+[Collection(PaidCollection.Name)]
+public sealed class PaidMatchTests
+{
+    private readonly PaidServices _services;
+
+    public PaidMatchTests(PaidServices services)
+    {
+        _services = services;
+        services.Aim();
+    }
+
+    private static List<(string Reason, long Amount)> Fees(List<(string Reason, long Amount)> ledger)
+        => ledger.Where(l => l.Reason.StartsWith("entry:", StringComparison.Ordinal)).ToList();
+
+    /// <param name="refusal">
+    /// "fee": the sign-up bonus covers the fee on the wallet, but bonus may pay only part of a fee.
+    /// "session": the session is not the backend's, so it issues no room ticket.
+    /// "forged": a ticket the service does not accept (a stand-in issues it; the real backend cannot).
+    /// </param>
+    [Theory]
+    [InlineData("fee", "Insufficient Balance")]
+    [InlineData("session", PaidEntry.SignInAgainText)]
+    [InlineData("forged", "ticket invalid")]
+    public async Task A_refusal_keeps_the_player_on_the_contest_list_with_the_reason_and_reaches_no_room(string refusal, string shown)
+    {
+        var player = await _services.SignUpAsync("Nila");
+        if (refusal != "fee") await _services.DepositAsync(player, 100);
+        using var standIn = new Game.Tests.Account.StandInBackend();
+        using var c = new PaidClient(_services, player, 3);
+        await c.LoadBalanceAsync(_services);
+        Assert.True(c.Gm.TotalCoins >= 10, "the wallet shows enough for the fee");
+        if (refusal == "forged")
+        {
+            standIn.On("api/player/getludocontest", "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
+            standIn.On("api/room/ticket", "{\"message\":\"Ticket Issued\",\"ticket\":\"v1.e30.forged\",\"expires_in\":600}");
+            Api.UseBaseUrl(c.Host, standIn.Root);
+        }
+
+        var row = c.OpenLudoContest(10);
+        if (refusal == "session") c.Host.Prefs.SetProtected(Api.TokenKey, "not-a-session");
+        c.Tap(row.Children[3]);
+        Assert.True(PaidClient.RunUntil([c], () => c.Notice is { IsShown: true }, 15), "the refusal is shown");
+
+        Assert.Equal(shown, c.Notice!.Text);
+        Assert.False(c.Notice.PracticeButton.Node.ActiveSelf);
+        PaidClient.RunUntil([c], () => false, 1);
+        Assert.True(c.Contests.ActiveInHierarchy, "still on the contest list");
+        Assert.False(c.WaitingPanel.ActiveInHierarchy, "no waiting panel");
+        Assert.False(c.Manager.Client.InRoom);
+        Assert.False(c.Gm.HoldsEntry);
+        Assert.Equal(0, c.LudoLoads);
+        Assert.Empty(Fees(await _services.LedgerAsync(player)));
+        // No fee is asked for while the service has not let the player in.
+        Assert.Empty(standIn.Calls("api/join/game"));
+    }
+
+    [Fact]
+    public async Task Leaving_the_search_before_the_match_refunds_the_entry()
+    {
+        var player = await _services.SignUpAsync("Kavi");
+        await _services.DepositAsync(player, 100);
+        long before = await _services.TotalAsync(player);
+        using var c = new PaidClient(_services, player, 4);
+        await c.LoadBalanceAsync(_services);
+
+        c.Tap(c.OpenLudoContest(25).Children[3]);
+        Assert.True(PaidClient.RunUntil([c], () => c.Manager.Client.InRoom && c.WaitingPanel.ActiveInHierarchy, 15), "searching in a room");
+        Assert.True(c.Gm.HoldsEntry);
+        Assert.Equal("ludo/classic/Classic/2/25", c.Gm.matchkey);
+        Assert.Equal(before - 25, await _services.TotalAsync(player));
+
+        c.Tap(c.Find("cancelGameButton", c.WaitingPanel));
+        Assert.True(PaidClient.RunUntil([c], () => !c.WaitingPanel.ActiveInHierarchy && c.Gm.TotalCoins == before, 20), "back on the list with the fee returned");
+        var ledger = await _services.LedgerAsync(player);
+        Assert.Equal(-25, Fees(ledger).Sum(l => l.Amount));
+        Assert.Equal(25, ledger.Where(l => l.Reason == "refund:entry").Sum(l => l.Amount));
+        Assert.Equal(before, await _services.TotalAsync(player));
+        Assert.Equal(0, c.LudoLoads);
+    }
+
+    [Theory]
+    [InlineData("ludo")]
+    [InlineData("hand")]
+    public async Task An_unreachable_service_charges_nothing_and_offers_a_practice_match_that_carries_no_money(string game)
+    {
+        var player = await _services.SignUpAsync("Ravi");
+        await _services.DepositAsync(player, 100);
+        long before = await _services.TotalAsync(player);
+        using var c = new PaidClient(_services, player, 5);
+        await c.LoadBalanceAsync(_services);
+        // Nothing listens there.
+        StaticStrings.RoomsURL = "http://127.0.0.1:9/rooms";
+
+        if (game == "ludo") c.Tap(c.OpenLudoContest(50).Children[3]);
+        else c.PlayCricketContest(50);
+        Assert.True(PaidClient.RunUntil([c], () => c.Notice is { IsShown: true }, 20), "the player is told");
+        Assert.Equal(PaidEntry.UnreachableText, c.Notice!.Text);
+        Assert.Empty(Fees(await _services.LedgerAsync(player)));
+        Assert.Equal(before, await _services.TotalAsync(player));
+
+        c.Tap(c.Notice.PracticeButton.Node);
+        Assert.True(PaidClient.RunUntil([c], () => c.LudoLoads == 1 || c.CricketScreen != null, 10), "the practice match opens");
+        var gm = c.Gm;
+        Assert.True(gm.isPractice);
+        Assert.Equal((0, 0, 0), (gm.payoutCoins, gm.firstplaceprize, c.Host.Prefs.GetInt("EN")));
+        Assert.False(gm.HoldsEntry);
+        if (game == "hand")
+        {
+            // The match screen neither charges nor claims: a whole match against the computer leaves the ledger alone.
+            var me = new Player(c, 9, 0.5);
+            Assert.True(PaidClient.RunUntil([c], () => { me.Frame(); return c.CricketScreen?.IsOver == true; }, 60), "the practice match ends");
+            PaidClient.RunUntil([c], () => false, 1);
+        }
+        Assert.Empty(Fees(await _services.LedgerAsync(player)));
+        Assert.Equal(before, await _services.TotalAsync(player));
+    }
+
+    /// <summary>Taps an allowed number some seconds after each ball opens; records what it sent and what it was told.</summary>
+    private sealed class Player(PaidClient client, int seed, double after)
+    {
+        private readonly GameRandom _random = new(seed);
+        private int _ball;
+        private double _tapAt = double.MaxValue;
+        private AuthorityCricketLink? _watched;
+
+        /// <summary>In the order this device met them: "sent b" for its own number of ball b, "told b" for the opponent's.</summary>
+        public List<string> Journal { get; } = [];
+
+        public void Watch() => client.Manager.Client.MatchReceived += m =>
+        {
+            // The opponent's number travels in these two, each to this member alone.
+            if (m.Code is MatchCodes.CricketReceiveData or MatchCodes.CricketShowResult)
+                Journal.Add("told " + Convert.ToString(PayloadCodec.Decode(m.Data) switch { int[] a => a[0], object?[] o => o[0], _ => null }, System.Globalization.CultureInfo.InvariantCulture));
+        };
+
+        public HandCricketController? Screen => client.CricketScreen;
+
+        public void Frame()
+        {
+            if (Screen is not { } screen || screen.IsOver) return;
+            if (_watched == null && screen.Link is AuthorityCricketLink link)
+            {
+                _watched = link;
+                link.NumberSent += (ball, _) => Journal.Add("sent " + ball);
+            }
+            if (screen.Duel is { } duel && duel.Ball != _ball && screen.time_on)
+            {
+                _ball = duel.Ball;
+                _tapAt = client.Now + after;
+            }
+            if (client.Now < _tapAt) return;
+            _tapAt = double.MaxValue;
+            var allowed = screen.RunButtons.Where(b => b.interactable).ToList();
+            if (allowed.Count == 0) return;
+            var r = allowed[_random.Range(0, allowed.Count)].Node.WorldRect;
+            client.Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
+        }
+    }
+
+    [Fact]
+    public async Task A_paid_duel_through_the_service_ends_alike_on_both_with_one_fee_each_and_one_prize_and_no_number_seen_early()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var a = new PaidClient(_services, asha, 21);
+        using var b = new PaidClient(_services, ravi, 22);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        var pa = new Player(a, 1, 1.5);
+        var pb = new Player(b, 2, 2.5);
+        pa.Watch();
+        pb.Watch();
+
+        a.PlayCricketContest(10);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        b.PlayCricketContest(10);
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.ServiceResult != null && pb.Screen?.ServiceResult != null && pa.Screen.IsOver && pb.Screen.IsOver;
+        }, 240), "both devices reach the service's result");
+
+        var (sa, sb) = (pa.Screen!, pb.Screen!);
+        Assert.Equal("hand/10", a.Gm.matchkey);
+        Assert.Equal((ravi.Id, asha.Id), (a.Gm.opponentsIDs[0], b.Gm.opponentsIDs[0]));
+        var (ra, rb) = (sa.ServiceResult!, sb.ServiceResult!);
+        Assert.Equal((ra.MyRuns, ra.OpponentRuns), (rb.OpponentRuns, rb.MyRuns));
+        Assert.Equal((sa.p1_final_score, sa.p2_final_score), (ra.MyRuns, ra.OpponentRuns));
+        Assert.Equal((sb.p1_final_score, sb.p2_final_score), (rb.MyRuns, rb.OpponentRuns));
+        var expected = ra.Result switch { CricketResult.Win => CricketResult.Loss, CricketResult.Loss => CricketResult.Win, _ => CricketResult.Tie };
+        Assert.Equal(expected, rb.Result);
+        Assert.Equal(ra.Result == CricketResult.Win ? "You Won!" : ra.Result == CricketResult.Loss ? CricketText.Lost : CricketText.Tie, sa.ResultText.text);
+
+        // Neither device was told the other's number for a ball before it had sent its own.
+        foreach (var p in new[] { pa, pb })
+        {
+            var sent = p.Journal.Where(j => j.StartsWith("sent ", StringComparison.Ordinal)).ToList();
+            Assert.True(sent.Count >= 2, "numbers were played: " + string.Join(", ", p.Journal));
+            foreach (var s in sent)
+            {
+                string ball = s["sent ".Length..];
+                // Every ball played is resolved, and only then is its other number told.
+                int told = p.Journal.IndexOf("told " + ball);
+                Assert.True(told > p.Journal.IndexOf(s), "ball " + ball + ": " + string.Join(", ", p.Journal));
+            }
+        }
+
+        Assert.True(ra.Settled && rb.Settled, "the backend settled the match");
+        Assert.Equal(("", ""), (sa.SettlementText.text, sb.SettlementText.text));
+        var la = await _services.LedgerAsync(asha);
+        var lb = await _services.LedgerAsync(ravi);
+        // One fee each, taken before the room; the match screen charged nothing more.
+        Assert.Equal((-10L, -10L), (Fees(la).Sum(l => l.Amount), Fees(lb).Sum(l => l.Amount)));
+        var prizes = la.Concat(lb).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
+        if (ra.Result == CricketResult.Tie) Assert.Equal(18, prizes.Sum(l => l.Amount));
+        else
+        {
+            var winner = ra.Result == CricketResult.Win ? la : lb;
+            Assert.Equal(18, Assert.Single(prizes).Amount);
+            Assert.Contains(winner, l => l.Reason.StartsWith("prize:", StringComparison.Ordinal));
+        }
+        // Each screen ends on the balance the backend holds.
+        long ta = await _services.TotalAsync(asha), tb = await _services.TotalAsync(ravi);
+        Assert.True(PaidClient.RunUntil([a, b], () => (long)a.Gm.TotalCoins == ta && (long)b.Gm.TotalCoins == tb, 10),
+            $"balances {a.Gm.TotalCoins}/{b.Gm.TotalCoins}, backend {ta}/{tb}");
+    }
+
+    [Fact]
+    public async Task An_opponent_who_leaves_mid_match_loses_it_by_the_services_word_and_the_one_who_stayed_is_paid()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var a = new PaidClient(_services, asha, 31);
+        using var b = new PaidClient(_services, ravi, 32);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        var pa = new Player(a, 3, 1.0);
+        var pb = new Player(b, 4, 1.2);
+
+        a.PlayCricketContest(20);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        b.PlayCricketContest(20);
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pb.Screen?.Duel?.ResolvedBall >= 2;
+        }, 60), "two balls played");
+
+        // Ravi goes home in the middle of the match.
+        pb.Screen!.GoHome();
+        Assert.True(PaidClient.RunUntil([a, b], () => pa.Screen?.ServiceResult != null && pa.Screen.IsOver, 30), "the one who stayed has the service's result");
+
+        var result = pa.Screen!.ServiceResult!;
+        Assert.Equal((CricketResult.Win, "left"), (result.Result, result.Reason));
+        Assert.Equal("You Won!", pa.Screen.ResultText.text);
+        Assert.True(result.Settled, "the backend settled the match");
+        var prizes = (await _services.LedgerAsync(asha)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(36, Assert.Single(prizes).Amount);
+        Assert.DoesNotContain(await _services.LedgerAsync(ravi), l => l.Reason.StartsWith("prize:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_player_whose_connection_drops_mid_match_comes_back_to_the_same_duel_and_the_same_end()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var relay = new Game.Tests.Online.CuttableRelay(_services.Rooms.Url);
+        using var a = new PaidClient(_services, asha, 41);
+        using var b = new PaidClient(_services, ravi, 42);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        var pa = new Player(a, 5, 1.0);
+        var pb = new Player(b, 6, 1.4);
+        int rejoins = 0;
+        b.Manager.Client.Rejoined += _ => rejoins++;
+
+        a.PlayCricketContest(5);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        // Ravi's device reaches the service through a line the test can cut.
+        StaticStrings.RoomsURL = relay.Url;
+        b.PlayCricketContest(5);
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.IsConnected, 15), "connected through the relay");
+        _services.Aim();
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.Duel?.ResolvedBall >= 2;
+        }, 60), "two balls played");
+
+        relay.Cut();
+        PaidClient.RunUntil([a, b], () => { pa.Frame(); return false; }, 2);
+        relay.Restore();
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.ServiceResult != null && pb.Screen?.ServiceResult != null && pa.Screen.IsOver && pb.Screen.IsOver;
+        }, 240), "both devices reach the service's result");
+
+        Assert.True(rejoins > 0, "the device rejoined its room");
+        var (sa, sb) = (pa.Screen!, pb.Screen!);
+        Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sb.p2_final_score, sb.p1_final_score));
+        Assert.Equal((sa.ServiceResult!.MyRuns, sa.ServiceResult.OpponentRuns), (sb.ServiceResult!.OpponentRuns, sb.ServiceResult.MyRuns));
+        Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sa.ServiceResult.MyRuns, sa.ServiceResult.OpponentRuns));
+    }
+
+    [Fact]
+    public async Task A_paid_private_table_is_entered_for_its_code_by_its_creator_and_by_the_friend_who_types_the_code()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var a = new PaidClient(_services, asha, 51);
+        using var b = new PaidClient(_services, ravi, 52);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+
+        var gm = a.Gm;
+        gm.type = MyGameType.Private;
+        gm.Subtype = MyGameSubType.PrivateTwoPlayer;
+        gm.classicMode = true;
+        gm.payoutCoins = 15;
+        gm.firstplaceprize = 24;
+        a.Manager.Host.MakeCurrent();
+        LudoTarang.Game.Matchmaking.Current!.CreatePrivateRoom();
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the table is open");
+        string code = a.Manager.Client.Room!.Name;
+        Assert.Equal($"ludo/private/{code}/2/15", a.Gm.matchkey);
+
+        // The friend is online, finds the table by its code and pays its fee.
+        _ = b.Manager.Connect();
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.RoomList.Any(r => r.Name == code), 15), "the table is listed");
+        b.CodeDialog.Get<Window>()!.Show();
+        b.Step();
+        b.Type(b.Find("inputField", b.CodeDialog), code);
+        b.Tap(b.Find("joinButton", b.CodeDialog));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == ravi.Id && b.Gm.opponentsIDs[0] == asha.Id, 15), "both at the table");
+        Assert.Equal(a.Gm.matchkey, b.Gm.matchkey);
+
+        a.Tap(a.Find("StartButton", a.WaitingPanel));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0 && a.LudoLoads == 1 && b.LudoLoads == 1, 20), "the service started the match");
+        var info = a.Started.Single();
+        Assert.Equal((true, $"ludo/private/{code}/2/15"), (info.Paid, info.MatchKey));
+        Assert.Equal(new[] { asha.Id, ravi.Id }.Order(StringComparer.Ordinal), info.Seats.Select(s => s.PlayerId));
+        foreach (var p in new[] { asha, ravi })
+            Assert.Equal(-15, Fees(await _services.LedgerAsync(p)).Sum(l => l.Amount));
+    }
+
+    [Fact]
+    public async Task A_paid_duel_against_the_computer_seat_the_master_placed_is_played_and_settled_by_the_service()
+    {
+        var kavi = await _services.SignUpAsync("Kavi");
+        await _services.DepositAsync(kavi, 200);
+        using var c = new PaidClient(_services, kavi, 61);
+        await c.LoadBalanceAsync(_services);
+        var me = new Player(c, 7, 0.8);
+
+        c.PlayCricketContest(100);
+        Assert.True(PaidClient.RunUntil([c], () =>
+        {
+            me.Frame();
+            return c.CricketScreen?.ServiceResult != null && c.CricketScreen.IsOver;
+        }, 120), "the match against the computer seat ends with the service's result");
+
+        var screen = c.CricketScreen!;
+        Assert.StartsWith("_BOT", c.Gm.opponentsIDs[0]);
+        Assert.IsType<AuthorityCricketLink>(screen.Link);
+        var info = Assert.Single(c.Started);
+        Assert.Equal(c.Gm.opponentsNames[0], info.Seats.Single(s => s.IsBot).Name);
+        var result = screen.ServiceResult!;
+        Assert.True(result.Settled);
+        var ledger = await _services.LedgerAsync(kavi);
+        Assert.Equal(-100, Fees(ledger).Sum(l => l.Amount));
+        // A win pays the table's prize; a computer seat's win or share pays nobody.
+        long prize = ledger.Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
+        Assert.Equal(result.Result switch { CricketResult.Win => 180, CricketResult.Tie => 90, _ => 0 }, prize);
+    }
+
+    [Fact]
+    public async Task An_accepted_challenge_is_entered_by_both_sides_for_the_room_its_accept_named()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        // Asha posts a stake of 30, a fee no contest table has.
+        await _services.PostAsync("api/player/createchallange", asha.Token,
+            ("game_mode", "Timer"), ("playerid", asha.Id), ("bidamount", "30"), ("win_amount", "48"), ("roomid", ""));
+        using var a = new PaidClient(_services, asha, 71);
+        using var b = new PaidClient(_services, ravi, 72);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        _ = a.Manager.Connect();
+        foreach (var c in new[] { a, b })
+        {
+            c.Challenges.SetActive(true);
+            c.Step();
+        }
+
+        // Ravi accepts it from the board.
+        Node? row = null;
+        Assert.True(PaidClient.RunUntil([a, b], () => (row = b.Challenges.FindDeep("ludolistitemHolder")!.Find("Content")!.Children
+            .FirstOrDefault(r => !r.IsDestroyed && r.Children[2].Require<Text>().text == asha.Id)) != null, 15), "the challenge is on the board");
+        b.Tap(row!.Children[5]);
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.InRoom, 15), "the accepting player opens the room");
+        string code = b.Manager.Client.Room!.Name;
+        Assert.Equal($"ludo/private/{code}/2/30", b.Gm.matchkey);
+
+        // Asha's board announces the acceptance; she joins the room it names.
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Find("ChallangeWindow", a.Challenges).ActiveInHierarchy, 30), "the challenger is told");
+        a.Tap(a.Find("JoinByRoomID", a.Challenges));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == ravi.Id && b.Gm.opponentsIDs[0] == asha.Id, 15), "both in the room");
+        Assert.Equal(b.Gm.matchkey, a.Gm.matchkey);
+
+        b.Tap(b.Find("StartButton", b.WaitingPanel));
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0, 20), "the service started the match");
+        Assert.Equal((true, $"ludo/private/{code}/2/30"), (b.Started.Single().Paid, b.Started.Single().MatchKey));
+        foreach (var p in new[] { asha, ravi })
+            Assert.Equal(-30, Fees(await _services.LedgerAsync(p)).Sum(l => l.Amount));
+    }
+
+    [Fact]
+    public async Task A_league_match_plays_on_the_entry_its_screen_took_with_no_contest_fee_on_top()
+    {
+        var neha = await _services.SignUpAsync("Neha");
+        await _services.DepositAsync(neha, 100);
+        // The running hand-cricket league of the seed data; joining it pays for its first chance.
+        const string league = "5";
+        await _services.PostAsync("api/join/handleague", neha.Token, ("league_id", league), ("bidamount", "10"));
+        var joined = Fees(await _services.LedgerAsync(neha)).Sum(l => l.Amount);
+        Assert.Equal(-10, joined);
+        using var c = new PaidClient(_services, neha, 81);
+        await c.LoadBalanceAsync(_services);
+
+        string? refused = null;
+        c.Host.MakeCurrent();
+        LudoTarang.Game.Cricket.Competitions.CompetitionStart.League(c.Manager, LudoTarang.Game.Cricket.Competitions.LeagueGames.HandCricket,
+            league, 10, firstGame: false, r => refused = r);
+        Assert.True(PaidClient.RunUntil([c], () => c.Started.Count > 0 || refused != null, 40), "the league match starts");
+        Assert.Null(refused);
+
+        var info = c.Started.Single();
+        Assert.Equal(("hand/league/" + league, true), (info.MatchKey, info.Paid));
+        Assert.Equal("hand/league/" + league, c.Gm.matchkey);
+        PaidClient.RunUntil([c], () => false, 2);
+        // The chance was paid by the league join; neither matchmaking nor the match screen charged again.
+        Assert.Equal(joined, Fees(await _services.LedgerAsync(neha)).Sum(l => l.Amount));
+    }
+
+    [Fact]
+    public async Task A_room_refused_for_the_entry_ticket_says_why_on_the_waiting_screen_and_gives_the_fee_back()
+    {
+        var player = await _services.SignUpAsync("Tara");
+        using var standIn = new Game.Tests.Account.StandInBackend();
+        using var c = new PaidClient(_services, player, 91);
+        c.Gm.TotalCoins = 100;
+        // A backend that grants an entry signed for somebody else (the real one cannot be made to).
+        string Sign(TicketClaims claims) => RoomTickets.Sign(_services.Backend.RoomTicketKey, claims);
+        long exp = DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds();
+        standIn.On("api/player/getludocontest", "{\"ludobidlist\":[{\"entry_fee\":\"100\",\"first_prize\":\"180\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
+        standIn.On("api/room/ticket", "{\"message\":\"Ticket Issued\",\"ticket\":\"" + Sign(new TicketClaims(TicketKinds.Room, player.Id, exp, RoomTickets.NewNonce())) + "\",\"expires_in\":600}");
+        standIn.On("api/join/game", "{\"notice\":\"Coin Updated\",\"totalcoin\":0,\"matchkey\":\"ludo/classic/Classic/2/100\",\"entryticket\":\""
+            + Sign(new TicketClaims(TicketKinds.Entry, "999999", exp, RoomTickets.NewNonce(), "ludo/classic/Classic/2/100", 77)) + "\"}");
+        standIn.On("api/join/cancel", "{\"message\":\"Entry Refunded\",\"totalcoin\":100}");
+        Api.UseBaseUrl(c.Host, standIn.Root);
+
+        c.Tap(c.OpenLudoContest(100).Children[3]);
+        var window = c.Find("FailedToJoinRoomWindow", c.WaitingPanel);
+        Assert.True(PaidClient.RunUntil([c], () => window.ActiveInHierarchy, 15), "the waiting screen says the room was refused");
+
+        Assert.Equal(JoinErrors.TicketForAnotherPlayer, window.Find("Text")!.Require<Text>().text);
+        Assert.False(c.Manager.Client.InRoom);
+        Assert.True(PaidClient.RunUntil([c], () => standIn.Calls("api/join/cancel").Count == 1 && c.Gm.TotalCoins == 100, 10), "the entry is cancelled");
+        Assert.Equal("ludo/classic/Classic/2/100", standIn.Calls("api/join/cancel").Single()["matchkey"]);
+        Assert.False(c.Gm.HoldsEntry);
+    }
+}
