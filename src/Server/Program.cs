@@ -23,6 +23,8 @@ var rooms = new RoomServiceOptions
     TicketKey = options.RoomTicketKey,
     ReportKey = options.ReportKey,
     DiceMode = MatchDice.FromSetting(builder.Configuration["DiceMode"]),
+    // The folder of the durable match store (--RoomDataDir PATH, or the setting of that name): matches then outlive a restart.
+    DataDir = builder.Configuration["RoomDataDir"] is { Length: > 0 } dir ? dir : null,
 };
 builder.Services.AddRoomService(rooms);
 

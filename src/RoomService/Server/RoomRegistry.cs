@@ -3,6 +3,7 @@ using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace LudoTarang.RoomService.Server;
@@ -12,7 +13,7 @@ namespace LudoTarang.RoomService.Server;
 /// registry lock and then the room's; events and calls hold only their room's lock, so rooms
 /// relay in parallel.
 /// </summary>
-internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger) : IDisposable
+internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger, IHostApplicationLifetime? lifetime = null) : IDisposable
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Session> sessionsByUser = [];
@@ -28,7 +29,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     private readonly CancellationTokenSource stopping = new();
     private readonly IMatchBackend? backend = options.MatchBackend
         ?? (string.IsNullOrEmpty(options.ReportKey) ? null : new HttpMatchBackend(options, new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
-    private readonly Func<MatchSetup, Random, IMatchAuthority>? createAuthority = options.AuthorityFactory;
+    private readonly Func<MatchSetup, Random, byte[], IMatchAuthority>? createAuthority = options.AuthorityFactory;
 
     public RoomServiceOptions Options => options;
     private DateTimeOffset Now => options.Clock.GetUtcNow();
@@ -167,7 +168,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             {
                 return Fail(error!);
             }
-            var host = new HostedRoom(room, lobby);
+            var host = new HostedRoom(room, lobby, session.AppVersion);
             hosted[(lobby, room.Name)] = host;
             return JoinLocked(session, host, entry);
         }
@@ -221,6 +222,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 // Joining the room it is an inactive member of: back as the same actor with a fresh snapshot.
                 return RejoinLocked(session, current, lastSeq: -1);
             }
+            if (session.Hosted is null && TryAdoptLocked(session, name, lastSeq: -1))
+            {
+                return RejoinLocked(session, session.Hosted!, lastSeq: -1);
+            }
             LeaveRoomLocked(session);
             var lobby = LobbyOf(session);
             if (lobby.Find(name) is null)
@@ -239,10 +244,15 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             {
                 return Fail(JoinErrors.Invalid);
             }
+            if (session.Hosted is null && TryAdoptLocked(session, name, lastSeq))
+            {
+                // Back in a room the service rebuilt after a restart: its old numbering is gone, so a fresh snapshot.
+                return RejoinLocked(session, session.Hosted!, lastSeq: -1);
+            }
             if (session.Hosted is not { } room || room.Room.Name != name)
             {
                 EnsureAttached(session);
-                return Fail(JoinErrors.Expired);
+                return Fail(WasVoidedLocked(session, name) ? JoinErrors.MatchVoid : JoinErrors.Expired);
             }
             return RejoinLocked(session, room, lastSeq);
         }
@@ -321,6 +331,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     /// <summary>Drops expired members and rooms, and pushes changed room lists to lobby members.</summary>
     public void Sweep()
     {
+        NoteAlive();
         lock (gate)
         {
             var now = Now;
@@ -637,12 +648,14 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         }
     }
 
-    private Lobby LobbyOf(Session session)
+    private Lobby LobbyOf(Session session) => LobbyOf(session.AppVersion);
+
+    private Lobby LobbyOf(string appVersion)
     {
-        if (!lobbies.TryGetValue(session.AppVersion, out var lobby))
+        if (!lobbies.TryGetValue(appVersion, out var lobby))
         {
             lobby = new Lobby(random);
-            lobbies.Add(session.AppVersion, lobby);
+            lobbies.Add(appVersion, lobby);
         }
         return lobby;
     }

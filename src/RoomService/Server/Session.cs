@@ -118,6 +118,17 @@ internal sealed class Session(string userId, string nickName, string appVersion,
         }
     }
 
+    /// <summary>A new session for a member the service rebuilt after a restart: numbering goes on after what the client saw.</summary>
+    public void NumberAfter(long lastSeq)
+    {
+        lock (gate)
+        {
+            queue.Clear();
+            firstSeq = Math.Max(firstSeq, lastSeq + 1);
+            nextSendSeq = firstSeq;
+        }
+    }
+
     /// <summary>A fresh connection that does not rejoin: only what comes from now on is delivered.</summary>
     public void AttachFresh(ISingleClientProxy target) => Attach(target, 0, resume: false);
 
