@@ -23,8 +23,13 @@ var rooms = new RoomServiceOptions
     TicketKey = options.RoomTicketKey,
     ReportKey = options.ReportKey,
     DiceMode = MatchDice.FromSetting(builder.Configuration["DiceMode"]),
-    // The folder of the durable match store (--RoomDataDir PATH, or the setting of that name): matches then outlive a restart.
-    DataDir = builder.Configuration["RoomDataDir"] is { Length: > 0 } dir ? dir : null,
+    // The durable match store (--RoomDataDir PATH; "none" keeps matches in memory only): matches outlive a restart.
+    DataDir = builder.Configuration["RoomDataDir"] switch
+    {
+        "none" => null,
+        { Length: > 0 } dir => dir,
+        _ => Path.Combine(options.DataDir, "rooms"),
+    },
 };
 builder.Services.AddRoomService(rooms);
 
