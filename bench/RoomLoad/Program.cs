@@ -1,19 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
 using LudoTarang.RoomService;
-using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
 
-// Room relay load generator. Loopback only.
-//   server                     host the room service alone on 127.0.0.1 (run it under taskset)
-//   load --url U --key K ...   drive clients against a running service (K: its ticket key, base64)
-//   run ...                    start "server" as a child under `taskset -c <cores>` and drive it
-// Options: --clients N --rate R (messages per second per client) --seconds S --warmup W --cores 0-3
+// Room service load generator. Loopback only.
+//   run [--modes relay,authority,bare] ...   each mode against its own server child under `taskset -c <cores>`, one after another
+//   server | bare-server                     host the room service (or the bare relay hub) alone on 127.0.0.1 (run it under taskset)
+//   load --url U --key K [--mode relay|authority|bare]   drive clients against a running server (K: its ticket key, base64)
+//   reports [--database postgres:CONN]       result reports with settlement against the real backend in this process
+// Options: --clients N --rate R (messages per second per client) --seconds S --warmup W --cores 0-3;
+// any option may be given for one mode only, e.g. --authority-warmup 60.
 var argsMap = Args.Parse(args);
-var mode = args.Length > 0 ? args[0] : "run";
-ThreadPool.SetMinThreads(256, 256);
+var command = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "run";
+if (command is not ("server" or "bare-server"))
+{
+    // Thousands of clients in one process; the servers keep the runtime's own thread pool, as a deployed service does.
+    ThreadPool.SetMinThreads(256, 256);
+}
 
-switch (mode)
+switch (command)
 {
     case "server":
         {
@@ -27,73 +32,149 @@ switch (mode)
             await Console.In.ReadToEndAsync();
             return 0;
         }
+    case "bare-server":
+        {
+            await using var bare = await BareRelay.StartAsync();
+            Console.WriteLine("KEY none");
+            Console.WriteLine("URL " + bare.Url);
+            Console.Out.Flush();
+            await Console.In.ReadToEndAsync();
+            return 0;
+        }
     case "load":
-        return await Load.RunAsync(argsMap.Get("url", ""), RoomTickets.ParseKey(argsMap.Get("key", "")) ?? [], argsMap, null);
+        {
+            var mode = argsMap.Get("mode", "relay");
+            var result = await Modes.RunAsync(mode, argsMap.Get("url", ""), RoomTickets.ParseKey(argsMap.Get("key", "")) ?? [], argsMap.For(mode), null);
+            return result is null ? 1 : 0;
+        }
     case "run":
         {
             var cores = argsMap.Get("cores", "0-3");
-            var self = Environment.ProcessPath!;
-            var dll = typeof(Load).Assembly.Location;
-            var start = new ProcessStartInfo("taskset")
+            var results = new List<ModeResult>();
+            foreach (var mode in argsMap.Get("modes", "relay,authority,bare").Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
-                RedirectStandardOutput = true,
-                RedirectStandardInput = true,
-                UseShellExecute = false,
-            };
-            var command = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { self, dll } : new[] { self };
-            // --server-env NAME=VALUE[,NAME=VALUE] tunes the server's runtime alone, e.g. DOTNET_gcServer=0.
-            // The default lets hot code reach optimised tiers during a short warm-up under full load, as it would
-        // in a server that has run for a while; "--server-env none" measures the runtime's defaults.
-        var serverEnv = argsMap.Get("server-env", "DOTNET_TC_CallCountingDelayMs=0");
-        foreach (var pair in serverEnv.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "none"))
-            {
-                var eq = pair.IndexOf('=');
-                start.Environment[pair[..eq]] = pair[(eq + 1)..];
-            }
-            foreach (var a in new[] { "-c", cores }.Concat(command).Append("server"))
-            {
-                start.ArgumentList.Add(a);
-            }
-            using var server = Process.Start(start)!;
-            string? url = null;
-            byte[] ticketKey = [];
-            while (server.StandardOutput.ReadLine() is { } line)
-            {
-                if (line.StartsWith("KEY "))
+                Console.WriteLine($"== {mode} ==");
+                using var server = ServerChild.Start(mode == "bare" ? "bare-server" : "server", cores, argsMap);
+                if (server is null)
                 {
-                    ticketKey = RoomTickets.ParseKey(line[4..]) ?? [];
+                    Console.Error.WriteLine("server did not start");
+                    return 1;
                 }
-                if (line.StartsWith("URL "))
+                Console.WriteLine($"server pid {server.Pid} on cores {cores} at {server.Url}");
+                var result = await Modes.RunAsync(mode, server.Url, server.TicketKey, argsMap.For(mode), server.Pid);
+                if (result is null)
                 {
-                    url = line[4..];
-                    break;
+                    return 1;
                 }
+                results.Add(result);
             }
-            if (url is null)
+            Console.WriteLine();
+            Console.WriteLine("== summary (server on cores " + cores + ") ==");
+            foreach (var r in results)
             {
-                Console.Error.WriteLine("server did not start");
-                return 1;
+                Console.WriteLine(r.Summary());
             }
-            Console.WriteLine($"server pid {server.Id} on cores {cores} at {url}");
-            try
+            var bareResult = results.FirstOrDefault(r => r.Mode == "bare");
+            var relayResult = results.FirstOrDefault(r => r.Mode == "relay");
+            if (bareResult is not null && relayResult is not null)
             {
-                return await Load.RunAsync(url, ticketKey, argsMap, server.Id);
+                Console.WriteLine($"relay / bare: p99 {relayResult.P99 / bareResult.P99:F2}x, cpu per delivery {relayResult.CpuPerDelivery / bareResult.CpuPerDelivery:F2}x");
             }
-            finally
-            {
-                server.StandardInput.Close();
-                if (!server.WaitForExit(5000))
-                {
-                    server.Kill();
-                }
-            }
+            return 0;
         }
+    case "reports":
+        return await ReportsLoad.RunAsync(argsMap);
     default:
-        Console.Error.WriteLine("usage: RoomLoad server | load --url U [...] | run [--cores 0-3] [--clients N --rate R --seconds S]");
+        Console.Error.WriteLine("usage: RoomLoad run [--modes relay,authority,bare] [--cores 0-3] [--clients N --rate R --seconds S --warmup W] | server | bare-server | load --url U --key K [--mode M] | reports");
         return 2;
 }
 
-internal sealed class Args(Dictionary<string, string> values)
+internal static class Modes
+{
+    public static Task<ModeResult?> RunAsync(string mode, string url, byte[] key, Args a, int? serverPid) => mode switch
+    {
+        "relay" => RelayLoad.RunAsync(mode, url, a, serverPid, () => new RoomPeer(url, key)),
+        "bare" => RelayLoad.RunAsync(mode, url, a, serverPid, () => new BarePeer(url)),
+        "authority" => AuthorityLoad.RunAsync(url, key, a, serverPid),
+        _ => throw new ArgumentException("unknown mode " + mode),
+    };
+}
+
+/// <summary>A server of this program started under taskset, living until its standard input closes.</summary>
+internal sealed class ServerChild : IDisposable
+{
+    private readonly Process process;
+
+    private ServerChild(Process process, string url, byte[] key)
+    {
+        this.process = process;
+        Url = url;
+        TicketKey = key;
+    }
+
+    public int Pid => process.Id;
+    public string Url { get; }
+    public byte[] TicketKey { get; }
+
+    public static ServerChild? Start(string command, string cores, Args a)
+    {
+        var self = Environment.ProcessPath!;
+        var dll = typeof(ServerChild).Assembly.Location;
+        var start = new ProcessStartInfo("taskset")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        var line = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { self, dll } : new[] { self };
+        // --server-env NAME=VALUE[,NAME=VALUE] tunes the server's runtime alone, e.g. DOTNET_gcServer=0.
+        // The default lets hot code reach optimised tiers during a short warm-up under full load, as it would
+        // in a server that has run for a while; "--server-env none" measures the runtime's defaults.
+        var serverEnv = a.Get("server-env", "DOTNET_TC_CallCountingDelayMs=0");
+        foreach (var pair in serverEnv.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "none"))
+        {
+            var eq = pair.IndexOf('=');
+            start.Environment[pair[..eq]] = pair[(eq + 1)..];
+        }
+        foreach (var arg in new[] { "-c", cores }.Concat(line).Append(command))
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var server = Process.Start(start)!;
+        string? url = null;
+        byte[] key = [];
+        while (server.StandardOutput.ReadLine() is { } output)
+        {
+            if (output.StartsWith("KEY "))
+            {
+                key = RoomTickets.ParseKey(output[4..]) ?? [];
+            }
+            if (output.StartsWith("URL "))
+            {
+                url = output[4..];
+                break;
+            }
+        }
+        if (url is null)
+        {
+            server.Dispose();
+            return null;
+        }
+        return new ServerChild(server, url, key);
+    }
+
+    public void Dispose()
+    {
+        process.StandardInput.Close();
+        if (!process.WaitForExit(10_000))
+        {
+            process.Kill();
+        }
+        process.Dispose();
+    }
+}
+
+internal sealed class Args(Dictionary<string, string> values, string? mode = null)
 {
     public static Args Parse(string[] args)
     {
@@ -108,11 +189,17 @@ internal sealed class Args(Dictionary<string, string> values)
         return new Args(map);
     }
 
-    public string Get(string key, string fallback) => values.GetValueOrDefault(key, fallback);
+    /// <summary>The same options, where "--MODE-NAME" wins over "--NAME".</summary>
+    public Args For(string m) => new(values, m);
 
-    public int Int(string key, int fallback) => values.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+    public string Get(string key, string fallback) =>
+        mode is not null && values.TryGetValue(mode + "-" + key, out var own) ? own : values.GetValueOrDefault(key, fallback);
 
-    public double Double(string key, double fallback) => values.TryGetValue(key, out var v) ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
+    public bool Has(string key) => (mode is not null && values.ContainsKey(mode + "-" + key)) || values.ContainsKey(key);
+
+    public int Int(string key, int fallback) => Has(key) ? int.Parse(Get(key, ""), CultureInfo.InvariantCulture) : fallback;
+
+    public double Double(string key, double fallback) => Has(key) ? double.Parse(Get(key, ""), CultureInfo.InvariantCulture) : fallback;
 }
 
 /// <summary>Latency histogram in 50 µs buckets up to 20 s.</summary>
@@ -145,204 +232,25 @@ internal sealed class Histogram
         }
         return double.NaN;
     }
+
+    public string Line(string what) =>
+        $"{what} latency ms: p50 {Percentile(0.50):F2}  p90 {Percentile(0.90):F2}  p99 {Percentile(0.99):F2}  p99.9 {Percentile(0.999):F2}  max {Percentile(1.0):F2}  (samples {Count})";
 }
 
-internal sealed class BenchClient(int index, RoomClient client)
+/// <summary>What one mode measured, for the summary and the ratios.</summary>
+internal sealed record ModeResult(string Mode, int Clients, double Rate, double Seconds, double P50, double P99, long Lost,
+    long Deliveries, double ServerCpuSeconds, long RssBytes, long IdleRssBytes, double? MatchesPerSecond = null)
 {
-    public int Index { get; } = index;
-    public RoomClient Client { get; } = client;
-    public int Sent;
-    // Highest sequence number received from each room peer, by its client index.
-    public readonly Dictionary<int, int> LastFrom = [];
-    public long Received;
-    public long OutOfOrder;
-}
+    public double CpuPerDelivery => Deliveries == 0 ? double.NaN : ServerCpuSeconds / Deliveries;
 
-internal static class Load
-{
-    public static async Task<int> RunAsync(string url, byte[] ticketKey, Args a, int? serverPid)
+    public string Summary()
     {
-        var clients = a.Int("clients", 400);
-        var rate = a.Double("rate", 1);
-        var seconds = a.Int("seconds", 30);
-        var warmup = a.Int("warmup", 5);
-        var connectParallel = a.Int("parallel", 200);
-        const int seats = 4;
-        if (clients % seats != 0)
-        {
-            clients -= clients % seats;
-        }
-
-        var histogram = new Histogram();
-        var measuring = 0;
-        var all = new BenchClient[clients];
-        var errors = 0;
-        for (var i = 0; i < clients; i++)
-        {
-            var bench = new BenchClient(i, new RoomClient(action => action(), new RoomClientOptions { PingInterval = TimeSpan.FromSeconds(2) }));
-            all[i] = bench;
-            bench.Client.EventReceived += e =>
-            {
-                if (e.Content is not object?[] { Length: 3 } parts || parts[0] is not long sentAt || parts[1] is not int from || parts[2] is not int seq)
-                {
-                    Interlocked.Increment(ref errors);
-                    return;
-                }
-                lock (bench)
-                {
-                    bench.Received++;
-                    if (bench.LastFrom.TryGetValue(from, out var last) && seq != last + 1)
-                    {
-                        bench.OutOfOrder++;
-                    }
-                    bench.LastFrom[from] = seq;
-                }
-                if (Volatile.Read(ref measuring) == 1)
-                {
-                    histogram.Record(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
-                }
-            };
-        }
-
-        var setup = Stopwatch.StartNew();
-        await ForAll(all, connectParallel, async c =>
-        {
-            var player = "u" + c.Index;
-            Func<Task<string?>> ticket = () => Task.FromResult<string?>(RoomTickets.Sign(ticketKey,
-                new TicketClaims(TicketKinds.Room, player, DateTimeOffset.UtcNow.AddMinutes(30).ToUnixTimeSeconds(), RoomTickets.NewNonce())));
-            if (!await c.Client.ConnectAsync(url, ticket, "P" + c.Index + "|" + player, "bench"))
-            {
-                throw new InvalidOperationException("connect failed for " + c.Index);
-            }
-        });
-        Console.WriteLine($"{clients} connected in {setup.Elapsed.TotalSeconds:F1} s");
-        var options = new RoomOptions { MaxPlayers = seats, PlayerTtlMs = 120_000, EmptyRoomTtlMs = 120_000, CleanupCacheOnLeave = false, LobbyProperties = ["m"] };
-        var owners = all.Where(c => c.Index % seats == 0).ToArray();
-        await ForAll(owners, connectParallel, async c =>
-        {
-            if (!await c.Client.CreateRoom("bench" + c.Index / seats, options, new Dictionary<string, object?> { ["m"] = "ClassicFourPlayer10ClassicMode" }))
-            {
-                throw new InvalidOperationException("create failed");
-            }
-        });
-        await ForAll(all.Where(c => c.Index % seats != 0).ToArray(), connectParallel, async c =>
-        {
-            if (!await c.Client.JoinRoom("bench" + c.Index / seats))
-            {
-                throw new InvalidOperationException("join failed for " + c.Index);
-            }
-        });
-        while (all.Any(c => c.Client.Players.Count < seats))
-        {
-            await Task.Delay(100);
-            if (setup.Elapsed > TimeSpan.FromMinutes(5))
-            {
-                throw new TimeoutException("rooms did not fill");
-            }
-        }
-        Console.WriteLine($"{clients / seats} rooms full after {setup.Elapsed.TotalSeconds:F1} s");
-
-        var cpuStart = serverPid is { } p0 ? ProcStat.CpuSeconds(p0) : 0;
-        var total = warmup + seconds;
-        var run = Stopwatch.StartNew();
-        var peakRss = 0L;
-        var sampler = Task.Run(async () =>
-        {
-            while (run.Elapsed.TotalSeconds < total)
-            {
-                if (serverPid is { } p)
-                {
-                    peakRss = Math.Max(peakRss, ProcStat.RssBytes(p));
-                }
-                await Task.Delay(500);
-            }
-        });
-        double cpuMeasureStart = 0;
-        var measureWall = Stopwatch.StartNew();
-        var stopAt = TimeSpan.FromSeconds(total);
-        // Each client sends at its own phase so the load is spread over the second.
-        var interval = TimeSpan.FromSeconds(1 / rate);
-        var shards = Environment.ProcessorCount;
-        var senders = Enumerable.Range(0, shards).Select(shard => Task.Run(async () =>
-        {
-            var mine = all.Where(c => c.Index % shards == shard).ToArray();
-            var next = mine.Select(c => TimeSpan.FromTicks(interval.Ticks * c.Index / clients)).ToArray();
-            while (run.Elapsed < stopAt)
-            {
-                var now = run.Elapsed;
-                for (var i = 0; i < mine.Length; i++)
-                {
-                    while (next[i] <= now)
-                    {
-                        var c = mine[i];
-                        var seq = ++c.Sent;
-                        c.Client.RaiseEvent(51, new object?[] { Stopwatch.GetTimestamp(), c.Index, seq });
-                        next[i] += interval;
-                    }
-                }
-                await Task.Delay(2);
-            }
-        })).ToArray();
-        await Task.Delay(TimeSpan.FromSeconds(warmup));
-        cpuMeasureStart = serverPid is { } p1 ? ProcStat.CpuSeconds(p1) : 0;
-        var selfCpuStart = ProcStat.CpuSeconds(Environment.ProcessId);
-        measureWall.Restart();
-        Volatile.Write(ref measuring, 1);
-        await Task.WhenAll(senders);
-        Volatile.Write(ref measuring, 0);
-        var measuredSeconds = measureWall.Elapsed.TotalSeconds;
-        var cpuEnd = serverPid is { } p2 ? ProcStat.CpuSeconds(p2) : 0;
-        var selfCores = (ProcStat.CpuSeconds(Environment.ProcessId) - selfCpuStart) / measuredSeconds;
-        await sampler;
-
-        // Let the last messages arrive before counting.
-        var expected = 0L;
-        foreach (var room in all.GroupBy(c => c.Index / seats))
-        {
-            var sent = room.Sum(c => (long)c.Sent);
-            expected += sent * (seats - 1);
-        }
-        var drain = Stopwatch.StartNew();
-        long received;
-        do
-        {
-            await Task.Delay(250);
-            received = all.Sum(c => Interlocked.Read(ref c.Received));
-        }
-        while (received < expected && drain.Elapsed < TimeSpan.FromSeconds(15));
-        var outOfOrder = all.Sum(c => c.OutOfOrder);
-
-        Console.WriteLine($"clients {clients} in {clients / seats} rooms of {seats}, {rate} msg/s each, measured {measuredSeconds:F1} s after {warmup} s warm-up");
-        Console.WriteLine($"sent {all.Sum(c => (long)c.Sent)}, deliveries expected {expected}, received {received}, lost {expected - received}, out of order {outOfOrder}, malformed {errors}");
-        Console.WriteLine($"relay latency ms: p50 {histogram.Percentile(0.50):F2}  p90 {histogram.Percentile(0.90):F2}  p99 {histogram.Percentile(0.99):F2}  p99.9 {histogram.Percentile(0.999):F2}  max {histogram.Percentile(1.0):F2}  (samples {histogram.Count})");
-        if (serverPid is { } pid)
-        {
-            var cores = (cpuEnd - cpuMeasureStart) / measuredSeconds;
-            Console.WriteLine($"server cpu {cores:F2} cores ({cores * 100:F0}% of one core) during measurement; rss now {ProcStat.RssBytes(pid) / 1048576.0:F0} MiB, peak sampled {peakRss / 1048576.0:F0} MiB");
-        }
-        Console.WriteLine($"load generator cpu {selfCores:F2} cores of {Environment.ProcessorCount}");
-        _ = cpuStart;
-
-        await ForAll(all, connectParallel, async c => await c.Client.DisposeAsync());
-        return 0;
-    }
-
-    private static async Task ForAll(BenchClient[] items, int parallel, Func<BenchClient, Task> action)
-    {
-        using var gate = new SemaphoreSlim(parallel);
-        var tasks = items.Select(async item =>
-        {
-            await gate.WaitAsync();
-            try
-            {
-                await action(item);
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }).ToArray();
-        await Task.WhenAll(tasks);
+        var thousands = Clients / 1000.0;
+        var cores = ServerCpuSeconds / Seconds;
+        var matches = MatchesPerSecond is { } m ? $", matches/s {m:F1}" : "";
+        return $"{Mode,-9} {Clients} clients x {Rate}/s: p50 {P50:F2} ms, p99 {P99:F2} ms, lost {Lost}, deliveries/s {Deliveries / Seconds:F0}{matches}, "
+            + $"server cpu {ServerCpuSeconds * 1e6 / Math.Max(1, Deliveries):F2} µs/delivery, {cores / thousands:F3} cores per 1,000 clients, "
+            + $"rss {RssBytes / 1048576.0 / thousands:F1} MiB per 1,000 clients ({RssBytes / 1048576.0:F0} MiB, {IdleRssBytes / 1048576.0:F0} MiB before connecting)";
     }
 }
 
@@ -368,4 +276,39 @@ internal static class ProcStat
         }
         return 0;
     }
+}
+
+internal static class Batch
+{
+    public static async Task ForAll<T>(IReadOnlyList<T> items, int parallel, Func<T, Task> action)
+    {
+        using var gate = new SemaphoreSlim(parallel);
+        var tasks = items.Select(async item =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await action(item);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }).ToArray();
+        await Task.WhenAll(tasks);
+    }
+}
+
+/// <summary>CPU and RSS of the server process over the measured seconds.</summary>
+internal sealed class ServerMeter(int? pid)
+{
+    private double cpuStart;
+
+    public long IdleRss { get; } = pid is { } p ? ProcStat.RssBytes(p) : 0;
+
+    public void Start() => cpuStart = pid is { } p ? ProcStat.CpuSeconds(p) : 0;
+
+    public double CpuSeconds => pid is { } p ? ProcStat.CpuSeconds(p) - cpuStart : 0;
+
+    public long Rss => pid is { } p ? ProcStat.RssBytes(p) : 0;
 }

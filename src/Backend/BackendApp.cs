@@ -34,7 +34,8 @@ public static class BackendApp
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<Competitions.Competitions>();
         services.AddSingleton<Settlement>();
-        services.AddHostedService<SettlementLoop>();
+        services.AddSingleton<SettlementLoop>();
+        services.AddHostedService(sp => sp.GetRequiredService<SettlementLoop>());
         services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k =>
             k.Limits.MaxRequestHeadersTotalSize = Replies.ServerHeaderBytes);
         // Request lines carry the gateway key and the one-time code in their query; they are never logged.
@@ -99,18 +100,33 @@ public sealed class RunningBackend : IAsyncDisposable
     }
 }
 
-/// <summary>Every half minute: pays ended leagues and tournaments by rank, once, and refunds entries no match will settle.</summary>
-internal sealed class SettlementLoop(Competitions.Competitions competitions, Settlement settlement, ILogger<SettlementLoop> log) : BackgroundService
+/// <summary>
+/// Periodically pays ended leagues and tournaments by rank, once, refunds entries no match will settle and forgets
+/// expired rate-limit marks. Of several instances on one database, one runs a round at a time; the others skip it.
+/// </summary>
+public sealed class SettlementLoop(Competitions.Competitions competitions, Settlement settlement, CheckUserLimit checkUser, Database db,
+    BackendOptions options, ILogger<SettlementLoop> log) : BackgroundService
 {
+    public const string LockName = "settlement-loop";
+
+    /// <summary>One round; false when another instance (or another caller here) was running one.</summary>
+    public Task<bool> RunOnceAsync() => db.TryExclusiveAsync(LockName, async () =>
+    {
+        try { await competitions.SettleDueAsync(); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Settlement failed"); }
+        try { await settlement.RefundStaleAsync(); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Entry refunds failed"); }
+        try { await checkUser.ForgetExpiredAsync(); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Rate-limit cleanup failed"); }
+    });
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(30));
+        using var timer = new PeriodicTimer(options.SettleEvery);
         do
         {
-            try { await competitions.SettleDueAsync(); }
-            catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Settlement failed"); }
-            try { await settlement.RefundStaleAsync(); }
-            catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Entry refunds failed"); }
+            try { await RunOnceAsync(); }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "Settlement round skipped"); }
         }
         while (await timer.WaitForNextTickAsync(stoppingToken));
     }

@@ -36,6 +36,9 @@ public sealed class BackendOptions
     /// <summary>Number checks (<c>api/mobile/checkuser</c>) answered per caller address in a minute.</summary>
     public int CheckUserPerAddressPerMinute { get; set; } = 30;
 
+    /// <summary>How often the settlement loop looks for ended leagues and tournaments and stale entries.</summary>
+    public TimeSpan SettleEvery { get; set; } = TimeSpan.FromSeconds(30);
+
     public int MaxPictureBytes { get; set; } = 1024 * 1024;
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -23,6 +23,13 @@ var rooms = new RoomServiceOptions
     TicketKey = options.RoomTicketKey,
     ReportKey = options.ReportKey,
     DiceMode = MatchDice.FromSetting(builder.Configuration["DiceMode"]),
+    // The durable match store (--RoomDataDir PATH; "none" keeps matches in memory only): matches outlive a restart.
+    DataDir = builder.Configuration["RoomDataDir"] switch
+    {
+        "none" => null,
+        { Length: > 0 } dir => dir,
+        _ => Path.Combine(options.DataDir, "rooms"),
+    },
 };
 builder.Services.AddRoomService(rooms);
 

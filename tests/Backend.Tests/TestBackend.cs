@@ -66,7 +66,7 @@ public sealed class TestBackend : IAsyncDisposable
         Clock = (ManualClock)options.Clock,
     };
 
-    private static async Task<string> CreatePostgresDatabaseAsync()
+    public static async Task<string> CreatePostgresDatabaseAsync()
     {
         var name = "lt_" + Guid.NewGuid().ToString("N");
         await using (var c = new NpgsqlConnection(Db.Postgres))

@@ -16,9 +16,9 @@ public class MatchHostTests
 
     /// <summary>The service with the real authorities, kept here as they are made so a test can read their setup.</summary>
     private Task<ServiceFixture> Start() =>
-        ServiceFixture.StartAsync(backend: backend, authorities: (setup, random) =>
+        ServiceFixture.StartAsync(backend: backend, authorities: (setup, random, secret) =>
         {
-            var authority = MatchAuthorities.Create(setup, random);
+            var authority = MatchAuthorities.Create(setup, random, secret);
             made.Enqueue(authority);
             return authority;
         });

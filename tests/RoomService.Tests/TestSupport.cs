@@ -79,6 +79,7 @@ internal sealed class TestPlayer : IAsyncDisposable
         Client.CreateRoomFailed += e => Log.Add("create failed: " + e);
         Client.JoinRoomFailed += e => Log.Add("join failed: " + e);
         Client.LeftRoom += () => Log.Add("left");
+        Client.RoomLost += r => Log.Add("room lost: " + r);
         Client.PlayerEntered += p => Log.Add("entered " + p.ActorNumber);
         Client.PlayerLeft += p => Log.Add("player left " + p.ActorNumber);
         Client.PlayerInactive += p => Log.Add("inactive " + p.ActorNumber);
@@ -139,7 +140,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
     public MainQueue Queue { get; } = new();
 
     public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192, TimeSpan? clientTimeout = null, TimeSpan? keepAlive = null,
-        IMatchBackend? backend = null, Func<MatchSetup, Random, IMatchAuthority>? authorities = null)
+        IMatchBackend? backend = null, Func<MatchSetup, Random, byte[], IMatchAuthority>? authorities = null)
     {
         var clock = new ManualClock();
         var key = RoomTickets.NewKey();

@@ -159,7 +159,18 @@ public static class AdminCommands
                 case "ban": await Exec("UPDATE players SET banned = 1 WHERE id = @p", new { p = N("player") }); break;
                 case "unban": await Exec("UPDATE players SET banned = 0 WHERE id = @p", new { p = N("player") }); break;
                 case "settle":
-                    await output.WriteLineAsync("settled " + await new Competitions.Competitions(db, new GameConfig(db, options), options).SettleDueAsync());
+                    {
+                        // Under the loop's lock, so a manual run and an instance's loop never settle side by side.
+                        var settled = 0;
+                        var ran = await db.TryExclusiveAsync(SettlementLoop.LockName, async () =>
+                            settled = await new Competitions.Competitions(db, new GameConfig(db, options), options).SettleDueAsync());
+                        if (!ran)
+                        {
+                            await output.WriteLineAsync("settlement is running on an instance now; it will pay what is due");
+                            return 1;
+                        }
+                        await output.WriteLineAsync("settled " + settled);
+                    }
                     break;
                 case "ledger-check":
                     {

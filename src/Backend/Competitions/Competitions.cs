@@ -289,7 +289,11 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
             throw new ApiError(409, "Not Joined");
     }
 
-    /// <summary>Pays every ended, unsettled league and tournament by rank into winnings, once each.</summary>
+    /// <summary>
+    /// Pays every ended, unsettled league and tournament by rank into winnings, once each: the guarded flip of the
+    /// settled flag and the payments are one transaction, so of two settlers at once one pays and the other finds
+    /// it done. Ranks are read after the flip, so a match report that got in first is counted and one after is not.
+    /// </summary>
     public async Task<int> SettleDueAsync()
     {
         var now = Now;
@@ -297,14 +301,17 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
             "SELECT id FROM leagues WHERE settled = 0 AND end_at <= @now", new { now })).ToList());
         var tournaments = await db.ReadAsync(async c => (await c.QueryAsync<long>(
             "SELECT id FROM tournaments WHERE settled = 0 AND end_at <= @now", new { now })).ToList());
+        var settled = 0;
         foreach (var id in leagues)
         {
-            var members = await LeagueMembersAsync(id);
-            var pool = await PoolAsync(id);
-            await db.WriteAsync(async (c, tx) =>
+            settled += await db.WriteAsync(async (c, tx) =>
             {
                 if (await c.ExecuteAsync("UPDATE leagues SET settled = 1 WHERE id = @id AND settled = 0", new { id }, tx) != 1)
-                    return;
+                    return 0;
+                var members = (await c.QueryAsync<MemberRow>(
+                    "SELECT id, player_id FROM league_members WHERE league_id = @id ORDER BY points DESC, joined_at, id", new { id }, tx)).ToList();
+                var pool = (await c.QueryAsync<(long RankFrom, long RankTo, long PrizeAmount)>(
+                    "SELECT rank_from, rank_to, prize_amount FROM league_pool WHERE league_id = @id ORDER BY rank_from", new { id }, tx)).ToList();
                 for (var rank = 1; rank <= members.Count; rank++)
                 {
                     if (members[rank - 1].PlayerId is not { } p)
@@ -315,16 +322,18 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
                     await Ledger.CreditAsync(db, c, tx, p, Account.Winnings, prize, "prize:league", $"league-prize:{id}:{rank}", $"league:{id}", now);
                     await c.ExecuteAsync("UPDATE players SET win_amount = win_amount + @prize WHERE id = @p", new { prize, p }, tx);
                 }
+                return 1;
             });
         }
         foreach (var id in tournaments)
         {
-            var members = await TournamentMembersAsync(id);
-            await db.WriteAsync(async (c, tx) =>
+            settled += await db.WriteAsync(async (c, tx) =>
             {
-                var t = await c.QuerySingleAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @id", new { id }, tx);
                 if (await c.ExecuteAsync("UPDATE tournaments SET settled = 1 WHERE id = @id AND settled = 0", new { id }, tx) != 1)
-                    return;
+                    return 0;
+                var t = await c.QuerySingleAsync<TournamentRow>("SELECT * FROM tournaments WHERE id = @id", new { id }, tx);
+                var members = (await c.QueryAsync<MemberRow>(
+                    "SELECT id, player_id FROM tournament_members WHERE tournament_id = @id ORDER BY score DESC, joined_at, id", new { id }, tx)).ToList();
                 long[] prizes = [t.Prize1, t.Prize2, t.Prize3];
                 for (var rank = 1; rank <= Math.Min(3, members.Count); rank++)
                 {
@@ -334,8 +343,9 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
                     await Ledger.CreditAsync(db, c, tx, p, Account.Winnings, prize, "prize:tournament", $"tournament-prize:{id}:{rank}", $"tournament:{id}", now);
                     await c.ExecuteAsync("UPDATE players SET win_amount = win_amount + @prize WHERE id = @p", new { prize, p }, tx);
                 }
+                return 1;
             });
         }
-        return leagues.Count + tournaments.Count;
+        return settled;
     }
 }

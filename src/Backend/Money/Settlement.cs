@@ -168,6 +168,12 @@ public sealed class Settlement(Database db, BackendOptions options)
             await c.ExecuteAsync($"UPDATE players SET win_amount = win_amount + @paid, {winColumn} = {winColumn} + 1 WHERE id = @player",
                 new { paid, player = e.PlayerId }, tx);
         }
+        // The shared lock on the league or tournament row waits out a settlement in progress, so points land
+        // before its ranks are read or not at all.
+        if (key.Kind == MatchKey.League)
+            await c.ExecuteAsync("SELECT id FROM leagues WHERE id = @id" + db.ForShare, new { id = key.RefId }, tx);
+        else if (key.Kind == MatchKey.Tournament)
+            await c.ExecuteAsync("SELECT id FROM tournaments WHERE id = @id" + db.ForShare, new { id = key.RefId }, tx);
         for (var s = 0; s < seats.Length; s++)
         {
             if (entryOfSeat[s] is not { } e)

@@ -60,6 +60,9 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Row lock suffix for a SELECT inside a write transaction.</summary>
     public string ForUpdate => Dialect == Dialect.Postgres ? " FOR UPDATE" : "";
 
+    /// <summary>Shared row lock suffix: holds off a writer of the row (a settlement) without excluding other readers.</summary>
+    public string ForShare => Dialect == Dialect.Postgres ? " FOR SHARE" : "";
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (_pg is not null)
@@ -130,8 +133,48 @@ public sealed class Database : IAsyncDisposable
     {
         if (Dialect != Dialect.Postgres)
             return;
-        var lockKey = BinaryPrimitives.ReadInt64BigEndian(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
-        await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@lockKey)", new { lockKey }, tx);
+        await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@lockKey)", new { lockKey = LockKey(key) }, tx);
+    }
+
+    private static long LockKey(string key) => BinaryPrimitives.ReadInt64BigEndian(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> _exclusiveGates = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> unless another holder of <paramref name="key"/> is running it, in this process or, on
+    /// PostgreSQL, in any process on the same database (a session advisory lock, let go when the work ends or the
+    /// connection dies). False when it was busy and nothing ran.
+    /// </summary>
+    public async Task<bool> TryExclusiveAsync(string key, Func<Task> work)
+    {
+        var gate = _exclusiveGates.GetOrAdd(key, _ => new SemaphoreSlim(1, 1));
+        if (!await gate.WaitAsync(0))
+            return false;
+        try
+        {
+            if (_pg is null)
+            {
+                await work();
+                return true;
+            }
+            await using var c = await _pg.OpenConnectionAsync();
+            var lockKey = LockKey(key);
+            if (!await c.ExecuteScalarAsync<bool>("SELECT pg_try_advisory_lock(@lockKey)", new { lockKey }))
+                return false;
+            try
+            {
+                await work();
+                return true;
+            }
+            finally
+            {
+                await c.ExecuteAsync("SELECT pg_advisory_unlock(@lockKey)", new { lockKey });
+            }
+        }
+        finally
+        {
+            gate.Release();
+        }
     }
 
     /// <summary>The database cannot be reached or cannot take work now (as opposed to a fault in a query).</summary>
@@ -159,5 +202,7 @@ public sealed class Database : IAsyncDisposable
         else
             SqliteConnection.ClearAllPools();
         _writeGate.Dispose();
+        foreach (var gate in _exclusiveGates.Values)
+            gate.Dispose();
     }
 }

@@ -2,7 +2,7 @@ using Dapper;
 
 namespace LudoTarang.Backend.Storage;
 
-/// <summary>Schema migrations, applied in order at start; "{pk}" is the dialect's auto-increment key.</summary>
+/// <summary>Schema migrations, applied in order at start; "{pk}" is the dialect's auto-increment key, "{blob}" its byte column.</summary>
 public static class Schema
 {
     private static readonly string[] Migrations =
@@ -111,11 +111,18 @@ public static class Schema
         ALTER TABLE verifications ADD COLUMN purpose TEXT NOT NULL DEFAULT 'signup';
         ALTER TABLE verifications ADD COLUMN player_id BIGINT NULL;
         """,
+        // What several instances on one database must share: the number checks' rate marks and the profile pictures.
+        """
+        CREATE TABLE checkuser_marks (id {pk}, address TEXT NOT NULL, at BIGINT NOT NULL);
+        CREATE INDEX checkuser_marks_address ON checkuser_marks(address, at);
+        CREATE TABLE pictures (name TEXT PRIMARY KEY, kind TEXT NOT NULL, bytes {blob} NOT NULL);
+        """,
     ];
 
     public static async Task MigrateAsync(Database db)
     {
         var pk = db.Dialect == Dialect.Postgres ? "BIGSERIAL PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+        var blob = db.Dialect == Dialect.Postgres ? "BYTEA" : "BLOB";
         await db.WriteAsync(async (c, tx) =>
         {
             if (db.Dialect == Dialect.Postgres)
@@ -124,7 +131,7 @@ public static class Schema
             var version = await c.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
             for (var v = (int)version; v < Migrations.Length; v++)
             {
-                await c.ExecuteAsync(Migrations[v].Replace("{pk}", pk), transaction: tx);
+                await c.ExecuteAsync(Migrations[v].Replace("{pk}", pk).Replace("{blob}", blob), transaction: tx);
                 await c.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = v + 1 }, tx);
             }
         });

@@ -18,6 +18,8 @@ public static class Seed
         const long hour = 3_600_000, day = 24 * hour;
         await db.WriteAsync(async (c, tx) =>
         {
+            // Instances started together on one database: the first seeds, the others wait and find it done.
+            await db.SerialiseAsync(c, tx, "seed");
             if (await c.ExecuteScalarAsync<string?>("SELECT value FROM config WHERE key = 'seeded'", transaction: tx) is not null)
                 return;
             foreach (var (k, v) in GameConfig.Defaults)

@@ -65,16 +65,27 @@ internal static partial class Api
         app.MapGet("/banners/{n:int}.png", (int n) => n is < 1 or > 50
             ? Results.NotFound()
             : Results.Bytes(ArtCache.GetOrAdd("b" + n, _ => Art.Banner(n)), "image/png"));
-        app.MapGet("/profile/{file}", async (string file, BackendOptions options) =>
+        app.MapGet("/profile/{file}", async (string file, BackendOptions options, Database db) =>
         {
             if (!ProfileName().IsMatch(file))
                 return Results.NotFound();
+            var stored = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<PictureRow>(
+                "SELECT kind, bytes FROM pictures WHERE name = @file", new { file }));
+            if (stored is not null)
+                return Results.Bytes(stored.Bytes, stored.Kind == "png" ? "image/png" : "image/jpeg");
+            // Pictures uploaded before they were kept in the database.
             var path = Path.Combine(options.DataDir, "pictures", file);
             if (!File.Exists(path))
                 return Results.NotFound();
             var kind = File.Exists(path + ".type") ? await File.ReadAllTextAsync(path + ".type") : "jpeg";
             return Results.Bytes(await File.ReadAllBytesAsync(path), kind == "png" ? "image/png" : "image/jpeg");
         });
+    }
+
+    private sealed class PictureRow
+    {
+        public string Kind { get; set; } = "";
+        public byte[] Bytes { get; set; } = [];
     }
 
     [GeneratedRegex(@"^pp[0-9]{1,18}\.jpg$")]

@@ -76,7 +76,7 @@ internal static partial class Api
         Post(app, "api/mobile/checkuser", async call =>
         {
             var number = Number(call);
-            call.Get<CheckUserLimit>().Take(call.Address);
+            await call.Get<CheckUserLimit>().TakeAsync(call.Address);
             return Reply.Ok(new { message = await call.Get<SignIn>().CheckAsync(number) });
         }, auth: false);
 
@@ -358,14 +358,14 @@ internal static partial class Api
         if (png is null)
             throw new ApiError(400, refusal);
         var name = $"pp{me}.jpg";
-        var dir = Path.Combine(options.DataDir, "pictures");
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, name + ".tmp");
-        await File.WriteAllBytesAsync(tmp, png);
-        File.Move(tmp, Path.Combine(dir, name), overwrite: true);
-        await File.WriteAllTextAsync(Path.Combine(dir, name + ".type"), "png");
+        // Kept in the database, not a data folder, so that every instance serves it.
         await call.Get<Database>().WriteAsync(async (c, tx) =>
-            await c.ExecuteAsync("UPDATE players SET photo = @name WHERE id = @me", new { name, me }, tx));
+        {
+            await c.ExecuteAsync(
+                "INSERT INTO pictures (name, kind, bytes) VALUES (@name, 'png', @png) ON CONFLICT (name) DO UPDATE SET kind = excluded.kind, bytes = excluded.bytes",
+                new { name, png }, tx);
+            await c.ExecuteAsync("UPDATE players SET photo = @name WHERE id = @me", new { name, me }, tx);
+        });
         return Reply.Ok(new { notice = "Image Updated", photo = Photo(call, name) });
     }
 }

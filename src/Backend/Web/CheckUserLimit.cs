@@ -1,25 +1,37 @@
-using System.Threading.RateLimiting;
+using Dapper;
+using LudoTarang.Backend.Storage;
 
 namespace LudoTarang.Backend.Web;
 
-/// <summary>Number checks answered per caller address in a sliding minute; kept in this process.</summary>
-public sealed class CheckUserLimit(BackendOptions options) : IDisposable
+/// <summary>
+/// Number checks answered per caller address in a sliding minute. The marks live in the database, so every instance
+/// on one database counts the same minute; on PostgreSQL one address's checks are serialised by an advisory lock.
+/// </summary>
+public sealed class CheckUserLimit(Database db, BackendOptions options)
 {
-    private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(address =>
-        RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, options.CheckUserPerAddressPerMinute),
-            Window = TimeSpan.FromMinutes(1),
-            SegmentsPerWindow = 6,
-            QueueLimit = 0,
-        }));
+    private static readonly long Window = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
 
-    public void Take(string address)
+    private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public async Task TakeAsync(string address)
     {
-        using var lease = _limiter.AttemptAcquire(address);
-        if (!lease.IsAcquired)
+        var now = Now;
+        var limit = Math.Max(1, options.CheckUserPerAddressPerMinute);
+        var taken = await db.WriteAsync(async (c, tx) =>
+        {
+            await db.SerialiseAsync(c, tx, "checkuser-address:" + address);
+            await c.ExecuteAsync("DELETE FROM checkuser_marks WHERE address = @address AND at <= @before",
+                new { address, before = now - Window }, tx);
+            if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM checkuser_marks WHERE address = @address", new { address }, tx) >= limit)
+                return false;
+            await c.ExecuteAsync("INSERT INTO checkuser_marks (address, at) VALUES (@address, @now)", new { address, now }, tx);
+            return true;
+        });
+        if (!taken)
             throw new ApiError(429, "Too Many Requests");
     }
 
-    public void Dispose() => _limiter.Dispose();
+    /// <summary>Drops the marks of addresses that stopped calling.</summary>
+    public Task ForgetExpiredAsync() => db.WriteAsync(async (c, tx) =>
+        await c.ExecuteAsync("DELETE FROM checkuser_marks WHERE at <= @before", new { before = Now - Window }, tx));
 }

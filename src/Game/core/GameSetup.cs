@@ -18,7 +18,8 @@ public static class GameSetup
         var scenes = host.Scenes;
         LudoScenes.Register(host);
         Cricket.CricketScenes.Register(host);
-        Cricket.CricketAutoplay.Configure(options.Autoplay && options.PlayCricket != null,
+        // --autoplay plays every hand-cricket ball of this run, however the match was started (a contest, a league chance).
+        Cricket.CricketAutoplay.Configure(options.Autoplay,
             options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null,
             quitAfterResult: options.Autoplay && options.PlayCricket != null);
         Account.AccountScenes.Register(host);

@@ -31,6 +31,12 @@ public interface ICricketRejoin
     event Action OpponentReturned;
 }
 
+/// <summary>A link whose room can be lost under the match (the service no longer holds it, or the connection gave up): the reason.</summary>
+public interface ICricketRoomLoss
+{
+    event Action<string> RoomLost;
+}
+
 /// <summary>A link to a match the room service plays: the service's end is the match's result.</summary>
 public interface ICricketAuthority
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
+using LudoTarang.Game.Rooms;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
@@ -116,6 +118,7 @@ public sealed class HandCricketController : Behaviour
         _link.Received += OnReceived;
         _link.OpponentLeft += OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
+        if (_link is ICricketRoomLoss loss) loss.RoomLost += OnRoomLost;
         if (_link is ICricketAuthority authority) authority.Ended += OnServiceEnded;
 
         // A held entry paid the fee before matchmaking; a practice match has none.
@@ -191,7 +194,17 @@ public sealed class HandCricketController : Behaviour
         _link.Received -= OnReceived;
         _link.OpponentLeft -= OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned -= OnOpponentReturned;
+        if (_link is ICricketRoomLoss loss) loss.RoomLost -= OnRoomLost;
         if (_link is ICricketAuthority authority) authority.Ended -= OnServiceEnded;
+    }
+
+    /// <summary>The service answered the rejoin that the match was voided in its restart (every entry refunded): nothing more will come; home, with why.</summary>
+    private void OnRoomLost(string reason)
+    {
+        if (_ended || reason != JoinErrors.MatchVoid) return;
+        _ended = true;
+        GoHome();
+        MatchLostNotice.ShowOnHome(Host, MatchLostNotice.Expired);
     }
 
     /// <summary>A tap on number <paramref name="run"/>: counts once per ball and only while the ball's time runs.</summary>

@@ -14,7 +14,7 @@ namespace LudoTarang.Game.Rooms;
 /// member's calls from that member's side, itself in the master's place, so neither device is master
 /// and neither holds the other's number for a ball before its own is in.
 /// </summary>
-public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketAuthority, IDisposable
+public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketAuthority, ICricketRoomLoss, IDisposable
 {
     private readonly RoomClient _client;
     private readonly List<(string Method, int[] Args)> _held = [];
@@ -29,6 +29,7 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
         foreach (var m in backlog) OnMatch(m);
         client.MatchReceived += OnMatch;
         client.IntentRefused += OnRefused;
+        client.RoomLost += OnRoomLost;
     }
 
     public bool IsMaster => false;
@@ -54,6 +55,10 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
         }
         remove => _received -= value;
     }
+
+    public event Action<string>? RoomLost;
+
+    private void OnRoomLost(string reason) => RoomLost?.Invoke(reason);
 
     public event Action<CricketServiceResult> Ended
     {
@@ -147,6 +152,7 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
     {
         _client.MatchReceived -= OnMatch;
         _client.IntentRefused -= OnRefused;
+        _client.RoomLost -= OnRoomLost;
         if (_result == null && Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Leave });
         if (_client.InRoom) _ = _client.LeaveRoom();
     }

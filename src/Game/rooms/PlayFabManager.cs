@@ -78,6 +78,7 @@ public sealed class PlayFabManager : Behaviour
         c.PlayerLeft += OnPlayerLeftRoom;
         c.MasterClientSwitched += OnMasterClientSwitched;
         c.LeftRoom += OnLeftRoom;
+        c.RoomLost += OnRoomLost;
         c.EventReceived += OnEvent;
         c.MatchReceived += m =>
         {
@@ -455,6 +456,14 @@ public sealed class PlayFabManager : Behaviour
             return;
         }
         if (master != null && master.NickName == Client.NickName) WaitForNewPlayer();
+    }
+
+    /// <summary>The room went while still waiting for players (the service no longer holds it): say so rather than wait on it.</summary>
+    private void OnRoomLost(string reason)
+    {
+        if (Screen is not { } screen) return;
+        CancelInvoke(nameof(StartGameWithBots));
+        screen.ShowJoinFailed(reason);
     }
 
     private void OnLeftRoom()

@@ -75,6 +75,12 @@ public sealed class RoomClient : IAsyncDisposable
     public event Action<string>? MessageRefused;
     /// <summary>The connection ended for good: "client", "timeout", or the service's reason for refusing the ticket.</summary>
     public event Action<string>? Disconnected;
+    /// <summary>
+    /// The room ended for this client without its own leave, raised before <see cref="LeftRoom"/> or <see cref="Disconnected"/>:
+    /// the rejoin's refusal ("expired": the service no longer holds the seat; "match void": the match could not be
+    /// resumed after a restart of the service, and every entry is refunded), else why reconnecting gave up.
+    /// </summary>
+    public event Action<string>? RoomLost;
     /// <summary>A message of the room's match authority, in delivery order with the room's other messages.</summary>
     public event Action<RoomMatchMessage>? MatchReceived;
     /// <summary>The number of a refused intent and the service's reason.</summary>
@@ -917,14 +923,17 @@ public sealed class RoomClient : IAsyncDisposable
             post(() =>
             {
                 ClearRoom();
+                RoomLost?.Invoke(reply.Error ?? JoinErrors.Expired);
                 LeftRoom?.Invoke();
                 ConnectedToMaster?.Invoke();
             });
             return;
         }
+        bool hadRoom;
         lock (gate)
         {
             reconnecting = false;
+            hadRoom = memberOf is not null;
             memberOf = null;
             unconfirmed.Clear();
         }
@@ -935,6 +944,10 @@ public sealed class RoomClient : IAsyncDisposable
                 IsConnected = false;
                 InLobby = false;
                 ClearRoom();
+                if (hadRoom)
+                {
+                    RoomLost?.Invoke(endReason);
+                }
                 Disconnected?.Invoke(endReason);
             });
         }

@@ -141,6 +141,8 @@ public static class JoinErrors
     public const string AlreadyInRoom = "already in a room";
     public const string Invalid = "invalid";
     public const string Expired = "expired";
+    /// <summary>The rejoin's match could not be resumed after a restart of the service: it was reported void and every entry is refunded.</summary>
+    public const string MatchVoid = "match void";
     public const string TicketForAnotherPlayer = "ticket for another player";
     public const string WrongMatch = "wrong match";
     /// <summary>The entry was seated in another room's match (or is settled).</summary>

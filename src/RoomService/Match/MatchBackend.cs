@@ -70,7 +70,8 @@ public sealed class HttpMatchBackend(RoomServiceOptions options, HttpClient http
 
     private HttpRequestMessage Build<T>(string path, T body)
     {
-        var root = options.BackendUrl ?? throw new InvalidOperationException("No backend address is set.");
+        // Unset until the host listens (a report replayed at start may come first): a fault to retry, like an unreachable backend.
+        var root = options.BackendUrl ?? throw new HttpRequestException("No backend address is set yet.");
         var message = new HttpRequestMessage(HttpMethod.Post, new Uri(new Uri(root.EndsWith('/') ? root : root + "/"), path))
         {
             Content = JsonContent.Create(body),

@@ -63,6 +63,18 @@ public sealed class Lobby(Random random)
         return room;
     }
 
+    /// <summary>Puts back a room rebuilt after a restart; false when its name is taken.</summary>
+    public bool Restore(Room room)
+    {
+        if (!rooms.TryAdd(room.Name, room))
+        {
+            return false;
+        }
+        order.Add(room.Name);
+        Touch();
+        return true;
+    }
+
     public bool Remove(string name)
     {
         if (!rooms.Remove(name))

@@ -53,6 +53,23 @@ public sealed class Room
         emptySince = now;
     }
 
+    /// <summary>
+    /// A room rebuilt after a restart of its host: the same actors, every member inactive from
+    /// <paramref name="now"/> with its time-to-live to come back, closed to newcomers.
+    /// </summary>
+    public static Room Restore(string name, RoomOptions options, IReadOnlyDictionary<string, byte[]>? properties, string? matchKey,
+        IEnumerable<RoomMember> restored, DateTimeOffset now)
+    {
+        var room = new Room(name, options, properties, now, matchKey) { IsOpen = false };
+        foreach (var m in restored)
+        {
+            var member = new RoomMember(m.Actor, m.UserId, m.NickName, m.EntryId) { IsActive = false, InactiveSince = now };
+            room.members[member.Actor] = member;
+            room.nextActor = Math.Max(room.nextActor, member.Actor + 1);
+        }
+        return room;
+    }
+
     public string Name { get; }
     /// <summary>The backend's key of a paid room (from its creator's entry ticket, never a property); null for a free room.</summary>
     public string? MatchKey { get; }

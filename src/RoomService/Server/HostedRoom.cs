@@ -3,8 +3,9 @@ using LudoTarang.RoomService.Rooms;
 
 namespace LudoTarang.RoomService.Server;
 
-internal sealed class HostedRoom(Room room, Lobby lobby)
+internal sealed class HostedRoom(Room room, Lobby lobby, string appVersion)
 {
+    public string AppVersion { get; } = appVersion;
     public Room Room { get; } = room;
     public Lobby Lobby { get; } = lobby;
     public object Gate { get; } = new();
@@ -16,6 +17,8 @@ internal sealed class HostedRoom(Room room, Lobby lobby)
     public HostedMatch? Match { get; set; }
     /// <summary>Still in its lobby; a match may outlive its room while its result is reported.</summary>
     public bool IsHosted { get; set; } = true;
+    /// <summary>Rebuilt after a restart: the last client message each actor's match inputs show applied, for members that come back.</summary>
+    public Dictionary<int, long>? Restored { get; set; }
 }
 
 /// <summary>A room's match and what the host still owes it: departures told, the report, the announcement.</summary>
@@ -29,4 +32,10 @@ internal sealed class HostedMatch(IMatchAuthority authority)
     public bool Reported { get; set; }
     public bool Announced { get; set; }
     public bool IsDone => Announced && (Reported || !Setup.Paid);
+    /// <summary>Time the match was given back after restarts; the authority's clock is the service's less this.</summary>
+    public TimeSpan Offset { get; set; }
+    /// <summary>Its store failed: the authority may be ahead of what is stored, so it takes nothing more until a restart replays the store.</summary>
+    public bool Broken { get; set; }
+    /// <summary>Inputs written to the store so far (Start is the first); the next one's index.</summary>
+    public long Inputs { get; set; }
 }

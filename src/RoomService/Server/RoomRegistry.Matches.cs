@@ -3,6 +3,7 @@ using System.Text.Json;
 using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
+using LudoTarang.Rules.Dice;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 
@@ -82,7 +83,7 @@ internal sealed partial class RoomRegistry
             {
                 return MatchRefusals.Malformed;
             }
-            if (room.Match is not { } match)
+            if (room.Match is not { Broken: false } match)
             {
                 return MatchRefusals.NoMatch;
             }
@@ -92,10 +93,12 @@ internal sealed partial class RoomRegistry
                 return MatchRefusals.NoSeat;
             }
             var outs = new List<MatchOut>();
-            if (match.Authority.Apply(seat, intent, Now, outs) is { } reason)
+            var at = MatchNow(match);
+            if (match.Authority.Apply(seat, intent, at, outs) is { } reason)
             {
                 return reason;
             }
+            Record(match, new MatchInput(MatchInputKind.Intent, seat, session.Actor, seq, MatchCodec.Encode(intent), at));
             if (intent.Kind == IntentKind.Leave)
             {
                 // The authority has counted the departure; the member leaving the room later must not count it twice.
@@ -121,15 +124,17 @@ internal sealed partial class RoomRegistry
             var output = new List<RoomCommand>();
             lock (room.Gate)
             {
-                if (room.Match is not { } match)
+                if (room.Match is not { Broken: false } match)
                 {
                     continue;
                 }
                 var now = Now;
-                if (match.Authority.NextDue is { } due && due <= now)
+                var at = now - match.Offset;
+                if (match.Authority.NextDue is { } due && due <= at)
                 {
                     var outs = new List<MatchOut>();
-                    match.Authority.Tick(now, outs);
+                    match.Authority.Tick(at, outs);
+                    Record(match, new MatchInput(MatchInputKind.Tick, -1, 0, 0, null, at));
                     AddMatchCommands(room, outs, output);
                     AfterMatchStepLocked(room, output);
                 }
@@ -145,7 +150,11 @@ internal sealed partial class RoomRegistry
     }
 
     /// <summary>Stops claims and reports in flight (their retries read the token, so it is cancelled, not disposed).</summary>
-    public void Dispose() => stopping.Cancel();
+    public void Dispose()
+    {
+        stopping.Cancel();
+        store?.Dispose();
+    }
 
     internal int MatchRoomCount
     {
@@ -245,12 +254,14 @@ internal sealed partial class RoomRegistry
 
     private void BeginMatchLocked(HostedRoom room, MatchSetup setup, IReadOnlyList<int> refusedSeats, List<RoomCommand> output)
     {
-        Random own;
+        int seed;
         lock (matchRandom)
         {
-            own = new Random(matchRandom.Next());
+            seed = matchRandom.Next();
         }
-        var authority = (createAuthority ?? MatchFactory.Create)(setup, own);
+        var secret = DiceStream.NewSecret();
+        var own = new Random(seed);
+        var authority = (createAuthority ?? MatchFactory.Create)(setup, own, secret);
         var match = new HostedMatch(authority);
         room.Match = match;
         lock (matchRoomsGate)
@@ -260,10 +271,12 @@ internal sealed partial class RoomRegistry
         var now = Now;
         var outs = new List<MatchOut>();
         authority.Start(now, outs);
+        RecordStart(room, match, secret, seed, now);
         foreach (var seat in refusedSeats)
         {
             match.Gone[seat] = true;
             authority.SeatLeft(seat, now, outs);
+            Record(match, new MatchInput(MatchInputKind.SeatLeft, seat, 0, 0, null, now));
         }
         AddMatchCommands(room, outs, output);
         logger.LogInformation("Match {Match} started in room {Room} ({Key})", setup.MatchId, setup.Room, setup.MatchKey);
@@ -315,7 +328,7 @@ internal sealed partial class RoomRegistry
     /// <summary>Tells the authority of every seat whose member is no longer in the room.</summary>
     private void SyncSeatsLocked(HostedRoom room, List<RoomCommand> output)
     {
-        if (room.Match is not { } match)
+        if (room.Match is not { Broken: false } match)
         {
             return;
         }
@@ -329,7 +342,9 @@ internal sealed partial class RoomRegistry
             }
             match.Gone[i] = true;
             outs ??= [];
-            match.Authority.SeatLeft(i, Now, outs);
+            var at = MatchNow(match);
+            match.Authority.SeatLeft(i, at, outs);
+            Record(match, new MatchInput(MatchInputKind.SeatLeft, i, 0, 0, null, at));
         }
         if (outs is not null)
         {
@@ -421,9 +436,14 @@ internal sealed partial class RoomRegistry
     {
         if (match.IsDone)
         {
+            bool removed;
             lock (matchRoomsGate)
             {
-                matchRooms.Remove(room);
+                removed = matchRooms.Remove(room);
+            }
+            if (removed)
+            {
+                ForgetStored(match);
             }
         }
     }

@@ -3,6 +3,7 @@ using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace LudoTarang.RoomService.Server;
@@ -12,7 +13,7 @@ namespace LudoTarang.RoomService.Server;
 /// registry lock and then the room's; events and calls hold only their room's lock, so rooms
 /// relay in parallel.
 /// </summary>
-internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger) : IDisposable
+internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<RoomRegistry> logger, IHostApplicationLifetime? lifetime = null) : IDisposable
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Session> sessionsByUser = [];
@@ -28,7 +29,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     private readonly CancellationTokenSource stopping = new();
     private readonly IMatchBackend? backend = options.MatchBackend
         ?? (string.IsNullOrEmpty(options.ReportKey) ? null : new HttpMatchBackend(options, new HttpClient { Timeout = TimeSpan.FromSeconds(10) }));
-    private readonly Func<MatchSetup, Random, IMatchAuthority>? createAuthority = options.AuthorityFactory;
+    private readonly Func<MatchSetup, Random, byte[], IMatchAuthority>? createAuthority = options.AuthorityFactory;
 
     public RoomServiceOptions Options => options;
     private DateTimeOffset Now => options.Clock.GetUtcNow();
@@ -167,7 +168,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             {
                 return Fail(error!);
             }
-            var host = new HostedRoom(room, lobby);
+            var host = new HostedRoom(room, lobby, session.AppVersion);
             hosted[(lobby, room.Name)] = host;
             return JoinLocked(session, host, entry);
         }
@@ -221,6 +222,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 // Joining the room it is an inactive member of: back as the same actor with a fresh snapshot.
                 return RejoinLocked(session, current, lastSeq: -1);
             }
+            if (session.Hosted is null && TryAdoptLocked(session, name, lastSeq: -1))
+            {
+                return RejoinLocked(session, session.Hosted!, lastSeq: -1);
+            }
             LeaveRoomLocked(session);
             var lobby = LobbyOf(session);
             if (lobby.Find(name) is null)
@@ -239,10 +244,15 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             {
                 return Fail(JoinErrors.Invalid);
             }
+            if (session.Hosted is null && TryAdoptLocked(session, name, lastSeq))
+            {
+                // Back in a room the service rebuilt after a restart: its old numbering is gone, so a fresh snapshot.
+                return RejoinLocked(session, session.Hosted!, lastSeq: -1);
+            }
             if (session.Hosted is not { } room || room.Room.Name != name)
             {
                 EnsureAttached(session);
-                return Fail(JoinErrors.Expired);
+                return Fail(WasVoidedLocked(session, name) ? JoinErrors.MatchVoid : JoinErrors.Expired);
             }
             return RejoinLocked(session, room, lastSeq);
         }
@@ -266,12 +276,13 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     public void RaiseEvent(Session session, long seq, byte code, byte[] data, ReceiverGroup receivers, EventCaching caching)
     {
-        RoomOp(session, seq, (room, output) => room.RaiseEvent(session.Actor, code, data, receivers, caching, output));
+        RoomOp(session, seq, (code, data, receivers, caching),
+            static (room, actor, e, output) => room.RaiseEvent(actor, e.code, e.data, e.receivers, e.caching, output));
     }
 
     public void Rpc(Session session, long seq, string method, byte[] args, RpcTarget target)
     {
-        RoomOp(session, seq, (room, output) => room.Rpc(session.Actor, method, args, target, output));
+        RoomOp(session, seq, (method, args, target), static (room, actor, c, output) => room.Rpc(actor, c.method, c.args, c.target, output));
     }
 
     public void SetProperties(Session session, long seq, Dictionary<string, byte[]> changes)
@@ -320,6 +331,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     /// <summary>Drops expired members and rooms, and pushes changed room lists to lobby members.</summary>
     public void Sweep()
     {
+        NoteAlive();
         lock (gate)
         {
             var now = Now;
@@ -374,7 +386,22 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         }
     }
 
-    private void RoomOp(Session session, long seq, Func<Room, List<RoomCommand>, bool> op)
+    private void RoomOp(Session session, long seq, Func<Room, List<RoomCommand>, bool> op) =>
+        RoomOp(session, seq, op, static (room, _, op, output) => op(room, output));
+
+    // A room message's buffers, kept per thread: the relay path allocates nothing of its own per message
+    // beyond the room's message and its encoding.
+    [ThreadStatic]
+    private static List<RoomCommand>? spareOutput;
+    [ThreadStatic]
+    private static List<Session>? sparePumps;
+
+    /// <summary>
+    /// Applies a member's room message under its room's lock, where every recipient's queue takes
+    /// it in the room's order; the sends happen after the lock is released, so members of a busy
+    /// room do not wait on each other's socket writes.
+    /// </summary>
+    private void RoomOp<TState>(Session session, long seq, TState state, Func<Room, int, TState, List<RoomCommand>, bool> op)
     {
         var room = session.Hosted;
         if (room is null)
@@ -382,23 +409,41 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             logger.LogDebug("Dropped a room message from {User}, who is in no room", session.UserId);
             return;
         }
-        var output = new List<RoomCommand>();
-        lock (room.Gate)
+        var output = spareOutput ?? [];
+        var pumps = sparePumps ?? [];
+        spareOutput = null;
+        sparePumps = null;
+        try
         {
-            if (!ReferenceEquals(session.Hosted, room) || !room.Sessions.TryGetValue(session.Actor, out var owner) || !ReferenceEquals(owner, session))
+            lock (room.Gate)
             {
-                return;
+                if (!ReferenceEquals(session.Hosted, room) || !room.Sessions.TryGetValue(session.Actor, out var owner) || !ReferenceEquals(owner, session))
+                {
+                    return;
+                }
+                if (seq <= session.LastClientSeq)
+                {
+                    return;
+                }
+                session.LastClientSeq = seq;
+                if (!op(room.Room, session.Actor, state, output))
+                {
+                    logger.LogDebug("Refused a room message from actor {Actor} in {Room}", session.Actor, room.Room.Name);
+                }
+                Dispatch(room, output, pumps);
             }
-            if (seq <= session.LastClientSeq)
+        }
+        finally
+        {
+            // A claimed pump must run even when the room's step failed, or its member would wait for good.
+            foreach (var ready in pumps)
             {
-                return;
+                ready.Pump();
             }
-            session.LastClientSeq = seq;
-            if (!op(room.Room, output))
-            {
-                logger.LogDebug("Refused a room message from actor {Actor} in {Room}", session.Actor, room.Room.Name);
-            }
-            Dispatch(room, output);
+            output.Clear();
+            pumps.Clear();
+            spareOutput = output;
+            sparePumps = pumps;
         }
     }
 
@@ -571,7 +616,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     private readonly record struct EntryHold(HostedRoom Room, DateTimeOffset Expires);
 
-    private static void Dispatch(HostedRoom room, List<RoomCommand> output)
+    private static void Dispatch(HostedRoom room, List<RoomCommand> output) => Dispatch(room, output, null);
+
+    /// <summary>Queues each command's message for its member; with <paramref name="pumps"/> the sends are left to the caller, else they start here.</summary>
+    private static void Dispatch(HostedRoom room, List<RoomCommand> output, List<Session>? pumps)
     {
         ServerMessage? last = null;
         byte[] encoded = [];
@@ -585,17 +633,29 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                     last = command.Message;
                     encoded = MessageCodec.Encode(last);
                 }
-                session.Enqueue(encoded);
+                if (session.Append(encoded))
+                {
+                    if (pumps is null)
+                    {
+                        session.Pump();
+                    }
+                    else
+                    {
+                        pumps.Add(session);
+                    }
+                }
             }
         }
     }
 
-    private Lobby LobbyOf(Session session)
+    private Lobby LobbyOf(Session session) => LobbyOf(session.AppVersion);
+
+    private Lobby LobbyOf(string appVersion)
     {
-        if (!lobbies.TryGetValue(session.AppVersion, out var lobby))
+        if (!lobbies.TryGetValue(appVersion, out var lobby))
         {
             lobby = new Lobby(random);
-            lobbies.Add(session.AppVersion, lobby);
+            lobbies.Add(appVersion, lobby);
         }
         return lobby;
     }

@@ -39,7 +39,10 @@ public static class RoomServiceApp
             o.Transports = HttpTransportType.WebSockets;
             o.AllowStatefulReconnects = true;
         });
-        app.Services.GetRequiredService<RoomRegistry>().HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
+        var registry = app.Services.GetRequiredService<RoomRegistry>();
+        registry.HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
+        // Before the first connection: members of a match that outlived a restart find their room.
+        registry.RestoreMatches();
     }
 
     /// <summary>An address of this host to reach itself on: a plain-HTTP one first, wildcard hosts as 127.0.0.1; ends with "/".</summary>
@@ -58,12 +61,14 @@ public static class RoomServiceApp
         return url.TrimEnd('/') + "/";
     }
 
-    /// <summary>Starts a service of its own on 127.0.0.1 and an ephemeral port.</summary>
-    public static async Task<RunningRoomService> StartAsync(RoomServiceOptions? options = null, CancellationToken ct = default)
+    /// <summary>Starts a service of its own on 127.0.0.1 and an ephemeral port (or the given one: a restart on the address clients know).</summary>
+    public static async Task<RunningRoomService> StartAsync(RoomServiceOptions? options = null, CancellationToken ct = default, int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        // Open connections are closed at the stop; a client reconnecting meanwhile is not waited for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
         builder.Services.AddRoomService(options);
         var app = builder.Build();
         app.MapRoomService();
@@ -76,11 +81,15 @@ public static class RoomServiceApp
 public sealed class RunningRoomService : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly object gate = new();
+    private Task? stopped;
 
     internal RunningRoomService(WebApplication app, string url)
     {
         this.app = app;
         Url = url;
+        // A stop the service asks for itself (its match store failed) stops it, as it would a host that runs on its own.
+        app.Lifetime.ApplicationStopping.Register(() => _ = Task.Run(StopAsync));
     }
 
     /// <summary>The full hub address, for example http://127.0.0.1:5123/rooms.</summary>
@@ -90,8 +99,16 @@ public sealed class RunningRoomService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
+        await StopAsync();
         await app.DisposeAsync();
+    }
+
+    private Task StopAsync()
+    {
+        lock (gate)
+        {
+            return stopped ??= app.StopAsync();
+        }
     }
 }
 

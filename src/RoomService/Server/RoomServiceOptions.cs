@@ -1,5 +1,6 @@
 using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
+using LudoTarang.RoomService.Server;
 
 namespace LudoTarang.RoomService;
 
@@ -23,8 +24,26 @@ public sealed class RoomServiceOptions
     /// <summary>Stands in for the HTTP backend (tests); null uses <see cref="HttpMatchBackend"/> when <see cref="BackendUrl"/> is set.</summary>
     public IMatchBackend? MatchBackend { get; init; }
 
-    /// <summary>Builds a match's authority; tests put a recording one here.</summary>
-    internal Func<MatchSetup, Random, IMatchAuthority>? AuthorityFactory { get; init; }
+    /// <summary>Builds a match's authority from its setup, generator and dice secret; tests put a recording one here.</summary>
+    internal Func<MatchSetup, Random, byte[], IMatchAuthority>? AuthorityFactory { get; init; }
+
+    /// <summary>
+    /// Folder of the durable match store (matches.db): every match's inputs are committed there
+    /// before their messages go out, and a restart resumes the matches it holds. Null keeps
+    /// matches in memory only.
+    /// </summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>
+    /// True (the default): each input is flushed to the disk before its messages go out, so not even a
+    /// power loss undoes a message a player saw (about 0.2 ms per input, all rooms in turn). False:
+    /// SQLite's synchronous=NORMAL, which survives a killed process but may lose the last inputs to a
+    /// power loss, at about a sixth of the cost.
+    /// </summary>
+    public bool DataSyncEveryInput { get; init; } = true;
+
+    /// <summary>Wraps the store (tests put a failing or recording one around it).</summary>
+    internal Func<IMatchStore, IMatchStore>? StoreWrapper { get; init; }
 
     /// <summary>Dice of paid matches: "House" (the house rules) or "Fair".</summary>
     public string DiceMode { get; init; } = MatchDice.House;

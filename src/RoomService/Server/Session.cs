@@ -13,7 +13,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     private const int MaxBatch = 256;
 
     private readonly object gate = new();
-    private readonly List<byte[]> queue = [];
+    private readonly MessageRing queue = new();
     private long firstSeq = 1;
     private long nextSendSeq = 1;
     private ISingleClientProxy? proxy;
@@ -39,7 +39,18 @@ internal sealed class Session(string userId, string nickName, string appVersion,
 
     public void Enqueue(byte[] message)
     {
-        bool start;
+        if (Append(message))
+        {
+            Pump();
+        }
+    }
+
+    /// <summary>
+    /// Queues a message in this member's order. True when the caller must <see cref="Pump"/> it out:
+    /// a room queues under its lock, so the room's one order holds, and sends after releasing it.
+    /// </summary>
+    public bool Append(byte[] message)
+    {
         lock (gate)
         {
             if (queue.Count >= maxQueued)
@@ -52,19 +63,17 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                     proxy = null;
                 }
                 // The oldest unacknowledged message goes; a rejoin from before it gets a fresh snapshot.
-                queue.RemoveAt(0);
+                queue.RemoveFirst(1);
                 firstSeq++;
                 nextSendSeq = Math.Max(nextSendSeq, firstSeq);
             }
             queue.Add(message);
-            start = ClaimPumpLocked();
-        }
-        if (start)
-        {
-            // Runs inline until the first write that cannot finish at once; most writes do, which spares a thread hop per delivery.
-            _ = PumpAsync();
+            return ClaimPumpLocked();
         }
     }
+
+    /// <summary>Sends what is queued; runs inline until the first write that cannot finish at once, which spares a thread hop per delivery.</summary>
+    public void Pump() => _ = PumpAsync();
 
     public void Acknowledge(long seq)
     {
@@ -73,7 +82,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
             var drop = (int)Math.Clamp(seq - firstSeq + 1, 0, Math.Min(queue.Count, nextSendSeq - firstSeq));
             if (drop > 0)
             {
-                queue.RemoveRange(0, drop);
+                queue.RemoveFirst(drop);
                 firstSeq += drop;
             }
         }
@@ -106,6 +115,17 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 nextSendSeq = firstSeq;
             }
             StartPumpLocked();
+        }
+    }
+
+    /// <summary>A new session for a member the service rebuilt after a restart: numbering goes on after what the client saw.</summary>
+    public void NumberAfter(long lastSeq)
+    {
+        lock (gate)
+        {
+            queue.Clear();
+            firstSeq = Math.Max(firstSeq, lastSeq + 1);
+            nextSendSeq = firstSeq;
         }
     }
 
@@ -178,7 +198,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 startSeq = nextSendSeq;
                 var offset = (int)(startSeq - firstSeq);
                 var count = Math.Min(MaxBatch, queue.Count - offset);
-                batch = count == 1 ? [queue[offset]] : queue.GetRange(offset, count).ToArray();
+                batch = queue.Copy(offset, count);
                 nextSendSeq = startSeq + count;
             }
             try
@@ -204,5 +224,52 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 return;
             }
         }
+    }
+}
+
+/// <summary>Queued messages in order: appended at the end, dropped from the front as they are acknowledged, without shifting.</summary>
+internal sealed class MessageRing
+{
+    private byte[][] items = new byte[16][];
+    private int head;
+
+    public int Count { get; private set; }
+
+    public void Add(byte[] message)
+    {
+        if (Count == items.Length)
+        {
+            var grown = new byte[items.Length * 2][];
+            for (var i = 0; i < Count; i++)
+            {
+                grown[i] = items[(head + i) % items.Length];
+            }
+            items = grown;
+            head = 0;
+        }
+        items[(head + Count) % items.Length] = message;
+        Count++;
+    }
+
+    public void RemoveFirst(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            items[(head + i) % items.Length] = null!;
+        }
+        head = (head + n) % items.Length;
+        Count -= n;
+    }
+
+    public void Clear() => RemoveFirst(Count);
+
+    public byte[][] Copy(int offset, int count)
+    {
+        var copy = new byte[count][];
+        for (var i = 0; i < count; i++)
+        {
+            copy[i] = items[(head + offset + i) % items.Length];
+        }
+        return copy;
     }
 }

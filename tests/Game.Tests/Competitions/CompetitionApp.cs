@@ -231,7 +231,7 @@ internal sealed class CompetitionApp : IAsyncDisposable
     }
 
     /// <summary>Runs frames until the condition holds; the backend answers on real sockets.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 10)
+    public void Until(Func<bool> condition, string what, double seconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())

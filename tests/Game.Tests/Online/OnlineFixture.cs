@@ -123,8 +123,11 @@ internal sealed class OnlineRoom : IAsyncDisposable
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _gameTime, _paced;
 
-    private OnlineRoom(RunningRoomService service, byte[] ticketKey, GameClock clock, bool realHub)
+    private readonly RoomServiceOptions _options;
+
+    private OnlineRoom(RunningRoomService service, RoomServiceOptions options, byte[] ticketKey, GameClock clock, bool realHub)
     {
+        _options = options;
         Service = service;
         TicketKey = ticketKey;
         Clock = clock;
@@ -137,7 +140,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
     public GameClock Clock { get; }
     public bool RealHub { get; }
 
-    public RunningRoomService Service { get; }
+    public RunningRoomService Service { get; private set; }
     public byte[] TicketKey { get; }
     /// <summary>Scripted service messages for devices that do not take the match from the hub.</summary>
     public StandInHub Hub { get; }
@@ -148,12 +151,13 @@ internal sealed class OnlineRoom : IAsyncDisposable
 
     /// <param name="realHub">Devices take the match from the service's hub (started by the master's StartMatch), not the stand-in.</param>
     /// <param name="backend">The backend the service claims entries from and reports to, keyed to it as the embedded install keys them.</param>
-    public static async Task<OnlineRoom> StartAsync(bool realHub = false, RunningBackend? backend = null)
+    /// <param name="dataDir">The service's match store; null keeps matches in memory only.</param>
+    public static async Task<OnlineRoom> StartAsync(bool realHub = false, RunningBackend? backend = null, string? dataDir = null)
     {
         var key = backend?.RoomTicketKey ?? RoomTickets.NewKey();
         var clock = new GameClock();
         // Connections are kept alive on real time while the service's clock runs on game time: no game-time timeout.
-        var service = await RoomServiceApp.StartAsync(new RoomServiceOptions
+        var options = new RoomServiceOptions
         {
             TicketKey = key,
             Clock = clock,
@@ -162,8 +166,9 @@ internal sealed class OnlineRoom : IAsyncDisposable
             ReportKey = backend?.ReportKey,
             BackendUrl = backend?.BaseUrl,
             DiceMode = "Fair",
-        });
-        return new(service, key, clock, realHub);
+            DataDir = dataDir,
+        };
+        return new(await RoomServiceApp.StartAsync(options), options, key, clock, realHub);
     }
 
     /// <summary>Paid seats: each player connects with its own ticket source and joins with its entry ticket; the first creates the room.</summary>
@@ -180,6 +185,15 @@ internal sealed class OnlineRoom : IAsyncDisposable
             Assert.True(RunUntil(() => d.Client.InRoom && Devices.All(x => x.Client.Players.Count == Devices.Count), 10, paced: false), id + " never got into the room");
         }
         return Devices;
+    }
+
+    /// <summary>Stops the service and starts it again on the same address and settings, as a crash and restart of the process would; <paramref name="whileDown"/> runs between.</summary>
+    public async Task RestartServiceAsync(Action? whileDown = null)
+    {
+        int port = new Uri(Service.Url).Port;
+        await Service.DisposeAsync();
+        whileDown?.Invoke();
+        Service = await RoomServiceApp.StartAsync(_options, port: port);
     }
 
     /// <summary>A fresh room ticket for each (re)connect, signed with the service's key as the backend would.</summary>

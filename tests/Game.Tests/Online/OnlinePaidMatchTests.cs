@@ -141,4 +141,81 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             Assert.Equal(paid > 0 ? LudoResultText.YouWon(paid) : "", d.Gui.finishWindow.WinText!.text);
         }
     }
+
+    private static string? ToastOnHome(OnlineDevice d) =>
+        d.Host.Scenes.Active is { Name: "Home" } home ? home.Overlay.FindDeep("Toast")?.GetInChildren<LudoTarang.Engine.Text>()?.text : null;
+
+    // The room service is stopped mid-match and started again on its data folder: the match resumes
+    // where it stood; or its stored state is spoiled meanwhile, and every entry is refunded.
+    [Theory]
+    [InlineData("resumes")]
+    [InlineData("spoiled")]
+    public async Task A_paid_match_resumes_after_the_room_service_restarts_or_every_entry_is_refunded(string after)
+    {
+        var asha = await PlayerAsync("Asha", 100);
+        var ravi = await PlayerAsync("Ravi", 100);
+        string store = Path.Combine(_dir, "rooms");
+        await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend, dataDir: store);
+        var devices = await room.JoinPaidAsync(2,
+            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "classic", 2)),
+            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
+        foreach (var d in devices)
+        {
+            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.OpenMatch(2, master: d == devices[0]);
+        }
+        room.RunUntil(() => false, 0.5);
+        Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = [] }));
+        var (a, b) = (devices[0], devices[1]);
+        Assert.True(room.RunUntil(() => a.Gui is { AllPlayersReady: true } && a.Gui.SeenRolls.Count >= 6 && b.Gui!.SeenRolls.Count == a.Gui.SeenRolls.Count, 600),
+            "the match did not get going");
+        string boardBefore = a.Board();
+
+        await room.RestartServiceAsync(after == "spoiled" ? () => Spoil(Path.Combine(store, "matches.db")) : null);
+
+        if (after == "resumes")
+        {
+            Assert.True(room.RunUntil(() => !a.Network.IsAway && !b.Network.IsAway && a.Network.Pending == 0 && b.Network.Pending == 0, 30), "the devices did not come back");
+            Assert.Equal(boardBefore, a.Board());
+            Assert.Equal(a.Board(), b.Board());
+            bool ended = room.RunUntil(() => devices.All(d => d.Gui is { ResultLogged: true } && d.Network.Pending == 0), 3600);
+            foreach (var d in devices) output.WriteLine($"{d.Name}: {d.Gui?.LastResult} {d.Gui?.DiceCheck}");
+            Assert.True(ended, "the resumed match did not end on both devices");
+            Assert.Equal(a.Gui!.LastResult, b.Gui!.LastResult);
+            Assert.Equal(a.Board(), b.Board());
+            Assert.All(devices, d => Assert.Equal(LudoDiceCheck.Verified, d.Gui!.DiceCheck));
+            var ledgers = new[] { await LedgerAsync(asha), await LedgerAsync(ravi) };
+            var prizes = ledgers.SelectMany(l => l).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).ToList();
+            if (a.Gui.Result!.Outcome == "win") Assert.Single(prizes);
+            Assert.DoesNotContain(ledgers.SelectMany(l => l), l => l.Reason.StartsWith("refund:", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.True(room.RunUntil(() => devices.All(d => ToastOnHome(d) is not null), 60), "a device did not go home");
+            Assert.All(devices, d => Assert.Equal(LudoTarang.Game.Rooms.MatchLostNotice.Expired, ToastOnHome(d)));
+            // The void report refunds both entries at once (the report is retried until the backend has it).
+            List<(string Reason, long Amount)>[] ledgers = [];
+            for (int i = 0; i < 100; i++)
+            {
+                ledgers = [await LedgerAsync(asha), await LedgerAsync(ravi)];
+                if (ledgers.All(l => l.Any(x => x.Reason.StartsWith("refund:", StringComparison.Ordinal)))) break;
+                await Task.Delay(50);
+            }
+            Assert.All(ledgers, l =>
+            {
+                Assert.Equal(10, l.Where(x => x.Reason.StartsWith("refund:", StringComparison.Ordinal)).Sum(x => x.Amount));
+                Assert.DoesNotContain(l, x => x.Reason.StartsWith("prize:", StringComparison.Ordinal));
+            });
+        }
+    }
+
+    /// <summary>Takes an input out of the stored match, so it can no longer be replayed.</summary>
+    private static void Spoil(string file)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "DELETE FROM inputs WHERE n = 1";
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
 }

@@ -3,6 +3,7 @@ using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
 using LudoTarang.Game.Rooms;
+using LudoTarang.RoomService;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Cricket;
 
@@ -319,6 +320,80 @@ public sealed class PaidMatchTests
         Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sb.p2_final_score, sb.p1_final_score));
         Assert.Equal((sa.ServiceResult!.MyRuns, sa.ServiceResult.OpponentRuns), (sb.ServiceResult!.OpponentRuns, sb.ServiceResult.MyRuns));
         Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sa.ServiceResult.MyRuns, sa.ServiceResult.OpponentRuns));
+    }
+
+    // The room service is stopped mid-duel and started again on its data folder, whose stored match was
+    // spoiled meanwhile: the match cannot be resumed, both fees are refunded, and both devices go home with why.
+    [Fact]
+    public async Task A_duel_the_restarted_service_cannot_resume_sends_both_home_with_the_message_and_refunds_both_fees()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        string store = Path.Combine(Path.GetTempPath(), "lt-paid-rooms-" + Guid.NewGuid().ToString("N"));
+        RoomServiceOptions Options() => new()
+        {
+            TicketKey = _services.Backend.RoomTicketKey,
+            ReportKey = _services.Backend.ReportKey,
+            BackendUrl = _services.Backend.BaseUrl,
+            DiceMode = "Fair",
+            Clock = _services.Clock,
+            DataDir = store,
+        };
+        var rooms = await RoomServiceApp.StartAsync(Options());
+        try
+        {
+            StaticStrings.RoomsURL = rooms.Url;
+            using var a = new PaidClient(_services, asha, 81);
+            using var b = new PaidClient(_services, ravi, 82);
+            await a.LoadBalanceAsync(_services);
+            await b.LoadBalanceAsync(_services);
+            var pa = new Player(a, 7, 1.0);
+            var pb = new Player(b, 8, 1.3);
+            a.PlayCricketContest(5);
+            Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+            b.PlayCricketContest(5);
+            Assert.True(PaidClient.RunUntil([a, b], () =>
+            {
+                pa.Frame();
+                pb.Frame();
+                return pa.Screen?.Duel?.ResolvedBall >= 2;
+            }, 60), "two balls played");
+
+            int port = new Uri(rooms.Url).Port;
+            await rooms.DisposeAsync();
+            using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(store, "matches.db")};Pooling=False"))
+            {
+                db.Open();
+                using var spoil = db.CreateCommand();
+                spoil.CommandText = "UPDATE matches SET version = 99";
+                Assert.Equal(1, spoil.ExecuteNonQuery());
+            }
+            rooms = await RoomServiceApp.StartAsync(Options(), port: port);
+
+            static string? Toast(PaidClient c) => c.Host.Scenes.Active is { Name: "Home" } home ? home.Overlay.FindDeep("Toast")?.GetInChildren<Text>()?.text : null;
+            Assert.True(PaidClient.RunUntil([a, b], () => Toast(a) is not null && Toast(b) is not null, 60), "a device did not go home");
+            Assert.Equal((MatchLostNotice.Expired, MatchLostNotice.Expired), (Toast(a), Toast(b)));
+            List<(string Reason, long Amount)>[] ledgers = [];
+            for (int i = 0; i < 100; i++)
+            {
+                ledgers = [await _services.LedgerAsync(asha), await _services.LedgerAsync(ravi)];
+                if (ledgers.All(l => l.Any(x => x.Reason.StartsWith("refund:", StringComparison.Ordinal)))) break;
+                await Task.Delay(50);
+            }
+            Assert.All(ledgers, l =>
+            {
+                Assert.Equal(5, l.Where(x => x.Reason.StartsWith("refund:", StringComparison.Ordinal)).Sum(x => x.Amount));
+                Assert.Equal(-5, Fees(l).Sum(x => x.Amount));
+                Assert.DoesNotContain(l, x => x.Reason.StartsWith("prize:", StringComparison.Ordinal));
+            });
+        }
+        finally
+        {
+            await rooms.DisposeAsync();
+            _services.Aim();
+            try { Directory.Delete(store, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -85,6 +85,8 @@ public sealed class CricketLeague : Behaviour
         Status = status;
         PanelChrome.Select(GameTabs, GameTabs[game == LeagueGames.Ludo ? 0 : 1]);
         PanelChrome.Select(StateTabs, StateTabs[status switch { LeagueStates.Ongoing => 1, LeagueStates.Finished => 2, _ => 0 }]);
+        // Busy from the press on, so nobody reads the old rows as this list's.
+        Loading = true;
         StartCoroutine(LoadList(status, game, ++_generation));
     }
 
@@ -92,7 +94,6 @@ public sealed class CricketLeague : Behaviour
     {
         cricketlistitemHolder.Clear();
         NodataFound.SetActive(false);
-        Loading = true;
         var request = Api.Post("api/player/getleague", ("status", I(status)), ("game", I(game)), ("playerid", Api.PlayerId));
         yield return request;
         // A later tab press owns the list.

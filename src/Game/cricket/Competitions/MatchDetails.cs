@@ -183,8 +183,8 @@ public sealed class MatchDetails : Behaviour
         foreach (var m in Members)
         {
             if (m.IsBot) bots.Add(m.Name);
-            var item = ranklistitemHolder.AddItem("Member" + m.Position.ToString(CultureInfo.InvariantCulture), 72);
             bool mine = m.PlayerId == Api.PlayerId;
+            var item = ranklistitemHolder.AddItem(mine ? "Me" : "Member" + m.Position.ToString(CultureInfo.InvariantCulture), 72);
             item.Add(new Image { Color = mine ? Theme.Accent.WithAlpha(0.25f) : Color.White, Shape = ShapeKind.RoundedRect, CornerRadius = 14 });
             var ink = mine ? Theme.Text : Theme.TextDark;
             if (mine) ShowPlayButtons(m.ChancesUsed);

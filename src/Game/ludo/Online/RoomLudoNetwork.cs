@@ -33,7 +33,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     private readonly RoomClient _client;
     private readonly IMatchLink? _link;
     private readonly Queue<Inbound> _inbox = new();
-    private bool _sceneOpen, _away;
+    private bool _sceneOpen, _away, _lostHome;
     private string _seededMatch = "";
     private GameGUIController? _gui;
 
@@ -48,6 +48,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         client.PlayerInactive += OnPlayerInactive;
         client.ConnectionLost += OnConnectionLost;
         client.Rejoined += OnRejoined;
+        client.RoomLost += OnRoomLost;
         client.JoinedRoom += OnJoinedRoom;
         client.LeftRoom += OnGone;
         client.Disconnected += OnDisconnected;
@@ -87,6 +88,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     {
         _gui = null;
         _sceneOpen = true;
+        _lostHome = false;
     }
 
     public void SendIntent(MatchIntent intent)
@@ -106,6 +108,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         _client.PlayerInactive -= OnPlayerInactive;
         _client.ConnectionLost -= OnConnectionLost;
         _client.Rejoined -= OnRejoined;
+        _client.RoomLost -= OnRoomLost;
         _client.JoinedRoom -= OnJoinedRoom;
         _client.LeftRoom -= OnGone;
         _client.Disconnected -= OnDisconnected;
@@ -180,6 +183,24 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         ConnectionWindow.Show(_host, true);
     }
 
+    /// <summary>
+    /// The service answered the rejoin that the match could not be resumed after its restart (it was
+    /// reported void, so every entry is refunded): nothing more will come, so home, with why.
+    /// </summary>
+    private void OnRoomLost(string reason)
+    {
+        // Any other end (the seat let go, reconnecting gave up): OnGone says so and offers the way home.
+        if (reason != JoinErrors.MatchVoid) return;
+        _away = false;
+        if (Gui is not { Opened: true, Authority: true } gui || gui.Result != null || gui.FinishWindowActive) return;
+        _inbox.Clear();
+        _lostHome = true;
+        Log.Warning("The service no longer holds the match");
+        ConnectionWindow.Show(_host, false);
+        gui.LeaveGame(true);
+        MatchLostNotice.ShowOnHome(_host, MatchLostNotice.Expired);
+    }
+
     /// <summary>Back in the room: what was missed comes as the replay or as the service's whole match (205).</summary>
     private void OnRejoined(bool complete)
     {
@@ -201,6 +222,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     private void OnGone()
     {
         _away = false;
+        if (_lostHome) return;
         if (Gui is not { Opened: true, Authority: true } gui || gui.Result != null || gui.FinishWindowActive) return;
         Log.Warning("The match connection could not be restored");
         ConnectionWindow.ShowLost(_host, () => gui.LeaveGame(true));
