@@ -17,6 +17,8 @@ public class ServiceLimitTests
         ["empty-room time-to-live"] = ((f, over) => Create(f, new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = TtlCeilingMs + (over ? 1 : 0) }), JoinErrors.TtlTooLong),
         ["rooms per user"] = ((f, over) => Create(f, new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = 60_000 }, new RoomServiceOptions().MaxRoomsPerUser + (over ? 1 : 0)), JoinErrors.TooManyRooms),
         ["failed joins by code per minute"] = ((f, over) => JoinUnknown(f, new RoomServiceOptions().MaxFailedJoinsPerMinute + (over ? 1 : 0)), JoinErrors.TooManyTries),
+        ["bytes queued for an inactive member"] = ((f, over) => QueueWhileAway(f, over), "rejoined False"),
+        ["bytes in a room's cache"] = ((f, over) => Cache(f, over), LudoTarang.RoomService.Rooms.Room.CacheFull),
         ["hub protocol"] = ((f, over) => Handshake(f, over ? "json" : "messagepack"), "The protocol 'json' is not supported."),
         ["negotiation"] = ((f, over) => over ? Negotiate(f) : Handshake(f, "messagepack"), RoomServiceApp.NegotiationRefused),
     };
@@ -82,6 +84,59 @@ public class ServiceLimitTests
             await f.Queue.Until(() => player.Log[^1] == failed + JoinErrors.NotFound, "not found after the minute");
         }
         return refusal;
+    }
+
+    /// <summary>
+    /// A member is away while the other raises events of 16,000 bytes: as many as the queue's bytes hold
+    /// with room for each message's framing, or one more, which cannot fit. Null when the rejoin replays them all.
+    /// </summary>
+    private static async Task<string?> QueueWhileAway(ServiceFixture f, bool over)
+    {
+        const int payload = 16_000;
+        var cap = new RoomServiceOptions().MaxQueuedBytes;
+        var events = (int)(cap / (payload + 64)) + (over ? 1 : 0);
+        Assert.True(!over || (long)events * payload > cap);
+        var room = "q" + Interlocked.Increment(ref users);
+        var away = await f.CreateRoom(room + "a", room, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 60_000 });
+        var sender = await f.JoinRoom(room + "b", room);
+        await away.Client.SimulateConnectionLossAsync(hold: true);
+        await f.Queue.Until(() => sender.Log.Contains("inactive 1"), "the member away");
+        var data = new byte[payload];
+        for (var i = 0; i < events; i++)
+        {
+            sender.Client.RaiseEvent(51, data);
+        }
+        sender.Client.SetRoomProperties(new Dictionary<string, object?> { ["done"] = 1 });
+        await f.Queue.Until(() => sender.Client.Room!.Properties.ContainsKey("done"), "every event applied");
+        away.Client.ReleaseReconnect();
+        await f.Queue.Until(() => away.Log.Any(l => l.StartsWith("rejoined ", StringComparison.Ordinal)), "the member back");
+        if (away.Log.Contains("rejoined True"))
+        {
+            await f.Queue.Until(() => away.Events.Count(e => e.Code == 51) == events, "every event replayed");
+            return null;
+        }
+        return away.Log.First(l => l.StartsWith("rejoined ", StringComparison.Ordinal));
+    }
+
+    /// <summary>A member caches events of 16,000 bytes up to the room's cache bytes, or one more; the first refusal it is told, or null.</summary>
+    private static async Task<string?> Cache(ServiceFixture f, bool over)
+    {
+        const int payload = 16_000;
+        var cap = new RoomServiceOptions().MaxCacheBytes;
+        var events = (int)(cap / payload) + (over ? 1 : 0);
+        var room = "c" + Interlocked.Increment(ref users);
+        var member = await f.CreateRoom(room, room, new RoomOptions { MaxPlayers = 2 });
+        var data = new byte[payload];
+        for (var i = 0; i < events; i++)
+        {
+            member.Client.RaiseEvent(51, data, ReceiverGroup.Others, EventCaching.AddToRoomCache);
+        }
+        member.Client.SetRoomProperties(new Dictionary<string, object?> { ["done"] = 1 });
+        await f.Queue.Until(() => member.Client.Room!.Properties.ContainsKey("done"), "every event applied");
+        var newcomer = await f.JoinRoom(room + "n", room);
+        await f.Queue.Until(() => newcomer.Events.Count(e => e.Code == 51) == events - (over ? 1 : 0), "the cache delivered");
+        const string refused = "refused: ";
+        return member.Log.FirstOrDefault(l => l.StartsWith(refused, StringComparison.Ordinal))?[refused.Length..];
     }
 
     private static string Query(ServiceFixture f) =>

@@ -76,7 +76,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             }
             else
             {
-                session = new Session(userId, nickName, appVersion, options.MaxQueuedMessages);
+                session = new Session(userId, nickName, appVersion, options.MaxQueuedMessages, options.MaxQueuedBytes);
                 sessionsByUser.Add(userId, session);
             }
             session.NickName = nickName;
@@ -462,6 +462,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 if (!op(room.Room, session.Actor, state, output))
                 {
                     logger.LogDebug("Refused a room message from actor {Actor} in {Room}", session.Actor, room.Room.Name);
+                    if (room.Room.TakeRefusal() is { } reason)
+                    {
+                        _ = session.ConnectionProxy?.SendAsync(HubNames.Rejected, seq, reason);
+                    }
                 }
                 Dispatch(room, output, pumps);
             }
@@ -690,7 +694,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     {
         if (!lobbies.TryGetValue(appVersion, out var lobby))
         {
-            lobby = new Lobby(random);
+            lobby = new Lobby(random, options.MaxCacheBytes);
             lobbies.Add(appVersion, lobby);
         }
         return lobby;

@@ -69,6 +69,12 @@ public sealed class RoomServiceOptions
     /// <summary>Undelivered or unacknowledged messages kept per user; beyond it a rejoin gets a fresh snapshot instead of a replay.</summary>
     public int MaxQueuedMessages { get; init; } = 8192;
 
+    /// <summary>Bytes of those messages kept per user; the oldest go first, as beyond <see cref="MaxQueuedMessages"/>.</summary>
+    public long MaxQueuedBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Payload bytes a room's cached events and buffered calls hold together; a cache request beyond is refused with "room cache full".</summary>
+    public long MaxCacheBytes { get; init; } = 1024 * 1024;
+
     /// <summary>The longest player or empty-room time-to-live a room may ask for; each holds a seat and its queue that long.</summary>
     public TimeSpan MaxTtl { get; init; } = TimeSpan.FromSeconds(120);
 
