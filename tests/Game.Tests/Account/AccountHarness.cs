@@ -124,6 +124,7 @@ public sealed class AccountHost : IDisposable
         StaticStrings.DevelopmentMode = development;
         Platform = new HeadlessPlatform();
         Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1, Clock = new ManualClock(), Platform = Platform });
+        Api.UseBaseUrl(Host, backendRoot);
         AccountScenes.Register(Host);
         _sink = (level, message) =>
         {

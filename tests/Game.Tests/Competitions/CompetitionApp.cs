@@ -35,8 +35,9 @@ internal sealed class CompetitionApp : IAsyncDisposable
     public string PlayerId { get; private set; } = "";
     public string Token { get; private set; } = "";
     public string BaseUrl { get; private set; } = "";
-    public Scene Scene => Host.Scenes.Active!;
-    public GameManager Gm => GameManager.Instance;
+    // An await may resume on a thread whose last frame was another test's host: every entry point makes this one current.
+    public Scene Scene { get { Host.MakeCurrent(); return Host.Scenes.Active!; } }
+    public GameManager Gm => Host.Service(() => new GameManager());
     public KeyValueStore Prefs => Host.Prefs;
 
     public static async Task<CompetitionApp> StartAsync(string phone = "9876500101", string name = "Asha")
@@ -85,6 +86,8 @@ internal sealed class CompetitionApp : IAsyncDisposable
         app.Host = new GameHost(new HostOptions { DataDir = Path.Combine(app.Dir, "client"), Seed = 1, Clock = new ManualClock(), Platform = app.Platform });
         app.Host.MakeCurrent();
         StaticStrings.UseBackend(app.BaseUrl);
+        // This host's own backend: other tests in the process point the shared address elsewhere.
+        Api.UseBaseUrl(app.Host, app.BaseUrl);
         Api.SetToken(app.Token);
         app.Host.Prefs.SetString("PID", app.PlayerId);
         return app;

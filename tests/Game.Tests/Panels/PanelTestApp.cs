@@ -110,6 +110,7 @@ internal sealed class PanelTestApp : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "lt-panels-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions { DataDir = Dir, Seed = 1, Clock = new ManualClock() });
         StaticStrings.UseBackend(Backend.Root);
+        Api.UseBaseUrl(Host, Backend.Root);
         StaticStrings.bidValues = new[] { 5, 10, 15, 20 };
         StaticStrings.bidValuesStrings = new[] { "5", "10", "15", "20" };
         Matchmaking.Current = matchmaking ? Match : null;

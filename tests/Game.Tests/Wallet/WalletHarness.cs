@@ -131,6 +131,7 @@ public sealed class WalletClient : IDisposable
         Platform = new HeadlessPlatform();
         Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1, Clock = new ManualClock(), Platform = Platform });
         Api.UseBaseUrl(Host, backend.Root);
+        Api.UseBaseUrl(Host, backend.Root);
         AccountScenes.Register(Host);
         LudoTarang.Game.Rooms.HomePanelSetup.Register();
         LudoTarang.Game.Wallet.WalletSetup.Register();
