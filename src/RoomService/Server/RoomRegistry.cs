@@ -36,6 +36,8 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     public Session? FindByConnection(string connectionId) => sessionsByConnection.GetValueOrDefault(connectionId);
 
+    internal bool Sending => sessionsByConnection.Values.Any(s => s.Sending);
+
     internal int RoomCount
     {
         get

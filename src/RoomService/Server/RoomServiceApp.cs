@@ -97,6 +97,27 @@ public sealed class RunningRoomService : IAsyncDisposable
 
     internal RoomRegistry Registry => app.Services.GetRequiredService<RoomRegistry>();
 
+    private DateTimeOffset? lastSweep;
+
+    /// <summary>
+    /// With <see cref="RoomServiceOptions.TickedByHost"/>: runs what is due by now on the service's clock
+    /// (match ticks; the room sweep once per sweep interval). Called from the host's one loop.
+    /// </summary>
+    public void RunDue()
+    {
+        var options = Registry.Options;
+        Registry.TickMatches();
+        var now = options.Clock.GetUtcNow();
+        if (lastSweep is not { } last || now - last >= options.SweepInterval)
+        {
+            lastSweep = now;
+            Registry.Sweep();
+        }
+    }
+
+    /// <summary>A message for a connected client is still queued or on its way out.</summary>
+    public bool Sending => Registry.Sending;
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
@@ -116,6 +137,7 @@ internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions opti
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (options.TickedByHost) return;
         using var timer = new PeriodicTimer(options.SweepInterval);
         try
         {
@@ -141,6 +163,7 @@ internal sealed class MatchTicker(RoomRegistry registry, RoomServiceOptions opti
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (options.TickedByHost) return;
         using var timer = new PeriodicTimer(options.MatchTickInterval);
         try
         {

@@ -35,6 +35,18 @@ internal sealed class Session(string userId, string nickName, string appVersion,
 
     private long NextSeq => firstSeq + queue.Count;
 
+    /// <summary>A message for the connected client is queued or being sent.</summary>
+    public bool Sending
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pumping || (proxy is not null && nextSendSeq < NextSeq);
+            }
+        }
+    }
+
     public void Enqueue(ServerMessage message) => Enqueue(MessageCodec.Encode(message));
 
     public void Enqueue(byte[] message)
