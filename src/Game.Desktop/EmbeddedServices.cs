@@ -115,9 +115,15 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     }
 
     /// <summary>Under --fast, game time also waits for the embedded room service's messages to leave.</summary>
-    public void WatchRooms(IoWatch io)
+    public void WatchRooms(IoWatch io, LudoTarang.RoomService.Client.RoomClient client)
     {
-        if (_rooms is { } rooms && _tickedByHost) io.Add("embedded room service", () => rooms.Sending);
+        if (_rooms is not { } rooms || !_tickedByHost) return;
+        io.Add("embedded room service", () =>
+        {
+            if (rooms.Sending) return true;
+            var (queued, handed) = client.RoomProgress;
+            return client.UserId.Length > 0 && !rooms.CaughtUp(client.UserId, queued, handed);
+        });
     }
 
     public async ValueTask DisposeAsync()

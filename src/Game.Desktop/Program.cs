@@ -137,21 +137,26 @@ static int RunHeadless(GameHost host, LaunchOptions options, EmbeddedServices se
     if (options.Fast)
     {
         var io = IoWatch.For(host);
-        services.WatchRooms(io);
+        services.WatchRooms(io, LudoTarang.Game.Rooms.RoomConnection.For(host).Client);
         while (!host.QuitRequested)
         {
             // Game time waits for the services' answers, so a run with one seed plays the same however
             // quickly they come; a service that never answers is given up on after a while. Answers
             // are handed over meanwhile (a room ticket waits for its backend reply), but no frame runs.
-            // The embedded room service's matches do what is due at this game time before it moves on.
+            // The embedded room service's matches do what is due at this game time, once every message
+            // of this frame has reached it (so their order never depends on timing), before time moves on.
             var waitedSince = Stopwatch.GetTimestamp();
-            services.RunDue();
-            while (io.Busy && Stopwatch.GetElapsedTime(waitedSince).TotalSeconds < FastIoPatienceSeconds)
+            bool patient() => Stopwatch.GetElapsedTime(waitedSince).TotalSeconds < FastIoPatienceSeconds;
+            do
             {
-                host.MainThread.Drain();
-                Thread.Sleep(1);
+                while (io.Busy && patient())
+                {
+                    host.MainThread.Drain();
+                    Thread.Sleep(1);
+                }
                 services.RunDue();
             }
+            while (io.Busy && patient());
             if (io.Waiting is { } still) Log.Warning($"--fast: still waiting for the {still} after {FastIoPatienceSeconds} s; game time goes on");
             host.Step(host.Options.FixedStep);
             if (first) { LogFirstFrame(); first = false; }

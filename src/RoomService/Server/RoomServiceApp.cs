@@ -22,6 +22,7 @@ public static class RoomServiceApp
         services.AddHostedService<MatchTicker>();
         services.AddSignalR(o =>
         {
+            o.AddFilter<HandledSeqFilter>();
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
             o.EnableDetailedErrors = false;
@@ -118,6 +119,9 @@ public sealed class RunningRoomService : IAsyncDisposable
     /// <summary>A message for a connected client is still queued or on its way out.</summary>
     public bool Sending => Registry.Sending;
 
+    /// <summary>Nothing is on the way between this service and a client that reports this progress for the user.</summary>
+    public bool CaughtUp(string userId, long queued, long handed) => Registry.CaughtUp(userId, queued, handed);
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
@@ -156,6 +160,20 @@ internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions opti
         catch (OperationCanceledException)
         {
         }
+    }
+}
+
+/// <summary>Notes each numbered client message once its call returns, so a host that owns the clock knows nothing is in hand.</summary>
+internal sealed class HandledSeqFilter(RoomRegistry registry) : IHubFilter
+{
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        var result = await next(context);
+        if (registry.Options.TickedByHost && context.HubMethodArguments is [long seq, ..] && registry.FindByConnection(context.Context.ConnectionId) is { } session)
+        {
+            session.Handled(seq);
+        }
+        return result;
     }
 }
 
