@@ -890,7 +890,6 @@ public sealed class RoomClient : IAsyncDisposable
                 if (room is null)
                 {
                     receivedSeq = 0;
-                postedSeq = 0;
                     postedSeq = 0;
                 }
             }
