@@ -155,7 +155,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
             SweepInterval = TimeSpan.FromMilliseconds(20),
             MaxQueuedMessages = maxQueued,
             Seed = 7,
-            ClientTimeout = clientTimeout ?? TimeSpan.FromSeconds(15),
+            ClientTimeout = clientTimeout ?? TimeSpan.FromSeconds(30),
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(5),
         });
         return new ServiceFixture(service, clock, new TestTickets(key, clock));

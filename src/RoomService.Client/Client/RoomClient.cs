@@ -560,14 +560,11 @@ public sealed class RoomClient : IAsyncDisposable
         var builder = new HubConnectionBuilder()
             .WithUrl(full, o =>
             {
-                o.SkipNegotiation = options.SkipNegotiation;
+                // The service answers no negotiation: straight over WebSockets, and the numbered replay covers reconnects.
+                o.SkipNegotiation = true;
                 o.Transports = HttpTransportType.WebSockets;
             })
             .AddMessagePackProtocol();
-        if (!options.SkipNegotiation)
-        {
-            builder.WithStatefulReconnect();
-        }
         var hub = builder.Build();
         hub.ServerTimeout = options.ServerTimeout;
         hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, options.ServerTimeout.Ticks / 2));

@@ -102,11 +102,5 @@ public sealed class RoomClientOptions
     public TimeSpan[] ReconnectDelays { get; init; } =
         [TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4)];
 
-    /// <summary>
-    /// Connect straight over WebSockets. Stateful reconnect needs the negotiation step, so it is
-    /// only used when this is off; the client's own numbered replay covers both cases.
-    /// </summary>
-    public bool SkipNegotiation { get; init; } = true;
-
     public Action<string>? Log { get; init; }
 }

@@ -147,6 +147,12 @@ public static class JoinErrors
     public const string WrongMatch = "wrong match";
     /// <summary>The entry was seated in another room's match (or is settled).</summary>
     public const string EntryUsed = "entry already used";
+    /// <summary>A player or empty-room time-to-live above the service's ceiling.</summary>
+    public const string TtlTooLong = "time-to-live too long";
+    /// <summary>The player already created as many rooms as the service allows and they have not expired yet.</summary>
+    public const string TooManyRooms = "too many rooms";
+    /// <summary>Too many joins by a name that did not exist in the last minute; joins by name wait until it has passed.</summary>
+    public const string TooManyTries = "too many tries";
 }
 
 /// <summary>A room message is encoded once and the same bytes go to every recipient.</summary>

@@ -3,7 +3,7 @@ using LudoTarang.RoomService.Protocol;
 namespace LudoTarang.RoomService.Rooms;
 
 /// <summary>The rooms of one lobby: the list, random join by expected properties, create, and join by name.</summary>
-public sealed class Lobby(Random random)
+public sealed class Lobby(Random random, long maxCacheBytes = long.MaxValue)
 {
     private const string NameAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -56,7 +56,7 @@ public sealed class Lobby(Random random)
             error = JoinErrors.Exists;
             return null;
         }
-        var room = new Room(name, options, properties, now, matchKey);
+        var room = new Room(name, options, properties, now, matchKey) { MaxCacheBytes = maxCacheBytes };
         rooms.Add(name, room);
         order.Add(name);
         Touch();
@@ -70,6 +70,7 @@ public sealed class Lobby(Random random)
         {
             return false;
         }
+        room.MaxCacheBytes = maxCacheBytes;
         order.Add(room.Name);
         Touch();
         return true;

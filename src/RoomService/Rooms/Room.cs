@@ -37,6 +37,7 @@ public sealed class Room
 
     private readonly SortedDictionary<int, RoomMember> members = [];
     private readonly List<CachedItem> cache = [];
+    private long cacheBytes;
     private readonly Dictionary<string, byte[]> properties;
     private int nextActor = 1;
     private DateTimeOffset? emptySince;
@@ -85,6 +86,43 @@ public sealed class Room
     /// <summary>Inactive members keep their seats. A room without a maximum still stops at the service's limit.</summary>
     public bool IsFull => members.Count >= (Options.MaxPlayers > 0 ? Options.MaxPlayers : Limits.MaxPlayersPerRoom);
     internal int CachedCount => cache.Count;
+
+    /// <summary>Payload bytes the cached events and buffered calls may hold together; beyond, a cache request is refused.</summary>
+    public long MaxCacheBytes { get; set; } = long.MaxValue;
+
+    /// <summary>Why the last refused message was refused, when the sender should be told; taken once.</summary>
+    public string? TakeRefusal()
+    {
+        var reason = refusal;
+        refusal = null;
+        return reason;
+    }
+
+    private string? refusal;
+
+    /// <summary>The reason a cache request that would pass <see cref="MaxCacheBytes"/> is refused with.</summary>
+    public const string CacheFull = "room cache full";
+
+    private bool TryCache(CachedItem item)
+    {
+        var size = (long)(item.Message.Data?.Length ?? 0) + (item.Message.Method?.Length ?? 0);
+        if (cache.Count >= MaxCachedItems || cacheBytes + size > MaxCacheBytes)
+        {
+            refusal = CacheFull;
+            return false;
+        }
+        cache.Add(item);
+        cacheBytes += size;
+        return true;
+    }
+
+    private void Uncache(Predicate<CachedItem> match)
+    {
+        if (cache.RemoveAll(match) > 0)
+        {
+            cacheBytes = cache.Sum(c => (long)(c.Message.Data?.Length ?? 0) + (c.Message.Method?.Length ?? 0));
+        }
+    }
 
     public RoomMember? FindMember(int actor) => members.GetValueOrDefault(actor);
 
@@ -218,17 +256,16 @@ public sealed class Room
         }
         if (caching == EventCaching.RemoveFromRoomCache)
         {
-            cache.RemoveAll(c => !c.IsRpc && c.Sender == sender && (code == 0 || c.Message.Code == code));
+            Uncache(c => !c.IsRpc && c.Sender == sender && (code == 0 || c.Message.Code == code));
             return true;
         }
         var message = new ServerMessage { Kind = MessageKind.Event, Actor = sender, Code = code, Data = data };
         if (caching is EventCaching.AddToRoomCache or EventCaching.AddToRoomCacheGlobal)
         {
-            if (cache.Count >= MaxCachedItems)
+            if (!TryCache(new CachedItem(sender, message, IsRpc: false, Global: caching == EventCaching.AddToRoomCacheGlobal)))
             {
                 return false;
             }
-            cache.Add(new CachedItem(sender, message, IsRpc: false, Global: caching == EventCaching.AddToRoomCacheGlobal));
         }
         switch (receivers)
         {
@@ -258,11 +295,10 @@ public sealed class Room
         var message = new ServerMessage { Kind = MessageKind.Rpc, Actor = sender, Method = method, Data = args };
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
-            if (cache.Count >= MaxCachedItems)
+            if (!TryCache(new CachedItem(sender, message, IsRpc: true, Global: false)))
             {
                 return false;
             }
-            cache.Add(new CachedItem(sender, message, IsRpc: true, Global: false));
         }
         if (target == RpcTarget.MasterClient)
         {
@@ -373,7 +409,7 @@ public sealed class Room
         var wasActive = member.IsActive;
         members.Remove(member.Actor);
         // Buffered calls always go with their sender; cached events only when the room says so.
-        cache.RemoveAll(c => c.Sender == member.Actor && (c.IsRpc || (!c.Global && Options.CleanupCacheOnLeave)));
+        Uncache(c => c.Sender == member.Actor && (c.IsRpc || (!c.Global && Options.CleanupCacheOnLeave)));
         SendToAll(new ServerMessage { Kind = MessageKind.PlayerLeft, Actor = member.Actor, Player = member.ToInfo() }, output);
         if (MasterActor == member.Actor)
         {

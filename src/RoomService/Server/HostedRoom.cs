@@ -10,6 +10,8 @@ internal sealed class HostedRoom(Room room, Lobby lobby, string appVersion)
     public Lobby Lobby { get; } = lobby;
     public object Gate { get; } = new();
     public Dictionary<int, Session> Sessions { get; } = [];
+    /// <summary>The user that created the room; counts against its rooms until the room expires.</summary>
+    public string? CreatorId { get; init; }
     /// <summary>Set when the master's start is accepted; a paid match is null here until its entries are claimed.</summary>
     public bool MatchRequested { get; set; }
     /// <summary>Drawn at the first accepted start and kept: a start retried after an unanswered claim claims under the same id, which the backend answers alike.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
@@ -21,6 +22,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     private readonly Dictionary<string, Lobby> lobbies = [];
     private readonly Dictionary<(Lobby, string), HostedRoom> hosted = [];
     private readonly Dictionary<Lobby, long> pushedVersions = [];
+    // Times of each user's joins by a name that was not found, within the last minute.
+    private readonly Dictionary<string, List<DateTimeOffset>> failedJoins = [];
+    // Unexpired rooms by the user that created them.
+    private readonly Dictionary<string, int> roomsByCreator = [];
     private readonly Random random = options.Seed is { } seed ? new Random(seed) : new Random();
     // First seats and each match's own generator; locked on its own, as matches run under their rooms' locks only.
     private readonly Random matchRandom = options.Seed is { } seed ? new Random(seed + 1) : new Random();
@@ -84,7 +89,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             }
             else
             {
-                session = new Session(userId, nickName, appVersion, options.MaxQueuedMessages);
+                session = new Session(userId, nickName, appVersion, options.MaxQueuedMessages, options.MaxQueuedBytes);
                 sessionsByUser.Add(userId, session);
             }
             session.NickName = nickName;
@@ -152,6 +157,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         {
             return Fail(JoinErrors.Invalid);
         }
+        if (Math.Max(roomOptions.PlayerTtlMs, roomOptions.EmptyRoomTtlMs) > options.MaxTtl.TotalMilliseconds)
+        {
+            return Fail(JoinErrors.TtlTooLong);
+        }
         if (entry is not null)
         {
             if (entry.PlayerId != session.UserId)
@@ -175,14 +184,19 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             {
                 return Fail(JoinErrors.EntryUsed);
             }
+            if (roomsByCreator.GetValueOrDefault(session.UserId) >= options.MaxRoomsPerUser)
+            {
+                return Fail(JoinErrors.TooManyRooms);
+            }
             var lobby = LobbyOf(session);
             var room = lobby.Create(name, roomOptions, properties, Now, out var error, entry?.MatchKey);
             if (room is null)
             {
                 return Fail(error!);
             }
-            var host = new HostedRoom(room, lobby, session.AppVersion);
+            var host = new HostedRoom(room, lobby, session.AppVersion) { CreatorId = session.UserId };
             hosted[(lobby, room.Name)] = host;
+            roomsByCreator[session.UserId] = roomsByCreator.GetValueOrDefault(session.UserId) + 1;
             return JoinLocked(session, host, entry);
         }
     }
@@ -239,10 +253,22 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             {
                 return RejoinLocked(session, session.Hosted!, lastSeq: -1);
             }
+            // Codes are short, so a user that keeps missing them is told to stop before it can try many.
+            var misses = failedJoins.GetValueOrDefault(session.UserId);
+            misses?.RemoveAll(t => t <= Now - TimeSpan.FromMinutes(1));
+            if (misses?.Count >= options.MaxFailedJoinsPerMinute)
+            {
+                return Fail(JoinErrors.TooManyTries);
+            }
             LeaveRoomLocked(session);
             var lobby = LobbyOf(session);
             if (lobby.Find(name) is null)
             {
+                if (misses is null)
+                {
+                    failedJoins[session.UserId] = misses = [];
+                }
+                misses.Add(Now);
                 return Fail(JoinErrors.NotFound);
             }
             return JoinLocked(session, hosted[(lobby, name)], entry);
@@ -348,6 +374,13 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         lock (gate)
         {
             var now = Now;
+            foreach (var (user, misses) in failedJoins.ToList())
+            {
+                if (misses.Count == 0 || misses[^1] <= now - TimeSpan.FromMinutes(1))
+                {
+                    failedJoins.Remove(user);
+                }
+            }
             foreach (var (id, hold) in entryHolds.ToList())
             {
                 // An expired entry ticket can never be shown again, so its hold has nothing left to guard.
@@ -442,6 +475,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 if (!op(room.Room, session.Actor, state, output))
                 {
                     logger.LogDebug("Refused a room message from actor {Actor} in {Room}", session.Actor, room.Room.Name);
+                    if (room.Room.TakeRefusal() is { } reason)
+                    {
+                        _ = session.ConnectionProxy?.SendAsync(HubNames.Rejected, seq, reason);
+                    }
                 }
                 Dispatch(room, output, pumps);
             }
@@ -568,7 +605,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         if (room.Room.IsExpired(Now))
         {
             room.Lobby.Remove(room.Room.Name);
-            hosted.Remove((room.Lobby, room.Room.Name));
+            if (hosted.Remove((room.Lobby, room.Room.Name)) && room.CreatorId is { } creator && --CollectionsMarshal.GetValueRefOrNullRef(roomsByCreator, creator) == 0)
+            {
+                roomsByCreator.Remove(creator);
+            }
             room.IsHosted = false;
             foreach (var session in room.Sessions.Values)
             {
@@ -667,7 +707,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     {
         if (!lobbies.TryGetValue(appVersion, out var lobby))
         {
-            lobby = new Lobby(random);
+            lobby = new Lobby(random, options.MaxCacheBytes);
             lobbies.Add(appVersion, lobby);
         }
         return lobby;

@@ -1,8 +1,10 @@
 using LudoTarang.RoomService.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -26,20 +28,34 @@ public static class RoomServiceApp
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
             o.EnableDetailedErrors = false;
-            o.StatefulReconnectBufferSize = 256 * 1024;
             o.KeepAliveInterval = options.KeepAliveInterval;
             o.ClientTimeoutInterval = options.ClientTimeout;
         }).AddMessagePackProtocol();
+        // MessagePack only: a JSON handshake is answered "The protocol 'json' is not supported.".
+        foreach (var json in services.Where(d => d.ServiceType == typeof(IHubProtocol) && d.ImplementationType == typeof(JsonHubProtocol)).ToList())
+        {
+            services.Remove(json);
+        }
     }
+
+    /// <summary>The answer to a negotiation request: clients connect straight over WebSockets.</summary>
+    public const string NegotiationRefused = "negotiation refused: connect over WebSockets with MessagePack";
 
     public static void MapRoomService(this WebApplication app, string path = DefaultPath)
     {
         app.UseWebSockets();
-        app.MapHub<RoomHub>(path, o =>
+        var negotiate = new PathString(path).Add("/negotiate");
+        app.Use(async (context, next) =>
         {
-            o.Transports = HttpTransportType.WebSockets;
-            o.AllowStatefulReconnects = true;
+            if (context.Request.Path.StartsWithSegments(negotiate))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync(NegotiationRefused);
+                return;
+            }
+            await next(context);
         });
+        app.MapHub<RoomHub>(path, o => o.Transports = HttpTransportType.WebSockets);
         var registry = app.Services.GetRequiredService<RoomRegistry>();
         registry.HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
         // Before the first connection: members of a match that outlived a restart find their room.

@@ -81,9 +81,29 @@ public sealed class RoomServiceOptions
     /// <summary>Undelivered or unacknowledged messages kept per user; beyond it a rejoin gets a fresh snapshot instead of a replay.</summary>
     public int MaxQueuedMessages { get; init; } = 8192;
 
+    /// <summary>Bytes of those messages kept per user; the oldest go first, as beyond <see cref="MaxQueuedMessages"/>.</summary>
+    public long MaxQueuedBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Payload bytes a room's cached events and buffered calls hold together; a cache request beyond is refused with "room cache full".</summary>
+    public long MaxCacheBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>The longest player or empty-room time-to-live a room may ask for; each holds a seat and its queue that long.</summary>
+    public TimeSpan MaxTtl { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Rooms one user may have created that have not expired yet (a room left empty lives on for its time-to-live).</summary>
+    public int MaxRoomsPerUser { get; init; } = 16;
+
+    /// <summary>Joins by a room name that is not found one user may make per minute (private codes are guessable otherwise).</summary>
+    public int MaxFailedJoinsPerMinute { get; init; } = 10;
+
     /// <summary>How often the service pings an idle connection, and how long it waits for a silent client before it counts as gone (its member then turns inactive).</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
-    public TimeSpan ClientTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// At least twice the longest keep-alive of a supported client (15 s for the common SignalR clients,
+    /// 5 s for ours), so one late ping never drops an idle connection.
+    /// </summary>
+    public TimeSpan ClientTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Seed for generated room names, first seats and match randomness; null draws one.</summary>
     public int? Seed { get; init; }

@@ -8,7 +8,7 @@ namespace LudoTarang.RoomService.Server;
 /// room messages keep numbering and queueing, and a rejoin resumes after the last one the
 /// client saw. Delivered messages are dropped when the client acknowledges them.
 /// </summary>
-internal sealed class Session(string userId, string nickName, string appVersion, int maxQueued)
+internal sealed class Session(string userId, string nickName, string appVersion, int maxQueued, long maxQueuedBytes = long.MaxValue)
 {
     private const int MaxBatch = 256;
 
@@ -90,7 +90,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     {
         lock (gate)
         {
-            if (queue.Count >= maxQueued)
+            while (queue.Count > 0 && (queue.Count >= maxQueued || queue.Bytes + message.Length > maxQueuedBytes))
             {
                 if (proxy is not null && nextSendSeq == firstSeq)
                 {
@@ -272,6 +272,9 @@ internal sealed class MessageRing
 
     public int Count { get; private set; }
 
+    /// <summary>Total length of the queued messages.</summary>
+    public long Bytes { get; private set; }
+
     public void Add(byte[] message)
     {
         if (Count == items.Length)
@@ -286,13 +289,16 @@ internal sealed class MessageRing
         }
         items[(head + Count) % items.Length] = message;
         Count++;
+        Bytes += message.Length;
     }
 
     public void RemoveFirst(int n)
     {
         for (var i = 0; i < n; i++)
         {
-            items[(head + i) % items.Length] = null!;
+            ref var item = ref items[(head + i) % items.Length];
+            Bytes -= item.Length;
+            item = null!;
         }
         head = (head + n) % items.Length;
         Count -= n;
