@@ -16,8 +16,10 @@ internal sealed class EmbeddedServices : IAsyncDisposable
 {
     private RunningBackend? _backend;
     private RunningRoomService? _rooms;
+    private bool _tickedByHost;
 
-    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options)
+    /// <summary>With <paramref name="gameClock"/> (a --fast run) the embedded room service runs on it and is ticked from the frame loop.</summary>
+    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options, ManualClock? gameClock = null)
     {
         var services = new EmbeddedServices();
         StaticStrings.Configure(key => options.Setting("StaticStrings:" + key));
@@ -49,7 +51,8 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         if (options.RoomsUrl is { } rooms) StaticStrings.RoomsURL = rooms;
         else
         {
-            services._rooms = await RoomServiceApp.StartAsync(RoomOptions(services._backend, options));
+            services._rooms = await RoomServiceApp.StartAsync(OnGameClock(RoomOptions(services._backend, options), options, gameClock));
+            services._tickedByHost = gameClock != null;
             StaticStrings.RoomsURL = services._rooms.Url;
             Log.Info($"Embedded room service listening on {services._rooms.Url} (a second client can use --rooms-url {services._rooms.Url})");
         }
@@ -69,6 +72,58 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         var key = RoomTickets.ParseKey(options.Setting("RoomTicketKey"));
         if (key == null) Log.Warning("No RoomTicketKey setting for the embedded room service beside an external backend: it will admit nobody");
         return new RoomServiceOptions { TicketKey = key, ReportKey = options.Setting("ReportKey"), BackendUrl = StaticStrings.baseURL, DiceMode = dice };
+    }
+
+    /// <summary>
+    /// A fast run's room service reads the game's clock and runs its due work only when the frame loop
+    /// asks, and draws its rooms, seats and dice from --seed: the same seed plays the same match.
+    /// Tickets keep the wall clock the backend signs them on.
+    /// </summary>
+    private static RoomServiceOptions OnGameClock(RoomServiceOptions rooms, LaunchOptions options, ManualClock? gameClock)
+    {
+        if (gameClock == null) return rooms;
+        var seed = options.Seed;
+        return new RoomServiceOptions
+        {
+            TicketKey = rooms.TicketKey,
+            ReportKey = rooms.ReportKey,
+            BackendUrl = rooms.BackendUrl,
+            DiceMode = rooms.DiceMode,
+            Clock = new GameTimeProvider(gameClock),
+            TicketClock = TimeProvider.System,
+            TickedByHost = true,
+            Seed = seed,
+            DiceSecret = seed is { } s ? SeededSecrets(s) : null,
+        };
+    }
+
+    /// <summary>Each match's dice secret in turn from the seed: for development replays only, never a real run.</summary>
+    private static Func<byte[]> SeededSecrets(int seed)
+    {
+        int count = 0;
+        return () =>
+        {
+            int n = Interlocked.Increment(ref count);
+            return System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes($"dice/{seed}/{n}"));
+        };
+    }
+
+    /// <summary>Under --fast: lets the embedded room service run what is due at the current game time.</summary>
+    public void RunDue()
+    {
+        if (_rooms != null && _tickedByHost) _rooms.RunDue();
+    }
+
+    /// <summary>Under --fast, game time also waits for the embedded room service's messages to leave.</summary>
+    public void WatchRooms(IoWatch io, LudoTarang.RoomService.Client.RoomClient client)
+    {
+        if (_rooms is not { } rooms || !_tickedByHost) return;
+        io.Add("embedded room service", () =>
+        {
+            if (rooms.Sending) return true;
+            var (queued, handed) = client.RoomProgress;
+            return client.UserId.Length > 0 && !rooms.CaughtUp(client.UserId, queued, handed);
+        });
     }
 
     public async ValueTask DisposeAsync()

@@ -56,7 +56,10 @@ if (options.ScriptPath != null)
 }
 
 // The services start while the window opens; both are needed before the first scene.
-var servicesTask = EmbeddedServices.StartAsync(options);
+// Under --fast the embedded room service runs on the game's clock, so its matches move with game time.
+IClock clock = options.Headless && options.Fast ? new ManualClock() : new RealClock(options.Speed);
+if (clock is ManualClock && options.Seed is { } replaySeed) LudoTarang.Game.Rooms.DeviceSeeds.Replay(replaySeed);
+var servicesTask = EmbeddedServices.StartAsync(options, clock as ManualClock);
 
 DesktopHost? desktop = null;
 if (!options.Headless)
@@ -88,7 +91,6 @@ catch (Exception e)
 }
 await using var _services = services;
 
-IClock clock = options.Headless && options.Fast ? new ManualClock() : new RealClock(options.Speed);
 using var host = new GameHost(new HostOptions
 {
     DataDir = options.DataDir,
@@ -124,28 +126,37 @@ if (desktop != null)
 {
     using (desktop) exitCode = desktop.Run(host);
 }
-else exitCode = RunHeadless(host, options);
+else exitCode = RunHeadless(host, options, services);
 Log.Info($"Exit code {exitCode}");
 return exitCode;
 
-static int RunHeadless(GameHost host, LaunchOptions options)
+static int RunHeadless(GameHost host, LaunchOptions options, EmbeddedServices services)
 {
     const double FastIoPatienceSeconds = 30;
     bool first = true;
     if (options.Fast)
     {
         var io = IoWatch.For(host);
+        services.WatchRooms(io, LudoTarang.Game.Rooms.RoomConnection.For(host).Client);
         while (!host.QuitRequested)
         {
             // Game time waits for the services' answers, so a run with one seed plays the same however
             // quickly they come; a service that never answers is given up on after a while. Answers
             // are handed over meanwhile (a room ticket waits for its backend reply), but no frame runs.
+            // The embedded room service's matches do what is due at this game time, once every message
+            // of this frame has reached it (so their order never depends on timing), before time moves on.
             var waitedSince = Stopwatch.GetTimestamp();
-            while (io.Busy && Stopwatch.GetElapsedTime(waitedSince).TotalSeconds < FastIoPatienceSeconds)
+            bool patient() => Stopwatch.GetElapsedTime(waitedSince).TotalSeconds < FastIoPatienceSeconds;
+            do
             {
-                host.MainThread.Drain();
-                Thread.Sleep(1);
+                while (io.Busy && patient())
+                {
+                    host.MainThread.Drain();
+                    Thread.Sleep(1);
+                }
+                services.RunDue();
             }
+            while (io.Busy && patient());
             if (io.Waiting is { } still) Log.Warning($"--fast: still waiting for the {still} after {FastIoPatienceSeconds} s; game time goes on");
             host.Step(host.Options.FixedStep);
             if (first) { LogFirstFrame(); first = false; }

@@ -5,11 +5,6 @@ namespace EndToEnd.Tests;
 /// <summary>Unattended runs under --fast play the same for the same seed, however quickly the embedded services answer.</summary>
 public sealed class ReplayTests
 {
-    // Online Ludo and hand cricket are now decided by the room service's match authority, whose
-    // turn and ball clocks run on its own clock: a fast run outpaces it until the service shares
-    // the game's clock.
-    private const string AuthorityClock = "the embedded room service's match clock is not yet the game's clock under --fast";
-
     private static string Result(string kind, int seed, string? speed = null)
     {
         using var dir = new TempDir();
@@ -25,7 +20,7 @@ public sealed class ReplayTests
         return line;
     }
 
-    [Theory(Skip = AuthorityClock)]
+    [Theory]
     [InlineData("online", 1)]
     [InlineData("online", 2)]
     [InlineData("online", 3)]
@@ -35,7 +30,9 @@ public sealed class ReplayTests
     public void A_fast_run_gives_the_same_result_for_the_same_seed(string kind, int seed)
         => Assert.Equal(Result(kind, seed), Result(kind, seed));
 
-    [Fact(Skip = AuthorityClock)]
+    // Only --fast puts the embedded room service on the game's clock: under --speed its turn clocks
+    // keep wall time, 40 times slower than the game's, and the match outlasts the run's time limit.
+    [Fact(Skip = "under --speed the embedded room service's match clock is still the wall clock")]
     public void A_sped_up_online_run_waits_for_the_wallet_reply_and_plays_to_its_result()
         => Assert.StartsWith("RESULT winner=", Result("online", 4, speed: "40"));
 }

@@ -17,13 +17,14 @@ public sealed class RealClock : IClock
     public double Now => _watch.Elapsed.TotalSeconds * Speed;
 }
 
-/// <summary>Time that only moves when told: tests and fast headless runs.</summary>
+/// <summary>Time that only moves when told: tests and fast headless runs. Services on other threads may read it.</summary>
 public sealed class ManualClock : IClock
 {
-    public double Now { get; private set; }
+    private double _now;
+    public double Now => Volatile.Read(ref _now);
     public void Advance(double seconds)
     {
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
-        Now += seconds;
+        Volatile.Write(ref _now, _now + seconds);
     }
 }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using LudoTarang.Engine;
 using LudoTarang.Game.Cricket;
 using LudoTarang.RoomService.Client;
@@ -88,7 +87,7 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
             case MatchCodes.Started:
                 Place(MatchCodec.Decode<MatchInfo>(m.Data));
                 // The toss is the first die of the match's stream; our seed goes into it.
-                if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) });
+                if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(DeviceSeeds.Draw(16)) });
                 break;
             case MatchCodes.State:
                 var state = MatchCodec.Decode<MatchState>(m.Data);

@@ -28,6 +28,8 @@ public sealed class RoomClient : IAsyncDisposable
     private string url = "";
     private Func<Task<string?>> ticketSource = () => Task.FromResult<string?>(null);
     private long receivedSeq;
+    private long postedSeq;
+    private long lastRoomSeq;
     private long outSeq;
     private long sentSeq;
     private bool sending;
@@ -458,6 +460,7 @@ public sealed class RoomClient : IAsyncDisposable
         lock (gate)
         {
             var seq = ++outSeq;
+            lastRoomSeq = seq;
             var args = build(seq);
             unconfirmed.Add(new Outgoing(seq, (string)args[0]!, args[1..]));
             StartSendingLocked();
@@ -652,6 +655,25 @@ public sealed class RoomClient : IAsyncDisposable
                 }
             }
             post(() => Apply(message));
+            lock (gate)
+            {
+                postedSeq = Math.Max(postedSeq, seq);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The last room message this client queued, and the last service message it handed over (0 after a
+    /// fresh join): an embedded service compares them with its own to know that nothing is on the way.
+    /// </summary>
+    public (long Queued, long Handed) RoomProgress
+    {
+        get
+        {
+            lock (gate)
+            {
+                return (lastRoomSeq, postedSeq);
+            }
         }
     }
 
@@ -865,6 +887,7 @@ public sealed class RoomClient : IAsyncDisposable
                 if (room is null)
                 {
                     receivedSeq = 0;
+                    postedSeq = 0;
                 }
             }
             try
@@ -915,6 +938,7 @@ public sealed class RoomClient : IAsyncDisposable
                 memberOf = null;
                 unconfirmed.Clear();
                 receivedSeq = 0;
+                postedSeq = 0;
             }
             FinishReconnect();
             post(() =>

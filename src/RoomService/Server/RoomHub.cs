@@ -176,7 +176,7 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
             error = TicketErrors.Invalid;
             return null;
         }
-        return RoomTickets.Verify(key, ticket, kind, registry.Options.Clock.GetUtcNow(), out error);
+        return RoomTickets.Verify(key, ticket, kind, (registry.Options.TicketClock ?? registry.Options.Clock).GetUtcNow(), out error);
     }
 
     /// <summary>No ticket: a free room. A ticket: checked here, matched against the room by the registry.</summary>

@@ -259,7 +259,7 @@ internal sealed partial class RoomRegistry
         {
             seed = matchRandom.Next();
         }
-        var secret = DiceStream.NewSecret();
+        var secret = options.DiceSecret?.Invoke() ?? DiceStream.NewSecret();
         var own = new Random(seed);
         var authority = (createAuthority ?? MatchFactory.Create)(setup, own, secret);
         var match = new HostedMatch(authority);

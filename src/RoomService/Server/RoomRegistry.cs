@@ -41,6 +41,19 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     public Session? FindByConnection(string connectionId) => sessionsByConnection.GetValueOrDefault(connectionId);
 
+    internal bool Sending => sessionsByConnection.Values.Any(s => s.Sending);
+
+    /// <summary>True when the user's session has handled the client's messages up to queued and the client holds all of its own up to handed.</summary>
+    internal bool CaughtUp(string userId, long queued, long handed)
+    {
+        Session? session;
+        lock (gate)
+        {
+            session = sessionsByUser.GetValueOrDefault(userId);
+        }
+        return session is null || session.ConnectionId is null || (session.HandledClientSeq >= queued && session.LastSeq <= handed);
+    }
+
     internal int RoomCount
     {
         get

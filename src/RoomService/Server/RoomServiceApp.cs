@@ -24,6 +24,7 @@ public static class RoomServiceApp
         services.AddHostedService<MatchTicker>();
         services.AddSignalR(o =>
         {
+            o.AddFilter<HandledSeqFilter>();
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
             o.EnableDetailedErrors = false;
@@ -113,6 +114,30 @@ public sealed class RunningRoomService : IAsyncDisposable
 
     internal RoomRegistry Registry => app.Services.GetRequiredService<RoomRegistry>();
 
+    private DateTimeOffset? lastSweep;
+
+    /// <summary>
+    /// With <see cref="RoomServiceOptions.TickedByHost"/>: runs what is due by now on the service's clock
+    /// (match ticks; the room sweep once per sweep interval). Called from the host's one loop.
+    /// </summary>
+    public void RunDue()
+    {
+        var options = Registry.Options;
+        Registry.TickMatches();
+        var now = options.Clock.GetUtcNow();
+        if (lastSweep is not { } last || now - last >= options.SweepInterval)
+        {
+            lastSweep = now;
+            Registry.Sweep();
+        }
+    }
+
+    /// <summary>A message for a connected client is still queued or on its way out.</summary>
+    public bool Sending => Registry.Sending;
+
+    /// <summary>Nothing is on the way between this service and a client that reports this progress for the user.</summary>
+    public bool CaughtUp(string userId, long queued, long handed) => Registry.CaughtUp(userId, queued, handed);
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
@@ -132,6 +157,7 @@ internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions opti
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (options.TickedByHost) return;
         using var timer = new PeriodicTimer(options.SweepInterval);
         try
         {
@@ -153,10 +179,25 @@ internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions opti
     }
 }
 
+/// <summary>Notes each numbered client message once its call returns, so a host that owns the clock knows nothing is in hand.</summary>
+internal sealed class HandledSeqFilter(RoomRegistry registry) : IHubFilter
+{
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        var result = await next(context);
+        if (registry.Options.TickedByHost && context.HubMethodArguments is [long seq, ..] && registry.FindByConnection(context.Context.ConnectionId) is { } session)
+        {
+            session.Handled(seq);
+        }
+        return result;
+    }
+}
+
 internal sealed class MatchTicker(RoomRegistry registry, RoomServiceOptions options) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (options.TickedByHost) return;
         using var timer = new PeriodicTimer(options.MatchTickInterval);
         try
         {

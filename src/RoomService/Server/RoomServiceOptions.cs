@@ -9,6 +9,18 @@ public sealed class RoomServiceOptions
     /// <summary>Reads every time-to-live deadline and ticket expiry; tests pass a manual clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Checks ticket expiry, which the backend signs on the wall clock; null reads <see cref="Clock"/>.</summary>
+    public TimeProvider? TicketClock { get; init; }
+
+    /// <summary>
+    /// True: matches are ticked and rooms swept only when the host calls <see cref="RunningRoomService.RunDue"/>,
+    /// for a host whose own clock is <see cref="Clock"/> and moves only when it says; false: on timers.
+    /// </summary>
+    public bool TickedByHost { get; init; }
+
+    /// <summary>Draws each match's dice secret; null draws a secure random one. Only a development run replaying a seed sets it.</summary>
+    public Func<byte[]>? DiceSecret { get; init; }
+
     /// <summary>
     /// Key the backend signs room and entry tickets with (at least 32 bytes). Without it the hub
     /// admits nobody: a connection belongs to a player only through a ticket.

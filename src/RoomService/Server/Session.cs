@@ -35,6 +35,43 @@ internal sealed class Session(string userId, string nickName, string appVersion,
 
     private long NextSeq => firstSeq + queue.Count;
 
+    private long handledClientSeq;
+
+    /// <summary>Highest numbered client message whose hub call has returned, applied or refused.</summary>
+    public long HandledClientSeq => Interlocked.Read(ref handledClientSeq);
+
+    public void Handled(long seq)
+    {
+        long seen;
+        while ((seen = Interlocked.Read(ref handledClientSeq)) < seq && Interlocked.CompareExchange(ref handledClientSeq, seq, seen) != seen)
+        {
+        }
+    }
+
+    /// <summary>The last message queued for this member.</summary>
+    public long LastSeq
+    {
+        get
+        {
+            lock (gate)
+            {
+                return NextSeq - 1;
+            }
+        }
+    }
+
+    /// <summary>A message for the connected client is queued or being sent.</summary>
+    public bool Sending
+    {
+        get
+        {
+            lock (gate)
+            {
+                return pumping || (proxy is not null && nextSendSeq < NextSeq);
+            }
+        }
+    }
+
     public void Enqueue(ServerMessage message) => Enqueue(MessageCodec.Encode(message));
 
     public void Enqueue(byte[] message)

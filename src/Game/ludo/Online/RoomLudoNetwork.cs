@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using LudoTarang.Engine;
 using LudoTarang.Game.Ludo.Chat;
 using LudoTarang.Game.Rooms;
@@ -351,7 +350,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     {
         if (_seededMatch == matchId && matchId.Length > 0) return;
         _seededMatch = matchId;
-        SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexString(RandomNumberGenerator.GetBytes(LudoRoomCodes.SeedLength / 2)) });
+        SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexString(DeviceSeeds.Draw(LudoRoomCodes.SeedLength / 2)) });
     }
 
     private static bool TryParts(string text, out int[] parts)
