@@ -141,6 +141,20 @@ public static class CompetitionRows
         return text.Length == 0 ? "0 secs" : text;
     }
 
+    /// <summary>Downloads a member's picture and hands it on, or hands on nothing (after logging) when there is none or it fails.</summary>
+    public static System.Collections.IEnumerator LoadPicture(string url, Action<Picture?> callback)
+    {
+        if (string.IsNullOrEmpty(url) || url == "null")
+        {
+            callback(null);
+            yield break;
+        }
+        var request = Api.DownloadPicture(url);
+        yield return request;
+        if (!request.Succeeded) Log.Error("Picture failed: " + request.error);
+        callback(request.Succeeded ? request.picture : null);
+    }
+
     /// <summary>The server's start time text as a date and time; null when it cannot be read.</summary>
     public static DateTime? ParseTime(string text)
         => DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : null;

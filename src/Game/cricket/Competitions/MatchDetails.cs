@@ -225,18 +225,7 @@ public sealed class MatchDetails : Behaviour
         Log.Info("Chances Used" + used.ToString(CultureInfo.InvariantCulture));
     }
 
-    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback)
-    {
-        if (string.IsNullOrEmpty(url) || url == "null")
-        {
-            callback(null);
-            yield break;
-        }
-        var request = Api.DownloadPicture(url);
-        yield return request;
-        if (!request.Succeeded) Log.Error("Picture failed: " + request.error);
-        callback(request.Succeeded ? request.picture : null);
-    }
+    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(url, callback);
 
     public void Play() => StartLeagueMatch();
 

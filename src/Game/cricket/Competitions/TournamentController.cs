@@ -294,14 +294,7 @@ public sealed class TournamentController : Behaviour
             yield return LoadPro_pic(url, p => { if (p != null) picture.Sprite = p; });
     }
 
-    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback)
-    {
-        if (string.IsNullOrEmpty(url) || url == "null") { callback(null); yield break; }
-        var request = Api.DownloadPicture(url);
-        yield return request;
-        if (!request.Succeeded) Log.Error("Picture failed: " + request.error);
-        callback(request.Succeeded ? request.picture : null);
-    }
+    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(url, callback);
 
     /// <summary>Play Now: a two-seat Ludo match of this tournament.</summary>
     public void PlayNow()
