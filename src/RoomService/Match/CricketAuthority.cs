@@ -63,20 +63,7 @@ public sealed class CricketAuthority : IMatchAuthority
         _isBot = setup.Seats.Select(s => s.IsBot).ToArray();
         // The rules' second side is the one a computer opponent plays.
         _p1Seat = _isBot[0] ? 1 : 0;
-        Info = new MatchInfo
-        {
-            MatchId = setup.MatchId,
-            Game = MatchGames.Hand,
-            Variant = setup.Variant,
-            Mode = setup.Mode,
-            Seats = MatchOutputs.SeatInfos(setup),
-            FirstSeat = 0,
-            Dice = setup.Dice,
-            Commitment = DiceStream.Commitment(_secret),
-            TurnSeconds = (int)CricketDuel.BallSeconds,
-            MatchKey = setup.MatchKey,
-            Paid = setup.Paid,
-        };
+        Info = MatchOutputs.Info(setup, MatchGames.Hand, 0, setup.Dice, _secret, (int)CricketDuel.BallSeconds);
     }
 
     public MatchSetup Setup { get; }

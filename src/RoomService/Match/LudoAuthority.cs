@@ -94,20 +94,7 @@ public sealed class LudoAuthority : IMatchAuthority
         _planners = new BotPlanner?[seats];
         for (int s = 0; s < seats; s++)
             if (!_isBot[s]) _planners[s] = new BotPlanner(_state, _isBot, s);
-        Info = new MatchInfo
-        {
-            MatchId = setup.MatchId,
-            Game = MatchGames.Ludo,
-            Variant = setup.Variant,
-            Mode = setup.Mode,
-            Seats = MatchOutputs.SeatInfos(setup),
-            FirstSeat = _rules.currentPlayerIndex,
-            Dice = _options.Dice.ToString(),
-            Commitment = DiceStream.Commitment(_secret),
-            TurnSeconds = (int)LudoMatchRules.TurnSeconds,
-            MatchKey = setup.MatchKey,
-            Paid = setup.Paid,
-        };
+        Info = MatchOutputs.Info(setup, MatchGames.Ludo, _rules.currentPlayerIndex, _options.Dice.ToString(), _secret, (int)LudoMatchRules.TurnSeconds);
     }
 
     public MatchSetup Setup { get; }

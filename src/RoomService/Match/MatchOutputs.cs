@@ -1,6 +1,7 @@
 using System.Globalization;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules;
+using LudoTarang.Rules.Dice;
 
 namespace LudoTarang.RoomService.Match;
 
@@ -12,6 +13,22 @@ internal static class MatchOutputs
     public static MatchOut Payload(byte code, int seat, object? value, int toSeat = -1) => new(code, seat, PayloadCodec.Encode(value), toSeat);
 
     public static string Text(params int[] parts) => string.Join(";", parts.Select(p => p.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>What Started tells every member; the parts a game decides come in as arguments.</summary>
+    public static MatchInfo Info(MatchSetup setup, string game, int firstSeat, string dice, byte[] secret, int turnSeconds) => new()
+    {
+        MatchId = setup.MatchId,
+        Game = game,
+        Variant = setup.Variant,
+        Mode = setup.Mode,
+        Seats = SeatInfos(setup),
+        FirstSeat = firstSeat,
+        Dice = dice,
+        Commitment = DiceStream.Commitment(secret),
+        TurnSeconds = turnSeconds,
+        MatchKey = setup.MatchKey,
+        Paid = setup.Paid,
+    };
 
     public static MatchSeatInfo[] SeatInfos(MatchSetup setup)
         => setup.Seats.Select(s => new MatchSeatInfo { PlayerId = s.PlayerId, Name = s.Name, Picture = s.Picture, IsBot = s.IsBot, Actor = s.IsBot ? 0 : s.Actor }).ToArray();
