@@ -38,6 +38,13 @@ internal sealed class CompetitionApp : IAsyncDisposable
     // An await may resume on a thread whose last frame was another test's host: every entry point makes this one current.
     public Scene Scene { get { Host.MakeCurrent(); return Host.Scenes.Active!; } }
     public GameManager Gm => Host.Service(() => new GameManager());
+
+    /// <summary>Calls a controller directly, as this host's frame would: its requests go through this host's client.</summary>
+    public void Call(Action action)
+    {
+        Host.MakeCurrent();
+        action();
+    }
     public KeyValueStore Prefs => Host.Prefs;
 
     public static async Task<CompetitionApp> StartAsync(string phone = "9876500101", string name = "Asha")
