@@ -1,9 +1,9 @@
+using Bench;
 using BenchmarkDotNet.Attributes;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
 using LudoTarang.Rules.Ludo;
-using Bench;
 
 /// <summary>A headless host with the real match scene of a 4-seat match against the computer.</summary>
 public static class LudoScreenHost

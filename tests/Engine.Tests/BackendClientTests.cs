@@ -1,8 +1,8 @@
 using System.Net;
-using WebRequest = LudoTarang.Engine.WebRequest;
 using System.Net.Sockets;
 using System.Text;
 using LudoTarang.Engine;
+using WebRequest = LudoTarang.Engine.WebRequest;
 
 namespace Engine.Tests;
 

@@ -70,13 +70,13 @@ public static class AdminCommands
                     break;
                 case "list-withdrawals": await List("SELECT * FROM withdrawals ORDER BY id"); break;
                 case "ledger":
-                {
-                    var rows = await db.ReadAsync(c => c.QueryAsync(
-                        "SELECT id, account, amount, reason, ref, idem_key, created_at FROM ledger WHERE player_id = @p ORDER BY id", new { p = N("player") }));
-                    foreach (IDictionary<string, object?> r in rows)
-                        await output.WriteLineAsync(string.Join("  ", r.Select(kv => $"{kv.Key}={kv.Value}")));
-                    break;
-                }
+                    {
+                        var rows = await db.ReadAsync(c => c.QueryAsync(
+                            "SELECT id, account, amount, reason, ref, idem_key, created_at FROM ledger WHERE player_id = @p ORDER BY id", new { p = N("player") }));
+                        foreach (IDictionary<string, object?> r in rows)
+                            await output.WriteLineAsync(string.Join("  ", r.Select(kv => $"{kv.Key}={kv.Value}")));
+                        break;
+                    }
                 case "add-contest":
                     await Exec("INSERT INTO ludo_contests (entry_fee, first_prize, second_prize, game_type) VALUES (@f, @p1, @p2, @t)",
                         new { f = N("fee"), p1 = N("first"), p2 = a.ContainsKey("second") ? N("second") : 0, t = N("seats") == 4 ? 3 : 1 });

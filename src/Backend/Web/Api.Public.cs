@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Builder;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -8,6 +7,7 @@ using LudoTarang.Backend.Accounts;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Pictures;
 using LudoTarang.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 

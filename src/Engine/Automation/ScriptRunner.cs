@@ -107,25 +107,25 @@ public sealed partial class ScriptRunner
         switch (a[0].ToLowerInvariant())
         {
             case "tap":
-            {
-                Node? target = null;
-                yield return WaitFor(() => (target = TargetFinder.Find(_host, a[1], interactableOnly: true)) != null, 5);
-                if (target == null) { fail($"no visible control {a[1]}"); yield break; }
-                _host.Input.Tap(target.WorldRect.Center);
-                yield return null;
-                break;
-            }
+                {
+                    Node? target = null;
+                    yield return WaitFor(() => (target = TargetFinder.Find(_host, a[1], interactableOnly: true)) != null, 5);
+                    if (target == null) { fail($"no visible control {a[1]}"); yield break; }
+                    _host.Input.Tap(target.WorldRect.Center);
+                    yield return null;
+                    break;
+                }
             case "type":
-            {
-                Node? target = null;
-                yield return WaitFor(() => (target = TargetFinder.Find(_host, a[1], interactableOnly: true)) != null, 5);
-                if (target?.Get<InputField>() is not { } field) { fail($"no input field {a[1]}"); yield break; }
-                _host.Input.Tap(target.WorldRect.Center);
-                yield return null;
-                _host.Input.TextTyped(a[2]);
-                yield return null;
-                break;
-            }
+                {
+                    Node? target = null;
+                    yield return WaitFor(() => (target = TargetFinder.Find(_host, a[1], interactableOnly: true)) != null, 5);
+                    if (target?.Get<InputField>() is not { } field) { fail($"no input field {a[1]}"); yield break; }
+                    _host.Input.Tap(target.WorldRect.Center);
+                    yield return null;
+                    _host.Input.TextTyped(a[2]);
+                    yield return null;
+                    break;
+                }
             case "key":
                 _host.Input.KeyPressed(ParseKey(a[1]));
                 yield return null;
@@ -134,49 +134,49 @@ public sealed partial class ScriptRunner
                 yield return new WaitForSeconds(float.Parse(a[1], CultureInfo.InvariantCulture));
                 break;
             case "waitfor":
-            {
-                float timeout = a.Length == 3 ? float.Parse(a[2], CultureInfo.InvariantCulture) : DefaultWait;
-                bool found = false;
-                yield return WaitFor(() => found = TargetFinder.Find(_host, a[1], interactableOnly: false) != null, timeout);
-                if (!found) fail($"{a[1]} did not appear within {timeout} s");
-                break;
-            }
-            case "waitgone":
-            {
-                float timeout = a.Length == 3 ? float.Parse(a[2], CultureInfo.InvariantCulture) : DefaultWait;
-                bool gone = false;
-                yield return WaitFor(() => gone = TargetFinder.Find(_host, a[1], interactableOnly: false) == null, timeout);
-                if (!gone) fail($"{a[1]} was still there after {timeout} s");
-                break;
-            }
-            case "expect":
-            {
-                string? seen = null;
-                bool ok = false;
-                yield return WaitFor(() =>
                 {
-                    var n = TargetFinder.Find(_host, a[1], interactableOnly: false);
-                    // Keep the last text seen, so a control that went away still says what it showed.
-                    if (n != null) seen = TargetFinder.TextOf(n);
-                    return ok = n != null && seen!.Contains(a[2], StringComparison.Ordinal);
-                }, 5);
-                if (!ok) fail(seen == null ? $"no control {a[1]}" : $"{a[1]} shows \"{seen}\", not \"{a[2]}\"");
-                break;
-            }
-            case "screenshot":
-            {
-                bool? result = null;
-                string path = Path.GetFullPath(a[1]);
-                if (!_host.Platform.RequestScreenshot(path, ok => result = ok))
-                {
-                    Log.Info($"screenshot unavailable in this mode: {a[1]}");
+                    float timeout = a.Length == 3 ? float.Parse(a[2], CultureInfo.InvariantCulture) : DefaultWait;
+                    bool found = false;
+                    yield return WaitFor(() => found = TargetFinder.Find(_host, a[1], interactableOnly: false) != null, timeout);
+                    if (!found) fail($"{a[1]} did not appear within {timeout} s");
                     break;
                 }
-                yield return WaitFor(() => result != null, 5);
-                if (result != true) fail($"could not write screenshot {a[1]}");
-                else Log.Info($"screenshot written: {path}");
-                break;
-            }
+            case "waitgone":
+                {
+                    float timeout = a.Length == 3 ? float.Parse(a[2], CultureInfo.InvariantCulture) : DefaultWait;
+                    bool gone = false;
+                    yield return WaitFor(() => gone = TargetFinder.Find(_host, a[1], interactableOnly: false) == null, timeout);
+                    if (!gone) fail($"{a[1]} was still there after {timeout} s");
+                    break;
+                }
+            case "expect":
+                {
+                    string? seen = null;
+                    bool ok = false;
+                    yield return WaitFor(() =>
+                    {
+                        var n = TargetFinder.Find(_host, a[1], interactableOnly: false);
+                        // Keep the last text seen, so a control that went away still says what it showed.
+                        if (n != null) seen = TargetFinder.TextOf(n);
+                        return ok = n != null && seen!.Contains(a[2], StringComparison.Ordinal);
+                    }, 5);
+                    if (!ok) fail(seen == null ? $"no control {a[1]}" : $"{a[1]} shows \"{seen}\", not \"{a[2]}\"");
+                    break;
+                }
+            case "screenshot":
+                {
+                    bool? result = null;
+                    string path = Path.GetFullPath(a[1]);
+                    if (!_host.Platform.RequestScreenshot(path, ok => result = ok))
+                    {
+                        Log.Info($"screenshot unavailable in this mode: {a[1]}");
+                        break;
+                    }
+                    yield return WaitFor(() => result != null, 5);
+                    if (result != true) fail($"could not write screenshot {a[1]}");
+                    else Log.Info($"screenshot written: {path}");
+                    break;
+                }
             case "log":
                 Log.Info("script: " + string.Join(' ', a.Skip(1)));
                 break;

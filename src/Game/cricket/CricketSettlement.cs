@@ -1,5 +1,5 @@
-using LudoTarang.Rules.Cricket;
 using System.Globalization;
+using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
 

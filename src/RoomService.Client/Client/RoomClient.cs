@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using MessagePack;
 using LudoTarang.RoomService.Protocol;
+using MessagePack;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;

@@ -4,11 +4,11 @@ using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
 using LudoTarang.Game.Ludo.Online;
-using LudoTarang.Rules.Ludo;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService;
 using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
+using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Online;
 
