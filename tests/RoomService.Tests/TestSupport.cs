@@ -168,9 +168,9 @@ internal sealed class ServiceFixture : IAsyncDisposable
         return player;
     }
 
-    public async Task<TestPlayer> Connect(string userId, string? nick = null)
+    public async Task<TestPlayer> Connect(string userId, string? nick = null, RoomClientOptions? options = null)
     {
-        var player = NewPlayer(userId);
+        var player = NewPlayer(userId, options);
         Assert.True(await player.Client.ConnectAsync(Service.Url, Tickets.Source(userId), nick ?? userId + "|" + userId, "1.0"));
         await Queue.Until(() => player.Client.IsConnected, "connected");
         return player;

@@ -21,13 +21,13 @@ public sealed class RoomClient : IAsyncDisposable
     // Room messages not yet confirmed by the service, resent after a rejoin.
     private readonly List<Outgoing> unconfirmed = [];
     private readonly SortedDictionary<int, RoomPlayer> players = [];
-    // Numbers of intents not yet confirmed, so a refusal of one is told as an intent's.
-    private readonly HashSet<long> intentSeqs = [];
 
     private HubConnection? connection;
     private string url = "";
     private Func<Task<string?>> ticketSource = () => Task.FromResult<string?>(null);
     private long receivedSeq;
+    // The highest acknowledgement sent, on a room message or on its own.
+    private long ackedSeq;
     private long postedSeq;
     private long lastRoomSeq;
     private long outSeq;
@@ -311,7 +311,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["SetProperties", seq, encoded]);
+        Send(seq => ["SetProperties", seq, 0L, encoded]);
         return true;
     }
 
@@ -331,7 +331,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["RaiseEvent", seq, code, data, (byte)receivers, (byte)caching]);
+        Send(seq => ["RaiseEvent", seq, 0L, code, data, (byte)receivers, (byte)caching]);
         return true;
     }
 
@@ -347,7 +347,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["Rpc", seq, method, data, (byte)target]);
+        Send(seq => ["Rpc", seq, 0L, method, data, (byte)target]);
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
         {
             var local = new RoomRpc(localActor, method, args);
@@ -363,7 +363,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["StartMatch", seq, start]);
+        Send(seq => ["StartMatch", seq, 0L, start]);
         return true;
     }
 
@@ -374,11 +374,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq =>
-        {
-            intentSeqs.Add(seq);
-            return ["Intent", seq, intent];
-        });
+        Send(seq => ["Intent", seq, 0L, intent]);
         return true;
     }
 
@@ -404,13 +400,25 @@ public sealed class RoomClient : IAsyncDisposable
 
     internal long NextOutgoingSeq() => Interlocked.Increment(ref outSeq);
 
+    /// <summary>Test hook: room messages kept for a resend until the service confirms them.</summary>
+    internal int UnconfirmedCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return unconfirmed.Count;
+            }
+        }
+    }
+
     private bool SetFlags(bool? open, bool? visible)
     {
         if (!InRoom)
         {
             return false;
         }
-        Send(seq => ["SetFlags", seq, open, visible]);
+        Send(seq => ["SetFlags", seq, 0L, open, visible]);
         return true;
     }
 
@@ -455,6 +463,7 @@ public sealed class RoomClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Queues a room message; its arguments are (number, acknowledgement, ...), the acknowledgement filled in as it is sent.</summary>
     private void Send(Func<long, object?[]> build)
     {
         lock (gate)
@@ -493,6 +502,9 @@ public sealed class RoomClient : IAsyncDisposable
                 }
                 next = unconfirmed[index];
                 current = connection;
+                // The acknowledgement rides on the message: whatever arrived before it is sent.
+                next.Args[1] = receivedSeq;
+                ackedSeq = Math.Max(ackedSeq, receivedSeq);
             }
             try
             {
@@ -527,29 +539,11 @@ public sealed class RoomClient : IAsyncDisposable
     {
         lock (gate)
         {
-            unconfirmed.RemoveAll(o => o.Seq <= lastApplied);
-            intentSeqs.RemoveWhere(seq => seq <= lastApplied);
-        }
-    }
-
-    private void OnRejected(long seq, string reason)
-    {
-        bool intent;
-        lock (gate)
-        {
-            intent = intentSeqs.Remove(seq);
-        }
-        post(() =>
-        {
-            if (intent)
+            if (unconfirmed.Count > 0 && unconfirmed[0].Seq <= lastApplied)
             {
-                IntentRefused?.Invoke(seq, reason);
+                unconfirmed.RemoveAll(o => o.Seq <= lastApplied);
             }
-            else
-            {
-                MessageRefused?.Invoke(reason);
-            }
-        });
+        }
     }
 
     private async Task OpenAsync()
@@ -568,7 +562,7 @@ public sealed class RoomClient : IAsyncDisposable
         var hub = builder.Build();
         hub.ServerTimeout = options.ServerTimeout;
         hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, options.ServerTimeout.Ticks / 2));
-        hub.On<long, byte[][]>(HubNames.Messages, OnMessages);
+        hub.On<long, byte[][], long>(HubNames.Messages, OnMessages);
         hub.On<RoomInfo[]>(HubNames.RoomList, list => post(() =>
         {
             roomList = list.Select(r => new RoomListEntry(r)).ToList();
@@ -577,7 +571,8 @@ public sealed class RoomClient : IAsyncDisposable
                 RoomListUpdated?.Invoke(roomList);
             }
         }));
-        hub.On<long, string>(HubNames.Rejected, OnRejected);
+        hub.On<long, string>(HubNames.Rejected, (_, reason) => post(() => MessageRefused?.Invoke(reason)));
+        hub.On<long, string>(HubNames.IntentRefused, (seq, reason) => post(() => IntentRefused?.Invoke(seq, reason)));
         var refused = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         hub.On<string>(HubNames.Refused, reason => refused.TrySetResult(reason));
         hub.Closed += error => OnClosed(hub, error);
@@ -585,11 +580,14 @@ public sealed class RoomClient : IAsyncDisposable
         {
             await hub.StartAsync();
             // The service answers nothing before it has checked the ticket, so a first answer means admitted.
+            var probeStarted = Stopwatch.GetTimestamp();
             var probe = hub.InvokeAsync<PingReply>("Ping", 0L, 0L);
             _ = probe.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             if (await Task.WhenAny(probe, refused.Task) == probe && probe.IsCompletedSuccessfully)
             {
                 refused.TrySetCanceled();
+                var rtt = RoundTripOf(probeStarted);
+                post(() => RoundTripTime = rtt);
             }
             else
             {
@@ -622,8 +620,9 @@ public sealed class RoomClient : IAsyncDisposable
         _ = PingLoopAsync(hub, pingStop.Token);
     }
 
-    private void OnMessages(long firstSeq, byte[][] batch)
+    private void OnMessages(long firstSeq, byte[][] batch, long confirmed)
     {
+        Confirm(confirmed);
         for (var i = 0; i < batch.Length; i++)
         {
             var seq = firstSeq + i;
@@ -810,23 +809,50 @@ public sealed class RoomClient : IAsyncDisposable
         masterActor = 0;
     }
 
+    /// <summary>
+    /// Acknowledgements and confirmations ride on the message stream; this loop covers a quiet one.
+    /// Each interval: when nothing was acknowledged for a whole interval but more has arrived, an
+    /// acknowledgement without a reply; when sent messages stayed unconfirmed for a whole interval, or
+    /// the round-trip figure is due, a probe whose reply confirms them.
+    /// </summary>
     private async Task PingLoopAsync(HubConnection hub, CancellationToken ct)
     {
         using var timer = new PeriodicTimer(options.PingInterval);
+        var probeEvery = Math.Max(1, (int)Math.Round(options.RoundTripInterval / options.PingInterval));
+        var sinceProbe = 0;
+        var lastAcked = -1L;
+        var lastSent = 0L;
         try
         {
             while (await timer.WaitForNextTickAsync(ct))
             {
                 long ack;
+                bool ackDue;
+                bool confirmDue;
                 lock (gate)
                 {
                     ack = receivedSeq;
+                    ackDue = ackedSeq == lastAcked && ack > ackedSeq;
+                    // Sent before the last tick and still not confirmed.
+                    confirmDue = unconfirmed.Count > 0 && unconfirmed[0].Seq <= lastSent;
+                    lastAcked = ackedSeq;
+                    lastSent = sentSeq;
                 }
-                var started = Stopwatch.GetTimestamp();
-                var reply = await hub.InvokeAsync<PingReply>("Ping", started, ack, ct);
-                var rtt = (int)Math.Ceiling(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                Confirm(reply.LastClientSeq);
-                post(() => RoundTripTime = rtt);
+                if (confirmDue || ++sinceProbe >= probeEvery)
+                {
+                    sinceProbe = 0;
+                    var started = Stopwatch.GetTimestamp();
+                    var reply = await hub.InvokeAsync<PingReply>("Ping", started, ack, ct);
+                    var rtt = RoundTripOf(started);
+                    NoteAcked(ack);
+                    Confirm(reply.LastClientSeq);
+                    post(() => RoundTripTime = rtt);
+                }
+                else if (ackDue)
+                {
+                    await hub.SendAsync("Ack", ack, ct);
+                    NoteAcked(ack);
+                }
             }
         }
         catch (Exception) when (ct.IsCancellationRequested || hub.State != HubConnectionState.Connected)
@@ -837,6 +863,16 @@ public sealed class RoomClient : IAsyncDisposable
             Log($"Ping failed: {e.Message}");
         }
     }
+
+    private void NoteAcked(long ack)
+    {
+        lock (gate)
+        {
+            ackedSeq = Math.Max(ackedSeq, ack);
+        }
+    }
+
+    private static int RoundTripOf(long started) => (int)Math.Ceiling(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
 
     private Task OnClosed(HubConnection hub, Exception? error)
     {
@@ -887,6 +923,7 @@ public sealed class RoomClient : IAsyncDisposable
                 if (room is null)
                 {
                     receivedSeq = 0;
+                    ackedSeq = 0;
                     postedSeq = 0;
                 }
             }
@@ -938,6 +975,7 @@ public sealed class RoomClient : IAsyncDisposable
                 memberOf = null;
                 unconfirmed.Clear();
                 receivedSeq = 0;
+                ackedSeq = 0;
                 postedSeq = 0;
             }
             FinishReconnect();

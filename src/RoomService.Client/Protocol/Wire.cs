@@ -168,9 +168,12 @@ public static class MessageCodec
 /// <summary>Names of the hub's methods, shared by server and client.</summary>
 public static class HubNames
 {
+    /// <summary>(first number, the batch, the last client message the service has applied).</summary>
     public const string Messages = "M";
     public const string RoomList = "RoomList";
     public const string Rejected = "Rejected";
+    /// <summary>A refused intent: (its number, the reason).</summary>
+    public const string IntentRefused = "IntentRefused";
     /// <summary>Sent before the service closes a connection it does not admit, with the reason.</summary>
     public const string Refused = "Refused";
     public const string TicketQuery = "ticket";

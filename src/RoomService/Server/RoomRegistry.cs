@@ -54,6 +54,15 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         return session is null || session.ConnectionId is null || (session.HandledClientSeq >= queued && session.LastSeq <= handed);
     }
 
+    /// <summary>Messages the user's session keeps until its client acknowledges them; 0 without a session.</summary>
+    internal int QueuedFor(string userId)
+    {
+        lock (gate)
+        {
+            return sessionsByUser.GetValueOrDefault(userId)?.Queued ?? 0;
+        }
+    }
+
     internal int RoomCount
     {
         get
@@ -495,6 +504,29 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             spareOutput = output;
             sparePumps = pumps;
         }
+    }
+
+    private static List<Session> RentPumps()
+    {
+        var pumps = sparePumps ?? [];
+        sparePumps = null;
+        return pumps;
+    }
+
+    private static void PumpAll(List<Session> pumps)
+    {
+        foreach (var ready in pumps)
+        {
+            ready.Pump();
+        }
+        pumps.Clear();
+    }
+
+    /// <summary>Starts the claimed sends (after the room's lock) and keeps the list for the thread's next message.</summary>
+    private static void PumpAndReturn(List<Session> pumps)
+    {
+        PumpAll(pumps);
+        sparePumps = pumps;
     }
 
     private JoinReply JoinLocked(Session session, HostedRoom room, TicketClaims? entry)
