@@ -328,7 +328,7 @@ public class LobbyTests
     }
 
     [Fact]
-    public void Private_room_without_key_is_listed_but_never_matched()
+    public void Visible_room_without_key_is_listed_but_never_matched()
     {
         var lobby = new Lobby(new Random(1));
         var room = lobby.Create("01234567", new RoomOptions { MaxPlayers = 2, LobbyProperties = ["pc"] },
@@ -336,9 +336,51 @@ public class LobbyTests
         room.Join("o", "O", []);
 
         Assert.Null(lobby.FindRandom(Expect("K"), 0, "u"));
-        var listed = Assert.Single(lobby.List());
+        lobby.Publish();
+        var listed = Assert.Single(lobby.Published().Rooms);
         Assert.Equal("01234567", listed.Name);
         Assert.Equal(10, PayloadCodec.Decode(listed.Properties["pc"]));
+    }
+
+    [Fact]
+    public void Each_publish_carries_only_what_changed_and_never_a_hidden_or_private_table()
+    {
+        var lobby = new Lobby(new Random(1));
+        var open = Add(lobby, "K", name: "open");
+        var hidden = Add(lobby, "K", visible: false, name: "hidden");
+        var table = lobby.Create("TBL12345", new RoomOptions { MaxPlayers = 2, LobbyProperties = ["pc"] },
+            PayloadCodec.EncodeProperties(new Dictionary<string, object?> { ["pc"] = 10 }), T0, out _, matchKey: "ludo/private/TBL12345/2/10")!;
+
+        string Step(Action change)
+        {
+            change();
+            var changes = lobby.Publish();
+            return changes is null ? "none"
+                : $"{changes.From}->{changes.To} +[{string.Join(",", changes.Changed.Select(r => r.Name + ":" + r.PlayerCount))}] -[{string.Join(",", changes.Removed)}]";
+        }
+
+        Assert.Equal("0->1 +[open:1] -[]", Step(() => { }));
+        Assert.Equal("none", Step(() => lobby.Touch(open)));
+        Assert.Equal("1->2 +[open:2] -[]", Step(() =>
+        {
+            open.Join("second", "S", []);
+            lobby.Touch(open);
+        }));
+        Assert.Equal("2->3 +[hidden:1] -[]", Step(() =>
+        {
+            hidden.SetFlags(hidden.MasterActor, null, true, []);
+            lobby.Touch(hidden);
+        }));
+        // A private table stays out though its flags say visible, whatever changes in it.
+        Assert.Equal("none", Step(() =>
+        {
+            table.Join("host", "H", []);
+            lobby.Touch(table);
+        }));
+        Assert.Equal("3->4 +[] -[open]", Step(() => lobby.Remove("open")));
+        Assert.Equal(["hidden"], lobby.Published().Rooms.Select(r => r.Name));
+        Assert.Equal(4, lobby.Published().Version);
+        Assert.Same(table, lobby.Find("TBL12345"));
     }
 
     [Fact]

@@ -448,6 +448,47 @@ public class RoomServiceSocketTests
     }
 
     [Fact]
+    public async Task Lobby_members_get_the_list_then_its_changes_and_a_private_table_is_found_only_by_its_code()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var watcher = await f.Connect("w");
+        Assert.True(await watcher.Client.JoinLobby());
+        Assert.Empty(watcher.Client.RoomList);
+        var a = await f.CreateRoom("a", "open", RandomRoom(2), Key("K"));
+        await f.CreateRoom("h", "hidden", new RoomOptions { MaxPlayers = 2, IsVisible = false, LobbyProperties = ["pc"] }, new() { ["pc"] = 5 });
+        // A paid private table: its options say visible, its key says private.
+        var host = await f.Connect("t");
+        var ticket = f.Tickets.Entry("t", "ludo/private/TBL12345/2/10", 1);
+        Assert.True(await host.Client.CreateRoom("TBL12345", new RoomOptions { MaxPlayers = 2, LobbyProperties = ["pc"] }, new Dictionary<string, object?> { ["pc"] = 10 }, ticket));
+        await f.Queue.Until(() => host.Client.InRoom, "the table made");
+
+        RoomListEntry? Listed(TestPlayer p, string name) => p.Client.RoomList.FirstOrDefault(r => r.Name == name);
+        await f.Queue.Until(() => Listed(watcher, "open") is { PlayerCount: 1 }, "the open room listed");
+        var b = await f.JoinRoom("b", "open");
+        await f.Queue.Until(() => Listed(watcher, "open") is { PlayerCount: 2 }, "the change listed");
+        var late = await f.Connect("l");
+        Assert.True(await late.Client.JoinLobby());
+        await f.Queue.Until(() => late.Log.Contains("lobby"), "the late watcher in the lobby");
+        Assert.Equal([("open", 2)], late.Client.RoomList.Select(r => (r.Name, r.PlayerCount)));
+
+        Assert.True(await a.Client.LeaveRoom());
+        Assert.True(await b.Client.LeaveRoom());
+        f.Clock.Advance(TimeSpan.FromMinutes(3));
+        await f.Queue.Until(() => Listed(watcher, "open") is null && Listed(late, "open") is null, "the expired room gone from both lists");
+        await f.Queue.Settle();
+        Assert.Empty(watcher.Client.RoomList);
+
+        var found = await watcher.Client.LookUpRoom("TBL12345");
+        Assert.Equal((2, true, 10), (found!.MaxPlayers, found.IsOpen, found.Properties["pc"]));
+        Assert.Equal(5, (await watcher.Client.LookUpRoom("hidden"))!.Properties["pc"]);
+        var failures = new List<string>();
+        watcher.Client.LookUpFailed += failures.Add;
+        Assert.Null(await watcher.Client.LookUpRoom("NOPE0000"));
+        await f.Queue.Until(() => failures.Count == 1, "the miss told");
+        Assert.Equal([JoinErrors.NotFound], failures);
+    }
+
+    [Fact]
     public async Task Round_trip_time_is_measured()
     {
         await using var f = await ServiceFixture.StartAsync();

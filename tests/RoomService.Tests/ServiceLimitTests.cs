@@ -17,6 +17,7 @@ public class ServiceLimitTests
         ["empty-room time-to-live"] = ((f, over) => Create(f, new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = TtlCeilingMs + (over ? 1 : 0) }), JoinErrors.TtlTooLong),
         ["rooms per user"] = ((f, over) => Create(f, new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = 60_000 }, new RoomServiceOptions().MaxRoomsPerUser + (over ? 1 : 0)), JoinErrors.TooManyRooms),
         ["failed joins by code per minute"] = ((f, over) => JoinUnknown(f, new RoomServiceOptions().MaxFailedJoinsPerMinute + (over ? 1 : 0)), JoinErrors.TooManyTries),
+        ["failed look-ups by code per minute"] = ((f, over) => LookUpUnknown(f, new RoomServiceOptions().MaxFailedJoinsPerMinute + (over ? 1 : 0)), JoinErrors.TooManyTries),
         ["bytes queued for an inactive member"] = ((f, over) => QueueWhileAway(f, over), "rejoined False"),
         ["bytes in a room's cache"] = ((f, over) => Cache(f, over), LudoTarang.RoomService.Rooms.Room.CacheFull),
         ["hub protocol"] = ((f, over) => Handshake(f, over ? "json" : "messagepack"), "The protocol 'json' is not supported."),
@@ -82,6 +83,34 @@ public class ServiceLimitTests
             f.Clock.Advance(TimeSpan.FromMinutes(1));
             Assert.False(await player.Client.JoinRoom("10000000"));
             await f.Queue.Until(() => player.Log[^1] == failed + JoinErrors.NotFound, "not found after the minute");
+        }
+        return refusal;
+    }
+
+    /// <summary>
+    /// One user looks up that many codes no room has; the first answer other than "not found", or null. Look-ups and
+    /// joins by code share the limit: once look-ups reach it, a join by code is refused too, even for a room that exists.
+    /// </summary>
+    private static async Task<string?> LookUpUnknown(ServiceFixture f, int tries)
+    {
+        var player = await f.Connect("u" + Interlocked.Increment(ref users));
+        var answers = new List<string>();
+        player.Client.LookUpFailed += answers.Add;
+        var table = "t" + Interlocked.Increment(ref users);
+        await f.CreateRoom(table, table, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        for (var i = 0; i < tries; i++)
+        {
+            Assert.Null(await player.Client.LookUpRoom($"{10_000_000 + i}"));
+            await f.Queue.Until(() => answers.Count > i, "the answer");
+        }
+        var refusal = answers.FirstOrDefault(r => r != JoinErrors.NotFound);
+        if (refusal is not null)
+        {
+            Assert.Null(await player.Client.LookUpRoom(table));
+            Assert.False(await player.Client.JoinRoom(table));
+            await f.Queue.Until(() => player.Log.Contains("join failed: " + JoinErrors.TooManyTries), "the join refused as well");
+            f.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(2, (await player.Client.LookUpRoom(table))?.MaxPlayers);
         }
         return refusal;
     }

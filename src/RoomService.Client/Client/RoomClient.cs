@@ -43,6 +43,11 @@ public sealed class RoomClient : IAsyncDisposable
     private int localActor;
     private int masterActor;
     private List<RoomListEntry> roomList = [];
+    // The lobby list's version (-1: none yet), changes that came ahead of the list they follow, and
+    // list requests in flight; all read and written on the game's thread only.
+    private long listVersion = -1;
+    private readonly List<LobbyChanges> earlyChanges = [];
+    private int listRequests;
 
     public RoomClient(Action<Action> post, RoomClientOptions? options = null)
     {
@@ -207,19 +212,125 @@ public sealed class RoomClient : IAsyncDisposable
 
     private async Task<bool> JoinLobbyCoreAsync()
     {
-        var list = await Invoke<RoomInfo[]>("JoinLobby");
-        if (list is null)
-        {
-            return false;
-        }
+        listRequests++;
+        var list = await Invoke<LobbyList>("JoinLobby");
         post(() =>
         {
+            listRequests--;
+            if (list is null)
+            {
+                return;
+            }
             InLobby = true;
-            roomList = list.Select(r => new RoomListEntry(r)).ToList();
+            TakeList(list);
             JoinedLobby?.Invoke();
             RoomListUpdated?.Invoke(roomList);
         });
-        return true;
+        return list is not null;
+    }
+
+    /// <summary>
+    /// A room by its name (a private table's code), listed or not: its size, whether it is open, and its lobby
+    /// properties, such as the table's fee. Null when there is none by that name, when too many names were wrong
+    /// in the last minute, or when not connected; the reason is in <see cref="LookUpFailed"/>.
+    /// </summary>
+    /// <remarks><paramref name="done"/>, when given, is raised through post with the room, or null and the reason.</remarks>
+    public Task<RoomListEntry?> LookUpRoom(string name, Action<RoomListEntry?, string?>? done = null) => Counted(() => LookUpCoreAsync(name, done));
+
+    private async Task<RoomListEntry?> LookUpCoreAsync(string name, Action<RoomListEntry?, string?>? done)
+    {
+        var reply = await Invoke<RoomLookup>("FindRoom", name);
+        if (reply is { Ok: true, Room: { } info })
+        {
+            var entry = new RoomListEntry(info);
+            post(() => done?.Invoke(entry, null));
+            return entry;
+        }
+        var error = reply?.Error ?? "not connected";
+        post(() =>
+        {
+            LookUpFailed?.Invoke(error);
+            done?.Invoke(null, error);
+        });
+        return null;
+    }
+
+    /// <summary>Why a <see cref="LookUpRoom"/> found nothing: "not found", "too many tries", "not connected".</summary>
+    public event Action<string>? LookUpFailed;
+
+    private void TakeList(LobbyList list)
+    {
+        roomList = list.Rooms.Select(r => new RoomListEntry(r)).ToList();
+        listVersion = list.Version;
+        // A push may overtake the reply that carries the list it follows.
+        earlyChanges.Sort((a, b) => a.From.CompareTo(b.From));
+        var early = earlyChanges.ToArray();
+        earlyChanges.Clear();
+        foreach (var changes in early)
+        {
+            // What still does not follow (a service restarted since, say) is dropped: the list is the service's word.
+            if (changes.From == listVersion)
+            {
+                TakeChanges(changes, raise: false);
+            }
+        }
+    }
+
+    private void TakeChanges(LobbyChanges changes, bool raise)
+    {
+        if (changes.To <= listVersion)
+        {
+            return;
+        }
+        if (changes.From != listVersion)
+        {
+            earlyChanges.Add(changes);
+            if (listRequests == 0)
+            {
+                // Not the next step of the list held and no list on the way: a change was missed, so the whole list again.
+                _ = RefreshListAsync();
+            }
+            return;
+        }
+        var gone = changes.Removed.ToHashSet();
+        var changed = changes.Changed.ToDictionary(r => r.Name);
+        var next = new List<RoomListEntry>(roomList.Count + changed.Count);
+        foreach (var entry in roomList)
+        {
+            if (changed.Remove(entry.Name, out var info))
+            {
+                next.Add(new RoomListEntry(info));
+            }
+            else if (!gone.Contains(entry.Name))
+            {
+                next.Add(entry);
+            }
+        }
+        next.AddRange(changes.Changed.Where(r => changed.ContainsKey(r.Name)).Select(r => new RoomListEntry(r)));
+        roomList = next;
+        listVersion = changes.To;
+        if (raise && InLobby)
+        {
+            RoomListUpdated?.Invoke(roomList);
+        }
+    }
+
+    private async Task RefreshListAsync()
+    {
+        listRequests++;
+        var list = await Invoke<LobbyList>("JoinLobby");
+        post(() =>
+        {
+            listRequests--;
+            if (list is not null)
+            {
+                TakeList(list);
+                if (InLobby)
+                {
+                    RoomListUpdated?.Invoke(roomList);
+                }
+            }
+        });
     }
 
     /// <summary>Joins an open, visible, non-full room whose properties equal the expected ones; maxPlayers 0 accepts any size.</summary>
@@ -563,14 +674,7 @@ public sealed class RoomClient : IAsyncDisposable
         hub.ServerTimeout = options.ServerTimeout;
         hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, options.ServerTimeout.Ticks / 2));
         hub.On<long, byte[][], long>(HubNames.Messages, OnMessages);
-        hub.On<RoomInfo[]>(HubNames.RoomList, list => post(() =>
-        {
-            roomList = list.Select(r => new RoomListEntry(r)).ToList();
-            if (InLobby)
-            {
-                RoomListUpdated?.Invoke(roomList);
-            }
-        }));
+        hub.On<LobbyChanges>(HubNames.RoomChanges, changes => post(() => TakeChanges(changes, raise: true)));
         hub.On<long, string>(HubNames.Rejected, (_, reason) => post(() => MessageRefused?.Invoke(reason)));
         hub.On<long, string>(HubNames.IntentRefused, (seq, reason) => post(() => IntentRefused?.Invoke(seq, reason)));
         var refused = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);

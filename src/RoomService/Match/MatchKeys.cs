@@ -62,6 +62,9 @@ public static class MatchKeys
         return new MatchKind(MatchGames.Ludo, start.Variant, start.Mode, start.Seats);
     }
 
+    /// <summary>A private table's key: its room is found by its code only, never listed.</summary>
+    public static bool IsPrivate(string? key) => key is not null && key.StartsWith(MatchGames.Ludo + "/private/", StringComparison.Ordinal);
+
     public static bool IsVariant(string? s) => s is not null && Variants.Contains(s);
 
     public static bool IsMode(string? s) => s is not null && Modes.Contains(s);

@@ -43,7 +43,9 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         return Task.CompletedTask;
     }
 
-    public RoomInfo[] JoinLobby() => Session is { } s ? registry.JoinLobby(s) : [];
+    public LobbyList JoinLobby() => Session is { } s ? registry.JoinLobby(s) : new LobbyList();
+
+    public RoomLookup FindRoom(string name) => Session is { } s && name is not null ? registry.LookUp(s, name) : new RoomLookup { Error = JoinErrors.Invalid };
 
     public JoinReply CreateRoom(string? name, RoomOptions options, Dictionary<string, byte[]>? properties, string? entryTicket)
     {

@@ -42,19 +42,9 @@ public sealed class TableData : Behaviour
         gm.type = MyGameType.Private;
         gm.classicMode = false;
         string room = PlayerPrefs.GetString("RoomID");
+        // A challenge's room is private, so no lobby lists it: it is joined by its name.
         PanelChrome.Handover(Node, mm =>
         {
-            if (mm.RoomList is { } rooms)
-            {
-                Log.Info("Rooms count: " + rooms.Count);
-                if (rooms.Count == 0)
-                {
-                    Log.Info("no rooms!");
-                    return;
-                }
-                if (rooms.Any(r => r.Name == room)) mm.JoinPrivateRoom(room);
-                return;
-            }
             if (room.Length > 0) mm.JoinPrivateRoom(room);
         });
     }
