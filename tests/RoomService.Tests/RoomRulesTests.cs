@@ -1,3 +1,4 @@
+using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
 
@@ -392,6 +393,40 @@ public class LobbyTests
         Assert.Equal(JoinErrors.Exists, error);
         var names = Enumerable.Range(0, 50).Select(_ => lobby.Create(null, new RoomOptions(), null, T0, out string? _)!.Name).ToHashSet();
         Assert.Equal(50, names.Count);
+    }
+}
+
+/// <summary>The client's copy of a lobby's list, fed the way pushes and replies can arrive.</summary>
+public class LobbyListTests
+{
+    private static RoomInfo Room(string name, int players) => new() { Name = name, PlayerCount = players, MaxPlayers = 4, IsOpen = true };
+
+    private static (string, int)[] Shown(RoomClient client) => [.. client.RoomList.Select(r => (r.Name, r.PlayerCount))];
+
+    [Fact]
+    public void A_change_that_overtakes_its_list_waits_for_it_and_one_after_a_gap_is_never_applied()
+    {
+        var queue = new MainQueue();
+        var client = new RoomClient(queue.Post);
+
+        // The push from 5 to 6 arrives before the reply that carries version 5.
+        client.TakeChanges(new LobbyChanges { From = 5, To = 6, Changed = [Room("b", 2)], Removed = ["a"] }, raise: true);
+        Assert.Empty(client.RoomList);
+        client.TakeList(new LobbyList { Version = 5, Rooms = [Room("a", 1), Room("c", 3)] });
+        Assert.Equal([("c", 3), ("b", 2)], Shown(client));
+
+        // One the list already holds changes nothing; the next one applies in place.
+        client.TakeChanges(new LobbyChanges { From = 5, To = 6, Removed = ["c"] }, raise: true);
+        client.TakeChanges(new LobbyChanges { From = 6, To = 7, Changed = [Room("c", 4)] }, raise: true);
+        Assert.Equal([("c", 4), ("b", 2)], Shown(client));
+
+        // 7 to 8 never came: 8 to 9 waits for a whole list (none comes without a connection) and the list stays.
+        client.TakeChanges(new LobbyChanges { From = 8, To = 9, Removed = ["c", "b"] }, raise: true);
+        queue.Pump();
+        Assert.Equal([("c", 4), ("b", 2)], Shown(client));
+        // A fresh list drops what still does not follow it.
+        client.TakeList(new LobbyList { Version = 20, Rooms = [Room("d", 1)] });
+        Assert.Equal([("d", 1)], Shown(client));
     }
 }
 

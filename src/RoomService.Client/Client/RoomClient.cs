@@ -258,7 +258,7 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Why a <see cref="LookUpRoom"/> found nothing: "not found", "too many tries", "not connected".</summary>
     public event Action<string>? LookUpFailed;
 
-    private void TakeList(LobbyList list)
+    internal void TakeList(LobbyList list)
     {
         roomList = list.Rooms.Select(r => new RoomListEntry(r)).ToList();
         listVersion = list.Version;
@@ -276,7 +276,7 @@ public sealed class RoomClient : IAsyncDisposable
         }
     }
 
-    private void TakeChanges(LobbyChanges changes, bool raise)
+    internal void TakeChanges(LobbyChanges changes, bool raise)
     {
         if (changes.To <= listVersion)
         {
