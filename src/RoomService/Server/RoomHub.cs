@@ -172,7 +172,8 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
             return new PingReply { Echo = echo };
         }
         s.Acknowledge(ack);
-        return new PingReply { Echo = echo, LastClientSeq = registry.LastClientSeq(s) };
+        // Without the room's lock, as every batch reads it: a numbered message is applied whatever becomes of the connection.
+        return new PingReply { Echo = echo, LastClientSeq = s.LastClientSeq };
     }
 
     /// <summary>An idle client's acknowledgement: sent without a reply.</summary>

@@ -401,19 +401,6 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     public void SkipClientSeq(Session session, long seq) => RoomOp(session, seq, (_, _) => true);
 
-    public long LastClientSeq(Session session)
-    {
-        var room = session.Hosted;
-        if (room is null)
-        {
-            return session.LastClientSeq;
-        }
-        lock (room.Gate)
-        {
-            return session.LastClientSeq;
-        }
-    }
-
     /// <summary>Drops expired members and rooms, and pushes changed room lists to lobby members.</summary>
     public void Sweep()
     {
