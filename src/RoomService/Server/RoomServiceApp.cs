@@ -182,10 +182,19 @@ internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions opti
 /// <summary>Notes each numbered client message once its call returns, so a host that owns the clock knows nothing is in hand.</summary>
 internal sealed class HandledSeqFilter(RoomRegistry registry) : IHubFilter
 {
+    // Only these carry the client's message number first: a ping's first argument is its wall-clock
+    // echo, which read as a number would mark every later message handled before it arrived.
+    internal static readonly HashSet<string> Numbered =
+    [
+        nameof(RoomHub.RaiseEvent), nameof(RoomHub.Rpc), nameof(RoomHub.SetProperties),
+        nameof(RoomHub.StartMatch), nameof(RoomHub.Intent), nameof(RoomHub.SetFlags),
+    ];
+
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var result = await next(context);
-        if (registry.Options.TickedByHost && context.HubMethodArguments is [long seq, ..] && registry.FindByConnection(context.Context.ConnectionId) is { } session)
+        if (registry.Options.TickedByHost && Numbered.Contains(context.HubMethodName) && context.HubMethodArguments is [long seq, ..]
+            && registry.FindByConnection(context.Context.ConnectionId) is { } session)
         {
             session.Handled(seq);
         }
