@@ -132,8 +132,8 @@ public sealed class RunningRoomService : IAsyncDisposable
         }
     }
 
-    /// <summary>A message for a connected client is still queued or on its way out.</summary>
-    public bool Sending => Registry.Sending;
+    /// <summary>A message for a connected client is still queued or on its way out, or a backend answer is still to come.</summary>
+    public bool Sending => Registry.Sending || Registry.AwaitingBackend;
 
     /// <summary>Nothing is on the way between this service and a client that reports this progress for the user.</summary>
     public bool CaughtUp(string userId, long queued, long handed) => Registry.CaughtUp(userId, queued, handed);
