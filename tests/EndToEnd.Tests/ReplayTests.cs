@@ -20,21 +20,22 @@ public sealed class ReplayTests
         return line;
     }
 
-    // One clean-clone run of six gave another online result for the same seed: some input still reaches the
-    // service in a different order under load. Kept as a measurement to run by hand until that is found.
-    [Theory(Skip = "an online --fast run still differed once in six under load; run by hand while the cause is open")]
+    [Theory]
     [InlineData("online", 1)]
     [InlineData("online", 2)]
     [InlineData("online", 3)]
     [InlineData("cricket", 1)]
     [InlineData("cricket", 2)]
     [InlineData("cricket", 3)]
-    public void A_fast_run_gives_the_same_result_for_the_same_seed(string kind, int seed)
-        => Assert.Equal(Result(kind, seed), Result(kind, seed));
+    public async Task A_fast_run_gives_the_same_result_for_the_same_seed(string kind, int seed)
+    {
+        // Side by side, each run loads the machine the other runs on, so their services answer at other paces.
+        var runs = await Task.WhenAll(Task.Run(() => Result(kind, seed)), Task.Run(() => Result(kind, seed)));
+        Assert.Equal(runs[0], runs[1]);
+    }
 
-    // Only --fast puts the embedded room service on the game's clock: under --speed its turn clocks
-    // keep wall time, 40 times slower than the game's, and the match outlasts the run's time limit.
-    [Fact(Skip = "under --speed the embedded room service's match clock is still the wall clock")]
+    // The embedded room service keeps the game's pace: its computer seats and turn clocks do not play at wall speed.
+    [Fact]
     public void A_sped_up_online_run_waits_for_the_wallet_reply_and_plays_to_its_result()
         => Assert.StartsWith("RESULT winner=", Result("online", 4, speed: "40"));
 }
