@@ -91,14 +91,17 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         if (gameClock == null || (!fast && speed == 1)) return rooms;
         var seed = fast ? options.Seed : null;
         var usual = new RoomServiceOptions();
+        var gameTime = new GameTimeProvider(gameClock);
         return new RoomServiceOptions
         {
             TicketKey = rooms.TicketKey,
             ReportKey = rooms.ReportKey,
             BackendUrl = rooms.BackendUrl,
             DiceMode = rooms.DiceMode,
-            Clock = new GameTimeProvider(gameClock),
+            Clock = gameTime,
             TicketClock = TimeProvider.System,
+            // The game's calls come at its pace, which --fast and --speed make faster than the wall's.
+            HubCallClock = gameTime,
             TickedByHost = fast,
             MatchTickInterval = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, (long)(usual.MatchTickInterval.Ticks / speed))),
             SweepInterval = usual.SweepInterval / speed,

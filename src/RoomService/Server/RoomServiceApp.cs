@@ -25,6 +25,7 @@ public static class RoomServiceApp
         services.AddSignalR(o =>
         {
             o.AddFilter<HandledSeqFilter>();
+            o.AddFilter<CallRateFilter>();
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
             o.EnableDetailedErrors = false;
