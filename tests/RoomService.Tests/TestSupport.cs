@@ -143,7 +143,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
     public MainQueue Queue { get; } = new();
 
     public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192, TimeSpan? clientTimeout = null, TimeSpan? keepAlive = null,
-        IMatchBackend? backend = null, Func<MatchSetup, Random, byte[], IMatchAuthority>? authorities = null, bool driveCallClock = false)
+        IMatchBackend? backend = null, Func<MatchSetup, Random, byte[], IMatchAuthority>? authorities = null, bool driveCallClock = false, bool tickedByHost = false)
     {
         var clock = new ManualClock();
         var callClock = new ManualClock();
@@ -162,6 +162,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
             ClientTimeout = clientTimeout ?? TimeSpan.FromSeconds(30),
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(5),
             HubCallClock = driveCallClock ? callClock : TimeProvider.System,
+            TickedByHost = tickedByHost,
         });
         return new ServiceFixture(service, clock, new TestTickets(key, clock)) { CallClock = callClock };
     }
