@@ -62,6 +62,7 @@ public sealed class GameGUIController : Behaviour
 
     private readonly LudoPawnController?[] _byId = new LudoPawnController?[16];
     private readonly int[] _screenOf = new int[4];
+    private readonly List<int> _picturesToFetch = new();
     private bool _proceeded, _movedThisTurn;
     private bool _soundOn;
 
@@ -168,18 +169,28 @@ public sealed class GameGUIController : Behaviour
         return seats;
     }
 
-    /// <summary>The service's seats as they are; the local player's own picture, the stock picture the service names for the others.</summary>
+    /// <summary>
+    /// The service's seats as they are. A computer seat has the stock picture the service names; a
+    /// person has the picture every device shows for that id (<see cref="Rooms.PlayerPictures"/>): the
+    /// one already held, else its stock picture until the lookup brings the right one.
+    /// </summary>
     private List<PlayerObject> ServiceSeats(GameManager gm, MatchInfo info)
     {
         myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
         var pictures = LudoArt.StockAvatars;
         var seats = new List<PlayerObject>();
+        _picturesToFetch.Clear();
         foreach (var s in info.Seats)
         {
             bool me = !s.IsBot && s.PlayerId == myId;
             int slot = gm.opponentsIDs.IndexOf(s.PlayerId);
-            Picture? picture = me ? gm.avatarMy : !s.IsBot && slot >= 0 && gm.opponentsAvatars[slot] != null ? gm.opponentsAvatars[slot]
-                : pictures[Math.Clamp(s.Picture, 0, pictures.Length - 1)];
+            Picture? picture = s.IsBot ? pictures[Math.Clamp(s.Picture, 0, pictures.Length - 1)]
+                : me ? gm.avatarMy : slot >= 0 ? gm.opponentsAvatars[slot] : null;
+            if (picture == null)
+            {
+                _picturesToFetch.Add(seats.Count);
+                picture = Rooms.PlayerPictures.Fallback(s.PlayerId);
+            }
             string name = me && string.IsNullOrEmpty(s.Name) ? "You" : s.Name;
             seats.Add(new PlayerObject(name, s.PlayerId, picture) { isBot = s.IsBot });
             PlayersIDs.Add(s.PlayerId);
@@ -287,6 +298,11 @@ public sealed class GameGUIController : Behaviour
         }
         for (int k = 0; k < 16; k++)
             botIntel.Pawns[k] = match.Planner.Entry(k) is int id and >= 0 ? _byId[id] : null;
+        foreach (int seat in _picturesToFetch)
+        {
+            string id = seats[seat].id;
+            StartCoroutine(Rooms.PlayerPictures.Fetch(Host, id, picture => SetSeatPicture(seat, id, picture)));
+        }
         gm.playerObjects = playerObjects;
         gm.currentPlayer = playerObjects[match.CurrentSeat];
         firstPlacePrize = seats.Count == 1 ? gm.payoutCoins : gm.firstplaceprize;
@@ -348,6 +364,16 @@ public sealed class GameGUIController : Behaviour
     }
 
     public void NoteMoved() => _movedThisTurn = true;
+
+    /// <summary>A seat's picture has come: its panel and every later view of the seat show it; the local player's is kept for the next screens.</summary>
+    private void SetSeatPicture(int seat, string id, Picture picture)
+    {
+        if (seat >= playerObjects.Count || playerObjects[seat].id != id) return;
+        playerObjects[seat].avatar = picture;
+        avatars[seat] = picture;
+        if (PanelOf(seat) is { } panel) panel.Avatar.Sprite = picture;
+        if (seat == myIndex && id == myId) GameManager.Instance.avatarMy = picture;
+    }
 
     public void SendFinishTurn()
     {
