@@ -107,12 +107,12 @@ public sealed class TipPanel : Component
 
     public static TipPanel Build(Node root)
     {
-        var win = Ui.Dialog(root, "TipPanel", 460, 600, out var card);
+        var win = Ui.Dialog(root, "TipPanel", 460, 540, out var card);
         var p = win.Node.Add(new TipPanel { window = win });
         Ui.Label(card, "Title", "Tips", 0, 18, 460, 46, 32, Theme.Accent, bold: true);
-        p.tipsText = Ui.Label(card, "TipsText", "", 28, 78, 404, 420, 21, Theme.Text, TextAlign.Left, wrap: true);
+        p.tipsText = Ui.Label(card, "TipsText", "", 28, 76, 404, 364, 20, Theme.Text, TextAlign.Left, wrap: true);
         p.tipsText.VAlign = VerticalAlign.Top;
-        Ui.Button(card, "CloseTips", "Got it", 130, 520, 200, 60, win.Hide, ButtonStyle.Accent);
+        Ui.Button(card, "CloseTips", "Got it", 130, 458, 200, 60, win.Hide, ButtonStyle.Accent);
         return p;
     }
 }
