@@ -28,6 +28,7 @@ public static class BackendApp
         services.AddSingleton<DevInbox>();
         services.AddSingleton<GameConfig>();
         services.AddSingleton<SignIn>();
+        services.AddSingleton<Players>();
         services.AddSingleton<CheckUserLimit>();
         services.AddSingleton<Play>();
         services.AddSingleton<Payments>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using Dapper;
 using LudoTarang.RoomService.Protocol;
@@ -39,7 +40,7 @@ public static class Entries
         {
             var id = await c.ExecuteScalarAsync<long?>(
                 "SELECT id FROM entries WHERE player_id = @player AND match_key = @key AND state = 'open' ORDER BY id LIMIT 1",
-                new { player, key = key.Text }) ?? throw new Web.ApiError(409, "No Open Entry");
+                new { player, key = key.Text }) ?? throw new Refusal.Conflict("No Open Entry");
             return Answer(options, await Ledger.ReadAsync(c, player), player, key, id);
         });
 
@@ -47,7 +48,7 @@ public static class Entries
     {
         var exp = options.Clock.GetUtcNow().Add(TicketLife).ToUnixTimeSeconds();
         var ticket = RoomTickets.Sign(options.RoomTicketKey,
-            new TicketClaims(TicketKinds.Entry, Web.Reply.Text(player), exp, RoomTickets.NewNonce(), key.Text, entryId));
+            new TicketClaims(TicketKinds.Entry, player.ToString(CultureInfo.InvariantCulture), exp, RoomTickets.NewNonce(), key.Text, entryId));
         return new Joined(wallet, entryId, key.Text, ticket);
     }
 }

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Dapper;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
 
 namespace LudoTarang.Backend.Money;
 
@@ -29,7 +28,7 @@ public sealed class Payments(Database db, BackendOptions options)
         return await db.WriteAsync(async (c, tx) =>
         {
             if (await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE id = @player", new { player }, tx) is null)
-                throw new ApiError(404, "User Not Found");
+                throw new Refusal.NotFound("User Not Found");
             var id = await c.ExecuteScalarAsync<long>(
                 "INSERT INTO payments (order_id, player_id, amount, status, created_at, updated_at) VALUES (@order, @player, @amount, 'pending', @now, @now) RETURNING id",
                 new { order, player, amount, now }, tx);
@@ -45,7 +44,7 @@ public sealed class Payments(Database db, BackendOptions options)
         {
             var p = await c.QuerySingleOrDefaultAsync<PaymentRow>(
                 "SELECT id, order_id, player_id, amount, status FROM payments WHERE order_id = @orderId" + db.ForUpdate,
-                new { orderId }, tx) ?? throw new ApiError(404, "Payment Not Found");
+                new { orderId }, tx) ?? throw new Refusal.NotFound("Payment Not Found");
             if (p.Status != "pending")
                 return p.Status == "paid";
             await c.ExecuteAsync("UPDATE payments SET status = @s, updated_at = @now WHERE id = @id",
@@ -80,7 +79,7 @@ public sealed class Payments(Database db, BackendOptions options)
     {
         var id = await c.ExecuteScalarAsync<long?>(
             "SELECT id FROM payments WHERE player_id = @player AND amount = @amount AND status = 'paid' AND reported = 0 ORDER BY id LIMIT 1" + db.ForUpdate,
-            new { player, amount }, tx) ?? throw new ApiError(409, "No Confirmed Payment");
+            new { player, amount }, tx) ?? throw new Refusal.Conflict("No Confirmed Payment");
         await c.ExecuteAsync("UPDATE payments SET reported = 1 WHERE id = @id", new { id }, tx);
         return await Ledger.ReadAsync(c, player, tx);
     });
@@ -100,7 +99,7 @@ public sealed class Withdrawals(Database db, GameConfig config, BackendOptions o
         if (min <= 0)
             min = 50;
         if (r.Amount < min)
-            throw new ApiError(400, $"Minimum withdrawal is {min}");
+            throw new Refusal.Invalid($"Minimum withdrawal is {min}");
         var now = Now;
         return await db.WriteAsync<Wallet?>(async (c, tx) =>
         {
@@ -132,9 +131,9 @@ public sealed class Withdrawals(Database db, GameConfig config, BackendOptions o
         {
             var row = await c.QuerySingleOrDefaultAsync<WithdrawalRow>(
                 "SELECT player_id, amount, status FROM withdrawals WHERE id = @id" + db.ForUpdate, new { id }, tx)
-                ?? throw new ApiError(404, "Withdrawal Not Found");
+                ?? throw new Refusal.NotFound("Withdrawal Not Found");
             if (row.Status != 0)
-                throw new ApiError(409, "Withdrawal already decided");
+                throw new Refusal.Conflict("Withdrawal already decided");
             await c.ExecuteAsync("UPDATE withdrawals SET status = @s WHERE id = @id", new { s = paid ? 1 : 2, id }, tx);
             if (!paid)
                 await Ledger.CreditAsync(db, c, tx, row.PlayerId, Account.Winnings, row.Amount, "withdrawal rejected",

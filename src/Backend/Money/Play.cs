@@ -1,7 +1,6 @@
 using System.Data.Common;
 using Dapper;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
 
 namespace LudoTarang.Backend.Money;
 
@@ -72,7 +71,7 @@ public sealed class Play(Database db, GameConfig config, BackendOptions options)
             _ => null,
         };
         if (found is null)
-            throw new ApiError(404, "Contest Not Found");
+            throw new Refusal.NotFound("Contest Not Found");
     }
 
     /// <summary>All stakes less 20 %: the prize where no table names one.</summary>

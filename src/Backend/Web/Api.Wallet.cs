@@ -1,4 +1,5 @@
 using Dapper;
+using LudoTarang.Backend.Accounts;
 using LudoTarang.Backend.Competitions;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
@@ -47,8 +48,7 @@ internal static partial class Api
         Post(app, "api/player/gamehistory", async call =>
         {
             var me = call.Self();
-            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<HistoryRow>(
-                "SELECT * FROM history WHERE player_id = @me ORDER BY id DESC LIMIT 100", new { me }));
+            var rows = await call.Get<Players>().HistoryAsync(me);
             return Reply.Ok(new
             {
                 gamedata = rows.Select(h => new
@@ -157,24 +157,6 @@ internal static partial class Api
         public string Ifsc { get; set; } = "";
         public string WalletNumber { get; set; } = "";
         public long Status { get; set; }
-        public long CreatedAt { get; set; }
-    }
-
-    private sealed class HistoryRow
-    {
-        public long Id { get; set; }
-        public long PlayerId { get; set; }
-        public string GameName { get; set; } = "";
-        public string SeatLimit { get; set; } = "";
-        public string BidAmount { get; set; } = "";
-        public string Status { get; set; } = "";
-        public string WinAmount { get; set; } = "";
-        public string LossAmount { get; set; } = "";
-        public string RoomCode { get; set; } = "";
-        public string Oppo1 { get; set; } = "";
-        public string Oppo2 { get; set; } = "";
-        public string Oppo3 { get; set; } = "";
-        public long IsOpponentBot { get; set; }
         public long CreatedAt { get; set; }
     }
 }
