@@ -330,6 +330,10 @@ public class MatchHostTests
         { "ludo/classic/Classic/2/-5", null, 0, false, false },
         { "cricket/10", null, 0, false, false },
         { "hand/league/", null, 0, false, false },
+        // The backend's own spellings only: a code with "-" or "_" is one it issues, a padded fee or a lettered id is not.
+        { "ludo/private/ab-12_x/2/10", "ludo classic Classic", 2, false, false },
+        { "ludo/classic/Classic/2/010", null, 0, false, false },
+        { "hand/league/x1", null, 0, false, false },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Dapper;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
 

@@ -21,6 +21,14 @@ public static class Entries
 {
     public static readonly TimeSpan TicketLife = TimeSpan.FromMinutes(30);
 
+    /// <summary>The entries table's game of a key: a league or tournament entry is counted by its competition.</summary>
+    public static string GameOf(MatchKey key) => key.Kind switch
+    {
+        MatchKey.League => Games.League,
+        MatchKey.Tournament => Games.Tournament,
+        _ => key.Game,
+    };
+
     public static Task<long?> OpenAsync(DbConnection c, DbTransaction tx, long player, string key) =>
         c.ExecuteScalarAsync<long?>(
             "SELECT id FROM entries WHERE player_id = @player AND match_key = @key AND state = 'open' ORDER BY id LIMIT 1",
@@ -32,7 +40,7 @@ public static class Entries
             """
             INSERT INTO entries (player_id, game, room_code, fee, seats, game_name, ref_id, created_at, match_key, state)
             VALUES (@player, @game, @roomCode, @fee, @seats, @gameName, @refId, @now, @matchKey, 'open') RETURNING id
-            """, new { player, game = key.EntryGame, roomCode, fee, seats = key.Seats, gameName, refId = key.RefId, now, matchKey = key.Text }, tx);
+            """, new { player, game = GameOf(key), roomCode, fee, seats = key.Seats, gameName, refId = key.RefId, now, matchKey = key.Text }, tx);
 
     /// <summary>The open entry of that player and key, when a concurrent join made it first.</summary>
     public static async Task<Joined> ExistingAsync(Storage.Database db, BackendOptions options, long player, MatchKey key) =>

@@ -1,13 +1,14 @@
 using System.Data.Common;
 using Dapper;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Storage;
 
 namespace LudoTarang.Backend.Money;
 
 public static class Games
 {
-    public const string Ludo = "ludo";
-    public const string Hand = "hand";
+    public const string Ludo = MatchGames.Ludo;
+    public const string Hand = MatchGames.Hand;
     public const string League = "league";
     public const string Tournament = "tournament";
 }

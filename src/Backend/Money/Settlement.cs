@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Dapper;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Storage;
 
 namespace LudoTarang.Backend.Money;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dapper;
+using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
 using Microsoft.AspNetCore.Http;
