@@ -233,6 +233,22 @@ public sealed class Settlement(Database db, BackendOptions options)
             "SELECT account, amount FROM ledger WHERE ref = @reference AND amount < 0 AND reason LIKE 'entry:%'", new { reference }, tx);
         foreach (var (account, amount) in paid)
             await Ledger.CreditAsync(db, c, tx, player, account, -amount, "refund:entry", "refund:entry:" + entryId, reference, now);
+        // The join counted a fee paid and a game played; given back, it is neither. A league or tournament entry's
+        // fee bought the membership or the chance, which it keeps, so nothing of it comes back here.
+        var refunded = -paid.Sum(p => p.Amount);
+        var column = await c.ExecuteScalarAsync<string>("SELECT game FROM entries WHERE id = @entryId", new { entryId }, tx) switch
+        {
+            Games.Ludo => "games_played",
+            Games.Hand => "hand_played",
+            _ => null,
+        };
+        if (column is not null)
+            await c.ExecuteAsync(
+                $"""
+                UPDATE players SET played_amount = CASE WHEN played_amount > @refunded THEN played_amount - @refunded ELSE 0 END,
+                  {column} = CASE WHEN {column} > 0 THEN {column} - 1 ELSE 0 END
+                WHERE id = @player
+                """, new { refunded, player }, tx);
         return true;
     }
 
