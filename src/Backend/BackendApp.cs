@@ -31,6 +31,7 @@ public static class BackendApp
         services.AddSingleton<Players>();
         services.AddSingleton<CheckUserLimit>();
         services.AddSingleton<Play>();
+        services.AddSingleton<Challenges>();
         services.AddSingleton<Payments>();
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<Competitions.Competitions>();

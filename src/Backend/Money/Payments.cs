@@ -19,7 +19,14 @@ public sealed class Payments(Database db, BackendOptions options)
         public long PlayerId { get; set; }
         public long Amount { get; set; }
         public string Status { get; set; } = "";
+        public long CreatedAt { get; set; }
     }
+
+    /// <summary>The player's payments that ended, paid or failed, newest first.</summary>
+    public async Task<List<PaymentRow>> HistoryAsync(long player) =>
+        (await db.ReadAsync(c => c.QueryAsync<PaymentRow>(
+            "SELECT order_id, amount, status, created_at FROM payments WHERE player_id = @player AND status <> 'pending' ORDER BY id DESC LIMIT 100",
+            new { player }))).ToList();
 
     public async Task<PaymentRow> OpenAsync(long player, long amount)
     {
@@ -92,9 +99,21 @@ public sealed class Withdrawals(Database db, GameConfig config, BackendOptions o
     public sealed record Request(string Method, long Amount, string UpiId, string PaytmId, string AccountNumber,
         string BankName, string Ifsc, string WalletNumber);
 
-    /// <summary>Null when a request is already pending; otherwise the wallet after the winnings were held.</summary>
+    /// <summary>
+    /// Null when a request is already pending; otherwise the wallet after the winnings were held. A UPI or Paytm id may
+    /// come in the account number field.
+    /// </summary>
     public async Task<Wallet?> RequestAsync(long player, Request r)
     {
+        var complete = r.Method switch
+        {
+            "upi" => (r.UpiId.Length > 0 ? r.UpiId : r.AccountNumber).Length > 0,
+            "paytm" => IsPaytm(r.PaytmId.Length > 0 ? r.PaytmId : r.AccountNumber),
+            "bank" => r.AccountNumber.Length > 0 && r.BankName.Length > 0 && r.Ifsc.Length == 11,
+            _ => throw new Refusal.Invalid("withdrawmethod must be upi, paytm or bank"),
+        };
+        if (!complete)
+            throw new Refusal.Invalid("Please fill all the details.");
         var min = await config.IntAsync("min_withdraw");
         if (min <= 0)
             min = 50;
@@ -116,12 +135,28 @@ public sealed class Withdrawals(Database db, GameConfig config, BackendOptions o
         });
     }
 
-    private sealed class WithdrawalRow
+    private static bool IsPaytm(string paytm) => paytm.Length == 10 && paytm.All(char.IsAsciiDigit);
+
+    public sealed class WithdrawalRow
     {
+        public long Id { get; set; }
         public long PlayerId { get; set; }
+        public string Method { get; set; } = "";
         public long Amount { get; set; }
+        public string UpiId { get; set; } = "";
+        public string PaytmId { get; set; } = "";
+        public string AccountNumber { get; set; } = "";
+        public string BankName { get; set; } = "";
+        public string Ifsc { get; set; } = "";
+        public string WalletNumber { get; set; } = "";
         public long Status { get; set; }
+        public long CreatedAt { get; set; }
     }
+
+    /// <summary>The player's requests, newest first.</summary>
+    public async Task<List<WithdrawalRow>> HistoryAsync(long player) =>
+        (await db.ReadAsync(c => c.QueryAsync<WithdrawalRow>(
+            "SELECT * FROM withdrawals WHERE player_id = @player ORDER BY id DESC LIMIT 100", new { player }))).ToList();
 
     /// <summary>Operator decision: paid (1) keeps the held amount out, rejected (2) returns it to winnings.</summary>
     public async Task DecideAsync(long id, bool paid)

@@ -1,6 +1,4 @@
-using Dapper;
 using LudoTarang.Backend.Accounts;
-using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
