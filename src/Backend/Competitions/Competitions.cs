@@ -1,9 +1,9 @@
 using System.Data.Common;
 using System.Globalization;
 using Dapper;
-using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
+using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Backend.Competitions;
 

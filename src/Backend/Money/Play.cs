@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Dapper;
-using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Storage;
+using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Backend.Money;
 

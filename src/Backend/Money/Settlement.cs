@@ -4,8 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Dapper;
-using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Storage;
+using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Backend.Money;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Dapper;
-using LudoTarang.RoomService.Protocol;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
+using LudoTarang.RoomService.Protocol;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
