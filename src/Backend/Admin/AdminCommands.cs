@@ -185,7 +185,7 @@ public static class AdminCommands
                     return 2;
             }
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or Web.ApiError or Refusal)
+        catch (Exception e) when (e is ArgumentException or FormatException or Refusal)
         {
             await output.WriteLineAsync("error: " + e.Message);
             return 1;
