@@ -88,7 +88,7 @@ public sealed class StandInServer : IDisposable
     }
 
     /// <summary>Starts afresh with these fixed replies, keyed by path.</summary>
-    public void Reset(IDictionary<string, string> replies)
+    public void Reset(Dictionary<string, string> replies)
     {
         lock (_gate)
         {

@@ -34,7 +34,7 @@ public class JourneyTests
         app.Advance(3.1);
         Assert.Equal("Authentication", app.Scene.Name);
         Assert.Null(app.Prefs.GetProtected(Api.TokenKey));
-        Assert.Empty(backend.Errors);
+        Assert.Empty(backend.Unknown);
         Assert.Empty(app.Crashes);
     }
 }

@@ -34,7 +34,7 @@ public class Measure(ITestOutputHelper output)
     public void Startup_to_home_and_home_frame_cost()
     {
         if (Environment.GetEnvironmentVariable("LT_MEASURE") != "1") return;
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
 
         var dir = Path.Combine(Path.GetTempPath(), "lt-measure-" + Guid.NewGuid().ToString("N"));
         StaticStrings.UseBackend(backend.Root);

@@ -72,7 +72,7 @@ public sealed class RealBackendProfileTests : IAsyncLifetime
         HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
         string file = Path.Combine(_dir, "me.png");
         Directory.CreateDirectory(_dir);
-        File.WriteAllBytes(file, Convert.FromBase64String(StandInBackend.Png1x1));
+        File.WriteAllBytes(file, Convert.FromBase64String(StandInServer.Png1x1));
         try
         {
             using var app = SignedInHome(_backend.BaseUrl, "98222000" + (chooser ? "1" : "2") + typed.Length % 10, "Meera");

@@ -37,7 +37,7 @@ public sealed class PaidMatchTests
     {
         var player = await _services.SignUpAsync("Nila");
         if (refusal != "fee") await _services.DepositAsync(player, 100);
-        using var standIn = new Game.Tests.Account.StandInBackend();
+        using var standIn = new StandInServer();
         using var c = new PaidClient(_services, player, 3);
         await c.LoadBalanceAsync(_services);
         Assert.True(c.Gm.TotalCoins >= 10, "the wallet shows enough for the fee");
@@ -542,7 +542,7 @@ public sealed class PaidMatchTests
     public async Task A_room_refused_for_the_entry_ticket_says_why_on_the_waiting_screen_and_gives_the_fee_back()
     {
         var player = await _services.SignUpAsync("Tara");
-        using var standIn = new Game.Tests.Account.StandInBackend();
+        using var standIn = new StandInServer();
         using var c = new PaidClient(_services, player, 91);
         c.Gm.TotalCoins = 100;
         // A backend that grants an entry signed for somebody else (the real one cannot be made to).

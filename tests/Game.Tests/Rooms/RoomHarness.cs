@@ -34,7 +34,7 @@ public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
 public sealed class RoomsFixture : IAsyncLifetime
 {
     public RunningRoomService Service { get; private set; } = null!;
-    public StandInBackend Backend { get; } = new();
+    public StandInServer Backend { get; } = new();
     /// <summary>The service's clock moves with the clients' game time, so the matches it plays keep the clients' pace.</summary>
     public SharedClock Clock { get; } = new(DateTimeOffset.UtcNow);
     /// <summary>Player ids whose profile call fails.</summary>
@@ -55,9 +55,9 @@ public sealed class RoomsFixture : IAsyncLifetime
             ? (500, "{}")
             : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));
         foreach (var id in new[] { "1001", "1002", "1003", "1004", "2001", "2002" })
-            Backend.On("photo/" + id + ".png", "png:" + StandInBackend.Png1x1);
+            Backend.On("photo/" + id + ".png", "png:" + StandInServer.Png1x1);
         foreach (var path in new[] { "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
-        for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInBackend.Png1x1);
+        for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInServer.Png1x1);
     }
 
     private int _fee = 100;
