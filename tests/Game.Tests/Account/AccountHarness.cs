@@ -1,22 +1,18 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Account;
+using Game.Tests.Support;
 
 namespace Game.Tests.Account;
 
 [CollectionDefinition("Account", DisableParallelization = true)]
 public sealed class AccountCollection { }
 
-/// <summary>A headless game host with the account scenes, aimed at a stand-in backend.</summary>
-public sealed class AccountHost : IDisposable
+/// <summary>A headless game host with the account scenes, aimed at a stand-in backend or the real one.</summary>
+public sealed class AccountHost : TestClient
 {
-    private readonly List<string> _logErrors = new();
-    private readonly Action<LogLevel, string> _sink;
-
     public AccountHost(StandInServer backend, bool development = true, string? dataDir = null)
         : this(backend.Root, development, dataDir)
     {
@@ -25,122 +21,21 @@ public sealed class AccountHost : IDisposable
 
     /// <summary>A host aimed at any backend root, the real one included.</summary>
     public AccountHost(string backendRoot, bool development = true, string? dataDir = null)
+        : base(backendRoot, development, dataDir ?? Path.Combine(Path.GetTempPath(), "lt-account-" + Guid.NewGuid().ToString("N")), ignoreNumberErrors: true)
     {
         Backend = null!;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lt-account-" + Guid.NewGuid().ToString("N"));
-        StaticStrings.UseBackend(backendRoot);
-        StaticStrings.DevelopmentMode = development;
-        Platform = new HeadlessPlatform();
-        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1, Clock = new ManualClock(), Platform = Platform });
-        Api.UseBaseUrl(Host, backendRoot);
         AccountScenes.Register(Host);
-        _sink = (level, message) =>
-        {
-            if (level == LogLevel.Error && message.Contains(" failed: System.", StringComparison.Ordinal) && !message.Contains("FormatException", StringComparison.Ordinal))
-                lock (_logErrors) _logErrors.Add(message);
-        };
-        Log.AddSink(_sink);
     }
 
-    public GameHost Host { get; }
-    public HeadlessPlatform Platform { get; }
     public StandInServer Backend { get; }
-    public string DataDir { get; }
-    public KeyValueStore Prefs => Host.Prefs;
-    public Scene Scene => Host.Scenes.Active!;
-    /// <summary>Exceptions that escaped a handler, an update or a routine (other than a number that is not a number).</summary>
-    public IReadOnlyList<string> Crashes { get { lock (_logErrors) return _logErrors.ToList(); } }
 
-    public AccountHost Open(string scene)
+    public new AccountHost Open(string scene)
     {
-        Host.Scenes.LoadScene(scene);
-        Host.Step(1f / 60);
-        Settle();
+        base.Open(scene);
         return this;
     }
 
-    /// <summary>Runs frames without moving game time until no request is in flight and every reply is handled.</summary>
-    public void Settle()
-    {
-        Host.MakeCurrent();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        int quiet = 0;
-        while (DateTime.UtcNow < until)
-        {
-            Host.Step(0);
-            // A transfer leaves the in-flight count a moment before its completion is queued,
-            // so quiet has to hold over a few sleeps.
-            if (Api.Client.InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
-            else quiet = 0;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("requests did not finish");
-    }
-
-    /// <summary>Moves game time, handling replies as they come.</summary>
-    public void Advance(double seconds)
-    {
-        double end = Host.Time.time + seconds;
-        while (Host.Time.time + 1e-9 < end)
-        {
-            Host.Step((float)Math.Min(1f / 60, end - Host.Time.time));
-            if (Api.Client.InFlight > 0) Settle();
-        }
-        Settle();
-    }
-
-    public Node Find(string name)
-        => TargetFinder.Find(Host, "#" + name, interactableOnly: false) ?? throw new Xunit.Sdk.XunitException($"no visible {name} in {Scene.Name}");
-
-    public bool Visible(string name) => TargetFinder.Find(Host, "#" + name, interactableOnly: false) != null;
-
-    public string TextOf(string name) => TargetFinder.TextOf(Find(name));
-
-    public void Tap(string name)
-    {
-        var node = Find(name);
-        Host.Input.Tap(node.WorldRect.Center);
-        Host.Step(0);
-        Settle();
-    }
-
-    public void Type(string field, string text)
-    {
-        var node = Find(field);
-        Host.Input.Tap(node.WorldRect.Center);
-        Host.Step(0);
-        node.Require<InputField>().text = "";
-        Host.Input.TextTyped(text);
-        Host.Step(0);
-    }
-
-    public void Paste(string field, string text)
-    {
-        var node = Find(field);
-        Host.Input.Tap(node.WorldRect.Center);
-        Host.Step(0);
-        node.Require<InputField>().text = "";
-        Platform.Clipboard = text;
-        Host.Input.KeyPressed(LudoTarang.Engine.Key.Paste);
-        Host.Step(0);
-    }
-
-    public void Press(Key key)
-    {
-        Host.Input.KeyPressed(key);
-        Host.Step(0);
-        Settle();
-    }
-
-    public T Controller<T>() where T : class => Host.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name}");
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_sink);
-        Host.Dispose();
-        StaticStrings.DevelopmentMode = false;
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
-    }
+    protected override void Disposing() => StaticStrings.DevelopmentMode = false;
 }
 
 /// <summary>Backend replies as the screens read them.</summary>
