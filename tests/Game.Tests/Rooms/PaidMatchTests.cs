@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using System.Numerics;
 using LudoTarang.Engine;
 using LudoTarang.Game;
@@ -13,12 +14,14 @@ namespace Game.Tests.Rooms;
 [Collection(PaidCollection.Name)]
 public sealed class PaidMatchTests
 {
-    private readonly PaidServices _services;
+    private readonly LiveServicesFixture _fixture;
+    private readonly LiveServices _services;
 
-    public PaidMatchTests(PaidServices services)
+    public PaidMatchTests(LiveServicesFixture fixture)
     {
-        _services = services;
-        services.Aim();
+        _fixture = fixture;
+        _services = fixture.Services;
+        fixture.Aim();
     }
 
     private static List<(string Reason, long Amount)> Fees(List<(string Reason, long Amount)> ledger)
@@ -281,7 +284,7 @@ public sealed class PaidMatchTests
         var asha = await _services.SignUpAsync("Asha");
         var ravi = await _services.SignUpAsync("Ravi");
         foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        using var relay = new Game.Tests.Online.CuttableRelay(_services.Rooms.Url);
+        using var relay = new Game.Tests.Online.CuttableRelay(_services.RoomService.Url);
         using var a = new PaidClient(_services, asha, 41);
         using var b = new PaidClient(_services, ravi, 42);
         await a.LoadBalanceAsync(_services);
@@ -297,7 +300,7 @@ public sealed class PaidMatchTests
         StaticStrings.RoomsURL = relay.Url;
         b.PlayCricketContest(5);
         Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.IsConnected, 15), "connected through the relay");
-        _services.Aim();
+        _fixture.Aim();
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
             pa.Frame();
@@ -337,7 +340,7 @@ public sealed class PaidMatchTests
             ReportKey = _services.Backend.ReportKey,
             BackendUrl = _services.Backend.BaseUrl,
             DiceMode = "Fair",
-            Clock = _services.Clock,
+            Clock = _services.RoomClock,
             DataDir = store,
         };
         var rooms = await RoomServiceApp.StartAsync(Options());
@@ -391,7 +394,7 @@ public sealed class PaidMatchTests
         finally
         {
             await rooms.DisposeAsync();
-            _services.Aim();
+            _fixture.Aim();
             try { Directory.Delete(store, true); } catch (IOException) { }
         }
     }

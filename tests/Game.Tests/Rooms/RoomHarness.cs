@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using Game.Tests.Account;
 using LudoTarang.Engine;
 using LudoTarang.Game;

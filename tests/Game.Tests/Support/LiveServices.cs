@@ -127,7 +127,8 @@ public sealed class LiveServices : IAsyncDisposable
         return JsonDocument.Parse(body).RootElement.Clone();
     }
 
-    private async Task<(int Status, string Body)> SendAsync(string path, string? token, (string Name, string Value)[] fields)
+    /// <summary>A form POST; the reply's status and text.</summary>
+    public async Task<(int Status, string Body)> SendAsync(string path, string? token, params (string Name, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
         {
