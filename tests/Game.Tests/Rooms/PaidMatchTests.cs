@@ -472,24 +472,34 @@ public sealed class PaidMatchTests
     }
 
     [Fact]
-    public async Task An_accepted_challenge_is_entered_by_both_sides_for_the_room_its_accept_named()
+    public async Task A_challenge_posted_on_one_board_and_accepted_on_another_puts_both_players_in_one_paid_private_room()
     {
         var asha = await _services.SignUpAsync("Asha");
         var ravi = await _services.SignUpAsync("Ravi");
         foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        // Asha posts a stake of 30, a fee no contest table has.
-        await _services.PostAsync("api/player/createchallange", asha.Token,
-            ("game_mode", "Timer"), ("playerid", asha.Id), ("bidamount", "30"), ("win_amount", "48"), ("roomid", ""));
         using var a = new PaidClient(_services, asha, 71);
         using var b = new PaidClient(_services, ravi, 72);
         await a.LoadBalanceAsync(_services);
         await b.LoadBalanceAsync(_services);
-        _ = a.Manager.Connect();
         foreach (var c in new[] { a, b })
         {
             c.Challenges.SetActive(true);
             c.Step();
         }
+
+        // Asha posts a stake of 30, a fee no contest table has, from her board's form.
+        a.Challenges.FindDeep("gamemode")!.Require<Dropdown>().Select(Array.IndexOf(ChallengesPanel.GameModes, "Timer"));
+        a.Type(a.Find("entryfee", a.Challenges), "30");
+        Assert.Equal("48", a.Find("winamount", a.Challenges).Require<InputField>().text);
+        a.Tap(a.Find("DropChallange", a.Challenges));
+        var posted = a.Find("Dialog", a.Challenges);
+        Assert.True(PaidClient.RunUntil([a, b], () => posted.ActiveInHierarchy, 15), "the post is confirmed");
+        Assert.Equal("Challange Droped Successfully", posted.Find("Card/Message")!.Require<Text>().text);
+        a.Tap(posted.FindDeep("OkButton")!);
+        var open = (await _services.PostOkAsync("api/player/getchallanges", ravi.Token)).GetProperty("contest").EnumerateArray()
+            .Single(c => LiveServices.Text(c, "room_owner_id") == asha.Id);
+        Assert.Equal(("Timer", "30", "48", "0"), (LiveServices.Text(open, "game_mode"), LiveServices.Text(open, "entry_fee"),
+            LiveServices.Text(open, "win_amount"), LiveServices.Text(open, "staus")));
 
         // Ravi accepts it from the board.
         Node? row = null;
@@ -500,7 +510,7 @@ public sealed class PaidMatchTests
         string code = b.Manager.Client.Room!.Name;
         Assert.Equal($"ludo/private/{code}/2/30", b.Gm.matchkey);
 
-        // Asha's board announces the acceptance; she joins the room it names.
+        // Asha's board announces the acceptance; she joins the room it names (her device has no lobby list yet).
         Assert.True(PaidClient.RunUntil([a, b], () => a.Find("ChallangeWindow", a.Challenges).ActiveInHierarchy, 30), "the challenger is told");
         a.Tap(a.Find("JoinByRoomID", a.Challenges));
         Assert.True(PaidClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == ravi.Id && b.Gm.opponentsIDs[0] == asha.Id, 15), "both in the room");
