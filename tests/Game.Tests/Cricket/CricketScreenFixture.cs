@@ -110,6 +110,14 @@ internal sealed class CricketClient : IDisposable
         Assert.True(done(), "no reply within " + realSeconds + " s");
     }
 
+    /// <summary>Runs frames until no request is in flight and every reply is handled, over two frames in a row.</summary>
+    public void RunUntilIdle()
+    {
+        Api.ClientFor(Host);
+        int quiet = 0;
+        RunUntilReal(() => !IoWatch.For(Host).Busy && Host.MainThread.Count == 0 ? ++quiet >= 2 : (quiet = 0) > 0);
+    }
+
     /// <summary>A tap at the centre of the node through the host's input, as a finger would.</summary>
     public void Tap(Node node)
     {

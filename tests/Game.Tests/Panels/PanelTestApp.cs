@@ -122,16 +122,13 @@ internal sealed class PanelTestApp : IDisposable
         SettleNetwork();
     }
 
+    /// <summary>Runs frames until no request is in flight and every reply is handled, over two frames in a row.</summary>
     public void SettleNetwork()
     {
-        // The client counts a transfer done just before it posts the completion to the frame loop.
-        var client = Api.Client;
-        for (int round = 0; round < 3; round++)
-        {
-            Until(() => client.InFlight == 0, "replies");
-            Thread.Sleep(15);
-            Frames(3);
-        }
+        // The client counts a transfer until its completion is queued, so these two together mean every reply was handled.
+        var client = Api.ClientFor(Host);
+        int quiet = 0;
+        Until(() => client.InFlight == 0 && Host.MainThread.Count == 0 ? ++quiet >= 2 : (quiet = 0) > 0, "replies");
     }
 
     public void Dispose()

@@ -58,7 +58,7 @@ public sealed class PaidMatchTests
 
         Assert.Equal(shown, c.Notice!.Text);
         Assert.False(c.Notice.PracticeButton.Node.ActiveSelf);
-        PaidClient.RunUntil([c], () => false, 1);
+        TestClient.RunUntilIdle([c]);
         Assert.True(c.Contests.ActiveInHierarchy, "still on the contest list");
         Assert.False(c.WaitingPanel.ActiveInHierarchy, "no waiting panel");
         Assert.False(c.Manager.Client.InRoom);
@@ -124,7 +124,7 @@ public sealed class PaidMatchTests
             // The match screen neither charges nor claims: a whole match against the computer leaves the ledger alone.
             var me = new Player(c, 9, 0.5);
             Assert.True(PaidClient.RunUntil([c], () => { me.Frame(); return c.CricketScreen?.IsOver == true; }, 60), "the practice match ends");
-            PaidClient.RunUntil([c], () => false, 1);
+            TestClient.RunUntilIdle([c]);
         }
         Assert.Empty(Fees(await _services.LedgerAsync(player)));
         Assert.Equal(before, await _services.TotalAsync(player));
@@ -546,7 +546,7 @@ public sealed class PaidMatchTests
         var info = c.Started.Single();
         Assert.Equal(("hand/league/" + league, true), (info.MatchKey, info.Paid));
         Assert.Equal("hand/league/" + league, c.Gm.matchkey);
-        PaidClient.RunUntil([c], () => false, 2);
+        TestClient.RunUntilIdle([c]);
         // The chance was paid by the league join; neither matchmaking nor the match screen charged again.
         Assert.Equal(joined, Fees(await _services.LedgerAsync(neha)).Sum(l => l.Amount));
     }

@@ -84,17 +84,26 @@ public class TestClient : IDisposable
         return this;
     }
 
+    /// <summary>Nothing in flight to the backend or the room service, and every reply handled.</summary>
+    public bool Idle
+    {
+        get
+        {
+            Api.ClientFor(Host);
+            return !IoWatch.For(Host).Busy && Host.MainThread.Count == 0;
+        }
+    }
+
     /// <summary>Runs frames without moving game time until no request is in flight and every reply is handled.</summary>
     public void Settle(double wallSeconds = 15)
     {
-        var client = Api.ClientFor(Host);
         var until = DateTime.UtcNow.AddSeconds(wallSeconds);
         int quiet = 0;
         while (DateTime.UtcNow < until)
         {
             Host.Step(0);
             // A routine resumes on the frame after its reply is handled; quiet holds over two frames.
-            if (client.InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 2) return; }
+            if (Idle) { if (++quiet >= 2) return; }
             else
             {
                 quiet = 0;
@@ -107,12 +116,11 @@ public class TestClient : IDisposable
     /// <summary>Moves game time, handling replies as they come.</summary>
     public void Advance(double seconds)
     {
-        var client = Api.ClientFor(Host);
         double end = Host.Time.time + seconds;
         while (Host.Time.time + 1e-9 < end)
         {
             Host.Step((float)Math.Min(Frame, end - Host.Time.time));
-            if (client.InFlight > 0) Settle();
+            if (!Idle) Settle();
         }
         Settle();
     }
@@ -149,6 +157,16 @@ public class TestClient : IDisposable
             Thread.Sleep(2);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Runs frames on every client until none has a request in flight or a reply unhandled, over two
+    /// frames in a row: what a test waits for before it checks that something did not happen.
+    /// </summary>
+    public static void RunUntilIdle(IReadOnlyList<TestClient> clients, double wallSeconds = 15)
+    {
+        int quiet = 0;
+        Assert.True(RunUntil(clients, () => clients.All(c => c.Idle) ? ++quiet >= 2 : (quiet = 0) > 0, wallSeconds), "the clients did not settle");
     }
 
     /// <summary>A visible node by name or by a path from the scene's root, as UI scripts name it.</summary>
