@@ -47,4 +47,30 @@ public sealed class JourneyTests : IAsyncLifetime
         Assert.Null(app.Prefs.GetProtected(Api.TokenKey));
         Assert.Empty(app.Crashes);
     }
+
+    [Fact]
+    public async Task A_returning_player_signs_in_with_the_code_from_the_notice_and_the_backend_takes_the_token()
+    {
+        var asha = await _backend.SignUpAsync("Asha", "9000000002");
+        using var app = new AccountHost(_backend.BaseUrl).Open("Authentication");
+        app.Type("Loginphone", asha.Phone);
+        app.Tap("LoginButton");
+        Assert.True(app.Visible("OTPWindow"));
+        string code = (await _backend.InboxAsync(asha.Phone))[^1];
+        Assert.Equal($"{code} is your Ludo Tarang verification code. Do not share it with anyone.", app.TextOf("SmsText"));
+
+        app.Tap("SmsNotice");
+        Assert.Equal(code, app.TextOf("otpField"));
+        app.Tap("VerifyButton");
+        app.Advance(0.1);
+        Assert.Equal("Home", app.Scene.Name);
+        Assert.Equal((asha.Id, "Asha", 1), (app.Prefs.GetString("PID"), app.Prefs.GetString("g_name"), app.Prefs.GetInt("mylogin")));
+        string token = app.Prefs.GetProtected(Api.TokenKey)!;
+        app.Prefs.Save();
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(app.DataDir, "prefs.json")));
+        // The home screen shows the wallet the backend answered for that token.
+        var details = await _backend.DetailsAsync(asha with { Token = token });
+        Assert.Equal("₹ " + LiveServices.Text(details, "totalcoin"), app.TextOf("coinsText"));
+        Assert.Empty(app.Crashes);
+    }
 }
