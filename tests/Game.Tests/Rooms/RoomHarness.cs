@@ -92,16 +92,13 @@ public sealed record SeatsAtStart(string MyId, List<(string Id, string Name, int
 }
 
 /// <summary>A headless client with its own host, the home scene holding the waiting panel.</summary>
-public sealed class RoomTestClient : IDisposable
+public sealed class RoomTestClient : TestClient
 {
-    public const float Frame = 1f / 60;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N"));
-
+    /// <param name="playerId">A player the stand-in backend signs room tickets for.</param>
     public RoomTestClient(string playerId, string name, int seed, bool cricket = false)
+        : base(StaticStrings.baseURL, StaticStrings.DevelopmentMode, Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N")), seed)
     {
         PlayerId = playerId;
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Clock = new ManualClock(), Platform = Platform });
-        Host.MakeCurrent();
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetString("N", name);
         Host.Prefs.SetProtected(Api.TokenKey, ServiceTickets.TokenOf(playerId));
@@ -120,17 +117,13 @@ public sealed class RoomTestClient : IDisposable
     }
 
     public string PlayerId { get; }
-    public GameHost Host { get; }
-    public HeadlessPlatform Platform { get; } = new();
     public Node? MatchPanel { get; private set; }
     public SeatsAtStart? Loaded { get; private set; }
     /// <summary>Every start of a match the service announced in this client's rooms.</summary>
     public List<MatchInfo> Started { get; } = [];
     public string? LoadedScene { get; private set; }
     public int Loads { get; private set; }
-    public double Now => Host.Time.time;
 
-    public GameManager Gm { get { Host.MakeCurrent(); return GameManager.Instance; } }
     public PlayFabManager Manager { get { Host.MakeCurrent(); return PlayFabManager.For(Host); } }
     public ControlAvatars Panel => MatchPanel!.Get<ControlAvatars>()!;
     public IMatchmaking Matchmaking { get { Host.MakeCurrent(); return LudoTarang.Game.Matchmaking.Current!; } }
@@ -160,15 +153,10 @@ public sealed class RoomTestClient : IDisposable
         return this;
     }
 
-    public void Step()
-    {
-        Host.MakeCurrent();
-        Host.Step(Frame);
-    }
+    public void Step() => Host.Step(Frame);
 
-    public void Dispose()
+    protected override void Disposing()
     {
-        Host.MakeCurrent();
         var client = PlayFabManager.For(Host).Client;
         try
         {
@@ -176,14 +164,12 @@ public sealed class RoomTestClient : IDisposable
             client.DisconnectAsync().Wait(2000);
         }
         catch (AggregateException) { }
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Runs frames on every client, with a short real pause so socket traffic keeps up with game time.</summary>
     /// <summary>The room service's clock, moved by one frame with every frame the clients run together.</summary>
     public static SharedClock? ServiceClock { get; set; }
 
+    /// <summary>Runs frames on every client for at most that much game time, with a short real pause so socket traffic keeps up.</summary>
     public static void RunUntil(IReadOnlyList<RoomTestClient> clients, Func<bool> done, double gameSeconds = 60)
     {
         double end = clients[0].Now + gameSeconds;
