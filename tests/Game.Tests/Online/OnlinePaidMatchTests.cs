@@ -1,5 +1,6 @@
 using Game.Tests.Support;
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using LudoTarang.Backend;
 using LudoTarang.Game;
@@ -172,7 +173,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
     }
 
     /// <summary>Uploads a profile picture as the profile screen does; the backend keeps it re-encoded as a PNG.</summary>
-    private async Task UploadPictureAsync(Player p, byte[] png)
+    private async Task UploadPictureAsync(LiveServices.Player p, byte[] png)
     {
         using var form = new MultipartFormDataContent();
         form.Add(new StringContent(p.Id), "playerid");
@@ -181,7 +182,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         form.Add(file, "profile_img", "pp" + p.Id + ".jpg");
         using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseUrl + "api/player/profile/image/update") { Content = form };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
-        using var response = await _http.SendAsync(request);
+        using var response = await _live.Http.SendAsync(request);
         Assert.Equal("Image Updated", Text(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement, "notice"));
     }
 
@@ -201,7 +202,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         byte[] png = LudoTarang.Backend.Pictures.Art.Png(16, 16, rgba);
         await UploadPictureAsync(asha, png);
         var uploaded = LudoTarang.Engine.Picture.Decode(png)!;
-        var stock = LudoTarang.Engine.Picture.Decode(await _http.GetByteArrayAsync(
+        var stock = LudoTarang.Engine.Picture.Decode(await _live.Http.GetByteArrayAsync(
             _backend.BaseUrl + "avatars/" + LudoTarang.Game.Rooms.PlayerPictures.StockNumber(ravi.Id).ToString(CultureInfo.InvariantCulture) + ".png"))!;
 
         await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend);
