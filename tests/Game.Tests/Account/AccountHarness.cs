@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Account;
-using Game.Tests.Support;
 
 namespace Game.Tests.Account;
 

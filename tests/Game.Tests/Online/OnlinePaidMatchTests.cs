@@ -1,7 +1,7 @@
-using Game.Tests.Support;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Game.Tests.Support;
 using LudoTarang.Backend;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo.Online;

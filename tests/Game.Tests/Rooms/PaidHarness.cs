@@ -1,5 +1,5 @@
-using Game.Tests.Support;
 using System.Numerics;
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Cricket;

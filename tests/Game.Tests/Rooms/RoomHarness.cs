@@ -1,5 +1,5 @@
-using Game.Tests.Support;
 using Game.Tests.Account;
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
