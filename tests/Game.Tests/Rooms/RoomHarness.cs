@@ -195,6 +195,18 @@ public sealed class RoomTestClient : TestClient
 
     public static void Run(IReadOnlyList<RoomTestClient> clients, double gameSeconds) => RunUntil(clients, () => false, gameSeconds);
 
+    /// <summary>
+    /// Runs frames until no client has anything in flight to the backend or the room service and every
+    /// message is handled, over two frames in a row: what a test waits for before it checks that
+    /// something did not happen.
+    /// </summary>
+    public static void RunUntilIdle(IReadOnlyList<RoomTestClient> clients, double wallSeconds = 10)
+    {
+        int quiet = 0;
+        RunUntilReal(clients, () => clients.All(c => c.Idle) ? ++quiet >= 2 : (quiet = 0) > 0, wallSeconds);
+        Assert.True(quiet >= 2, "the clients did not settle");
+    }
+
     /// <summary>Runs until the client is connected and in the lobby.</summary>
     public static void Connect(params RoomTestClient[] clients)
     {
