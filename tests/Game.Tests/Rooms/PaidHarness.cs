@@ -89,7 +89,8 @@ public sealed class PaidClient : TestClient
         return row ?? throw new Xunit.Sdk.XunitException("no contest row of fee " + fee);
     }
 
-    private IEnumerable<Node> ContestRows()
+    /// <summary>The rows the Ludo contest list shows now.</summary>
+    public IEnumerable<Node> ContestRows()
         => Contests.FindDeep("LudoContestList")!.Find("ludolistitemHolder/Content")!.Children.Where(c => !c.IsDestroyed && c.Children.Count > 3);
 
     /// <summary>Opens the cricket contests and presses the Play button of that fee.</summary>

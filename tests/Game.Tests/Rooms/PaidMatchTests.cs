@@ -471,6 +471,27 @@ public sealed class PaidMatchTests
         Assert.Equal(result.Result switch { CricketResult.Win => 180, CricketResult.Tie => 90, _ => 0 }, prize);
     }
 
+    // The tab's filter is the backend's: each tab lists exactly the tables it holds for that seat count.
+    [Fact]
+    public async Task Each_contest_tab_lists_the_tables_the_backend_holds_for_its_seats()
+    {
+        var tara = await _services.SignUpAsync("Tara");
+        using var c = new PaidClient(_services, tara, 96);
+        c.Contests.SetActive(true);
+        c.Step();
+        c.Tap(c.Find("isLudoClassic", c.Contests));
+        foreach (var (tab, type, seats) in new[] { ("V1Conterst", "1", "2 Players"), ("V3Conterst", "3", "4 Players") })
+        {
+            var held = (await _services.PostOkAsync("api/player/getludocontest", tara.Token, ("type", type))).GetProperty("ludobidlist")
+                .EnumerateArray().Select(r => "₹ " + LiveServices.Text(r, "entry_fee")).ToList();
+            Assert.NotEmpty(held);
+            c.Tap(c.Find(tab, c.Contests));
+            List<string> Fees() => c.ContestRows().Select(r => r.Children[2].Children[0].Require<Text>().text).ToList();
+            Assert.True(PaidClient.RunUntil([c], () => Fees().SequenceEqual(held), 10), $"{tab} shows {string.Join(", ", Fees())}, the backend holds {string.Join(", ", held)}");
+            Assert.All(c.ContestRows(), r => Assert.Equal(seats, r.Children[0].Children[0].Require<Text>().text));
+        }
+    }
+
     [Fact]
     public async Task A_challenge_posted_on_one_board_and_accepted_on_another_puts_both_players_in_one_paid_private_room()
     {
