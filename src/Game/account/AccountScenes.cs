@@ -8,8 +8,8 @@ public static class AccountScenes
     /// <summary>The scene a start-up with the app-version signal opens; the designer's default never does.</summary>
     public const string BuildIndex2 = "Home";
 
-    /// <summary>Hands the signed-in player's id to the online manager; the room flow sets it.</summary>
-    public static Action<string> SetPlayFabId { get; set; } = _ => { };
+    /// <summary>Hands the signed-in player's id to the online manager of the host whose frame runs.</summary>
+    public static Action<string> SetPlayFabId => GameContext.Current.SetPlayFabId;
 
     public static void Register(GameHost host)
     {

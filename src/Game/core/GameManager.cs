@@ -12,15 +12,15 @@ public interface IMiniGame
 }
 
 /// <summary>
-/// The shared record every screen hands to the next. One per game host (so several headless
-/// clients can share a test process); it outlives every scene change.
+/// The shared record every screen hands to the next. One per game host, in its context (so several
+/// headless clients can share a test process); it outlives every scene change.
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? instance;
+    /// <summary>The record of the host whose frame runs on this thread.</summary>
+    public static GameManager Instance => GameContext.Current.Record;
 
-    public static GameManager Instance
-        => GameHost.Current is { } host ? host.Service(() => new GameManager()) : instance ??= new GameManager();
+    public static GameManager For(GameHost host) => GameContext.Of(host).Record;
 
     // Game selection
     public MyGameType type = MyGameType.TwoPlayer;

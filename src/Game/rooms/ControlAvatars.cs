@@ -29,7 +29,7 @@ public sealed class ControlAvatars : Behaviour
     /// <summary>Seconds left on the countdown banner.</summary>
     public int value;
 
-    private GameManager Gm => Host.Service(() => new GameManager());
+    private GameManager Gm => GameManager.For(Host);
     private PlayFabManager Manager => PlayFabManager.For(Host);
 
     protected override void Start() => Gm.controlAvatars = this;
@@ -195,13 +195,13 @@ public sealed class ControlAvatars : Behaviour
 
     public string ShareText()
         => "Hey Play" + PlayerPrefs.GetString("GameName", "") + " Join my room code is " + RoomIDText.text
-           + " Let's Play Downalod App " + StaticStrings.ShareApkLink;
+           + " Let's Play Downalod App " + Host.Config.ShareApkLink;
 
     public void ShareCode()
     {
         string text = ShareText();
         Log.Info(text);
-        Host.Platform.SetClipboard(text + " " + StaticStrings.ShareApkLink);
+        Host.Platform.SetClipboard(text + " " + Host.Config.ShareApkLink);
         if (Scene is { } scene) Toast.Show(scene, "Room code copied: share it with your friends");
     }
 
@@ -243,7 +243,7 @@ public sealed class SetMyData : Behaviour
 
     public void MatchPlayer()
     {
-        var gm = Host.Service(() => new GameManager());
+        var gm = GameManager.For(Host);
         if (gm.avatarMy != null) avatar.Sprite = gm.avatarMy;
         name.text = PlayerPrefs.GetString("N", "");
         controlAvatars.reset();

@@ -51,7 +51,7 @@ public sealed class PlayFabManager : Behaviour
     private readonly List<RoomMatchMessage> _matchBacklog = [];
 
     public RoomClient Client => _connection.Client;
-    private GameManager Gm => Host.Service(() => new GameManager());
+    private GameManager Gm => GameManager.For(Host);
     private ControlAvatars? Screen => Gm.controlAvatars as ControlAvatars is { IsDestroyed: false } c && c.Node.ActiveInHierarchy ? c : null;
 
     /// <summary>The host's manager, created under the host's persistent root on first use.</summary>
@@ -84,7 +84,7 @@ public sealed class PlayFabManager : Behaviour
         {
             if (!Gm.gameSceneStarted) _matchBacklog.Add(m);
         };
-        host.Service(() => new GameManager()).playfabManager = this;
+        GameManager.For(host).playfabManager = this;
     }
 
     /// <summary>Connects with the signed-in player's id (the sign-in hands it over).</summary>
@@ -189,7 +189,7 @@ public sealed class PlayFabManager : Behaviour
             yield break;
         }
         var request = PaidEntry.Request(gm, Host.Prefs.GetString("PID"), seats, privateCode);
-        var join = Api.Post(request.Path, request.Fields);
+        var join = Api.ClientFor(Host).Post(request.Path, request.Fields);
         yield return join;
         // The reply carries the entry ticket, a credential: only its notice is logged.
         Log.Info("Join: " + (join.Succeeded ? JsonReply.Parse(join.text)["notice"] : join.error));
@@ -234,7 +234,7 @@ public sealed class PlayFabManager : Behaviour
 
     private IEnumerator RefundEntry(string key)
     {
-        var request = Api.Post(PaidEntry.CancelPath, ("matchkey", key));
+        var request = Api.ClientFor(Host).Post(PaidEntry.CancelPath, ("matchkey", key));
         yield return request;
         if (!request.Succeeded) yield break;
         var reply = JsonReply.Parse(request.text);
@@ -380,7 +380,7 @@ public sealed class PlayFabManager : Behaviour
         Gm.currentPlayersCount = 1;
         string name = Client.Room?.Name ?? "";
         Screen?.updateRoomID(name);
-        if (_privateRoom) Matchmaking.ReportPrivateRoomCreated(name);
+        if (_privateRoom) Host.Context.ReportPrivateRoomCreated(name);
     }
 
     private void OnJoinedRoom()
@@ -522,7 +522,7 @@ public sealed class PlayFabManager : Behaviour
 
     private IEnumerator FetchOpponent(string id, int index)
     {
-        var details = Api.Post("api/player/details", ("playerid", id));
+        var details = Api.ClientFor(Host).Post("api/player/details", ("playerid", id));
         yield return details;
         string? photo = null;
         if (!details.Succeeded) Log.Error("Opponent details failed: " + details.error);
@@ -536,10 +536,10 @@ public sealed class PlayFabManager : Behaviour
         Picture? picture = null;
         // Two tries, the profile picture and then a stock one; a seat is never left uncounted.
         int stock = StockAvatar(id);
-        foreach (var url in new[] { photo, StaticStrings.AvatarRootURL + stock.ToString(CultureInfo.InvariantCulture) + ".png" })
+        foreach (var url in new[] { photo, Host.Config.AvatarRootURL + stock.ToString(CultureInfo.InvariantCulture) + ".png" })
         {
             if (string.IsNullOrEmpty(url)) continue;
-            var download = Api.DownloadPicture(url);
+            var download = Api.ClientFor(Host).DownloadPicture(url);
             yield return download;
             if (download.Succeeded && download.picture != null) { picture = download.picture; break; }
             Log.Error("Opponent picture failed: " + download.error);
@@ -649,7 +649,7 @@ public sealed class PlayFabManager : Behaviour
         gm.GameScene = gm.isHancricket ? CricketStart.SceneName : "LudoGame";
         if (gm.gameSceneStarted) return;
         gm.gameSceneStarted = true;
-        if (gm.isHancricket) CricketSession.Link = CricketLinkFor(gm);
+        if (gm.isHancricket) CricketSession.For(Host).Link = CricketLinkFor(gm);
         Host.Scenes.LoadScene(gm.GameScene);
     }
 
@@ -657,7 +657,7 @@ public sealed class PlayFabManager : Behaviour
     private ICricketLink CricketLinkFor(GameManager gm)
         => gm.FailedtoCreateRoom || !Client.InRoom
             ? new BotCricketLink()
-            : new AuthorityCricketLink(Client, _matchBacklog);
+            : new AuthorityCricketLink(Client, _matchBacklog, DeviceSeeds.For(Host));
 
     public void DisconnecteFromPhoton() => _ = Client.DisconnectAsync();
 
@@ -715,7 +715,7 @@ public sealed class PlayFabManager : Behaviour
         if (y < dexes.Length) dexes[y++] = n;
         if (e < dexe.Length) dexe[e++] = n;
         string id = "_BOT" + i.ToString(CultureInfo.InvariantCulture);
-        string name = StaticStrings.ComputerSeatName(BotName(gm, n));
+        string name = Host.Config.ComputerSeatName(BotName(gm, n));
         PlaceBot(i, id, name, n);
         Client.RaiseEvent(BotSeatAdded, new object?[] { id, name, n });
         PlayerJoined(i, id);
@@ -768,7 +768,7 @@ public sealed class PlayFabManager : Behaviour
         if (gm.isHancricket)
         {
             gm.gameSceneStarted = true;
-            CricketStart.PlayComputer();
+            CricketStart.PlayComputer(Host);
             return;
         }
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
@@ -781,7 +781,7 @@ public sealed class PlayFabManager : Behaviour
             gm.opponentsAvatars[p] = avatarSprites[k];
             gm.opponentsAvatarsIndex[p] = k;
             gm.opponentsIDs[p] = "_BOT" + p.ToString(CultureInfo.InvariantCulture);
-            string name = StaticStrings.ComputerSeatName(gm.botsName[Random.Range(0, gm.botsName.Length)]);
+            string name = Host.Config.ComputerSeatName(gm.botsName[Random.Range(0, gm.botsName.Length)]);
             gm.opponentsNames[p] = name;
             if (p == 0) gm.Name1 = name; else if (p == 1) gm.Name2 = name; else gm.Name3 = name;
         }

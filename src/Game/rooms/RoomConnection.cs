@@ -39,8 +39,8 @@ public sealed class RoomConnection
     {
         if (Client.IsConnected) return Task.FromResult(true);
         if (_connecting is { IsCompleted: false } pending) return pending;
-        if (string.IsNullOrEmpty(StaticStrings.RoomsURL)) return Task.FromResult(false);
-        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, FetchTicket, NickName(name, playerId), StaticStrings.gameVersion);
+        if (string.IsNullOrEmpty(Host.Config.RoomsURL)) return Task.FromResult(false);
+        return _connecting = Client.ConnectAsync(Host.Config.RoomsURL, FetchTicket, NickName(name, playerId), StaticStrings.gameVersion);
     }
 
     /// <summary>

@@ -7,11 +7,11 @@ namespace LudoTarang.Game.Wallet;
 /// <summary>Registers the deposit, withdrawal and history panels with the home screen.</summary>
 public static class WalletSetup
 {
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        HomePanels.Builders[HomePanels.Deposit] = DepositPanel.Build;
-        HomePanels.Builders[HomePanels.Withdraw] = WithdrawPanel.Build;
-        HomePanels.Builders[HomePanels.History] = HistoryPanel.Build;
+        host.Context.Panels[HomePanels.Deposit] = DepositPanel.Build;
+        host.Context.Panels[HomePanels.Withdraw] = WithdrawPanel.Build;
+        host.Context.Panels[HomePanels.History] = HistoryPanel.Build;
     }
 }
 

@@ -32,7 +32,7 @@ public sealed class ReferralController : Behaviour
         // Each load sums afresh, so showing the panel again does not count anyone twice.
         referralicome = 0;
         Loading = true;
-        var request = Api.Post("api/player/referhistory", ("playerid", PlayerPrefs.GetString("PID")));
+        var request = Api.ClientFor(Host).Post("api/player/referhistory", ("playerid", PlayerPrefs.GetString("PID")));
         yield return request;
         Loading = false;
         if (!request.Succeeded) yield break;
@@ -55,14 +55,14 @@ public sealed class ReferralController : Behaviour
         ReferrelBalance.text = "₹" + referralicome.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static IEnumerator LoadPhoto(string url, Image target)
+    private IEnumerator LoadPhoto(string url, Image target)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out _))
         {
             Show(target, null);
             yield break;
         }
-        var request = Api.DownloadPicture(url);
+        var request = Api.ClientFor(Host).DownloadPicture(url);
         yield return request;
         Show(target, request.Succeeded ? request.picture : null);
     }
@@ -89,7 +89,7 @@ public sealed class ReferralController : Behaviour
         Log.Info("Text copied to clipboard: " + text);
     }
 
-    public void ShareReferrelCode() => ShareText(InvitationText(ReferrelCode.text, StaticStrings.ShareApkLink));
+    public void ShareReferrelCode() => ShareText(InvitationText(ReferrelCode.text, Host.Config.ShareApkLink));
 
     public static string InvitationText(string code, string link)
         => "Hi, Dost!\r\n\r\nLudoVantra par khelo aur jeeto!\r\n\r\nAbhi download karo Ludo Vantra aur pao sign-up bonus!\r\n\r\nLudo khelo aur roz kamao 1 lakh tak!\r\n\r\nRefer Code: "

@@ -18,16 +18,10 @@ public static class LudoLaunch
     public static readonly string[] DefaultBotNames =
         ["Speedster", "Turbo", "Nitro", "Velocity", "Racer", "Storm", "Blaze", "Shadow", "Thunder", "Lightning"];
 
-    private static GameHost Host => GameHost.Current ?? throw new InvalidOperationException("No game host");
-
     public static LudoLaunchSettings Settings(GameHost host) => host.Service(() => new LudoLaunchSettings());
 
     /// <summary>The local player's die taps itself and its moves follow the computer's choice rule.</summary>
-    public static bool Autoplay
-    {
-        get => GameHost.Current is { } h && Settings(h).Autoplay;
-        set => Settings(Host).Autoplay = value;
-    }
+    public static bool AutoplayOn(GameHost host) => Settings(host).Autoplay;
 
     /// <summary>"DiceMode" from the key-value store ("House" unless "Fair"), unless the command line overrides it.</summary>
     public static DiceMode DiceModeFor(GameHost host)
@@ -44,9 +38,9 @@ public static class LudoLaunch
     }
 
     /// <summary>Writes the selection into the shared record, then runs the menu's computer game.</summary>
-    public static void PlayOffline(int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
+    public static void PlayOffline(GameHost host, int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(host);
         gm.resetAllData();
         gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         gm.mode = (MyGameMode)(int)mode;
@@ -56,11 +50,11 @@ public static class LudoLaunch
         gm.isLeague = false;
         gm.isTournament = false;
         gm.isHancricket = false;
-        playOffline(gm);
+        playOffline(gm, host);
     }
 
     /// <summary>The menu's game against the computer.</summary>
-    public static void playOffline(GameManager gm)
+    public static void playOffline(GameManager gm, GameHost host)
     {
         gm.offlineMode = true;
         gm.isLocalMultiplayer = true;
@@ -68,7 +62,7 @@ public static class LudoLaunch
         gm.roomOwner = true;
         gm.isLocalPLay = false;
         gm.GameScene = "LudoGame";
-        PlayofflineMode(gm, Host);
+        PlayofflineMode(gm, host);
     }
 
     public static void PlayofflineMode(GameManager gm, GameHost host)

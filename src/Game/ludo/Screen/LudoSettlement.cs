@@ -10,7 +10,7 @@ public sealed class LudoBackend
     public BackendClient Client { get; }
 
     public static WebRequest Post(GameHost host, string path, (string, string)[] fields)
-        => host.HasService<LudoBackend>() ? host.Service<LudoBackend>(() => throw new InvalidOperationException()).Client.Post(path, fields) : Api.Post(path, fields);
+        => host.HasService<LudoBackend>() ? host.Service<LudoBackend>(() => throw new InvalidOperationException()).Client.Post(path, fields) : Api.ClientFor(host).Post(path, fields);
 }
 
 /// <summary>The form fields of a match's settlement calls, in the order they are sent.</summary>

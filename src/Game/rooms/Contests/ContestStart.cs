@@ -7,7 +7,7 @@ internal static class ContestStart
 {
     public static void Run(Behaviour screen, string entry, string firstp, string secondp)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(screen.Host);
         Log.Info("Start GAme Entry" + entry);
         int fee = JsonReply.ToInt(entry);
         int first = JsonReply.ToInt(firstp);
@@ -40,7 +40,7 @@ internal static class ContestStart
             return;
         }
 
-        if (Matchmaking.Current == null) Log.Error("FacebookManager is not initialized.");
+        if (screen.Host.Context.Matchmaking == null) Log.Error("FacebookManager is not initialized.");
         PanelChrome.Handover(screen.Node, mm => mm.StartRandom());
     }
 }

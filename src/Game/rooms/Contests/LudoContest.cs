@@ -25,14 +25,14 @@ public abstract class ContestList : Behaviour
 
     public void V1Conterst()
     {
-        GameManager.Instance.type = MyGameType.TwoPlayer;
+        GameManager.For(Host).type = MyGameType.TwoPlayer;
         type = "1";
         Load();
     }
 
     public void V3Conterst()
     {
-        GameManager.Instance.type = MyGameType.FourPlayer;
+        GameManager.For(Host).type = MyGameType.FourPlayer;
         type = "3";
         Load();
     }
@@ -49,7 +49,7 @@ public abstract class ContestList : Behaviour
         ludolistitemHolder.Content.DestroyChildren();
         ritem = null;
         Loading = true;
-        var request = Api.Post("api/player/getludocontest", ("type", type));
+        var request = Api.ClientFor(Host).Post("api/player/getludocontest", ("type", type));
         yield return request;
         Loading = false;
         if (!request.Succeeded) yield break;
@@ -98,7 +98,7 @@ public sealed class TimerLudoContest : ContestList
 
     public void StartGame(string entry, string firstp, string secondp, string gamemode)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.type = gamemode == "1" ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         Log.Info("IS Callsic Mode" + gm.classicMode);
         Log.Info("IS Snake & Ladder" + gm.classicMode);

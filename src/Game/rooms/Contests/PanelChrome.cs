@@ -66,7 +66,7 @@ public static class PanelChrome
     /// <summary>The not-enough-money dialog: the home screen's when it handed one over, else this panel's own.</summary>
     public static void ShowNotEnoughMoney(Node from)
     {
-        var gm = GameManager.Instance;
+        var gm = from.Context.Record;
         if (gm.dialog is { IsDestroyed: false } home)
         {
             if (home.Get<Window>() is { } w) w.Show();
@@ -95,7 +95,7 @@ public static class PanelChrome
     /// <summary>Hands over to matchmaking, or tells the player online play is missing.</summary>
     public static bool Handover(Node from, Action<IMatchmaking> action)
     {
-        if (Matchmaking.Current is { } mm)
+        if (from.Context.Matchmaking is { } mm)
         {
             action(mm);
             return true;
@@ -145,7 +145,7 @@ public sealed class BalanceLabel : Behaviour
 {
     public Text Label { get; set; } = null!;
     // The chip's coin already shows the rupee sign.
-    protected override void Update() => Label.text = GameManager.Instance.TotalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override void Update() => Label.text = GameManager.For(Host).TotalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Restacks a list every frame, so rows removed this frame leave no gap next frame.</summary>
