@@ -176,6 +176,15 @@ public sealed class GameHost : IDisposable
         EndOfFrame();
     }
 
+    /// <summary>Runs the queued completions now, between frames, as a frame would (a fast run waiting on answers).</summary>
+    public void DrainQueued()
+    {
+        var outer = _current;
+        _current = this;
+        try { MainThread.Drain(Report); }
+        finally { _current = outer; }
+    }
+
     internal void Register(Behaviour b)
     {
         if (b.Registered) return;

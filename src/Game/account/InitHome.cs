@@ -11,7 +11,7 @@ namespace LudoTarang.Game.Account;
 public sealed class Connectivity
 {
     public bool? Reachable { get; set; }
-    public static Connectivity Current => GameHost.Current!.Service(() => new Connectivity());
+    public static Connectivity For(GameHost host) => host.Service(() => new Connectivity());
 }
 
 /// <summary>The home screen: wallet, player details once per opening, game sections and panels.</summary>
@@ -48,7 +48,7 @@ public sealed class InitHome : Behaviour, IBackFallback
 
     protected override void Update()
     {
-        var reachable = Connectivity.Current.Reachable;
+        var reachable = Connectivity.For(Host).Reachable;
         if (reachable != _reachableShown && reachable != null)
         {
             _reachableShown = reachable;
@@ -73,14 +73,14 @@ public sealed class InitHome : Behaviour, IBackFallback
         if (!www.Succeeded)
         {
             Log.Error(www.error ?? "details failed");
-            Connectivity.Current.Reachable = false;
+            Connectivity.For(Host).Reachable = false;
             LoadingScreen.SetActive(false);
             NointernetWindow.SetActive(true);
             _reachableShown = false;
         }
         else
         {
-            Connectivity.Current.Reachable = true;
+            Connectivity.For(Host).Reachable = true;
             NointernetWindow.SetActive(false);
             _reachableShown = true;
             var reply = JsonReply.Parse(www.text);

@@ -33,7 +33,7 @@ public sealed class InitMenuScript : Behaviour
     protected override void Start()
     {
         PlayerPrefs.SetString("Bank2", "0");
-        SoundSettings.ApplyVolume(PlayerPrefs);
+        SoundSettings.ApplyVolume(Host);
         WhatsappLink = Host.Config.ContactURL;
         FacebookLink = Host.Config.TelegramURL;
         YoutubeLink = Host.Config.YoutubeURL;
@@ -90,11 +90,11 @@ public sealed class InitMenuScript : Behaviour
             if (!www.Succeeded)
             {
                 Log.Error(www.error ?? "details failed");
-                Connectivity.Current.Reachable = false;
+                Connectivity.For(Host).Reachable = false;
             }
             else
             {
-                Connectivity.Current.Reachable = true;
+                Connectivity.For(Host).Reachable = true;
                 LoadingScreen.SetActive(false);
                 var reply = JsonReply.Parse(www.text);
                 if (reply["message"] == "All Details Fetched Successfully") Apply(reply);

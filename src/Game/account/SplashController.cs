@@ -20,7 +20,7 @@ public sealed class SplashController : Behaviour
     protected override void Start()
     {
         if (!PlayerPrefs.HasKey("SoundEnabled")) SoundSettings.Sync(PlayerPrefs);
-        SoundSettings.ApplyVolume(PlayerPrefs);
+        SoundSettings.ApplyVolume(Host);
         StartCoroutine(GetBots());
         Invoke(nameof(AutoLogin), 1);
     }

@@ -9,9 +9,22 @@ namespace LudoTarang.Game;
 /// </summary>
 public sealed class GameContext
 {
-    private GameContext(GameHost host) { Host = host; }
+    private GameContext(GameHost host, ClientConfig config)
+    {
+        Host = host;
+        Config = config;
+    }
 
-    public static GameContext Of(GameHost host) => host.Service(() => new GameContext(host));
+    public static GameContext Of(GameHost host) => host.Service(() => new GameContext(host, new ClientConfig()));
+
+    /// <summary>Gives a new host its configuration before anything reads the context.</summary>
+    public static GameContext Attach(GameHost host, ClientConfig config)
+    {
+        if (host.HasService<GameContext>()) throw new InvalidOperationException("This host already has its context");
+        var made = new GameContext(host, config);
+        host.SetService(made);
+        return made;
+    }
 
     /// <summary>The context of the host whose frame runs on this thread.</summary>
     public static GameContext Current
@@ -20,7 +33,7 @@ public sealed class GameContext
             : throw new InvalidOperationException("No game host runs a frame on this thread; reach the context through a host (GameContext.Of)");
 
     public GameHost Host { get; }
-    public ClientConfig Config { get; } = new();
+    public ClientConfig Config { get; }
 
     /// <summary>The shared record every screen hands to the next.</summary>
     public GameManager Record { get; } = new();

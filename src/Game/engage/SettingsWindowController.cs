@@ -33,7 +33,7 @@ public sealed class SettingsWindowController : Behaviour
         Sounds.onValueChanged.AddListener(v =>
         {
             PlayerPrefs.SetInt(StaticStrings.SoundsKey, v ? 0 : 1);
-            AudioListener.Current.volume = v ? 1 : 0;
+            AudioListener.For(Host).volume = v ? 1 : 0;
             SoundSettings.Sync(PlayerPrefs);
             MusicChanged();
         });

@@ -104,7 +104,7 @@ public sealed class ControlAvatars : Behaviour
         var gm = Gm;
         gm.currentPlayersCount++;
         if (!gm.opponentsIDs.Contains(id)) return;
-        Engage.AudioListener.Play(playerJoin);
+        Engage.AudioListener.Play(Host, playerJoin);
         InviteToJoinButtons[index].SetActive(false);
         OppoProgressBar[index].SetActive(false);
         OppoAvatar[index].SetActive(true);
@@ -115,7 +115,7 @@ public sealed class ControlAvatars : Behaviour
     public void PlayerDisconnected(int index)
     {
         var gm = Gm;
-        Engage.AudioListener.Play(playerLeft);
+        Engage.AudioListener.Play(Host, playerLeft);
         gm.currentPlayersCount--;
         gm.opponentsIDs[index] = null;
         gm.opponentsNames[index] = null;

@@ -29,7 +29,6 @@ public sealed class RoomConnection
 
     public static RoomConnection For(GameHost host) => host.Service(() => new RoomConnection(host));
 
-    public static RoomConnection Current => For(GameHost.Current ?? throw new InvalidOperationException("No game host"));
 
     /// <summary>"name|playerid", as the room shows a member; nobody reads an id out of it.</summary>
     public static string NickName(string name, string playerId) => name + "|" + playerId;
