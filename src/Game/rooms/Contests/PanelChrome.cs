@@ -104,20 +104,17 @@ public static class PanelChrome
         return false;
     }
 
-    private static Picture? _glow;
-
-    /// <summary>Generated backdrop: the top colour fading into the background.</summary>
-    public static Picture Glow => _glow ??= Picture.Generate(4, 128, (_, y) =>
+    private static readonly Lazy<Picture> GlowPicture = new(() => Picture.Generate(4, 128, (_, y) =>
     {
         float t = y / 127f;
         byte Mix(byte a, byte b) => (byte)(a + (b - a) * t);
         return new Color(Mix(Theme.BackgroundTop.R, Theme.Background.R), Mix(Theme.BackgroundTop.G, Theme.Background.G), Mix(Theme.BackgroundTop.B, Theme.Background.B), 255);
-    }, "panel-glow");
+    }, "panel-glow"));
 
-    private static Picture? _avatar;
+    /// <summary>Generated backdrop: the top colour fading into the background (made once, never changed).</summary>
+    public static Picture Glow => GlowPicture.Value;
 
-    /// <summary>Generated stock avatar: a head and shoulders on a blue disc.</summary>
-    public static Picture DefaultAvatar => _avatar ??= Picture.Generate(96, 96, (x, y) =>
+    private static readonly Lazy<Picture> AvatarPicture = new(() => Picture.Generate(96, 96, (x, y) =>
     {
         float cx = x - 47.5f, cy = y - 47.5f;
         if (cx * cx + cy * cy > 48 * 48) return Color.Clear;
@@ -126,7 +123,10 @@ public static class PanelChrome
         float bx = cx / 32f, by = (cy - 34) / 22f;
         if (bx * bx + by * by < 1 && cy > 14) return new Color(235, 240, 255);
         return new Color(61, 123, 255);
-    }, "default-avatar");
+    }, "default-avatar"));
+
+    /// <summary>Generated stock avatar: a head and shoulders on a blue disc (made once, never changed).</summary>
+    public static Picture DefaultAvatar => AvatarPicture.Value;
 
     internal static Vector2 Center(Node n)
     {
