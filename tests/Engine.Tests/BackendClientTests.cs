@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using LudoTarang.Engine;
+using LudoTarang.Engine.Testing;
 using WebRequest = LudoTarang.Engine.WebRequest;
 
 namespace Engine.Tests;
@@ -64,7 +65,8 @@ public class BackendClientTests
     public void Form_fields_go_in_their_order_and_the_token_goes_in_the_header()
     {
         using var server = new LoopbackServer();
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         var client = new BackendClient(server.Root, host.MainThread) { Token = () => "tok123" };
         var r = Await(host, client.Post("api/player/details", ("playerid", "7"), ("b", "x y&z"), ("a", "")));
         Assert.True(r.Succeeded);
@@ -78,7 +80,8 @@ public class BackendClientTests
     public void An_http_error_is_a_failure_even_when_its_body_has_the_expected_phrase()
     {
         using var server = new LoopbackServer { Answer = _ => (500, "{\"notice\":\"Coin Updated\"}", "application/json") };
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         var errors = new List<string>();
         Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) lock (errors) errors.Add(m); };
         Log.AddSink(sink);
@@ -100,7 +103,8 @@ public class BackendClientTests
     public void A_base_url_without_its_final_slash_reaches_a_wrong_address()
     {
         using var server = new LoopbackServer { Answer = p => p == "/api/player/getbots" ? (200, "{}", "application/json") : (404, "", "text/plain") };
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         var good = new BackendClient(server.Root, host.MainThread);
         var bad = new BackendClient(server.Root.TrimEnd('/') + "/x", host.MainThread);
         Assert.True(Await(host, good.Post("api/player/getbots")).Succeeded);
@@ -111,7 +115,8 @@ public class BackendClientTests
     [Fact]
     public void A_transport_failure_completes_with_the_platforms_error_text()
     {
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -126,7 +131,8 @@ public class BackendClientTests
     public void A_reply_that_arrives_after_its_screen_closed_is_never_handled()
     {
         using var server = new LoopbackServer();
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         Probe? p = null;
         TestHostFactory.Open(host, "A", s => p = s.Root.AddChild("P").Add<Probe>());
         var client = new BackendClient(server.Root, host.MainThread);
