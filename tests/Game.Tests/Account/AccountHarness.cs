@@ -106,8 +106,7 @@ public sealed class StandInBackend : IDisposable
 /// <summary>A headless game host with the account scenes, aimed at a stand-in backend.</summary>
 public sealed class AccountHost : IDisposable
 {
-    private readonly List<string> _logErrors = new();
-    private readonly Action<LogLevel, string> _sink;
+    private readonly TestHost _test;
 
     public AccountHost(StandInBackend backend, bool development = true, string? dataDir = null)
         : this(backend.Root, development, dataDir)
@@ -120,18 +119,12 @@ public sealed class AccountHost : IDisposable
     {
         Backend = null!;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lt-account-" + Guid.NewGuid().ToString("N"));
-        StaticStrings.UseBackend(backendRoot);
-        StaticStrings.DevelopmentMode = development;
         Platform = new HeadlessPlatform();
-        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1, Clock = new ManualClock(), Platform = Platform });
-        Api.UseBaseUrl(Host, backendRoot);
+        _test = new TestHost(DataDir, seed: 1, platform: Platform);
+        Host = _test.Host;
+        Host.Config.UseBackend(backendRoot);
+        Host.Config.DevelopmentMode = development;
         AccountScenes.Register(Host);
-        _sink = (level, message) =>
-        {
-            if (level == LogLevel.Error && message.Contains(" failed: System.", StringComparison.Ordinal) && !message.Contains("FormatException", StringComparison.Ordinal))
-                lock (_logErrors) _logErrors.Add(message);
-        };
-        Log.AddSink(_sink);
     }
 
     public GameHost Host { get; }
@@ -141,7 +134,8 @@ public sealed class AccountHost : IDisposable
     public KeyValueStore Prefs => Host.Prefs;
     public Scene Scene => Host.Scenes.Active!;
     /// <summary>Exceptions that escaped a handler, an update or a routine (other than a number that is not a number).</summary>
-    public IReadOnlyList<string> Crashes { get { lock (_logErrors) return _logErrors.ToList(); } }
+    /// <summary>What game code threw so far (the host also fails the test with them when it is disposed).</summary>
+    public IReadOnlyList<string> Crashes => _test.Errors.Select(e => e.ToString()).ToList();
 
     public AccountHost Open(string scene)
     {
@@ -228,10 +222,8 @@ public sealed class AccountHost : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
-        Host.Dispose();
-        StaticStrings.DevelopmentMode = false;
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        try { _test.Dispose(); }
+        finally { try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } }
     }
 }
 

@@ -27,24 +27,17 @@ internal sealed class CompetitionApp : IAsyncDisposable
 {
     private readonly HttpClient _http = new();
     private RunningBackend? _backend;
+    private TestHost _test = null!;
 
-    public GameHost Host { get; private set; } = null!;
+    public GameHost Host => _test.Host;
     public HeadlessPlatform Platform { get; } = new();
     public BackendClock Clock { get; } = new();
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "lt-compete-" + Guid.NewGuid().ToString("N"));
     public string PlayerId { get; private set; } = "";
     public string Token { get; private set; } = "";
     public string BaseUrl { get; private set; } = "";
-    // An await may resume on a thread whose last frame was another test's host: every entry point makes this one current.
-    public Scene Scene { get { Host.MakeCurrent(); return Host.Scenes.Active!; } }
-    public GameManager Gm => Host.Service(() => new GameManager());
-
-    /// <summary>Calls a controller directly, as this host's frame would: its requests go through this host's client.</summary>
-    public void Call(Action action)
-    {
-        Host.MakeCurrent();
-        action();
-    }
+    public Scene Scene => Host.Scenes.Active!;
+    public GameManager Gm => GameManager.For(Host);
     public KeyValueStore Prefs => Host.Prefs;
 
     public static async Task<CompetitionApp> StartAsync(string phone = "9876500101", string name = "Asha")
@@ -54,7 +47,7 @@ internal sealed class CompetitionApp : IAsyncDisposable
         app.Host.Scenes.Register("Home", scene =>
         {
             foreach (var key in new[] { HomePanels.Leagues, HomePanels.LeagueDetails, HomePanels.Tournaments, HomePanels.Leaderboard })
-                HomePanels.Builders[key](scene.Root).SetActive(false);
+                scene.Host.Context.Panels[key](scene.Root).SetActive(false);
         });
         app.Host.Scenes.LoadScene("Home");
         app.Frames(2);
@@ -66,19 +59,9 @@ internal sealed class CompetitionApp : IAsyncDisposable
     {
         var app = await SignedInAsync(phone, name);
         AccountScenes.Register(app.Host);
-        var before = new Dictionary<string, Func<Node, Node>>(HomePanels.Builders);
-        HomePanels.Builders.Clear();
-        HomePanels.Builders[panel] = build;
-        try
-        {
-            app.Host.Scenes.LoadScene("Home");
-            app.Host.Step(1f / 60);
-        }
-        finally
-        {
-            HomePanels.Builders.Clear();
-            foreach (var (key, b) in before) HomePanels.Builders[key] = b;
-        }
+        app.Host.Context.Panels[panel] = build;
+        app.Host.Scenes.LoadScene("Home");
+        app.Host.Step(1f / 60);
         app.Settle();
         if (app.Visible("NoticeOk")) app.Tap("NoticeOk");
         return app;
@@ -90,12 +73,9 @@ internal sealed class CompetitionApp : IAsyncDisposable
         app._backend = await BackendApp.StartAsync(new BackendOptions { DataDir = Path.Combine(app.Dir, "backend"), Dev = true, Clock = app.Clock });
         app.BaseUrl = app._backend.BaseUrl;
         (app.PlayerId, app.Token) = await app.SignUpAsync(phone, name);
-        app.Host = new GameHost(new HostOptions { DataDir = Path.Combine(app.Dir, "client"), Seed = 1, Clock = new ManualClock(), Platform = app.Platform });
-        app.Host.MakeCurrent();
-        StaticStrings.UseBackend(app.BaseUrl);
-        // This host's own backend: other tests in the process point the shared address elsewhere.
-        Api.UseBaseUrl(app.Host, app.BaseUrl);
-        Api.SetToken(app.Token);
+        app._test = new TestHost(Path.Combine(app.Dir, "client"), seed: 1, platform: app.Platform);
+        app.Host.Config.UseBackend(app.BaseUrl);
+        Api.SetToken(app.Host, app.Token);
         app.Host.Prefs.SetString("PID", app.PlayerId);
         return app;
     }
@@ -255,7 +235,6 @@ internal sealed class CompetitionApp : IAsyncDisposable
     /// <summary>Runs frames without moving game time until no request is in flight and every reply is handled.</summary>
     public void Settle()
     {
-        Host.MakeCurrent();
         var until = DateTime.UtcNow.AddSeconds(10);
         int quiet = 0;
         while (DateTime.UtcNow < until)
@@ -283,8 +262,8 @@ internal sealed class CompetitionApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
-        await StopBackendAsync();
+        try { _test.Dispose(); }
+        finally { await StopBackendAsync(); }
         _http.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -14,7 +14,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Game.Tests.Rooms;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class PaidCollection : ICollectionFixture<PaidServices>
 {
     public const string Name = "Paid matches";
@@ -37,7 +37,6 @@ public sealed class PaidServices : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _roomsUrlBefore = StaticStrings.RoomsURL;
         Backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, OtpSendsPerAddress = 100_000 });
         Rooms = await RoomServiceApp.StartAsync(new RoomServiceOptions
         {
@@ -49,12 +48,11 @@ public sealed class PaidServices : IAsyncLifetime
         });
     }
 
-    /// <summary>Points the game's settings at these services (the room service address is process-wide).</summary>
-    public void Aim()
-    {
-        StaticStrings.UseBackend(Backend.BaseUrl);
-        StaticStrings.RoomsURL = Rooms.Url;
-    }
+    /// <summary>The room service address the clients made next are given (a test may point it elsewhere).</summary>
+    public string RoomsUrl { get; set; } = "";
+
+    /// <summary>Points the clients made next at these services.</summary>
+    public void Aim() => RoomsUrl = Rooms.Url;
 
     public sealed record Player(string Id, string Token, string Phone, string Name);
 
@@ -107,12 +105,8 @@ public sealed class PaidServices : IAsyncLifetime
     private static string Text(JsonElement e, string key)
         => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText() : "";
 
-    /// <summary>The room service address is process-wide: other collections get theirs back.</summary>
-    private string _roomsUrlBefore = "";
-
     public async Task DisposeAsync()
     {
-        StaticStrings.RoomsURL = _roomsUrlBefore;
         Http.Dispose();
         await Rooms.DisposeAsync();
         await Backend.DisposeAsync();
@@ -138,25 +132,28 @@ public sealed class PaidClient : IDisposable
 {
     public const float Frame = 1f / 60;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-paid-client-" + Guid.NewGuid().ToString("N"));
+    private readonly TestHost _test;
 
     public PaidClient(PaidServices services, PaidServices.Player player, int seed)
     {
         Player = player;
         Services = services;
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Clock = new ManualClock() });
-        Host.MakeCurrent();
+        _test = new TestHost(_dir, seed);
+        Host = _test.Host;
+        Host.Config.UseBackend(services.Backend.BaseUrl);
+        Host.Config.RoomsURL = services.RoomsUrl;
         Host.Prefs.SetString("PID", player.Id);
         Host.Prefs.SetString("N", player.Name);
         Host.Prefs.SetProtected(Api.TokenKey, player.Token);
-        Api.UseBaseUrl(Host, services.Backend.BaseUrl);
-        HomePanelSetup.Register();
+        HomePanelSetup.Register(Host);
         CricketScenes.Register(Host);
         Host.Scenes.Register("Home", scene =>
         {
-            Contests = HomePanels.Builders[LudoContestPanel.Key](scene.Root);
-            Cricket = HomePanels.Builders[CricketContestPanel.Key](scene.Root);
-            CodeDialog = HomePanels.Builders[PrivateCodePanel.Key](scene.Root);
-            Challenges = HomePanels.Builders[ChallengesPanel.Key](scene.Root);
+            var panels = scene.Host.Context.Panels;
+            Contests = panels[LudoContestPanel.Key](scene.Root);
+            Cricket = panels[CricketContestPanel.Key](scene.Root);
+            CodeDialog = panels[PrivateCodePanel.Key](scene.Root);
+            Challenges = panels[ChallengesPanel.Key](scene.Root);
             WaitingPanel = MatchPlayersPanel.Build(scene.Root);
         });
         Host.Scenes.Register("LudoGame", _ => LudoLoads++);
@@ -183,18 +180,14 @@ public sealed class PaidClient : IDisposable
     public int LudoLoads { get; private set; }
     public double Now => Host.Time.time;
 
-    public GameManager Gm { get { Host.MakeCurrent(); return GameManager.Instance; } }
-    public PlayFabManager Manager { get { Host.MakeCurrent(); return PlayFabManager.For(Host); } }
+    public GameManager Gm => GameManager.For(Host);
+    public PlayFabManager Manager => PlayFabManager.For(Host);
     public Scene Scene => Host.Scenes.Active!;
     public EntryNotice? Notice => EntryNotice.Find(Host.Scenes.Active);
     public HandCricketController? CricketScreen => Host.Scenes.Active?.FindObjectOfType<HandCricketController>();
 
     /// <summary>One frame here; the service's clock moves only in <see cref="RunUntil"/>, once for all clients.</summary>
-    public void Step()
-    {
-        Host.MakeCurrent();
-        Host.Step(Frame);
-    }
+    public void Step() => Host.Step(Frame);
 
     public Node Find(string path, Node? under = null)
         => (under ?? Scene.Root).Find(path) ?? Scene.Root.FindDeep(path) ?? Scene.Overlay.FindDeep(path)
@@ -203,7 +196,6 @@ public sealed class PaidClient : IDisposable
     /// <summary>Taps a control through the input path, at its centre.</summary>
     public void Tap(Node n)
     {
-        Host.MakeCurrent();
         var r = n.WorldRect;
         Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
         Step();
@@ -249,7 +241,6 @@ public sealed class PaidClient : IDisposable
 
     public void Dispose()
     {
-        Host.MakeCurrent();
         var client = PlayFabManager.For(Host).Client;
         try
         {
@@ -257,8 +248,8 @@ public sealed class PaidClient : IDisposable
             client.DisconnectAsync().Wait(2000);
         }
         catch (AggregateException) { }
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { _test.Dispose(); }
+        finally { try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 
     /// <summary>Runs frames on every client with a short real pause, so socket traffic keeps up with game time.</summary>

@@ -101,7 +101,7 @@ public sealed class PaidMatchTests
         using var c = new PaidClient(_services, player, 5);
         await c.LoadBalanceAsync(_services);
         // Nothing listens there.
-        StaticStrings.RoomsURL = "http://127.0.0.1:9/rooms";
+        c.Host.Config.RoomsURL = "http://127.0.0.1:9/rooms";
 
         if (game == "ludo") c.Tap(c.OpenLudoContest(50).Children[3]);
         else c.PlayCricketContest(50);
@@ -294,7 +294,7 @@ public sealed class PaidMatchTests
         a.PlayCricketContest(5);
         Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
         // Ravi's device reaches the service through a line the test can cut.
-        StaticStrings.RoomsURL = relay.Url;
+        b.Host.Config.RoomsURL = relay.Url;
         b.PlayCricketContest(5);
         Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.IsConnected, 15), "connected through the relay");
         _services.Aim();
@@ -343,7 +343,7 @@ public sealed class PaidMatchTests
         var rooms = await RoomServiceApp.StartAsync(Options());
         try
         {
-            StaticStrings.RoomsURL = rooms.Url;
+            _services.RoomsUrl = rooms.Url;
             using var a = new PaidClient(_services, asha, 81);
             using var b = new PaidClient(_services, ravi, 82);
             await a.LoadBalanceAsync(_services);
@@ -413,8 +413,7 @@ public sealed class PaidMatchTests
         gm.classicMode = true;
         gm.payoutCoins = 15;
         gm.firstplaceprize = 24;
-        a.Manager.Host.MakeCurrent();
-        LudoTarang.Game.Matchmaking.Current!.CreatePrivateRoom();
+        a.Host.Context.Matchmaking!.CreatePrivateRoom();
         Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the table is open");
         string code = a.Manager.Client.Room!.Name;
         Assert.Equal($"ludo/private/{code}/2/15", a.Gm.matchkey);
@@ -524,7 +523,6 @@ public sealed class PaidMatchTests
         await c.LoadBalanceAsync(_services);
 
         string? refused = null;
-        c.Host.MakeCurrent();
         LudoTarang.Game.Cricket.Competitions.CompetitionStart.League(c.Manager, LudoTarang.Game.Cricket.Competitions.LeagueGames.HandCricket,
             league, 10, firstGame: false, r => refused = r);
         Assert.True(PaidClient.RunUntil([c], () => c.Started.Count > 0 || refused != null, 40), "the league match starts");

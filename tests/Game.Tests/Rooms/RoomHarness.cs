@@ -24,7 +24,7 @@ public static class ServiceTickets
         => authorization is { } a && a.StartsWith("Bearer test-", StringComparison.Ordinal) ? a["Bearer test-".Length..] : null;
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
 {
     public const string Name = "Rooms";
@@ -42,7 +42,6 @@ public sealed class RoomsFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _roomsUrlBefore = StaticStrings.RoomsURL;
         Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key, Clock = Clock });
         RoomTestClient.ServiceClock = Clock;
         // Free rooms: the stand-in charges nothing and grants no entry ticket.
@@ -65,19 +64,11 @@ public sealed class RoomsFixture : IAsyncLifetime
     /// <summary>A fee no earlier test used, so rooms left behind by one test never match the next.</summary>
     public int NextFee() => _fee += 100;
 
-    public void Aim()
-    {
-        StaticStrings.UseBackend(Backend.Root);
-        StaticStrings.AvatarRootURL = Backend.Root + "avatars/";
-        StaticStrings.RoomsURL = Service.Url;
-    }
-
-    /// <summary>The room service address is process-wide: other collections get theirs back.</summary>
-    private string _roomsUrlBefore = "";
+    /// <summary>Aims the clients this collection makes next at this fixture's backend and room service.</summary>
+    public void Aim() => RoomTestClient.Target = (Backend.Root, Service.Url);
 
     public async Task DisposeAsync()
     {
-        StaticStrings.RoomsURL = _roomsUrlBefore;
         await Service.DisposeAsync();
         Backend.Dispose();
     }
@@ -95,12 +86,19 @@ public sealed class RoomTestClient : IDisposable
 {
     public const float Frame = 1f / 60;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N"));
+    private readonly TestHost _test;
+
+    /// <summary>The backend root and room service of the collection's fixture.</summary>
+    public static (string Backend, string Rooms) Target { get; set; }
 
     public RoomTestClient(string playerId, string name, int seed, bool cricket = false)
     {
         PlayerId = playerId;
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Clock = new ManualClock(), Platform = Platform });
-        Host.MakeCurrent();
+        _test = new TestHost(_dir, seed, Platform);
+        Host = _test.Host;
+        Host.Config.UseBackend(Target.Backend);
+        Host.Config.AvatarRootURL = Target.Backend + "avatars/";
+        Host.Config.RoomsURL = Target.Rooms;
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetString("N", name);
         Host.Prefs.SetProtected(Api.TokenKey, ServiceTickets.TokenOf(playerId));
@@ -129,16 +127,16 @@ public sealed class RoomTestClient : IDisposable
     public int Loads { get; private set; }
     public double Now => Host.Time.time;
 
-    public GameManager Gm { get { Host.MakeCurrent(); return GameManager.Instance; } }
-    public PlayFabManager Manager { get { Host.MakeCurrent(); return PlayFabManager.For(Host); } }
+    public GameManager Gm => GameManager.For(Host);
+    public PlayFabManager Manager => PlayFabManager.For(Host);
     public ControlAvatars Panel => MatchPanel!.Get<ControlAvatars>()!;
-    public IMatchmaking Matchmaking { get { Host.MakeCurrent(); return LudoTarang.Game.Matchmaking.Current!; } }
+    public IMatchmaking Matchmaking => Host.Context.Matchmaking!;
 
     private SeatsAtStart Snapshot(string scene)
     {
         LoadedScene = scene;
         Loads++;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var opponents = Enumerable.Range(0, gm.requiredPlayers - 1)
             .Select(i => (gm.opponentsIDs[i] ?? "", gm.opponentsNames[i] ?? "", gm.opponentsIDs[i]?.Contains("_BOT") == true ? gm.opponentsAvatarsIndex[i] : -1))
             .ToList();
@@ -159,15 +157,10 @@ public sealed class RoomTestClient : IDisposable
         return this;
     }
 
-    public void Step()
-    {
-        Host.MakeCurrent();
-        Host.Step(Frame);
-    }
+    public void Step() => Host.Step(Frame);
 
     public void Dispose()
     {
-        Host.MakeCurrent();
         var client = PlayFabManager.For(Host).Client;
         try
         {
@@ -175,8 +168,8 @@ public sealed class RoomTestClient : IDisposable
             client.DisconnectAsync().Wait(2000);
         }
         catch (AggregateException) { }
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { _test.Dispose(); }
+        finally { try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
     }
 
     /// <summary>Runs frames on every client, with a short real pause so socket traffic keeps up with game time.</summary>

@@ -121,41 +121,34 @@ public sealed class RealBackend : IAsyncDisposable
 /// <summary>A headless client signed in as a player of the real backend, with the real home scene.</summary>
 public sealed class WalletClient : IDisposable
 {
-    private readonly List<string> _crashes = new();
-    private readonly Action<LogLevel, string> _sink;
+    private readonly TestHost _test;
 
     public WalletClient(RealBackend backend, RealBackend.Player player, string name = "Asha", Action<KeyValueStore>? prefs = null, string? dataDir = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lt-wallet-client-" + Guid.NewGuid().ToString("N"));
-        StaticStrings.UseBackend(backend.Root);
         Platform = new HeadlessPlatform();
-        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1, Clock = new ManualClock(), Platform = Platform });
-        Api.UseBaseUrl(Host, backend.Root);
-        Api.UseBaseUrl(Host, backend.Root);
+        _test = new TestHost(DataDir, seed: 1, platform: Platform);
+        Host = _test.Host;
+        Host.Config.UseBackend(backend.Root);
         AccountScenes.Register(Host);
-        LudoTarang.Game.Rooms.HomePanelSetup.Register();
-        LudoTarang.Game.Wallet.WalletSetup.Register();
-        LudoTarang.Game.Engage.PolicyPages.Register();
-        Host.MakeCurrent();
+        LudoTarang.Game.Rooms.HomePanelSetup.Register(Host);
+        LudoTarang.Game.Wallet.WalletSetup.Register(Host);
+        LudoTarang.Game.Engage.PolicyPages.Register(Host);
         Host.Prefs.SetString("PID", player.Id);
         Host.Prefs.SetString("g_name", name);
         Host.Prefs.SetString("g_email", "asha@example.in");
         Host.Prefs.SetString("phone", player.Phone);
         Host.Prefs.SetInt("mylogin", 1);
         prefs?.Invoke(Host.Prefs);
-        Api.SetToken(player.Token);
-        _sink = (level, message) =>
-        {
-            if (level == LogLevel.Error && message.Contains("failed: System.", StringComparison.Ordinal)) lock (_crashes) _crashes.Add(message);
-        };
-        Log.AddSink(_sink);
+        Api.SetToken(Host, player.Token);
     }
 
     public GameHost Host { get; }
     public HeadlessPlatform Platform { get; }
     public string DataDir { get; }
     public Scene Scene => Host.Scenes.Active!;
-    public IReadOnlyList<string> Crashes { get { lock (_crashes) return _crashes.ToList(); } }
+    /// <summary>What game code threw so far (the host also fails the test with them when it is disposed).</summary>
+    public IReadOnlyList<string> Crashes => _test.Errors.Select(e => e.ToString()).ToList();
 
     public WalletClient OpenHome()
     {
@@ -168,13 +161,12 @@ public sealed class WalletClient : IDisposable
 
     public void Settle()
     {
-        Host.MakeCurrent();
         var until = DateTime.UtcNow.AddSeconds(15);
         int quiet = 0;
         while (DateTime.UtcNow < until)
         {
             Host.Step(0);
-            if (Api.Client.InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
+            if (Api.ClientFor(Host).InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
             else quiet = 0;
             Thread.Sleep(2);
         }
@@ -184,12 +176,11 @@ public sealed class WalletClient : IDisposable
     /// <summary>Moves game time frame by frame, handling replies as they come.</summary>
     public void Advance(double seconds)
     {
-        Host.MakeCurrent();
         double end = Host.Time.time + seconds;
         while (Host.Time.time + 1e-9 < end)
         {
             Host.Step((float)Math.Min(1f / 30, end - Host.Time.time));
-            if (Api.Client.InFlight > 0) Settle();
+            if (Api.ClientFor(Host).InFlight > 0) Settle();
         }
         Settle();
     }
@@ -203,7 +194,6 @@ public sealed class WalletClient : IDisposable
 
     public void Tap(string name)
     {
-        Host.MakeCurrent();
         Host.Input.Tap(Find(name).WorldRect.Center);
         Host.Step(0);
         Settle();
@@ -223,8 +213,7 @@ public sealed class WalletClient : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        try { _test.Dispose(); }
+        finally { try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } }
     }
 }
