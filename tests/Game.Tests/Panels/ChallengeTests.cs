@@ -26,7 +26,7 @@ public sealed class ChallengeTests
             a.Backend.On("api/player/getchallanges", board);
             a.Backend.On("api/player/createchallange", "{\"message\":\"Success\"}");
             a.Backend.On("api/player/acceptchallange", "{\"message\":\"Success\"}");
-            a.Host.Service(() => new GameManager()).TotalCoins = coins;
+            a.Gm.TotalCoins = coins;
         });
         app.Show();
         app.UntilCalls("api/player/getchallanges", 1);

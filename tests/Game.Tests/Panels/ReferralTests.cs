@@ -70,9 +70,9 @@ public sealed class ReferralTests
     [Fact]
     public void Sharing_copies_the_invitation_texts_exactly()
     {
-        StaticStrings.ShareApkLink = "https://example.test/app";
         using var app = Open("{\"referraldata\":[]}", a =>
         {
+            a.Host.Config.ShareApkLink = "https://example.test/app";
             a.Prefs.SetInt("ReferCode", 4321);
             a.Prefs.SetInt("SignupBonus", 50);
             a.Prefs.SetString("GameName", "Ludo Tarang");
