@@ -8,9 +8,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Account;
 
-[CollectionDefinition("Account", DisableParallelization = true)]
-public sealed class AccountCollection { }
-
 /// <summary>A request the stand-in backend received, with its form fields in order.</summary>
 public sealed record Received(string Method, string Path, List<(string Name, string Value)> Fields, string? Auth)
 {
@@ -128,6 +125,14 @@ public sealed class AccountHost : IDisposable
     }
 
     public GameHost Host { get; }
+    public GameManager Gm => GameManager.For(Host);
+
+    /// <summary>Registers one home panel with this host before its home screen opens.</summary>
+    public AccountHost WithPanel(string key, Func<Node, Node> build)
+    {
+        Host.Context.Panels[key] = build;
+        return this;
+    }
     public HeadlessPlatform Platform { get; }
     public StandInBackend Backend { get; }
     public string DataDir { get; }
@@ -148,7 +153,6 @@ public sealed class AccountHost : IDisposable
     /// <summary>Runs frames without moving game time until no request is in flight and every reply is handled.</summary>
     public void Settle()
     {
-        Host.MakeCurrent();
         var until = DateTime.UtcNow.AddSeconds(10);
         int quiet = 0;
         while (DateTime.UtcNow < until)
@@ -156,7 +160,7 @@ public sealed class AccountHost : IDisposable
             Host.Step(0);
             // A transfer leaves the in-flight count a moment before its completion is queued,
             // so quiet has to hold over a few sleeps.
-            if (Api.Client.InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
+            if (Api.ClientFor(Host).InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
             else quiet = 0;
             Thread.Sleep(1);
         }
@@ -170,7 +174,7 @@ public sealed class AccountHost : IDisposable
         while (Host.Time.time + 1e-9 < end)
         {
             Host.Step((float)Math.Min(1f / 60, end - Host.Time.time));
-            if (Api.Client.InFlight > 0) Settle();
+            if (Api.ClientFor(Host).InFlight > 0) Settle();
         }
         Settle();
     }

@@ -2,7 +2,6 @@ using LudoTarang.Game;
 
 namespace Game.Tests.Account;
 
-[Collection("Account")]
 public class JourneyTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Game.Tests.Account;
 /// Figures for the closing note, run by hand: LT_MEASURE=1 dotnet test tests/Game.Tests
 /// --filter FullyQualifiedName~Account.Measure --logger "console;verbosity=detailed". Nothing here asserts a time.
 /// </summary>
-[Collection("Account")]
 public class Measure(ITestOutputHelper output)
 {
     private sealed class NullRenderer : IRenderer
@@ -37,9 +36,9 @@ public class Measure(ITestOutputHelper output)
         using var backend = new StandInBackend().Home();
 
         var dir = Path.Combine(Path.GetTempPath(), "lt-measure-" + Guid.NewGuid().ToString("N"));
-        StaticStrings.UseBackend(backend.Root);
         using (var real = new GameHost(new HostOptions { DataDir = dir, Clock = new RealClock() }))
         {
+            real.Config.UseBackend(backend.Root);
             AccountScenes.Register(real);
             real.Prefs.SetInt("mylogin", 1);
             real.Prefs.SetString("PID", "7");

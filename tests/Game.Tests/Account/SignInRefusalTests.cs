@@ -5,7 +5,6 @@ using LudoTarang.Game.Account;
 namespace Game.Tests.Account;
 
 /// <summary>The sign-in screen against the real backend on loopback: each refusal shows its own message.</summary>
-[Collection("Account")]
 public sealed class SignInRefusalTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-signin-" + Guid.NewGuid().ToString("N"));

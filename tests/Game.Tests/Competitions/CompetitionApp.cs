@@ -241,7 +241,7 @@ internal sealed class CompetitionApp : IAsyncDisposable
         {
             Host.Step(0);
             // A transfer leaves the in-flight count a moment before its completion is queued.
-            if (Api.Client.InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
+            if (Api.ClientFor(Host).InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
             else quiet = 0;
             Thread.Sleep(1);
         }
@@ -255,7 +255,7 @@ internal sealed class CompetitionApp : IAsyncDisposable
         while (Host.Time.time + 1e-9 < end)
         {
             Host.Step((float)Math.Min(1f / 60, end - Host.Time.time));
-            if (Api.Client.InFlight > 0) Settle();
+            if (Api.ClientFor(Host).InFlight > 0) Settle();
         }
         Settle();
     }

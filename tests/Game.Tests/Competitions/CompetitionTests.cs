@@ -62,7 +62,6 @@ public class CompetitionRowTests
     }
 }
 
-[Collection("Panels")]
 public class CompetitionScreenTests
 {
     [Fact]

@@ -1,4 +1,5 @@
 using LudoTarang.Engine;
+using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
 using LudoTarang.Rules.Cricket;
 

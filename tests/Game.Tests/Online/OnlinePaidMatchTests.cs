@@ -108,7 +108,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "skill", seats)));
         foreach (var d in devices)
         {
-            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(seats, master: d == devices[0]);
         }
         room.RunUntil(() => false, 0.5);
@@ -161,7 +161,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
         foreach (var d in devices)
         {
-            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(2, master: d == devices[0]);
         }
         room.RunUntil(() => false, 0.5);

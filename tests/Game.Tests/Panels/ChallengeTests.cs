@@ -5,7 +5,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class ChallengeTests
 {
     private const string Board = "{\"contest\":[" +

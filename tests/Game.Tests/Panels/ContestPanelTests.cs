@@ -4,7 +4,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class ContestPanelTests
 {
     private const string Contests = "{\"ludobidlist\":[" +

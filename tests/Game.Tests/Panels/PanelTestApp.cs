@@ -8,9 +8,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[CollectionDefinition("Panels")]
-public sealed class PanelsCollection { }
-
 /// <summary>A stand-in backend on loopback: answers the paths it was given and fails loudly on any other.</summary>
 internal sealed class StandInBackend : IDisposable
 {

@@ -4,7 +4,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class PrivateCodeTests
 {
     private static PanelTestApp Open(float coins, params LobbyRoom[] rooms)
@@ -108,7 +107,6 @@ public sealed class PrivateCodeTests
     }
 }
 
-[Collection("Panels")]
 public sealed class GameConfigurationTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class ReferralTests
 {
     private static PanelTestApp Open(string reply, Action<PanelTestApp>? before = null)
@@ -109,7 +108,6 @@ public sealed class ReferralTests
     }
 }
 
-[Collection("Panels")]
 public sealed class PlayerProfilePopupTests
 {
     [Fact]

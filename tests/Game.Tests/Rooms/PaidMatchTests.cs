@@ -45,7 +45,7 @@ public sealed class PaidMatchTests
         {
             standIn.On("api/player/getludocontest", "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
             standIn.On("api/room/ticket", "{\"message\":\"Ticket Issued\",\"ticket\":\"v1.e30.forged\",\"expires_in\":600}");
-            Api.UseBaseUrl(c.Host, standIn.Root);
+            c.Host.Config.UseBackend(standIn.Root);
         }
 
         var row = c.OpenLudoContest(10);
@@ -551,7 +551,7 @@ public sealed class PaidMatchTests
         standIn.On("api/join/game", "{\"notice\":\"Coin Updated\",\"totalcoin\":0,\"matchkey\":\"ludo/classic/Classic/2/100\",\"entryticket\":\""
             + Sign(new TicketClaims(TicketKinds.Entry, "999999", exp, RoomTickets.NewNonce(), "ludo/classic/Classic/2/100", 77)) + "\"}");
         standIn.On("api/join/cancel", "{\"message\":\"Entry Refunded\",\"totalcoin\":100}");
-        Api.UseBaseUrl(c.Host, standIn.Root);
+        c.Host.Config.UseBackend(standIn.Root);
 
         c.Tap(c.OpenLudoContest(100).Children[3]);
         var window = c.Find("FailedToJoinRoomWindow", c.WaitingPanel);

@@ -1,9 +1,9 @@
 using LudoTarang.Engine;
+using LudoTarang.Game;
 using LudoTarang.Game.Wallet;
 
 namespace Game.Tests.Wallet;
 
-[Collection("Wallet")]
 public sealed class DepositTests
 {
     private static string PageUrl(WalletClient c) => c.Platform.OpenedUrls.Last(u => u.Contains("/payment/page?", StringComparison.Ordinal));

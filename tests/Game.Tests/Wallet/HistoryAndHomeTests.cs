@@ -5,7 +5,6 @@ using LudoTarang.Game.Wallet;
 
 namespace Game.Tests.Wallet;
 
-[Collection("Wallet")]
 public sealed class HistoryTests
 {
     private static List<Node> Items(WalletClient c, string holder)
@@ -109,7 +108,6 @@ public sealed class HistoryTests
     public void Statement_state_texts(string state, string text) => Assert.Equal(text, History.Status(state));
 }
 
-[Collection("Wallet")]
 public sealed class EngageTests
 {
     [Fact]

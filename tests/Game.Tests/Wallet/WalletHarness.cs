@@ -11,9 +11,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Wallet;
 
-[CollectionDefinition("Wallet", DisableParallelization = true)]
-public sealed class WalletCollection { }
-
 /// <summary>The real backend on loopback (development mode: the payment page stand-in), on a port that survives a restart.</summary>
 public sealed class RealBackend : IAsyncDisposable
 {
