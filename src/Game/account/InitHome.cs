@@ -84,9 +84,16 @@ public sealed class InitHome : Behaviour, IBackFallback
             NointernetWindow.SetActive(false);
             _reachableShown = true;
             var reply = JsonReply.Parse(www.text);
-            if (reply["message"] == "All Details Fetched Successfully") Apply(reply);
+            if (reply["message"] == "All Details Fetched Successfully") ApplyUntilNotANumber(reply);
         }
         LoadProfilePicture();
+    }
+
+    /// <summary>The single reply is taken value by value and stops at the first one that is not a number.</summary>
+    private void ApplyUntilNotANumber(JsonReply reply)
+    {
+        try { Apply(reply); }
+        catch (FormatException e) { Log.Warning("Player details: a value is not a number; the reply stops there: " + e.Message); }
     }
 
     private void Apply(JsonReply reply)

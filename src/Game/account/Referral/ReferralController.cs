@@ -36,9 +36,16 @@ public sealed class ReferralController : Behaviour
         yield return request;
         Loading = false;
         if (!request.Succeeded) yield break;
+        if (!FillRows(request.text ?? "")) yield break;
+        ReferrelBalance.text = "₹" + referralicome.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The rows up to the first amount that is not a number; false there, and the balance is left as it was.</summary>
+    private bool FillRows(string text)
+    {
         try
         {
-            foreach (var entry in JsonReply.Parse(request.text).Node("referraldata").Items())
+            foreach (var entry in JsonReply.Parse(text).Node("referraldata").Items())
             {
                 var row = item(holder.Content);
                 var photo = row.Children[0].Children[0].Require<Image>();
@@ -47,12 +54,17 @@ public sealed class ReferralController : Behaviour
                 row.Children[2].Require<Text>().text = "+ ₹ " + entry["amount"];
                 referralicome += JsonReply.ToInt(entry["amount"]);
             }
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Log.Warning("Referral list: an amount is not a number; the list stops there: " + e.Message);
+            return false;
         }
         finally
         {
             holder.Layout();
         }
-        ReferrelBalance.text = "₹" + referralicome.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator LoadPhoto(string url, Image target)

@@ -54,7 +54,12 @@ public abstract class ContestList : Behaviour
         Loading = false;
         if (!request.Succeeded) yield break;
         Log.Info(request.text ?? "");
-        var list = JsonReply.Parse(request.text).Node("ludobidlist");
+        FillRows(JsonReply.Parse(request.text).Node("ludobidlist"));
+    }
+
+    /// <summary>The rows up to the first prize that is not a number.</summary>
+    private void FillRows(JsonReply list)
+    {
         noDataFound.SetActive(list.Count < 1);
         try
         {
@@ -69,6 +74,10 @@ public abstract class ContestList : Behaviour
                 row.Children[1].Children[0].Require<Text>().text = "₹ " + (JsonReply.ToInt(first) + JsonReply.ToInt(second)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 row.Children[3].Require<Button>().onClick.AddListener(() => OnJoin(entry, first, second, gameType));
             }
+        }
+        catch (FormatException e)
+        {
+            Log.Warning("Contest list: a prize is not a number; the list stops there: " + e.Message);
         }
         finally
         {
