@@ -20,4 +20,11 @@ public static class AccountScenes
         host.Scenes.Register("Authentication", AuthenticationScreen.Build);
         host.Scenes.Register("Home", HomeScreen.Build);
     }
+
+    /// <summary>The account's own home panels: the profile and the referral list.</summary>
+    public static void RegisterPanels(GameHost host)
+    {
+        host.Context.Panels[ProfilePanel.Key] = ProfilePanel.Build;
+        host.Context.Panels[ReferralPanel.Key] = ReferralPanel.Build;
+    }
 }

@@ -127,6 +127,9 @@ public sealed class GameManager
     /// <summary>The backend charged this selection's fee and the room service seats us against this ticket.</summary>
     public bool HoldsEntry => entryticket.Length > 0;
 
+    /// <summary>The variant as the backend's "game_name" names it.</summary>
+    public string VariantName => isSkillMode ? "Skill Mode" : classicMode ? "Classic Mode" : "Timer Mode";
+
     /// <summary>Variant by the two flags: Classic, Skill, or Timer when both are false.</summary>
     public bool IsTimerMode => !classicMode && !isSkillMode;
 

@@ -23,10 +23,13 @@ public static class GameSetup
             options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null,
             quitAfterResult: options.Autoplay && options.PlayCricket != null);
         Account.AccountScenes.Register(host);
+        Account.AccountScenes.RegisterPanels(host);
         Rooms.HomePanelSetup.Register(host);
         Wallet.WalletSetup.Register(host);
         Engage.PolicyPages.Register(host);
         Rooms.RoomSetup.Register(host, options);
+        // Ludo matches play through the room connection; the online manager counts ready messages itself.
+        Ludo.Online.RoomLudoNetwork.Register(host, countReady: false);
         LudoScenes.RegisterHomePanels(host);
         if (options.DevSignInPhone is { } phone) Account.DevSignIn.Start(host, phone, options.DevSignInName ?? "Player");
         LaunchLudo(host, options);

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
 using LudoTarang.Game.Cricket;
-using LudoTarang.Game.Ludo;
 using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
 
@@ -36,7 +35,7 @@ public sealed class PlayFabManager : Behaviour
     public bool isInMaster;
     public bool isInLobby;
     public bool roomOwner;
-    public Picture[] avatarSprites = LudoArt.StockAvatars;
+    public Picture[] avatarSprites = StockAvatars.All;
     public string PlayFabId = "";
 
     // Pictures already given to a computer opponent in this room.
@@ -618,7 +617,7 @@ public sealed class PlayFabManager : Behaviour
     {
         if (_matchStarted) return;
         _matchStarted = true;
-        var start = MatchStartOf(Gm, LudoLaunch.DiceModeFor(Host).ToString(), Client.Players.Count);
+        var start = MatchStartOf(Gm, MatchLaunch.DiceModeFor(Host).ToString(), Client.Players.Count);
         Log.Info("StartMatch: " + start.Bots.Length + " computer seats");
         if (!Client.StartMatch(start)) Log.Warning("StartMatch was not sent");
     }
@@ -752,10 +751,10 @@ public sealed class PlayFabManager : Behaviour
     /// <summary>The pool entry at the picture's index; a short pool wraps around.</summary>
     private static string BotName(GameManager gm, int n)
     {
-        var pool = gm.isLeague && gm.leaguebotsName is { Length: > 0 } league ? league
+        IReadOnlyList<string> pool = gm.isLeague && gm.leaguebotsName is { Length: > 0 } league ? league
             : gm.botsName is { Length: > 0 } bots ? bots
-            : LudoLaunch.DefaultBotNames;
-        return pool[n % pool.Length].Replace("\"", "", StringComparison.Ordinal);
+            : MatchLaunch.DefaultBotNames;
+        return pool[n % pool.Count].Replace("\"", "", StringComparison.Ordinal);
     }
 
     public void PlayofflineMode()
@@ -773,7 +772,7 @@ public sealed class PlayFabManager : Behaviour
         }
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
         Log.Info("Required Player    " + gm.requiredPlayers);
-        if (gm.botsName is not { Length: > 0 }) gm.botsName = LudoLaunch.DefaultBotNames;
+        if (gm.botsName is not { Length: > 0 }) gm.botsName = [.. MatchLaunch.DefaultBotNames];
         for (int p = 0; p <= gm.requiredPlayers - 2; p++)
         {
             if (gm.opponentsIDs[p] != null) continue;

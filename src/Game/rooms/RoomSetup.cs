@@ -9,8 +9,6 @@ public static class RoomSetup
     public static void Register(GameHost host, LaunchOptions options)
     {
         OnlineMatchmaking.Install(host);
-        // Matches play through the room connection; the online manager counts ready messages itself.
-        Ludo.Online.RoomLudoNetwork.Register(host, countReady: false);
         host.Context.Panels[MatchPlayersPanel.Key] = MatchPlayersPanel.Build;
         if (options.PlayOnline is { } args) host.StartRoutine(PlayOnline(host, args));
     }

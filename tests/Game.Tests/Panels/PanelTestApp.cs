@@ -113,6 +113,7 @@ internal sealed class PanelTestApp : IDisposable
         Prefs.SetString("PID", "7");
         before?.Invoke(this);
         HomePanelSetup.Register(Host);
+        LudoTarang.Game.Account.AccountScenes.RegisterPanels(Host);
         Host.Scenes.Register("Home", scene =>
         {
             Panel = scene.Host.Context.Panels[key](scene.Root);

@@ -40,7 +40,7 @@ public sealed class ProfileTests
         Assert.Same(PanelChromeAvatar(), app.Get<Image>("avatar").Sprite);
     }
 
-    private static Picture PanelChromeAvatar() => LudoTarang.Game.Rooms.PanelChrome.DefaultAvatar;
+    private static Picture PanelChromeAvatar() => LudoTarang.Game.PanelChrome.DefaultAvatar;
 
     [Theory]
     [InlineData("1234567", "1234567")]

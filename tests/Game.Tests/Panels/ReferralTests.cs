@@ -124,7 +124,7 @@ public sealed class PlayerProfilePopupTests
         app.Frames();
         Assert.Single(app.Scene.Overlay.Children, c => c.Name == PlayerProfilePopup.NodeName && !c.IsDestroyed);
         Assert.Equal("Player", app.Find("Name").Require<Text>().text);
-        Assert.Same(LudoTarang.Game.Rooms.PanelChrome.DefaultAvatar, app.Find("Avatar").Require<Image>().Sprite);
+        Assert.Same(LudoTarang.Game.PanelChrome.DefaultAvatar, app.Find("Avatar").Require<Image>().Sprite);
         app.Tap("CloseButton");
         Assert.False(app.Visible(PlayerProfilePopup.NodeName));
     }

@@ -129,6 +129,7 @@ public sealed class WalletClient : IDisposable
         Host.Config.UseBackend(backend.Root);
         AccountScenes.Register(Host);
         LudoTarang.Game.Rooms.HomePanelSetup.Register(Host);
+        AccountScenes.RegisterPanels(Host);
         LudoTarang.Game.Wallet.WalletSetup.Register(Host);
         LudoTarang.Game.Engage.PolicyPages.Register(Host);
         Host.Prefs.SetString("PID", player.Id);

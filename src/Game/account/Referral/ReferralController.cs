@@ -123,7 +123,7 @@ public static class ReferralItem
         row.Size = new System.Numerics.Vector2(w, Height);
         row.Add(new Image { Color = Theme.Card, Shape = ShapeKind.RoundedRect, CornerRadius = 18, Outline = Theme.CardLight });
         var frame = Ui.Node(row, "PhotoFrame", 14, 12, 60, 60);
-        frame.Add(new Image { Sprite = Rooms.PanelChrome.DefaultAvatar, Shape = ShapeKind.Ellipse, MaskToShape = true });
+        frame.Add(new Image { Sprite = PanelChrome.DefaultAvatar, Shape = ShapeKind.Ellipse, MaskToShape = true });
         Ui.Picture(frame, "Photo", null, 0, 0, 60, 60, round: true).Color = Color.Clear;
         Ui.Label(row, "Name", "", 90, 0, 250, Height, 22, Theme.Text, TextAlign.Left, bold: true);
         Ui.Label(row, "Amount", "", w - 160, 0, 144, Height, 24, Theme.Success, TextAlign.Right, bold: true);

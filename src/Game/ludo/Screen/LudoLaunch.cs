@@ -3,39 +3,20 @@ using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo;
 
-/// <summary>How this host's matches are launched: autoplay, a dice override, quitting at the end.</summary>
-public sealed class LudoLaunchSettings
-{
-    public bool Autoplay;
-    public DiceMode? Dice;
-    /// <summary>The executable was started for one match: quit once it ends.</summary>
-    public bool QuitAtEnd;
-}
-
 /// <summary>Starting a match against the computer from the menu or the command line.</summary>
 public static class LudoLaunch
 {
-    public static readonly string[] DefaultBotNames =
-        ["Speedster", "Turbo", "Nitro", "Velocity", "Racer", "Storm", "Blaze", "Shadow", "Thunder", "Lightning"];
+    public static IReadOnlyList<string> DefaultBotNames => MatchLaunch.DefaultBotNames;
 
-    public static LudoLaunchSettings Settings(GameHost host) => host.Service(() => new LudoLaunchSettings());
+    public static LudoLaunchSettings Settings(GameHost host) => MatchLaunch.Settings(host);
 
     /// <summary>The local player's die taps itself and its moves follow the computer's choice rule.</summary>
     public static bool AutoplayOn(GameHost host) => Settings(host).Autoplay;
 
     /// <summary>"DiceMode" from the key-value store ("House" unless "Fair"), unless the command line overrides it.</summary>
-    public static DiceMode DiceModeFor(GameHost host)
-    {
-        if (Settings(host).Dice is { } forced) return forced;
-        return string.Equals(host.Prefs.GetString("DiceMode", "House"), "Fair", StringComparison.OrdinalIgnoreCase) ? DiceMode.Fair : DiceMode.House;
-    }
+    public static DiceMode DiceModeFor(GameHost host) => MatchLaunch.DiceModeFor(host);
 
-    public static bool TryParseDiceMode(string? text, out DiceMode mode)
-    {
-        mode = DiceMode.House;
-        if (string.Equals(text, "Fair", StringComparison.OrdinalIgnoreCase)) { mode = DiceMode.Fair; return true; }
-        return string.Equals(text, "House", StringComparison.OrdinalIgnoreCase);
-    }
+    public static bool TryParseDiceMode(string? text, out DiceMode mode) => MatchLaunch.TryParseDiceMode(text, out mode);
 
     /// <summary>Writes the selection into the shared record, then runs the menu's computer game.</summary>
     public static void PlayOffline(GameHost host, int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
@@ -73,7 +54,7 @@ public static class LudoLaunch
         gm.isPlayingWithComputer = true;
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
         Log.Info("Required Player    " + gm.requiredPlayers);
-        if (gm.botsName is not { Length: > 0 }) gm.botsName = DefaultBotNames;
+        if (gm.botsName is not { Length: > 0 }) gm.botsName = [.. DefaultBotNames];
         var pictures = LudoArt.StockAvatars;
         for (int p = 0; p <= gm.requiredPlayers - 2; p++)
         {

@@ -25,8 +25,7 @@ public static class LudoSettlement
 
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    public static string VariantName(GameManager gm)
-        => gm.isSkillMode ? "Skill Mode" : gm.classicMode ? "Classic Mode" : "Timer Mode";
+    public static string VariantName(GameManager gm) => gm.VariantName;
 
     public static string SeatLimit(GameManager gm) => gm.type switch
     {

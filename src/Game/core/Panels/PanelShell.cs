@@ -1,7 +1,7 @@
 using System.Numerics;
 using LudoTarang.Engine;
 
-namespace LudoTarang.Game.Rooms;
+namespace LudoTarang.Game;
 
 /// <summary>Runs a panel's opening steps each time the home screen shows it.</summary>
 public sealed class PanelShell : Behaviour

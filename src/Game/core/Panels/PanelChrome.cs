@@ -1,7 +1,7 @@
 using System.Numerics;
 using LudoTarang.Engine;
 
-namespace LudoTarang.Game.Rooms;
+namespace LudoTarang.Game;
 
 /// <summary>The frame every home panel shares: backdrop, header with back button, title and wallet chip.</summary>
 public static class PanelChrome
