@@ -19,8 +19,9 @@ public static class HomeScreen
         if (from.Scene is not { } scene) return;
         foreach (var hook in scene.Root.GetAllInChildren<IHomePanelHook>(includeInactive: true).ToList())
         {
+            // One failing panel does not keep the others from hearing it; the host hears the failure.
             try { hook.OnHomeEvent(name); }
-            catch (Exception e) { Log.Error($"Home panel hook {name} failed: {e}"); }
+            catch (Exception e) { from.Host.Report($"Home panel hook {name}", e); }
         }
     }
 
@@ -57,7 +58,7 @@ public static class HomeScreen
                 panel.SetActive(false);
                 home.panels[key] = panel;
             }
-            catch (Exception e) { Log.Error($"Home panel {key} failed to build: {e}"); }
+            catch (Exception e) { scene.Host.Report($"Building home panel {key}", e); }
         }
         home.LudoWindoww = home.panels.GetValueOrDefault(HomePanels.LudoContest) ?? Hidden(root, "LudoWindoww");
         home.HandCricketWindow = home.panels.GetValueOrDefault(HomePanels.HandCricket) ?? Hidden(root, "HandCricketWindow");
