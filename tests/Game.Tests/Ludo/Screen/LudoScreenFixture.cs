@@ -12,10 +12,10 @@ internal sealed class LudoScreenFixture : IDisposable
     public readonly string Dir;
     private readonly TestHost _test;
 
-    public LudoScreenFixture(int seed = 1, bool autoplay = false, DiceMode? dice = null)
+    public LudoScreenFixture(int seed = 1, bool autoplay = false, DiceMode? dice = null, IPlatform? platform = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "lt-ludo-" + Guid.NewGuid().ToString("N"));
-        _test = new TestHost(Dir, seed);
+        _test = new TestHost(Dir, seed, platform);
         Host = _test.Host;
         // No backend: settlement calls fail fast on a closed loopback port.
         Host.Config.UseBackend("http://127.0.0.1:9/");
