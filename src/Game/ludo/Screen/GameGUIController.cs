@@ -627,7 +627,7 @@ public sealed class GameGUIController : Behaviour
     public void ShareScreenShot()
     {
         dropdown?.Hide();
-        share?.ShareScreenshotWithText(StaticStrings.ShareScreenShotText + " " + StaticStrings.baseURL + StaticStrings.AndroidPackageName);
+        share?.ShareScreenshotWithText(StaticStrings.ShareScreenShotText + " " + Host.Config.baseURL + StaticStrings.AndroidPackageName);
     }
 
     /// <summary>The missed-turn notice for two seconds: the local player's missed turns so far.</summary>
