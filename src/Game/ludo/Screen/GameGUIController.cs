@@ -372,7 +372,7 @@ public sealed class GameGUIController : Behaviour
         playerObjects[seat].avatar = picture;
         avatars[seat] = picture;
         if (PanelOf(seat) is { } panel) panel.Avatar.Sprite = picture;
-        if (seat == myIndex && id == myId) GameManager.Instance.avatarMy = picture;
+        if (seat == myIndex && id == myId) GameManager.For(Host).avatarMy = picture;
     }
 
     public void SendFinishTurn()
