@@ -201,16 +201,13 @@ public class CompetitionScreenTests
     public void Stock_pictures_never_use_the_last_one()
     {
         var board = new LeaderboardData();
-        var host = new GameHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "lt-lb-" + Guid.NewGuid().ToString("N")), Seed = 3, Clock = new ManualClock() });
-        try
-        {
-            host.Scenes.Register("S", s => s.Root.AddChild("B").Add(board));
-            host.Scenes.LoadScene("S");
-            host.Step(0.02f);
-            var seen = Enumerable.Range(0, 400).Select(_ => board.StockIndex(5)).ToHashSet();
-            Assert.Equal(new HashSet<int> { 0, 1, 2, 3 }, seen);
-            Assert.Equal(0, board.StockIndex(1));
-        }
-        finally { host.Dispose(); }
+        using var test = new TestHost(seed: 3);
+        var host = test.Host;
+        host.Scenes.Register("S", s => s.Root.AddChild("B").Add(board));
+        host.Scenes.LoadScene("S");
+        host.Step(0.02f);
+        var seen = Enumerable.Range(0, 400).Select(_ => board.StockIndex(5)).ToHashSet();
+        Assert.Equal(new HashSet<int> { 0, 1, 2, 3 }, seen);
+        Assert.Equal(0, board.StockIndex(1));
     }
 }
