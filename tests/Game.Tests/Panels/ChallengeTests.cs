@@ -102,7 +102,7 @@ public sealed class ChallengeTests
     public void A_bad_challenge_is_refused_with_its_message_and_nothing_is_sent(string fee, string mode, float coins, string message)
     {
         using var app = Open(coins);
-        if (mode.Length > 0) app.Get<Dropdown>("gamemode").Select(Array.IndexOf(ChallengesPanel.GameModes, mode));
+        if (mode.Length > 0) app.Get<Dropdown>("gamemode").Select(ChallengesPanel.GameModes.ToList().IndexOf(mode));
         if (fee.Length > 0) app.Type("entryfee", fee);
         app.Tap("DropChallange");
         Assert.True(app.Visible("Dialog"));
