@@ -150,9 +150,18 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void Frame()
     {
+        // Written out rather than through AsCurrent: no delegate to allocate every frame.
         var outer = _current;
         _current = this;
         try { RunFrame(); }
+        finally { _current = outer; }
+    }
+
+    private void AsCurrent(Action run)
+    {
+        var outer = _current;
+        _current = this;
+        try { run(); }
         finally { _current = outer; }
     }
 
@@ -177,13 +186,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Runs the queued completions now, between frames, as a frame would (a fast run waiting on answers).</summary>
-    public void DrainQueued()
-    {
-        var outer = _current;
-        _current = this;
-        try { MainThread.Drain(Report); }
-        finally { _current = outer; }
-    }
+    public void DrainQueued() => AsCurrent(() => MainThread.Drain(Report));
 
     internal void Register(Behaviour b)
     {
@@ -249,16 +252,10 @@ public sealed class GameHost : IDisposable
 
     public int BehaviourCount => _behaviours.Count;
 
-    public void Dispose()
+    public void Dispose() => AsCurrent(() =>
     {
-        var outer = _current;
-        _current = this;
-        try
-        {
-            Scenes.Active?.Root.DestroyNow();
-            Persistent.DestroyNow();
-            if (Prefs.IsDirty) Prefs.Save();
-        }
-        finally { _current = outer; }
-    }
+        Scenes.Active?.Root.DestroyNow();
+        Persistent.DestroyNow();
+        if (Prefs.IsDirty) Prefs.Save();
+    });
 }
