@@ -27,6 +27,8 @@ internal sealed class LudoScreenFixture : IDisposable
     }
 
     public GameManager Gm => GameManager.For(Host);
+    /// <summary>What game code of this host threw so far.</summary>
+    public IReadOnlyList<HostError> Errors => _test.Errors;
     public GameGUIController Gui => Host.Scenes.Active!.FindObjectOfType<GameGUIController>()!;
     public LudoGameController Ludo => Host.Scenes.Active!.FindObjectOfType<LudoGameController>()!;
     public LudoMatch Match => Gui.Match!;
