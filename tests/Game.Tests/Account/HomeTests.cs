@@ -113,9 +113,8 @@ public class HomeTests
     [Fact]
     public void The_profile_shows_the_counts_the_backend_reports_and_follows_them_while_open()
     {
-        Func<Node, Node> build = ProfilePanel.Build;
         using var backend = new StandInBackend().Home();
-        using var app = SignedIn(backend).WithPanel(ProfilePanel.Key, build).Open("Home");
+        using var app = SignedIn(backend).WithPanel(ProfilePanel.Key, ProfilePanel.Build).Open("Home");
         app.Tap("NoticeOk");
         app.Tap("ProfileTab");
         Assert.Equal(("8", "4", "50%", "3", "1"), (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"),
@@ -195,9 +194,8 @@ public class HomeTests
     [InlineData("BankDetailsWIndow", "ProfileTab,BankDetailsButton", "Profile")]
     public void Escape_closes_the_top_window_first_and_asks_before_leaving_only_when_nothing_is_open(string window, string? taps, string? beneath)
     {
-        Func<Node, Node> build = ProfilePanel.Build;
         using var backend = new StandInBackend().Home();
-        using var app = SignedIn(backend).WithPanel(ProfilePanel.Key, build).Open("Home");
+        using var app = SignedIn(backend).WithPanel(ProfilePanel.Key, ProfilePanel.Build).Open("Home");
         if (taps != null) app.Tap("NoticeOk");
         foreach (var t in (taps ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) app.Tap(t);
         Assert.True(app.Visible(window));
@@ -387,10 +385,9 @@ public class HomeTests
     [InlineData("Ludo4Tile", "type=3", MyGameType.FourPlayer)]
     public void A_ludo_tile_opens_the_classic_list_of_its_table_size(string tile, string filter, MyGameType type)
     {
-        Func<Node, Node> build = LudoTarang.Game.Rooms.LudoContestPanel.Build;
         using var backend = new StandInBackend().Home().On("api/player/getludocontest",
             "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
-        using var app = SignedIn(backend).WithPanel(LudoTarang.Game.Rooms.LudoContestPanel.Key, build).Open("Home");
+        using var app = SignedIn(backend).WithPanel(LudoTarang.Game.Rooms.LudoContestPanel.Key, LudoTarang.Game.Rooms.LudoContestPanel.Build).Open("Home");
         app.Tap("NoticeOk");
         // A Timer match earlier in the session left the variant on Timer.
         app.Gm.classicMode = false;

@@ -38,8 +38,7 @@ public sealed class RealBackendProfileTests : IAsyncLifetime
     [Fact]
     public void Bank_details_say_so_plainly_show_at_once_and_are_not_called_verified()
     {
-        Func<Node, Node> build = ProfilePanel.Build;
-        using var app = SignedInHome((ProfilePanel.Key, build), _backend.BaseUrl, "9822200001", "Asha");
+        using var app = SignedInHome((ProfilePanel.Key, ProfilePanel.Build), _backend.BaseUrl, "9822200001", "Asha");
         app.Tap("ProfileTab");
         Assert.Equal("Unverified", app.TextOf("bankstatustext"));
         app.Tap("BankDetailsButton");
@@ -65,11 +64,10 @@ public sealed class RealBackendProfileTests : IAsyncLifetime
     [InlineData(true, "{0}")]
     public void Change_picture_offers_the_chooser_or_a_path_field_and_uploads_the_file(bool chooser, string typed)
     {
-        Func<Node, Node> build = ProfilePanel.Build;
         string file = Path.Combine(_dir, "me.png");
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(file, Convert.FromBase64String(StandInBackend.Png1x1));
-        using var app = SignedInHome((ProfilePanel.Key, build), _backend.BaseUrl, "98222000" + (chooser ? "1" : "2") + typed.Length % 10, "Meera");
+        using var app = SignedInHome((ProfilePanel.Key, ProfilePanel.Build), _backend.BaseUrl, "98222000" + (chooser ? "1" : "2") + typed.Length % 10, "Meera");
         app.Platform.CanPickFile = chooser;
         app.Platform.NextPickedFile = file;
         app.Tap("ProfileTab");
