@@ -33,6 +33,9 @@ public sealed class PlayFabManager : Behaviour
 
     public const string PlaceholderName = "Player";
 
+    /// <summary>How long the service keeps an away seat, and a room nobody is in, for a rejoin (its ceiling, MaxTtl, is 120 s by default).</summary>
+    public const int RoomTtlMs = 120_000;
+
     public bool isInMaster;
     public bool isInLobby;
     public bool roomOwner;
@@ -273,8 +276,8 @@ public sealed class PlayFabManager : Behaviour
     private static RoomOptions RandomRoomOptions(GameManager gm) => new()
     {
         MaxPlayers = gm.requiredPlayers,
-        PlayerTtlMs = 120_000,
-        EmptyRoomTtlMs = 120_000,
+        PlayerTtlMs = RoomTtlMs,
+        EmptyRoomTtlMs = RoomTtlMs,
         CleanupCacheOnLeave = false,
         IsOpen = true,
         IsVisible = true,
@@ -298,8 +301,8 @@ public sealed class PlayFabManager : Behaviour
         var options = new RoomOptions
         {
             MaxPlayers = PrivateSeats(gm),
-            PlayerTtlMs = 120_000,
-            EmptyRoomTtlMs = 120_000,
+            PlayerTtlMs = RoomTtlMs,
+            EmptyRoomTtlMs = RoomTtlMs,
             CleanupCacheOnLeave = true,
             IsOpen = true,
             IsVisible = true,

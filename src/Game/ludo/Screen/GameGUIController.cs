@@ -152,12 +152,8 @@ public sealed class GameGUIController : Behaviour
             names.Add(gm.opponentsNames[i] ?? "");
             avatars.Add(gm.opponentsAvatars[i]);
         }
-        var seats = PlayersIDs.Select((id, i) => new PlayerObject(names[i], id, avatars[i])).ToList();
-        for (int pass = 0; pass < seats.Count; pass++)
-            for (int i = 0; i + 1 < seats.Count; i++)
-                if (string.Compare(seats[i].id, seats[i + 1].id, StringComparison.CurrentCulture) > 0)
-                    (seats[i], seats[i + 1]) = (seats[i + 1], seats[i]);
-        return seats;
+        // Every device sorts the same ids the same way whatever its language settings.
+        return PlayersIDs.Select((id, i) => new PlayerObject(names[i], id, avatars[i])).OrderBy(p => p.id, StringComparer.Ordinal).ToList();
     }
 
     /// <summary>The service's seats as they are; the local player's own picture, the stock picture the service names for the others.</summary>
