@@ -75,7 +75,7 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
             // One fresh seed each, as soon as the scene had the start.
             var seed = Assert.Single(d.Link.Sent);
             Assert.Equal(IntentKind.Seed, seed.Kind);
-            Assert.Equal(LudoRoomCodes.SeedLength, seed.Text!.Length);
+            Assert.Equal(RoomLudoNetwork.SeedLength, seed.Text!.Length);
         }
         Assert.Equal(0, a.Gui!.myIndex);
         Assert.Equal(1, b.Gui!.myIndex);

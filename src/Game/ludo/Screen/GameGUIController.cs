@@ -358,13 +358,13 @@ public sealed class GameGUIController : Behaviour
     {
         Log.Info("received event:========> " + code);
         if (Match is not { } m || !Authority) return;
-        if (code == 172 && content is int seat)
+        if (code == RoomEvents.NextPlayerTurn && content is int seat)
         {
             if (FinishWindowActive || !m.Rules.OnTurnMessage(seat)) return;
             if (seat == m.LocalSeat) ludo.setOpponentTurn();
             SetTurn();
         }
-        else if (code == 178 && content is string id) SetFinishGame(id, id == myId);
+        else if (code == RoomEvents.FinishedGame && content is string id) SetFinishGame(id, id == myId);
     }
 
     /// <summary>The service acts for a seat that is not on turn here: this device had fallen behind; the service's turn counts.</summary>
