@@ -47,7 +47,9 @@ public sealed class GameGUIController : Behaviour
     public bool SecondPlayerOnDiagonal = true;
     public int firstPlacePrize, secondPlacePrize;
     public readonly List<PlayerObject> playersFinished = new();
-    public bool FinishedGamee, iFinished, FinishWindowActive, WonApicalled;
+    public bool FinishedGamee, iFinished, FinishWindowActive;
+    /// <summary>The backend accepted this device's prize claim.</summary>
+    public bool WonApicalled => Settlement.WonApicalled;
     public string Wintype = "twoplayerwin";
     public int first, second, thrirdMaxValue, fourthMaxValue;
     public bool ResultLogged { get; private set; }
@@ -58,6 +60,10 @@ public sealed class GameGUIController : Behaviour
     private readonly int[] _screenOf = new int[4];
     private bool _proceeded, _movedThisTurn;
     private bool _soundOn;
+
+    private LudoSettler? _settlement;
+    /// <summary>The backend calls this match still makes; they run on this screen and end with it.</summary>
+    public LudoSettler Settlement => _settlement ??= new LudoSettler(LudoBackend.ClientFor(Host), PlayerPrefs, GameManager.Instance, r => StartCoroutine(r));
 
     public LudoMatch? Match { get; private set; }
     public LudoBoardView? View { get; private set; }
@@ -197,7 +203,7 @@ public sealed class GameGUIController : Behaviour
         otherindex = Math.Max(0, seats.FindIndex(p => p.id != myId));
         gm.myPlayerIndex = myIndex;
         // Online the entry was paid before matchmaking; the service's report settles it.
-        if (!gm.isTournament && !Authority) JoinFees();
+        if (!gm.isTournament && !Authority) Settlement.JoinFees(network.RoomName);
 
         // Play on this device alone: no missed turns, pawns in base, no Timer clock.
         bool local = info == null && (gm.offlineMode || gm.isLocalMultiplayer || gm.isLocalPLay || !network.IsOnline);
@@ -581,9 +587,9 @@ public sealed class GameGUIController : Behaviour
             iFinished = true;
             PlaySound(LudoSounds.Win);
             var gm = GameManager.Instance;
-            Wintype = gm.type switch { MyGameType.TwoPlayer => "twoplayerwin", MyGameType.FourPlayer => "fourplayerwin", _ => "Private" };
+            Wintype = LudoSettler.WintypeOf(gm.type);
             // Online nothing is claimed: the service reports the match and the backend pays on its word.
-            if (!Authority && !gm.isLeague && !gm.isTournament) WinAmount(firstPlacePrize);
+            if (!Authority && !gm.isLeague && !gm.isTournament) Settlement.WinAmount(firstPlacePrize, Wintype);
         }
         panel.ShowPlace(playersFinished.Count);
         StopTimers();
@@ -604,7 +610,7 @@ public sealed class GameGUIController : Behaviour
         (first, second, thrirdMaxValue, fourthMaxValue) = (o.first, o.second, o.thrirdMaxValue, o.fourthMaxValue);
         if (o.Title != null) finishWindow.GameFinishTitle.text = o.Title;
         var gm = GameManager.Instance;
-        if (!o.LocalWins && gm.type == MyGameType.Private) ENdChallange(o.second, o.first, "");
+        if (!o.LocalWins && gm.type == MyGameType.Private) Settlement.EndChallenge(gm.roomOwner && network.IsOnline, o.second, o.first, "");
         SetFinishGame(playerObjects[o.WinnerSeat].id, o.LocalWins);
         ShowGameFinishWindow();
     }
@@ -646,14 +652,14 @@ public sealed class GameGUIController : Behaviour
         if (finishWindowClose || !iFinished || Authority)
         {
             PlayerPrefs.SetInt("GamesPlayed", PlayerPrefs.GetInt("GamesPlayed", 1) + 1);
-            if (!gm.Historycalled) LeaveHistory();
+            if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
             gm.roomOwner = false;
             gm.resetAllData();
             Host.Scenes.LoadScene("Home");
             return;
         }
         ShowGameFinishWindow();
-        if (!gm.Historycalled) LeaveHistory();
+        if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
     }
 
     /// <summary>The finish window's rematch: back home, then the same contest or practice match again.</summary>
@@ -716,14 +722,7 @@ public sealed class GameGUIController : Behaviour
         RefreshScores();
         var others = playerObjects.Where((p, s) => m.Rules.IsActive(s) && !m.Rules.IsFinished(s)).ToList();
         finishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
-        if (gm.isLeague)
-            for (int k = 0; k < finishWindow.RowCount; k++)
-            {
-                var (name, points) = finishWindow.Row(k);
-                string id = name == PlayerPrefs.GetString("PlayerName") ? PlayerPrefs.GetString("PID") : name;
-                Post(name == PlayerPrefs.GetString("PlayerName") ? LudoSettlement.LeaguePointPath : LudoSettlement.LeaguePointBotPath,
-                    LudoSettlement.LeaguePoints(id, points, gm.league_id), null);
-            }
+        if (gm.isLeague) Settlement.LeaguePoints(finishWindow.Standings);
         LogResult();
         if (LudoLaunch.Settings(Host).QuitAtEnd) Invoke(nameof(QuitAfterMatch), 2f);
     }
@@ -744,55 +743,4 @@ public sealed class GameGUIController : Behaviour
     }
 
     public void QuitAfterMatch() => Host.Quit(0);
-
-    // Settlement: each call logs its failure and the match goes on.
-
-    public void JoinFees()
-        => Post(LudoSettlement.JoinPath, LudoSettlement.JoinFees(PlayerPrefs, GameManager.Instance, network.RoomName), reply =>
-        {
-            if (reply["notice"] != "Coin Updated") return;
-            PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
-            Log.Info("Entry Charged !");
-        });
-
-    public void WinAmount(int win)
-    {
-        WonApicalled = false;
-        History(win.ToString(CultureInfo.InvariantCulture));
-        Post(LudoSettlement.WinPath, LudoSettlement.WinAmount(PlayerPrefs, GameManager.Instance, win, Wintype), reply =>
-        {
-            if (reply["notice"] != "User Win Status Update") { Log.Info("Error"); return; }
-            PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
-            WonApicalled = true;
-        }, onFail: () => Log.Info("Error"));
-    }
-
-    public void History(string winamt)
-    {
-        GameManager.Instance.Historycalled = true;
-        Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, GameManager.Instance, "win", winamt), null);
-    }
-
-    public void LeaveHistory()
-    {
-        GameManager.Instance.Historycalled = true;
-        PlayerPrefs.SetInt("WINAMT", 0);
-        Post(LudoSettlement.HistoryPath, LudoSettlement.LeaveHistory(PlayerPrefs, GameManager.Instance, network.RoomName), null);
-    }
-
-    public void ENdChallange(int myscore, int opponent_score, string winnerid)
-        => Post(LudoSettlement.EndChallengePath,
-            LudoSettlement.EndChallenge(GameManager.Instance, GameManager.Instance.roomOwner && network.IsOnline, myscore, opponent_score, winnerid), null);
-
-    public void Post(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail = null)
-        => StartCoroutine(Call(path, fields, onReply, onFail));
-
-    private IEnumerator Call(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail)
-    {
-        var r = LudoBackend.Post(Host, path, fields);
-        yield return r;
-        if (!r.Succeeded) { onFail?.Invoke(); yield break; }
-        try { onReply?.Invoke(JsonReply.Parse(r.text)); }
-        catch (FormatException e) { Log.Warning($"Reply of {path} not used: {e.Message}"); }
-    }
 }
