@@ -1,4 +1,5 @@
 using System.Globalization;
+using LudoTarang.Engine;
 using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
@@ -102,6 +103,18 @@ public static class CricketSettlement
             new(WinAmount(m, winAmount), CallCondition.AtOnce),
             new(LeaveHistory(m, winAmount, true), CallCondition.AfterPrizeClaimAccepted),
         ], winAmount);
+    }
+
+    /// <summary>
+    /// A league's prize pool as the backend gave it ("1500", "₹ 1500", "1500.50"), in whole rupees;
+    /// null when it is no amount (it is still shown, just not stored).
+    /// </summary>
+    public static int? PoolAmount(string? pool)
+    {
+        string digits = (pool ?? "").Replace("₹", "", StringComparison.Ordinal).Trim();
+        if (JsonReply.TryInt(digits, out int whole)) return whole;
+        return float.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)
+            && f is < int.MaxValue and > int.MinValue ? (int)f : null;
     }
 
     /// <summary>The amount claimed: the prize less the entry, as a size.</summary>

@@ -281,8 +281,8 @@ public static class HandCricketScreen
         c.startprogreessbar = barNode.Add(new ProgressBar());
         Ui.Label(w, "Hint", "Getting the pitch ready…", 0, 752, Theme.Width, 30, 20, Theme.TextDim);
         c.StaringWindow = w;
-        w.Add(new MirrorText { From = () => c.opponent_name.text, Into = name });
-        w.Add(new MirrorText { From = () => "₹ " + c.prizepool.text, Into = poolValue });
+        w.Add(new MirrorText { From = () => c.OpponentName, Into = name });
+        w.Add(new MirrorText { From = () => "₹ " + c.PrizePool, Into = poolValue });
     }
 
     private static void Result(Node root, HandCricketController c)
@@ -367,7 +367,7 @@ public static class HandCricketScreen
     }
 }
 
-/// <summary>Keeps a label in step with another value (the opening repeats the opponent's name and the prize).</summary>
+/// <summary>Keeps a label in step with a value of the match (the opening repeats the opponent's name and the prize).</summary>
 internal sealed class MirrorText : Behaviour
 {
     public Func<string> From { get; init; } = () => "";
