@@ -685,7 +685,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (!Authority || Match is not { } m || Result != null) return;
         int seats = m.Options.Seats;
-        if (result.Points.Length != seats || result.Winners.Any(w => w < 0 || w >= seats) || result.Order.Any(o => o < 0 || o >= seats))
+        if (!LudoMatchEnd.Fits(result, seats))
         {
             Log.Warning("Ignored a result that does not fit this match");
             return;
@@ -732,13 +732,9 @@ public sealed class GameGUIController : Behaviour
         if (ResultLogged || Match is not { } m) return;
         ResultLogged = true;
         var points = Result?.Points ?? m.Points();
-        // Online the winners are the service's, the same on every device ("+" between tied seats).
-        string winner = Result is { } r ? (r.Winners.Length == 0 ? "none" : string.Join('+', r.Winners.Select(w => playerObjects[w].id)))
-            : playersFinished.Count > 0 ? playersFinished[0].id
-            : playerObjects[Enumerable.Range(0, points.Length).Where(s => s != myIndex).OrderByDescending(s => points[s]).FirstOrDefault()].id;
         double game = Time.time - _openedAt, wall = _wall.Elapsed.TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match over after {game:0} game seconds in {wall:0.00} s ({game / Math.Max(wall, 1e-6):0}x)"));
-        LastResult = $"RESULT winner={winner} points={string.Join(',', points)}";
+        LastResult = LudoMatchEnd.ResultLine(playerObjects.Select(p => p.id).ToList(), points, Result, playersFinished.FirstOrDefault()?.id, myIndex);
         Log.Info(LastResult);
     }
 
