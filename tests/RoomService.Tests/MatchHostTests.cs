@@ -113,8 +113,12 @@ public class MatchHostTests
         await outsider.Client.SendRawAsync("Intent", 1L, new MatchIntent { Kind = IntentKind.Roll });
         await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), new MatchIntent { Kind = (IntentKind)99 });
         await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), new MatchIntent { Kind = IntentKind.Seed, Text = new string('x', 65) });
-        await f.Queue.Until(() => waiter.Log.Any(l => l.Contains("refused")) && late.Log.Any(l => l.Contains("refused"))
-            && outsider.Log.Any(l => l.Contains("refused")) && mover.Log.Count(l => l.Contains("refused")) == 2, "every refusal");
+        // Wait for the refusals themselves: another refusal line arriving first must not end the wait early.
+        await f.Queue.Until(() => waiter.Log.Any(l => l.StartsWith("intent ") && l.EndsWith("refused: not your turn"))
+            && late.Log.Any(l => l.StartsWith("intent ") && l.EndsWith("refused: " + MatchRefusals.NoSeat))
+            && outsider.Log.Contains("refused: " + MatchRefusals.NoMatch)
+            && mover.Log.Count(l => l == "refused: " + MatchRefusals.Malformed) == 2,
+            () => "every refusal; logs: " + string.Join(" | ", new[] { waiter, late, outsider, mover }.Select(p => string.Join(", ", p.Log))));
         await f.Queue.Settle();
 
         Assert.Contains(waiter.Log, l => l.EndsWith("refused: not your turn") && l.StartsWith("intent "));
