@@ -145,8 +145,12 @@ public sealed class TournamentController : Behaviour
         return item;
     }
 
+    // The confirmation's tournament and fee as chosen; its texts only show them.
+    private (int Id, int Fee)? _chosen;
+
     public void ShowConfirmDialog(int tid, int entry)
     {
+        _chosen = (tid, entry);
         Tournament_id.text = I(tid);
         Entryfee.text = I(entry);
         ConfirmDialog.Show();
@@ -157,18 +161,19 @@ public sealed class TournamentController : Behaviour
     {
         ConfirmDialog.Hide();
         var gm = GameManager.Instance;
-        if (!JsonReply.TryInt(Entryfee.text, out var fee)) return;
+        if (_chosen is not { } chosen) return;
+        var (tid, fee) = chosen;
         if (gm.TotalCoins < fee)
         {
             ShowAlert("Don't have enought Balance");
             return;
         }
-        StartCoroutine(Join(fee));
+        StartCoroutine(Join(tid, fee));
     }
 
-    private IEnumerator Join(int fee)
+    private IEnumerator Join(int tid, int fee)
     {
-        var request = Api.Post("api/join/tournament", ("league_id", Tournament_id.text), ("playerid", Api.PlayerId), ("bidamount", I(fee)), ("isbot", "0"));
+        var request = Api.Post("api/join/tournament", ("league_id", I(tid)), ("playerid", Api.PlayerId), ("bidamount", I(fee)), ("isbot", "0"));
         Log.Info("Tournament join " + request.url);
         yield return request;
         if (!request.Succeeded)
