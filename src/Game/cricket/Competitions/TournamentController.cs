@@ -94,6 +94,8 @@ public sealed class TournamentController : Behaviour
     public bool PlayersLoaded { get; private set; }
     private int _listGeneration, _playersGeneration;
     private readonly List<Countdown> _countdowns = new();
+    /// <summary>The details window's tournament has started by its countdown (its text says "Started").</summary>
+    private bool _shownStarted;
 
     public void Upcoming() => GetTournamentList(0);
     public void Live() => GetTournamentList(1);
@@ -210,6 +212,7 @@ public sealed class TournamentController : Behaviour
         Log.Info("View Details Called");
         Shown = Rows.FirstOrDefault(r => I(r.Id) == t_id);
         _countdowns.RemoveAll(c => c.Target == t_time);
+        _shownStarted = false;
         if (Shown is { } row) StartCountdown(t_time, row);
         else if (CompetitionRows.ParseTime(start_time) is { } start) UpdateCountdown(t_time, start);
         prize1.text = "₹ " + aprize1;
@@ -218,7 +221,7 @@ public sealed class TournamentController : Behaviour
         current_players.text = acurrent_players + " Players";
         rounds.text = "0/" + arounds + " Rounds";
         TornamentDetailsWindow.Show();
-        bool started = t_time.text == "Started";
+        bool started = _shownStarted;
         Playbtn.interactable = started;
         playbtntext.text = started ? "Play Now" : "Be Ready";
         if (JsonReply.TryInt(t_id, out var id)) GetTournamentPlayers(id);
@@ -256,6 +259,7 @@ public sealed class TournamentController : Behaviour
         c.Target.text = CompetitionRows.Countdown(left);
         if (left > TimeSpan.Zero) return;
         _countdowns.Remove(c);
+        if (c.Target == t_time) _shownStarted = true;
         // The player watching the start come should not have to reopen the window to play.
         if (c.Target == t_time && TornamentDetailsWindow.IsShown)
         {
