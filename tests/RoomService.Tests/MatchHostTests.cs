@@ -274,6 +274,26 @@ public class MatchHostTests
     }
 
     [Fact]
+    public async Task A_result_the_backend_refuses_for_good_is_sent_once_announced_pending_and_the_match_let_go()
+    {
+        await using var f = await Start();
+        var (a, b) = await PaidPair(f);
+        Assert.True(a.Client.StartMatch(new MatchStart()));
+        await f.Queue.Until(() => b.Match.Count == 1, "started");
+
+        backend.Refusal = new BackendRefusal(System.Net.HttpStatusCode.Conflict, "Wrong Match");
+        Assert.True(b.Client.SendIntent(new MatchIntent { Kind = IntentKind.Leave }));
+        // Without waiting out the settlement wait: the refusal is the backend's last word.
+        await f.Queue.Until(() => f.Service.Registry.MatchRoomCount == 0, "nothing more owed");
+        await f.Queue.Until(() => ResultOf(a) is not null, "the result");
+
+        Assert.Equal(1, backend.ReportAttempts);
+        Assert.False(ResultOf(a)!.Settled);
+        Assert.Equal([0L, 0L], ResultOf(a)!.Prizes);
+        Assert.Empty(backend.Reports);
+    }
+
+    [Fact]
     public async Task A_start_whose_claim_gets_no_answer_is_refused_and_a_retry_claims_under_the_same_match()
     {
         await using var f = await Start();
@@ -334,6 +354,10 @@ public class MatchHostTests
         { "ludo/classic/Classic/2/-5", null, 0, false, false },
         { "cricket/10", null, 0, false, false },
         { "hand/league/", null, 0, false, false },
+        // The backend's own spellings only: a code with "-" or "_" is one it issues, a padded fee or a lettered id is not.
+        { "ludo/private/ab-12_x/2/10", "ludo classic Classic", 2, false, false },
+        { "ludo/classic/Classic/2/010", null, 0, false, false },
+        { "hand/league/x1", null, 0, false, false },
     };
 
     [Theory]
