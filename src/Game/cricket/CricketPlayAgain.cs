@@ -20,15 +20,14 @@ public sealed class CricketPlayAgain
     /// <summary>Sets up the same head-to-head contest again; false when the balance does not cover its fee.</summary>
     public bool PrepareRematch()
     {
-        var gm = _gm;
         Forget();
-        gm.isHancricket = true;
-        gm.type = MyGameType.TwoPlayer;
-        gm.isLeague = false;
-        gm.payoutCoins = EntryFee;
-        gm.firstplaceprize = gm.previousprizepool;
-        gm.secondplaceprize = 0;
-        return gm.TotalCoins >= gm.payoutCoins;
+        _gm.isHancricket = true;
+        _gm.type = MyGameType.TwoPlayer;
+        _gm.isLeague = false;
+        _gm.payoutCoins = EntryFee;
+        _gm.firstplaceprize = _gm.previousprizepool;
+        _gm.secondplaceprize = 0;
+        return _gm.TotalCoins >= _gm.payoutCoins;
     }
 
     public void PrepareHome()

@@ -67,7 +67,7 @@ public sealed class HandCricketController : Behaviour
     private readonly WaitingCountdown _countdown = new();
 
     /// <summary>Seconds left on the waiting-for-opponent display.</summary>
-    public int value => _countdown.value;
+    public int value => _countdown.SecondsLeft;
 
     private ICricketLink _link = new BotCricketLink();
     private CricketDuel _duel = null!;

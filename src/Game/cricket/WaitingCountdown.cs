@@ -8,18 +8,18 @@ public sealed class WaitingCountdown
     public const int Seconds = 60;
 
     /// <summary>Seconds left; below zero never shows.</summary>
-    public int value { get; private set; } = Seconds;
+    public int SecondsLeft { get; private set; } = Seconds;
 
-    public string Text => "Waiting for Opponent " + Math.Max(0, value).ToString("00", CultureInfo.InvariantCulture) + " sec.";
+    public string Text => "Waiting for Opponent " + Math.Max(0, SecondsLeft).ToString("00", CultureInfo.InvariantCulture) + " sec.";
 
-    public bool IsOut => value <= 0;
+    public bool IsOut => SecondsLeft <= 0;
 
-    public void Restart() => value = Seconds;
+    public void Restart() => SecondsLeft = Seconds;
 
     /// <summary>One second passed; true once time is up (the notice shows and the count stops).</summary>
     public bool Tick()
     {
-        value--;
+        SecondsLeft--;
         return IsOut;
     }
 }
