@@ -11,6 +11,10 @@ public sealed record FormCall(string Path, IReadOnlyList<KeyValuePair<string, st
         => Fields.FirstOrDefault(f => f.Key == field) is { Key: not null } hit ? hit.Value : null;
 
     public IEnumerable<string> FieldNames => Fields.Select(f => f.Key);
+
+    /// <summary>The same call with one field's value replaced, in its place.</summary>
+    public FormCall With(string field, string value)
+        => this with { Fields = Fields.Select(f => f.Key == field ? new KeyValuePair<string, string>(field, value) : f).ToList() };
 }
 
 public enum CallCondition

@@ -104,8 +104,15 @@ public sealed class CricketSettler
         Log.Info("Won Amount added !");
         if (!StoreCoins(reply)) yield break;
         _prizeCredited = true;
-        if (history != null)
-            _run(LeaveHistory(history, CricketSettlement.WinAmountOf(input.firstplaceprize, input.payoutCoins)));
+        if (history == null) yield break;
+        int win = CricketSettlement.WinAmountOf(input.firstplaceprize, input.payoutCoins);
+        // The backend answers what it paid (a tie shares the prize): the history says that, not this device's sum.
+        if (JsonReply.TryInt(reply["winamount"], out int paid) && paid >= 0)
+        {
+            history = history.With("Win_amount", paid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            win = Math.Max(0, paid - input.payoutCoins);
+        }
+        _run(LeaveHistory(history, win));
     }
 
     private IEnumerator LeaveHistory(FormCall call, int win)

@@ -93,6 +93,15 @@ public sealed class PaidServices : IAsyncLifetime
         return rows.ToList();
     }
 
+    /// <summary>The match history the player's devices reported, oldest first: status and win amount.</summary>
+    public async Task<List<(string Status, string Win)>> HistoryAsync(Player p)
+    {
+        var db = Backend.Services.GetRequiredService<Database>();
+        var rows = await db.ReadAsync(c => c.QueryAsync<(string, string)>(
+            "SELECT status, win_amount FROM history WHERE player_id = @p ORDER BY id", new { p = long.Parse(p.Id, System.Globalization.CultureInfo.InvariantCulture) }));
+        return rows.ToList();
+    }
+
     public async Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Backend.BaseUrl + path)
