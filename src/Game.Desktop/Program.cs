@@ -25,6 +25,8 @@ if (error != null)
     return 2;
 }
 options.Version = AppVersion();
+// Per-move detail (the computer seats' plans and scores) is logged only with --Logging:Level=Debug.
+if (Enum.TryParse<LogLevel>(config["Logging:Level"], ignoreCase: true, out var logLevel)) Log.MinimumLevel = logLevel;
 if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
 {
     Console.Error.WriteLine($"LudoTarang: {noDisplay}; use --headless to run without a window");

@@ -95,7 +95,7 @@ public sealed class CricketSettler
         yield return request;
         if (!request.Succeeded)
         {
-            Log.Error("Error");
+            Log.Warning("The prize claim was not answered; the balance stays as it was");
             yield break;
         }
         Log.Info("Win Called" + request.text);
@@ -117,7 +117,7 @@ public sealed class CricketSettler
 
     private IEnumerator LeaveHistory(FormCall call, int win)
     {
-        Log.Info("######## leave histpry api &&&&&");
+        Log.Info("Sending the match history");
         Log.Info("Leave Win Amount=" + win);
         _gm.Historycalled = true;
         _prefs.SetInt("WINAMT", win);

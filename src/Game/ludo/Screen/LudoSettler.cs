@@ -53,10 +53,10 @@ public sealed class LudoSettler
         History("win", win.ToString(CultureInfo.InvariantCulture));
         Post(LudoSettlement.WinPath, LudoSettlement.WinAmount(_prefs, _gm, win, wintype), reply =>
         {
-            if (reply["notice"] != "User Win Status Update") { Log.Info("Error"); return; }
+            if (reply["notice"] != "User Win Status Update") { Log.Warning("The win report was answered \"" + reply["notice"] + "\"; the balance stays as it was"); return; }
             _prefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
             WonApicalled = true;
-        }, onFail: () => Log.Info("Error"));
+        }, onFail: () => Log.Warning("The win report was not answered; the balance stays as it was"));
     }
 
     public void History(string status, string winamt)
