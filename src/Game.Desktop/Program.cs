@@ -58,10 +58,10 @@ if (options.ScriptPath != null)
 }
 
 // The services start while the window opens; both are needed before the first scene.
-// Under --fast the embedded room service runs on the game's clock, so its matches move with game time.
+// Under --fast or --speed the embedded room service runs on the game's clock, so its matches move with game time.
 IClock clock = options.Headless && options.Fast ? new ManualClock() : new RealClock(options.Speed);
 if (clock is ManualClock && options.Seed is { } replaySeed) LudoTarang.Game.Rooms.DeviceSeeds.Replay(replaySeed);
-var servicesTask = EmbeddedServices.StartAsync(options, clock as ManualClock);
+var servicesTask = EmbeddedServices.StartAsync(options, clock);
 
 DesktopHost? desktop = null;
 if (!options.Headless)
