@@ -17,7 +17,7 @@ public sealed class HostOptions
     public IClock? Clock { get; init; }
     public IPlatform? Platform { get; init; }
     public ISoundPlayer? Sound { get; init; }
-    public Vector2 CanvasSize { get; init; } = new(540, 960);
+    public Vector2 CanvasSize { get; init; } = Canvas.Size;
     /// <summary>Frame length for manual-clock runs.</summary>
     public float FixedStep { get; init; } = 1f / 60f;
     /// <summary>Longest frame a real clock may report, so a stall does not teleport animations.</summary>

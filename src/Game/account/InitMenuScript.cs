@@ -229,12 +229,7 @@ public sealed class InitMenuScript : Behaviour
     public void playOffline()
     {
         var gm = GameManager.For(Host);
-        gm.offlineMode = true;
-        gm.isLocalMultiplayer = true;
-        gm.isPlayingWithComputer = true;
-        gm.roomOwner = true;
-        gm.isLocalPLay = false;
-        gm.GameScene = "LudoGame";
+        gm.SetOfflineMatch();
         home.ShowPanel(HomePanels.Offline);
     }
 

@@ -163,6 +163,17 @@ public sealed class GameManager
         prefs.SetInt("WINAMT", 0);
     }
 
+    /// <summary>The menu's match against the computer on this device, whichever screen starts it.</summary>
+    public void SetOfflineMatch()
+    {
+        offlineMode = true;
+        isLocalMultiplayer = true;
+        isPlayingWithComputer = true;
+        roomOwner = true;
+        isLocalPLay = false;
+        GameScene = "LudoGame";
+    }
+
     public void resetTurnVariables() => stopTimer = false;
 
     private static List<T?> NewSlots<T>() where T : class => new() { null, null, null };

@@ -16,7 +16,7 @@ public static class SplashScene
     /// <summary>Builds the art and returns the loading bar for the start-up controller.</summary>
     public static ProgressBar Build(Scene scene, string versionText)
     {
-        var background = scene.Add("Background", 0, 0, 540, 960);
+        var background = scene.Add("Background", 0, 0, Theme.Width, Theme.Height);
         background.Add(new Image { Sprite = BackgroundPicture() });
 
         BuildBoard(scene.Add("Logo", 160, 210, 220, 220));
@@ -28,7 +28,7 @@ public static class SplashScene
         var subtitle = scene.Add("Subtitle", 20, 556, 500, 36);
         subtitle.Add(new Text { text = "Ludo  ·  Hand Cricket", FontSize = 25, Color = Color.Hex("#CFC8FF") });
 
-        var waves = scene.Add("Waves", 0, 620, 540, 90);
+        var waves = scene.Add("Waves", 0, 620, Theme.Width, 90);
         var lines = new List<Line>();
         foreach (var c in new[] { Color.Hex("#26C6DAC8"), Color.Hex("#FFB300B4"), Color.Hex("#EC407AA0") })
         {

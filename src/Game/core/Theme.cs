@@ -24,6 +24,6 @@ public static class Theme
         Color.Hex("#E53935"), Color.Hex("#43A047"), Color.Hex("#FDD835"), Color.Hex("#1E88E5"),
     ];
 
-    public const float Width = 540;
-    public const float Height = 960;
+    public const float Width = Canvas.Width;
+    public const float Height = Canvas.Height;
 }

@@ -86,24 +86,24 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
     {
         switch (m.Code)
         {
-            case MatchCodes.Started:
+            case RoomEvents.Started:
                 Place(MatchCodec.Decode<MatchInfo>(m.Data));
                 // The toss is the first die of the match's stream; our seed goes into it.
                 if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(_seeds.Draw(16)) });
                 break;
-            case MatchCodes.State:
+            case RoomEvents.State:
                 var state = MatchCodec.Decode<MatchState>(m.Data);
                 Place(state.Info);
                 // Everything so far, in order; the screen ignores what it already applied.
                 foreach (var call in state.Cricket)
-                    if (call.Length > 0 && call[0] is >= MatchCodes.CricketStart and <= MatchCodes.CricketReceiveData)
+                    if (call.Length > 0 && call[0] is >= RoomEvents.CricketStart and <= RoomEvents.CricketReceiveData)
                         Deliver((byte)call[0], call[1..]);
                 if (state.Result is { } done) End(done);
                 break;
-            case MatchCodes.Result:
+            case RoomEvents.Result:
                 End(MatchCodec.Decode<MatchResult>(m.Data));
                 break;
-            case >= MatchCodes.CricketStart and <= MatchCodes.CricketReceiveData:
+            case >= RoomEvents.CricketStart and <= RoomEvents.CricketReceiveData:
                 if (Ints(PayloadCodec.Decode(m.Data)) is { } args) Deliver(m.Code, args);
                 break;
         }
@@ -125,10 +125,10 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
 
     public static string? MethodOf(byte code) => code switch
     {
-        MatchCodes.CricketStart => CricketCall.StartGameForAll,
-        MatchCodes.CricketNextBall => CricketCall.RPC_NextBall,
-        MatchCodes.CricketShowResult => CricketCall.RPC_ShowResult,
-        MatchCodes.CricketReceiveData => CricketCall.ReceiveData,
+        RoomEvents.CricketStart => CricketCall.StartGameForAll,
+        RoomEvents.CricketNextBall => CricketCall.RPC_NextBall,
+        RoomEvents.CricketShowResult => CricketCall.RPC_ShowResult,
+        RoomEvents.CricketReceiveData => CricketCall.ReceiveData,
         _ => null,
     };
 

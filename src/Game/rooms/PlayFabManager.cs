@@ -7,30 +7,16 @@ using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Game.Rooms;
 
-/// <summary>Room-level event codes.</summary>
-public enum EnumPhoton : byte
-{
-    BeginPrivateGame = 171,
-    NextPlayerTurn = 172,
-    StartWithBots = 173,
-    StartGame = 174,
-    SendChatMessage = 175,
-    SendChatEmojiMessage = 176,
-    AddFriend = 177,
-    FinishedGame = 178,
-    ReadyToPlay = 179,
-}
-
 /// <summary>
 /// The online manager: one per host, on a node that outlives every scene. It owns the room flow
 /// from the search to the loading of the match scene, and keeps counting ready seats afterwards.
 /// </summary>
 public sealed class PlayFabManager : Behaviour
 {
-    /// <summary>The master's announcement of a computer opponent it added: [id, name, picture index].</summary>
-    public const byte BotSeatAdded = 180;
-
     public const string PlaceholderName = "Player";
+
+    /// <summary>How long the service keeps an away seat, and a room nobody is in, for a rejoin (its ceiling, MaxTtl, is 120 s by default).</summary>
+    public const int RoomTtlMs = 120_000;
 
     public bool isInMaster;
     public bool isInLobby;
@@ -272,8 +258,8 @@ public sealed class PlayFabManager : Behaviour
     private static RoomOptions RandomRoomOptions(GameManager gm) => new()
     {
         MaxPlayers = gm.requiredPlayers,
-        PlayerTtlMs = 120_000,
-        EmptyRoomTtlMs = 120_000,
+        PlayerTtlMs = RoomTtlMs,
+        EmptyRoomTtlMs = RoomTtlMs,
         CleanupCacheOnLeave = false,
         IsOpen = true,
         IsVisible = true,
@@ -297,8 +283,8 @@ public sealed class PlayFabManager : Behaviour
         var options = new RoomOptions
         {
             MaxPlayers = PrivateSeats(gm),
-            PlayerTtlMs = 120_000,
-            EmptyRoomTtlMs = 120_000,
+            PlayerTtlMs = RoomTtlMs,
+            EmptyRoomTtlMs = RoomTtlMs,
             CleanupCacheOnLeave = true,
             IsOpen = true,
             IsVisible = true,
@@ -477,17 +463,17 @@ public sealed class PlayFabManager : Behaviour
     {
         switch (ev.Code)
         {
-            case (byte)EnumPhoton.BeginPrivateGame:
-            case (byte)EnumPhoton.StartGame:
+            case RoomEvents.BeginPrivateGame:
+            case RoomEvents.StartGame:
                 LoadGameScene();
                 break;
-            case (byte)EnumPhoton.StartWithBots:
+            case RoomEvents.StartWithBots:
                 LoadBots();
                 break;
-            case (byte)EnumPhoton.ReadyToPlay:
+            case RoomEvents.ReadyToPlay:
                 Gm.readyPlayersCount++;
                 break;
-            case BotSeatAdded:
+            case RoomEvents.BotSeatAdded:
                 OnBotSeatAdded(ev);
                 break;
         }
@@ -574,7 +560,7 @@ public sealed class PlayFabManager : Behaviour
         {
             if (Client.IsMasterClient) StartMatch();
             LoadGameScene();
-            Client.RaiseEvent((byte)(gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame), null);
+            Client.RaiseEvent(gm.type == MyGameType.Private ? RoomEvents.BeginPrivateGame : RoomEvents.StartGame, null);
         }
         else if (Client.IsMasterClient)
         {
@@ -667,7 +653,7 @@ public sealed class PlayFabManager : Behaviour
     {
         var gm = Gm;
         if (Client.Players.Count >= gm.requiredPlayers) return;
-        if (Client.IsMasterClient) Client.RaiseEvent((byte)EnumPhoton.StartWithBots, null);
+        if (Client.IsMasterClient) Client.RaiseEvent(RoomEvents.StartWithBots, null);
         for (int i = 0; i <= gm.requiredPlayers - 2; i++)
         {
             if (gm.opponentsIDs[i] != null) continue;
@@ -689,7 +675,7 @@ public sealed class PlayFabManager : Behaviour
         string id = "_BOT" + i.ToString(CultureInfo.InvariantCulture);
         string name = Host.Config.ComputerSeatName(BotName(gm, n));
         PlaceBot(i, id, name, n);
-        Client.RaiseEvent(BotSeatAdded, new object?[] { id, name, n });
+        Client.RaiseEvent(RoomEvents.BotSeatAdded, new object?[] { id, name, n });
         PlayerJoined(i, id);
     }
 

@@ -68,7 +68,7 @@ public class MatchmakingTests
 
         // The match scene's ready message is counted by the room flow.
         int ready = b.Gm.readyPlayersCount;
-        a.Manager.Client.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
+        a.Manager.Client.RaiseEvent(RoomEvents.ReadyToPlay, 0);
         RoomTestClient.RunUntil([a, b], () => b.Gm.readyPlayersCount > ready, 3);
         Assert.Equal(ready + 1, b.Gm.readyPlayersCount);
     }

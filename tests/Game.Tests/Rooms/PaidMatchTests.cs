@@ -130,8 +130,8 @@ public sealed class PaidMatchTests
         Assert.Equal(before, await _services.TotalAsync(player));
     }
 
-    /// <summary>Taps an allowed number some seconds after each ball opens; records what it sent and what it was told.</summary>
-    private sealed class Player(PaidClient client, int seed, double after)
+    /// <summary>Taps an allowed number (or always <paramref name="number"/>) some seconds after each ball opens; records what it sent and what it was told.</summary>
+    private sealed class Player(PaidClient client, int seed, double after, int? number = null)
     {
         private readonly GameRandom _random = new(seed);
         private int _ball;
@@ -166,6 +166,7 @@ public sealed class PaidMatchTests
             if (client.Now < _tapAt) return;
             _tapAt = double.MaxValue;
             var allowed = screen.RunButtons.Where(b => b.interactable).ToList();
+            if (number is { } n) allowed = allowed.Where(b => b == screen.RunButtons[n - 1]).ToList();
             if (allowed.Count == 0) return;
             var r = allowed[_random.Range(0, allowed.Count)].Node.WorldRect;
             client.Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
@@ -240,6 +241,46 @@ public sealed class PaidMatchTests
         long ta = await _services.TotalAsync(asha), tb = await _services.TotalAsync(ravi);
         Assert.True(PaidClient.RunUntil([a, b], () => (long)a.Gm.TotalCoins == ta && (long)b.Gm.TotalCoins == tb, 10),
             $"balances {a.Gm.TotalCoins}/{b.Gm.TotalCoins}, backend {ta}/{tb}");
+    }
+
+    [Fact]
+    public async Task A_tied_duel_is_recorded_in_each_history_at_the_share_the_backend_paid_not_the_whole_prize()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        using var a = new PaidClient(_services, asha, 31);
+        using var b = new PaidClient(_services, ravi, 32);
+        await a.LoadBalanceAsync(_services);
+        await b.LoadBalanceAsync(_services);
+        // Both always play 1: every batter is out on the first ball, so the duel ends 0:0.
+        var pa = new Player(a, 1, 1.5, number: 1);
+        var pb = new Player(b, 2, 2.5, number: 1);
+
+        a.PlayCricketContest(10);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        b.PlayCricketContest(10);
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.ServiceResult != null && pb.Screen?.ServiceResult != null && pa.Screen.IsOver && pb.Screen.IsOver;
+        }, 240), "both devices reach the service's result");
+        Assert.Equal((CricketResult.Tie, CricketResult.Tie), (pa.Screen!.ServiceResult!.Result, pb.Screen!.ServiceResult!.Result));
+        Assert.True(pa.Screen.ServiceResult.Settled && pb.Screen.ServiceResult.Settled, "the backend settled the match");
+
+        // The first prize of 18 is shared: 9 each, and each history says 9.
+        foreach (var (client, player) in new[] { (a, asha), (b, ravi) })
+        {
+            Assert.Equal(9, (await _services.LedgerAsync(player)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount));
+            List<(string Status, string Win)> history = [];
+            Assert.True(PaidClient.RunUntil([a, b], () =>
+            {
+                history = _services.HistoryAsync(player).GetAwaiter().GetResult();
+                return history.Count > 0;
+            }, 20), "the history is reported");
+            Assert.Equal(("win", "9"), Assert.Single(history));
+        }
     }
 
     [Fact]

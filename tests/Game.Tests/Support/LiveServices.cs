@@ -185,6 +185,15 @@ public sealed class LiveServices : IAsyncDisposable
         return rows.ToList();
     }
 
+    /// <summary>The match history the player's devices reported, oldest first: status and win amount.</summary>
+    public async Task<List<(string Status, string Win)>> HistoryAsync(Player p)
+    {
+        var db = Backend.Services.GetRequiredService<Database>();
+        var rows = await db.ReadAsync(c => c.QueryAsync<(string, string)>(
+            "SELECT status, win_amount FROM history WHERE player_id = @p ORDER BY id", new { p = long.Parse(p.Id, CultureInfo.InvariantCulture) }));
+        return rows.ToList();
+    }
+
     /// <summary>Fixture data straight into the backend's database (what finished matches would have written).</summary>
     public Task SqlAsync(string sql, object? args = null)
         => Backend.Services.GetRequiredService<Database>().WriteAsync((c, tx) => c.ExecuteAsync(sql, args, tx));

@@ -197,11 +197,11 @@ public static class ChatBubbles
         int cut = content.LastIndexOf(';');
         if (cut < 0) return;
         string body = content[..cut];
-        if (code == LudoRoomCodes.SendChatEmojiMessage) Log.Info("Received message " + body + " from " + content[(cut + 1)..]);
+        if (code == RoomEvents.SendChatEmojiMessage) Log.Info("Received message " + body + " from " + content[(cut + 1)..]);
         for (int seat = 0; seat < gui.playerObjects.Count; seat++)
         {
             if (gui.playerObjects[seat].id != senderId || seat == gui.myIndex || chat.BubbleOf(seat) is not { } bubble) continue;
-            if (code == LudoRoomCodes.SendChatMessage) bubble.ShowText(body);
+            if (code == RoomEvents.SendChatMessage) bubble.ShowText(body);
             else if (int.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && index < chat.emojiSprites.Length) bubble.ShowEmoji(index);
         }
     }

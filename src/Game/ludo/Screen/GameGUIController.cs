@@ -53,7 +53,9 @@ public sealed class GameGUIController : Behaviour
     public bool SecondPlayerOnDiagonal = true;
     public int firstPlacePrize, secondPlacePrize;
     public readonly List<PlayerObject> playersFinished = new();
-    public bool FinishedGamee, iFinished, FinishWindowActive, WonApicalled;
+    public bool FinishedGamee, iFinished, FinishWindowActive;
+    /// <summary>The backend accepted this device's prize claim.</summary>
+    public bool WonApicalled => Settlement.WonApicalled;
     public string Wintype = "twoplayerwin";
     public int first, second, thrirdMaxValue, fourthMaxValue;
     public bool ResultLogged { get; private set; }
@@ -65,6 +67,10 @@ public sealed class GameGUIController : Behaviour
     private readonly List<int> _picturesToFetch = new();
     private bool _proceeded, _movedThisTurn;
     private bool _soundOn;
+
+    private LudoSettler? _settlement;
+    /// <summary>The backend calls this match still makes; they run on this screen and end with it.</summary>
+    public LudoSettler Settlement => _settlement ??= new LudoSettler(LudoBackend.ClientFor(Host), PlayerPrefs, GameManager.For(Host), r => StartCoroutine(r));
 
     public LudoMatch? Match { get; private set; }
     public LudoBoardView? View { get; private set; }
@@ -161,12 +167,8 @@ public sealed class GameGUIController : Behaviour
             names.Add(gm.opponentsNames[i] ?? "");
             avatars.Add(gm.opponentsAvatars[i]);
         }
-        var seats = PlayersIDs.Select((id, i) => new PlayerObject(names[i], id, avatars[i])).ToList();
-        for (int pass = 0; pass < seats.Count; pass++)
-            for (int i = 0; i + 1 < seats.Count; i++)
-                if (string.Compare(seats[i].id, seats[i + 1].id, StringComparison.CurrentCulture) > 0)
-                    (seats[i], seats[i + 1]) = (seats[i + 1], seats[i]);
-        return seats;
+        // Every device sorts the same ids the same way whatever its language settings.
+        return PlayersIDs.Select((id, i) => new PlayerObject(names[i], id, avatars[i])).OrderBy(p => p.id, StringComparer.Ordinal).ToList();
     }
 
     /// <summary>
@@ -220,7 +222,7 @@ public sealed class GameGUIController : Behaviour
         otherindex = Math.Max(0, seats.FindIndex(p => p.id != myId));
         gm.myPlayerIndex = myIndex;
         // Online the entry was paid before matchmaking; the service's report settles it.
-        if (!gm.isTournament && !Authority) JoinFees();
+        if (!gm.isTournament && !Authority) Settlement.JoinFees(network.RoomName);
 
         // Play on this device alone: no missed turns, pawns in base, no Timer clock.
         bool local = info == null && (gm.offlineMode || gm.isLocalMultiplayer || gm.isLocalPLay || !network.IsOnline);
@@ -396,13 +398,13 @@ public sealed class GameGUIController : Behaviour
     {
         Log.Info("received event:========> " + code);
         if (Match is not { } m || !Authority) return;
-        if (code == 172 && content is int seat)
+        if (code == RoomEvents.NextPlayerTurn && content is int seat)
         {
             if (FinishWindowActive || !m.Rules.OnTurnMessage(seat)) return;
             if (seat == m.LocalSeat) ludo.setOpponentTurn();
             SetTurn();
         }
-        else if (code == 178 && content is string id) SetFinishGame(id, id == myId);
+        else if (code == RoomEvents.FinishedGame && content is string id) SetFinishGame(id, id == myId);
     }
 
     /// <summary>The service acts for a seat that is not on turn here: this device had fallen behind; the service's turn counts.</summary>
@@ -666,9 +668,9 @@ public sealed class GameGUIController : Behaviour
             iFinished = true;
             PlaySound(LudoSounds.Win);
             var gm = GameManager.For(Host);
-            Wintype = gm.type switch { MyGameType.TwoPlayer => "twoplayerwin", MyGameType.FourPlayer => "fourplayerwin", _ => "Private" };
+            Wintype = LudoSettler.WintypeOf(gm.type);
             // Online nothing is claimed: the service reports the match and the backend pays on its word.
-            if (!Authority && !gm.isLeague && !gm.isTournament) WinAmount(firstPlacePrize);
+            if (!Authority && !gm.isLeague && !gm.isTournament) Settlement.WinAmount(firstPlacePrize, Wintype);
         }
         panel.ShowPlace(playersFinished.Count);
         StopTimers();
@@ -690,7 +692,7 @@ public sealed class GameGUIController : Behaviour
         (first, second, thrirdMaxValue, fourthMaxValue) = (o.first, o.second, o.thrirdMaxValue, o.fourthMaxValue);
         if (o.Title != null) finishWindow.GameFinishTitle.text = o.Title;
         var gm = GameManager.For(Host);
-        if (!o.LocalWins && gm.type == MyGameType.Private) ENdChallange(o.second, o.first, "");
+        if (!o.LocalWins && gm.type == MyGameType.Private) Settlement.EndChallenge(gm.roomOwner && network.IsOnline, o.second, o.first, "");
         SetFinishGame(playerObjects[o.WinnerSeat].id, o.LocalWins);
         ShowGameFinishWindow();
     }
@@ -734,14 +736,14 @@ public sealed class GameGUIController : Behaviour
         if (finishWindowClose || !iFinished || Authority)
         {
             PlayerPrefs.SetInt("GamesPlayed", PlayerPrefs.GetInt("GamesPlayed", 1) + 1);
-            if (!gm.Historycalled) LeaveHistory();
+            if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
             gm.roomOwner = false;
             gm.resetAllData();
             Host.Scenes.LoadScene("Home");
             return;
         }
         ShowGameFinishWindow();
-        if (!gm.Historycalled) LeaveHistory();
+        if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
     }
 
     /// <summary>The finish window's rematch: back home, then the same contest or practice match again.</summary>
@@ -767,7 +769,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (!Authority || Match is not { } m || Result != null) return;
         int seats = m.Options.Seats;
-        if (result.Points.Length != seats || result.Winners.Any(w => w < 0 || w >= seats) || result.Order.Any(o => o < 0 || o >= seats))
+        if (!LudoMatchEnd.Fits(result, seats))
         {
             Log.Warning("Ignored a result that does not fit this match");
             return;
@@ -804,14 +806,7 @@ public sealed class GameGUIController : Behaviour
         RefreshScores();
         var others = playerObjects.Where((p, s) => m.Rules.IsActive(s) && !m.Rules.IsFinished(s)).ToList();
         finishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
-        if (gm.isLeague)
-            for (int k = 0; k < finishWindow.RowCount; k++)
-            {
-                var (name, points) = finishWindow.Row(k);
-                string id = name == PlayerPrefs.GetString("PlayerName") ? PlayerPrefs.GetString("PID") : name;
-                Post(name == PlayerPrefs.GetString("PlayerName") ? LudoSettlement.LeaguePointPath : LudoSettlement.LeaguePointBotPath,
-                    LudoSettlement.LeaguePoints(id, points, gm.league_id), null);
-            }
+        if (gm.isLeague) Settlement.LeaguePoints(finishWindow.Standings);
         LogResult();
         if (LudoLaunch.Settings(Host).QuitAtEnd) Invoke(nameof(QuitAfterMatch), 2f);
     }
@@ -821,66 +816,11 @@ public sealed class GameGUIController : Behaviour
         if (ResultLogged || Match is not { } m) return;
         ResultLogged = true;
         var points = Result?.Points ?? m.Points();
-        // Online the winners are the service's, the same on every device ("+" between tied seats).
-        string winner = Result is { } r ? (r.Winners.Length == 0 ? "none" : string.Join('+', r.Winners.Select(w => playerObjects[w].id)))
-            : playersFinished.Count > 0 ? playersFinished[0].id
-            : playerObjects[Enumerable.Range(0, points.Length).Where(s => s != myIndex).OrderByDescending(s => points[s]).FirstOrDefault()].id;
         double game = Time.time - _openedAt, wall = _wall.Elapsed.TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match over after {game:0} game seconds in {wall:0.00} s ({game / Math.Max(wall, 1e-6):0}x)"));
-        LastResult = $"RESULT winner={winner} points={string.Join(',', points)}";
+        LastResult = LudoMatchEnd.ResultLine(playerObjects.Select(p => p.id).ToList(), points, Result, playersFinished.FirstOrDefault()?.id, myIndex);
         Log.Info(LastResult);
     }
 
     public void QuitAfterMatch() => Host.Quit(0);
-
-    // Settlement: each call logs its failure and the match goes on.
-
-    public void JoinFees()
-        => Post(LudoSettlement.JoinPath, LudoSettlement.JoinFees(PlayerPrefs, GameManager.For(Host), network.RoomName), reply =>
-        {
-            if (reply["notice"] != "Coin Updated") return;
-            PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
-            Log.Info("Entry Charged !");
-        });
-
-    public void WinAmount(int win)
-    {
-        WonApicalled = false;
-        History(win.ToString(CultureInfo.InvariantCulture));
-        Post(LudoSettlement.WinPath, LudoSettlement.WinAmount(PlayerPrefs, GameManager.For(Host), win, Wintype), reply =>
-        {
-            if (reply["notice"] != "User Win Status Update") { Log.Warning("The win report was answered \"" + reply["notice"] + "\"; the balance stays as it was"); return; }
-            PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
-            WonApicalled = true;
-        }, onFail: () => Log.Warning("The win report was not answered; the balance stays as it was"));
-    }
-
-    public void History(string winamt)
-    {
-        GameManager.For(Host).Historycalled = true;
-        Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, GameManager.For(Host), "win", winamt), null);
-    }
-
-    public void LeaveHistory()
-    {
-        GameManager.For(Host).Historycalled = true;
-        PlayerPrefs.SetInt("WINAMT", 0);
-        Post(LudoSettlement.HistoryPath, LudoSettlement.LeaveHistory(PlayerPrefs, GameManager.For(Host), network.RoomName), null);
-    }
-
-    public void ENdChallange(int myscore, int opponent_score, string winnerid)
-        => Post(LudoSettlement.EndChallengePath,
-            LudoSettlement.EndChallenge(GameManager.For(Host), GameManager.For(Host).roomOwner && network.IsOnline, myscore, opponent_score, winnerid), null);
-
-    public void Post(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail = null)
-        => StartCoroutine(Call(path, fields, onReply, onFail));
-
-    private IEnumerator Call(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail)
-    {
-        var r = LudoBackend.Post(Host, path, fields);
-        yield return r;
-        if (!r.Succeeded) { onFail?.Invoke(); yield break; }
-        try { onReply?.Invoke(JsonReply.Parse(r.text)); }
-        catch (FormatException e) { Log.Warning($"Reply of {path} not used: {e.Message}"); }
-    }
 }

@@ -180,7 +180,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         static bool Num(string[] p, int i, out int v) { v = 0; return i < p.Length && int.TryParse(p[i], out v); }
         switch (code)
         {
-            case (byte)EnumGame.DiceRoll:
+            case RoomEvents.DiceRoll:
                 if (!Num(parts, 0, out int value) || !Num(parts, 1, out int seat) || value is < 1 or > 6 || seat < 0 || seat >= m.Options.Seats) return;
                 if (seat != m.CurrentSeat) gUIController.FollowTurn(seat);
                 if (seat != m.CurrentSeat) return;
@@ -191,7 +191,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 gUIController.SeenRolls.Add(value);
                 gUIController.DiceOf(seat)?.RollDiceStart(value);
                 break;
-            case (byte)EnumGame.PawnMove:
+            case RoomEvents.PawnMove:
                 if (!Num(parts, 0, out int pawnIndex) || !Num(parts, 1, out int mover) || !Num(parts, 2, out int rolled)) return;
                 if (mover != m.CurrentSeat || pawnIndex is < 0 or > 3 || rolled is < 1 or > 6) return;
                 CancelInvoke(nameof(AutoChoose));
@@ -199,7 +199,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 m.Turn.steps = rolled;
                 gUIController.PawnById(mover * 4 + pawnIndex)?.MakeMovePC();
                 break;
-            case (byte)EnumGame.PawnRemove:
+            case RoomEvents.PawnRemove:
                 if (!Num(parts, 0, out int owner) || !Num(parts, 1, out int removed) || owner < 0 || owner >= m.Options.Seats || removed is < 0 or > 3) return;
                 m.State.GoToInitPosition(owner * 4 + removed);
                 gUIController.RefreshBoard();

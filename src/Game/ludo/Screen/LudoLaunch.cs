@@ -37,12 +37,7 @@ public static class LudoLaunch
     /// <summary>The menu's game against the computer.</summary>
     public static void playOffline(GameManager gm, GameHost host)
     {
-        gm.offlineMode = true;
-        gm.isLocalMultiplayer = true;
-        gm.isPlayingWithComputer = true;
-        gm.roomOwner = true;
-        gm.isLocalPLay = false;
-        gm.GameScene = "LudoGame";
+        gm.SetOfflineMatch();
         PlayofflineMode(gm, host);
     }
 

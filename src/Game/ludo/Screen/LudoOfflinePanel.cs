@@ -40,12 +40,7 @@ public static class LudoOfflinePanel
             gm.isSankenLadder = snakes.isOn;
             gm.isLeague = false;
             gm.isHancricket = false;
-            gm.offlineMode = true;
-            gm.isLocalMultiplayer = true;
-            gm.isPlayingWithComputer = true;
-            gm.roomOwner = true;
-            gm.isLocalPLay = false;
-            gm.GameScene = "LudoGame";
+            gm.SetOfflineMatch();
             LudoLaunch.PlayofflineMode(gm, panel.Context.Host);
         }, ButtonStyle.Accent, 28);
         Ui.Button(card, "CloseButton", "Close", 130, 494, 200, 48, () => panel.SetActive(false), ButtonStyle.Ghost, 20);

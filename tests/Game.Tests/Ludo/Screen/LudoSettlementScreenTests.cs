@@ -14,7 +14,7 @@ public class LudoSettlementScreenTests
         .On("api/player/playerhistory", "{\"status\":\"ok\"}");
 
     /// <summary>A paid two-seat Timer match against a computer seat: entry 10, first prize 18.</summary>
-    private static LudoScreenFixture PaidMatch(StandInServer server)
+    private static LudoScreenFixture PaidMatch(StandInServer server, Action<GameManager, KeyValueStore>? setUp = null)
     {
         var f = new LudoScreenFixture(11);
         f.Host.SetService(new LudoBackend(new BackendClient(server.Root, f.Host.MainThread)));
@@ -33,6 +33,7 @@ public class LudoSettlementScreenTests
         f.Host.Prefs.SetString("PID", "1042");
         f.Host.Prefs.SetInt("EN", 10);
         f.Host.Prefs.SetInt("WINAMT", 18);
+        setUp?.Invoke(gm, f.Host.Prefs);
         f.Host.Scenes.LoadScene("LudoGame");
         f.Host.Step(1f / 60);
         f.Host.Step(1f / 60);
@@ -91,6 +92,44 @@ public class LudoSettlementScreenTests
             Body(server, "api/player/playerhistory"));
         Assert.Equal(77, f.Host.Prefs.GetInt("Coins")); // no "Coin Updated": the balance stays
         Assert.Equal("loss", f.Gui.finishWindow.status);
+    }
+
+    [Fact]
+    public void A_computer_seat_that_wins_under_the_players_own_name_is_still_the_players_loss()
+    {
+        using var server = SettlementServer();
+        using var f = PaidMatch(server, (gm, _) => gm.opponentsNames[0] = gm.Name1 = "Asha");
+        f.Match.State.SetScore(1 - f.Gui.myIndex, 40);
+        f.Gui.GameOver();
+        Settle(f, server, 2);
+        Assert.Equal("loss", f.Gui.finishWindow.status);
+        Assert.Equal("playerid=1042&status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2&oppo1=Asha&oppo2=&oppo3=&game_name=Ludo+Timer",
+            Body(server, "api/player/playerhistory"));
+    }
+
+    [Theory]
+    [InlineData("Asha", "Asha")]
+    [InlineData("Asha", "Asha Rao")] // renamed since the match began
+    [InlineData("", "")] // no name: the window shows "You"
+    public void League_points_go_to_the_players_own_id_whatever_name_the_window_shows(string shown, string stored)
+    {
+        using var server = SettlementServer()
+            .On("api/player/updateleaguepoint", "{}")
+            .On("api/player/updateleaguepointbot", "{}");
+        using var f = PaidMatch(server, (gm, prefs) =>
+        {
+            gm.isLeague = true;
+            gm.league_id = "7";
+            gm.nameMy = shown;
+            prefs.SetString("PlayerName", stored);
+        });
+        f.Match.State.SetScore(f.Gui.myIndex, 40);
+        f.Match.State.SetScore(1 - f.Gui.myIndex, 12);
+        f.Gui.GameOver();
+        Settle(f, server, 3);
+        Assert.Empty(server.Unknown);
+        Assert.Equal("playerid=1042&points=40&league_id=7", Body(server, "api/player/updateleaguepoint"));
+        Assert.Equal("playerid=Storm&points=12&league_id=7", Body(server, "api/player/updateleaguepointbot"));
     }
 
     [Fact]
