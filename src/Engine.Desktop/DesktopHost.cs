@@ -9,8 +9,8 @@ namespace LudoTarang.Engine.Desktop;
 public sealed class DesktopHostOptions
 {
     public string Title { get; init; } = "Ludo Tarang";
-    public int CanvasWidth { get; init; } = 540;
-    public int CanvasHeight { get; init; } = 960;
+    public int CanvasWidth { get; init; } = Canvas.Width;
+    public int CanvasHeight { get; init; } = Canvas.Height;
     public int TargetFps { get; init; } = 60;
     public string? FontPath { get; init; }
     public string? BoldFontPath { get; init; }

@@ -18,15 +18,18 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     private RunningRoomService? _rooms;
     private bool _tickedByHost;
 
-    /// <summary>With <paramref name="gameClock"/> (a --fast run) the embedded room service runs on it and is ticked from the frame loop.</summary>
-    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options, ManualClock? gameClock = null)
+    /// <summary>
+    /// The embedded room service runs on <paramref name="gameClock"/> when it is not the wall clock: a --fast
+    /// run's (then ticked from the frame loop) or a --speed run's.
+    /// </summary>
+    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options, ClientConfig config, IClock? gameClock = null)
     {
         var services = new EmbeddedServices();
-        StaticStrings.Configure(key => options.Setting("StaticStrings:" + key));
+        config.Configure(key => options.Setting("StaticStrings:" + key));
         if (options.BackendUrl is { } url)
         {
-            StaticStrings.UseBackend(url);
-            Log.Info($"Backend: {StaticStrings.baseURL}");
+            config.UseBackend(url);
+            Log.Info($"Backend: {config.baseURL}");
         }
         else
         {
@@ -44,16 +47,16 @@ internal sealed class EmbeddedServices : IAsyncDisposable
                 await LudoTarang.Backend.Admin.AdminCommands.RunAsync(backendOptions,
                     ["set-config", "--key", "bonus_use_percent", "--value", "100"], TextWriter.Null);
             }
-            StaticStrings.UseBackend(services._backend.BaseUrl);
-            StaticStrings.DevelopmentMode = true;
+            config.UseBackend(services._backend.BaseUrl);
+            config.DevelopmentMode = true;
             Log.Info($"Embedded backend listening on {services._backend.BaseUrl} (a second client can use --backend-url {services._backend.BaseUrl})");
         }
-        if (options.RoomsUrl is { } rooms) StaticStrings.RoomsURL = rooms;
+        if (options.RoomsUrl is { } rooms) config.RoomsURL = rooms;
         else
         {
-            services._rooms = await RoomServiceApp.StartAsync(OnGameClock(RoomOptions(services._backend, options), options, gameClock));
-            services._tickedByHost = gameClock != null;
-            StaticStrings.RoomsURL = services._rooms.Url;
+            services._rooms = await RoomServiceApp.StartAsync(OnGameClock(RoomOptions(services._backend, options, config), options, gameClock));
+            services._tickedByHost = gameClock is ManualClock;
+            config.RoomsURL = services._rooms.Url;
             Log.Info($"Embedded room service listening on {services._rooms.Url} (a second client can use --rooms-url {services._rooms.Url})");
         }
         return services;
@@ -64,34 +67,46 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     /// the keys that backend drew; beside an external backend it takes that backend's keys from the
     /// settings RoomTicketKey and ReportKey (without them it admits nobody, and says so).
     /// </summary>
-    private static RoomServiceOptions RoomOptions(RunningBackend? backend, LaunchOptions options)
+    private static RoomServiceOptions RoomOptions(RunningBackend? backend, LaunchOptions options, ClientConfig config)
     {
         var dice = MatchDice.FromSetting(options.Setting("Ludo:DiceMode") ?? options.Setting("DiceMode"));
         if (backend != null)
             return new RoomServiceOptions { TicketKey = backend.RoomTicketKey, ReportKey = backend.ReportKey, BackendUrl = backend.BaseUrl, DiceMode = dice };
         var key = RoomTickets.ParseKey(options.Setting("RoomTicketKey"));
         if (key == null) Log.Warning("No RoomTicketKey setting for the embedded room service beside an external backend: it will admit nobody");
-        return new RoomServiceOptions { TicketKey = key, ReportKey = options.Setting("ReportKey"), BackendUrl = StaticStrings.baseURL, DiceMode = dice };
+        return new RoomServiceOptions { TicketKey = key, ReportKey = options.Setting("ReportKey"), BackendUrl = config.baseURL, DiceMode = dice };
     }
 
     /// <summary>
     /// A fast run's room service reads the game's clock and runs its due work only when the frame loop
     /// asks, and draws its rooms, seats and dice from --seed: the same seed plays the same match.
-    /// Tickets keep the wall clock the backend signs them on.
+    /// A sped-up run's service reads the game's clock on timers that keep the game's pace, and waits for
+    /// the backend as long in wall time as ever (the backend is not sped up). Tickets keep the wall clock
+    /// the backend signs them on.
     /// </summary>
-    private static RoomServiceOptions OnGameClock(RoomServiceOptions rooms, LaunchOptions options, ManualClock? gameClock)
+    private static RoomServiceOptions OnGameClock(RoomServiceOptions rooms, LaunchOptions options, IClock? gameClock)
     {
-        if (gameClock == null) return rooms;
-        var seed = options.Seed;
+        bool fast = gameClock is ManualClock;
+        double speed = fast ? 1 : options.Speed;
+        if (gameClock == null || (!fast && speed == 1)) return rooms;
+        var seed = fast ? options.Seed : null;
+        var usual = new RoomServiceOptions();
+        var gameTime = new GameTimeProvider(gameClock);
         return new RoomServiceOptions
         {
             TicketKey = rooms.TicketKey,
             ReportKey = rooms.ReportKey,
             BackendUrl = rooms.BackendUrl,
             DiceMode = rooms.DiceMode,
-            Clock = new GameTimeProvider(gameClock),
+            Clock = gameTime,
             TicketClock = TimeProvider.System,
-            TickedByHost = true,
+            // The game's calls come at its pace, which --fast and --speed make faster than the wall's.
+            HubCallClock = gameTime,
+            TickedByHost = fast,
+            MatchTickInterval = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, (long)(usual.MatchTickInterval.Ticks / speed))),
+            SweepInterval = usual.SweepInterval / speed,
+            ClaimWait = usual.ClaimWait * speed,
+            SettlementWait = usual.SettlementWait * speed,
             Seed = seed,
             DiceSecret = seed is { } s ? SeededSecrets(s) : null,
         };

@@ -12,15 +12,15 @@ public interface IMiniGame
 }
 
 /// <summary>
-/// The shared record every screen hands to the next. One per game host (so several headless
-/// clients can share a test process); it outlives every scene change.
+/// The shared record every screen hands to the next. One per game host, in its context (so several
+/// headless clients can share a test process); it outlives every scene change.
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? instance;
+    /// <summary>The record of the host whose frame runs on this thread.</summary>
+    public static GameManager Instance => GameContext.Current.Record;
 
-    public static GameManager Instance
-        => GameHost.Current is { } host ? host.Service(() => new GameManager()) : instance ??= new GameManager();
+    public static GameManager For(GameHost host) => GameContext.Of(host).Record;
 
     // Game selection
     public MyGameType type = MyGameType.TwoPlayer;
@@ -127,6 +127,9 @@ public sealed class GameManager
     /// <summary>The backend charged this selection's fee and the room service seats us against this ticket.</summary>
     public bool HoldsEntry => entryticket.Length > 0;
 
+    /// <summary>The variant as the backend's "game_name" names it.</summary>
+    public string VariantName => isSkillMode ? "Skill Mode" : classicMode ? "Classic Mode" : "Timer Mode";
+
     /// <summary>Variant by the two flags: Classic, Skill, or Timer when both are false.</summary>
     public bool IsTimerMode => !classicMode && !isSkillMode;
 
@@ -158,6 +161,17 @@ public sealed class GameManager
         entryticket = "";
         prefs.SetInt("EN", 0);
         prefs.SetInt("WINAMT", 0);
+    }
+
+    /// <summary>The menu's match against the computer on this device, whichever screen starts it.</summary>
+    public void SetOfflineMatch()
+    {
+        offlineMode = true;
+        isLocalMultiplayer = true;
+        isPlayingWithComputer = true;
+        roomOwner = true;
+        isLocalPLay = false;
+        GameScene = "LudoGame";
     }
 
     public void resetTurnVariables() => stopTimer = false;

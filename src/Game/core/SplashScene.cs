@@ -11,12 +11,12 @@ public static class SplashScene
     private static readonly Color Yellow = Color.Hex("#FDD835");
     private static readonly Color Blue = Color.Hex("#1E88E5");
     private static readonly Color Ink = Color.Hex("#241F4A");
-    private static Picture? _background;
+    private static readonly Lazy<Picture> Background = new(MakeBackground);
 
     /// <summary>Builds the art and returns the loading bar for the start-up controller.</summary>
     public static ProgressBar Build(Scene scene, string versionText)
     {
-        var background = scene.Add("Background", 0, 0, 540, 960);
+        var background = scene.Add("Background", 0, 0, Theme.Width, Theme.Height);
         background.Add(new Image { Sprite = BackgroundPicture() });
 
         BuildBoard(scene.Add("Logo", 160, 210, 220, 220));
@@ -28,7 +28,7 @@ public static class SplashScene
         var subtitle = scene.Add("Subtitle", 20, 556, 500, 36);
         subtitle.Add(new Text { text = "Ludo  ·  Hand Cricket", FontSize = 25, Color = Color.Hex("#CFC8FF") });
 
-        var waves = scene.Add("Waves", 0, 620, 540, 90);
+        var waves = scene.Add("Waves", 0, 620, Theme.Width, 90);
         var lines = new List<Line>();
         foreach (var c in new[] { Color.Hex("#26C6DAC8"), Color.Hex("#FFB300B4"), Color.Hex("#EC407AA0") })
         {
@@ -56,7 +56,10 @@ public static class SplashScene
     }
 
     /// <summary>Deep blue to violet, with a soft glow behind the logo.</summary>
-    public static Picture BackgroundPicture() => _background ??= Picture.Generate(135, 240, (x, y) =>
+    /// <summary>Made once and never changed, so every host shares it.</summary>
+    public static Picture BackgroundPicture() => Background.Value;
+
+    private static Picture MakeBackground() => Picture.Generate(135, 240, (x, y) =>
     {
         float t = y / 239f;
         var top = Color.Hex("#101A4E");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using LudoTarang.Engine;
 using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.Game.Cricket;
@@ -10,6 +11,10 @@ public sealed record FormCall(string Path, IReadOnlyList<KeyValuePair<string, st
         => Fields.FirstOrDefault(f => f.Key == field) is { Key: not null } hit ? hit.Value : null;
 
     public IEnumerable<string> FieldNames => Fields.Select(f => f.Key);
+
+    /// <summary>The same call with one field's value replaced, in its place.</summary>
+    public FormCall With(string field, string value)
+        => this with { Fields = Fields.Select(f => f.Key == field ? new KeyValuePair<string, string>(field, value) : f).ToList() };
 }
 
 public enum CallCondition
@@ -102,6 +107,18 @@ public static class CricketSettlement
             new(WinAmount(m, winAmount), CallCondition.AtOnce),
             new(LeaveHistory(m, winAmount, true), CallCondition.AfterPrizeClaimAccepted),
         ], winAmount);
+    }
+
+    /// <summary>
+    /// A league's prize pool as the backend gave it ("1500", "₹ 1500", "1500.50"), in whole rupees;
+    /// null when it is no amount (it is still shown, just not stored).
+    /// </summary>
+    public static int? PoolAmount(string? pool)
+    {
+        string digits = (pool ?? "").Replace("₹", "", StringComparison.Ordinal).Trim();
+        if (JsonReply.TryInt(digits, out int whole)) return whole;
+        return float.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)
+            && f is < int.MaxValue and > int.MinValue ? (int)f : null;
     }
 
     /// <summary>The amount claimed: the prize less the entry, as a size.</summary>

@@ -9,8 +9,10 @@ namespace LudoTarang.Game.Cricket;
 
 /// <summary>
 /// The hand cricket match screen. The duel (<see cref="CricketDuel"/>) decides every ball; this
-/// controller shows it, carries its calls over the link, takes the taps and sends the
-/// settlement calls. Everything runs on the main thread.
+/// controller shows it, carries its calls over the link and takes the taps. Which result shows
+/// and when it is settled is <see cref="CricketMatchEnd"/>'s, the calls <see cref="CricketSettler"/>'s,
+/// the way back into matchmaking <see cref="CricketPlayAgain"/>'s and the waiting display
+/// <see cref="WaitingCountdown"/>'s. Everything runs on the main thread.
 /// </summary>
 public sealed class HandCricketController : Behaviour
 {
@@ -62,17 +64,25 @@ public sealed class HandCricketController : Behaviour
     public Node botNotice = null!;
     public MessageBox NotEnoughDialog = null!;
 
+    private readonly WaitingCountdown _countdown = new();
+
     /// <summary>Seconds left on the waiting-for-opponent display.</summary>
-    public int value = 60;
+    public int value => _countdown.SecondsLeft;
 
     private ICricketLink _link = new BotCricketLink();
     private CricketDuel _duel = null!;
+    private CricketMatchEnd _end = new(serviceDecides: false);
+    private CricketSettler? _settler;
     private int _lastTick = -1;
-    private bool _ended;
     private bool _resultLogged;
     private bool _ballOpen;
-    private bool _prizeCredited;
-    private bool _finished;
+    /// <summary>The opponent as the record named it when the screen opened; what the labels and the reports say.</summary>
+    private string _opponentName = "Opponent";
+
+    public string OpponentName => _opponentName;
+
+    /// <summary>The prize pool as the screen shows it.</summary>
+    public string PrizePool { get; private set; } = "";
 
     public CricketDuel Duel => _duel;
     public ICricketLink Link => _link;
@@ -103,14 +113,17 @@ public sealed class HandCricketController : Behaviour
     public int bot_countr(int number) => Match?.UsesOf(CricketSide.Player2, number) ?? 0;
 
     public bool HandAnimatorRunning => hand_animator.IsPlaying;
-    public bool IsOver => _ended;
+    public bool IsOver => _end.Ended;
 
-    private static GameManager Gm => GameManager.Instance;
+    private GameManager Gm => GameManager.For(Host);
+
+    /// <summary>The backend calls of this match; they run on this screen and end with it.</summary>
+    public CricketSettler Settlement => _settler ??= new CricketSettler(Api.ClientFor(Host), PlayerPrefs, Gm, r => StartCoroutine(r));
 
     protected override void Start()
     {
         CricketArt.LoadSounds(Host);
-        _link = CricketSession.Take();
+        _link = CricketSession.For(Host).Take();
         var gm = Gm;
         if (_link.OpponentIsBot && !CricketBot.IsBotId(gm.opponentsIDs[0])) gm.opponentsIDs[0] = "_BOT0";
         // Whoever plays the computer drives the match, whatever the room says about masters.
@@ -120,16 +133,16 @@ public sealed class HandCricketController : Behaviour
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
         if (_link is ICricketRoomLoss loss) loss.RoomLost += OnRoomLost;
         if (_link is ICricketAuthority authority) authority.Ended += OnServiceEnded;
+        _end = new CricketMatchEnd(serviceDecides: _link is ICricketAuthority);
+        _opponentName = gm.opponentsNames[0] ?? "Opponent";
 
-        // A held entry paid the fee before matchmaking; a practice match has none.
-        if (!(gm.isLeague && gm.isLeagefirstgame) && !gm.HoldsEntry && !gm.isPractice) StartCoroutine(JoinFees());
+        Settlement.JoinFees(_opponentName);
 
         startprogreessbar.value = 0;
         StaringWindow.SetActive(true);
-        string opponent = gm.opponentsNames[0] ?? "Opponent";
-        opponent_name.text = opponent;
+        opponent_name.text = _opponentName;
         OpponentImage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockOpponentAvatar;
-        OpponentImage2.Sprite = OpponentImage.Sprite;
+        OpponentImage2.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockOpponentAvatar;
         var mine = gm.avatarMy ?? CricketArt.StockAvatar;
         myimage.Sprite = mine;
         myimage2.Sprite = mine;
@@ -140,16 +153,18 @@ public sealed class HandCricketController : Behaviour
 
         if (gm.isLeague)
         {
-            prizepool.text = gm.Leagueprizepool ?? "";
-            leaderboard_prizepool.text = gm.Leagueprizepool ?? "";
+            PrizePool = gm.Leagueprizepool ?? "";
+            leaderboard_prizepool.text = PrizePool;
+            if (CricketSettlement.PoolAmount(gm.Leagueprizepool) is { } pool) PlayerPrefs.SetInt("WINAMT", pool);
         }
         else
         {
-            prizepool.text = gm.firstplaceprize.ToString(CultureInfo.InvariantCulture);
+            PrizePool = gm.firstplaceprize.ToString(CultureInfo.InvariantCulture);
             gm.previousprizepool = gm.firstplaceprize;
             // One integer value serves both integer and text readers of this store.
             PlayerPrefs.SetInt("WINAMT", gm.firstplaceprize);
         }
+        prizepool.text = PrizePool;
 
         SetRunButtons([]);
         ResetBoard();
@@ -201,8 +216,8 @@ public sealed class HandCricketController : Behaviour
     /// <summary>The service answered the rejoin that the match was voided in its restart (every entry refunded): nothing more will come; home, with why.</summary>
     private void OnRoomLost(string reason)
     {
-        if (_ended || reason != JoinErrors.MatchVoid) return;
-        _ended = true;
+        if (_end.Ended || reason != JoinErrors.MatchVoid) return;
+        _end.Abandon();
         GoHome();
         MatchLostNotice.ShowOnHome(Host, MatchLostNotice.Expired);
     }
@@ -278,7 +293,7 @@ public sealed class HandCricketController : Behaviour
     private void OnOpponentLeft()
     {
         if (_duel == null || IsDestroyed) return;
-        Log.Info("Player left: " + opponent_name.text);
+        Log.Info("Player left: " + _opponentName);
         _duel.OpponentLeft(Time.time);
         Flush();
     }
@@ -287,7 +302,7 @@ public sealed class HandCricketController : Behaviour
     private void OnOpponentReturned()
     {
         if (_duel == null || IsDestroyed) return;
-        Log.Info("Player returned: " + opponent_name.text);
+        Log.Info("Player returned: " + _opponentName);
         foreach (var call in _duel.CatchUpCalls()) _link.Send(call.Method, [.. call.Args]);
     }
 
@@ -364,7 +379,7 @@ public sealed class HandCricketController : Behaviour
         SetRunButtons(ball.AllowedNumbers);
         _ballOpen = true;
         UpdateScoreboard();
-        if (CricketAutoplay.Enabled)
+        if (CricketAutoplay.For(Host).Enabled)
         {
             CancelInvoke(nameof(AutoPick));
             Invoke(nameof(AutoPick), Random.Range(1f, 8.5f));
@@ -448,56 +463,40 @@ public sealed class HandCricketController : Behaviour
     private void OnServiceEnded(CricketServiceResult result)
     {
         if (_duel == null || IsDestroyed) return;
-        ServiceResult = result;
         Log.Info("Match result from the service: " + result.Outcome + " " + result.MyRuns + ":" + result.OpponentRuns + (result.Settled ? "" : " (settlement pending)"));
-        if (!_ended)
+        if (_end.OnService(result) is { } shown)
         {
-            // The last ball is still on show: the end follows it. Otherwise (a leave, a void) the match ends here.
-            if (_duel.Phase == DuelPhase.Ending) return;
-            _duel.OpponentLeft(Time.time);
-            Flush();
+            Show(shown);
             return;
         }
-        ShowService(result);
-    }
-
-    private void ShowService(CricketServiceResult result)
-    {
-        ShowOutcome(result.Result, result.MyRuns, result.OpponentRuns, result.IsVoid);
-        SettlementText.text = result.Settled ? "" : PendingText;
-        Finish(result.Result, result.MyRuns, result.OpponentRuns);
+        // The last ball is still on show: the end follows it. Otherwise (a leave, a void) the match ends here.
+        if (_duel.Phase == DuelPhase.Ending) return;
+        _duel.OpponentLeft(Time.time);
+        Flush();
     }
 
     public const string PendingText = "Settlement pending";
 
     /// <summary>The service's result of this match, once it sent it.</summary>
-    public CricketServiceResult? ServiceResult { get; private set; }
+    public CricketServiceResult? ServiceResult => _end.ServiceResult;
 
     private void EndGame(MatchEnded ended)
     {
-        if (_ended) return;
-        _ended = true;
+        if (_end.Ended) return;
+        var shown = _end.OnDuelEnded(ended);
         CancelInvoke();
         hand_animator.Stop();
         SetRunButtons([]);
         HideCelebrations();
         var gm = Gm;
-        var prefs = PlayerPrefs;
-        if (ShownPrize() is { } prize) prefs.SetInt("WINAMT", prize);
 
         ResultWindow.SetActive(true);
         ResultWindow.SetAsLastSibling();
-        myresultimage.Sprite = myimage.Sprite;
+        myresultimage.Sprite = gm.avatarMy ?? CricketArt.StockAvatar;
         opponentresultimage.Sprite = gm.opponentsAvatars[0] ?? CricketArt.StockOpponentAvatar;
-        resultopponentname.text = opponent_name.text;
-
-        if (ServiceResult is { } service) ShowService(service);
-        else
-        {
-            ShowOutcome(ended.Result, ended.p1_final_score, ended.p2_final_score, false);
-            // A match the service plays is settled on its result, which is on its way.
-            if (_link is not ICricketAuthority) Finish(ended.Result, ended.p1_final_score, ended.p2_final_score);
-        }
+        resultopponentname.text = _opponentName;
+        // A match the service plays is settled on its result, which may still be on its way.
+        Show(shown);
         Pop(ResultWindow.Children.Count > 1 ? ResultWindow.Children[1] : ResultWindow);
     }
 
@@ -532,26 +531,26 @@ public sealed class HandCricketController : Behaviour
 
     public const string VoidText = "Match void: entry refunded";
 
-    /// <summary>The settlement calls and the unattended result line, once per match.</summary>
-    private void Finish(CricketResult result, int myRuns, int opponentRuns)
+    private void Show(CricketShownResult shown)
     {
-        if (_finished) return;
-        _finished = true;
-        Settle(result);
-        if (CricketAutoplay.Unattended && !_resultLogged)
-        {
-            _resultLogged = true;
-            CricketAutoplay.ReportResult(myRuns, opponentRuns);
-        }
+        ShowOutcome(shown.Result, shown.MyRuns, shown.OpponentRuns, shown.IsVoid);
+        if (shown.FromService) SettlementText.text = shown.Pending ? PendingText : "";
+        if (_end.TakeSettlement(shown)) Finish(shown);
     }
 
-    private int? ShownPrize()
+    /// <summary>The settlement calls and the unattended result line, once per match.</summary>
+    private void Finish(CricketShownResult shown)
     {
-        string digits = prizepool.text.Replace("₹", "", StringComparison.Ordinal).Trim();
-        if (JsonReply.TryInt(digits, out int whole)) return whole;
-        // A league pool like "1,500.50" still shows the result; it just is not stored.
-        return float.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)
-            && f is < int.MaxValue and > int.MinValue ? (int)f : null;
+        var plan = Settlement.Settle(Settlement.Input(_opponentName, p1_final_score, p2_final_score), shown.Result);
+        LeaderBoardBt.Node.SetActive(plan.ShowLeaderBoardButton);
+        // Home takes the whole row when there is no leaderboard beside it.
+        ResultHomeButton.Node.Position = plan.ShowLeaderBoardButton ? new System.Numerics.Vector2(250, 596) : new System.Numerics.Vector2(40, 596);
+        ResultHomeButton.Node.Size = new System.Numerics.Vector2(plan.ShowLeaderBoardButton ? 190 : 400, 64);
+        if (CricketAutoplay.For(Host).Unattended && !_resultLogged)
+        {
+            _resultLogged = true;
+            CricketAutoplay.For(Host).ReportResult(Host, shown.MyRuns, shown.OpponentRuns);
+        }
     }
 
     private void ShowMarkers(bool win)
@@ -626,126 +625,7 @@ public sealed class HandCricketController : Behaviour
         Host.Tweens.ScaleTo(node, 1f, 0.35f, Ease.OutBack);
     }
 
-    // Settlement -------------------------------------------------------------------------------
-
-    private CricketSettlementInput SettlementInput()
-    {
-        var gm = Gm;
-        return new CricketSettlementInput
-        {
-            PlayerId = PlayerPrefs.GetString("PID"),
-            EntryFee = PlayerPrefs.GetInt("EN"),
-            payoutCoins = gm.payoutCoins,
-            firstplaceprize = gm.firstplaceprize,
-            league_id = gm.league_id ?? "",
-            isLeague = gm.isLeague,
-            isLeagefirstgame = gm.isLeagefirstgame,
-            OpponentId = gm.opponentsIDs[0],
-            OpponentName = opponent_name.text,
-            Name2 = gm.Name2,
-            Name3 = gm.Name3,
-            p1_final_score = p1_final_score,
-            p2_final_score = p2_final_score,
-        };
-    }
-
-    private static WebRequest Post(FormCall call) => Api.Post(call.Path, call.Fields.Select(f => (f.Key, f.Value)).ToArray());
-
-    private IEnumerator JoinFees()
-    {
-        if (CricketSettlement.JoinFees(SettlementInput()) is not { } call) yield break;
-        var request = Post(call);
-        yield return request;
-        if (!request.Succeeded) yield break;
-        var reply = JsonReply.Parse(request.text);
-        // The reply may carry an entry ticket, a credential: the notice and balance are what is logged.
-        Log.Info("notice=" + reply["notice"] + " totalcoin=" + reply["totalcoin"]);
-        if (reply["notice"] != CricketSettlement.EntryChargedNotice) yield break;
-        Log.Info("Entry Charged !");
-        // A prize reply that came back first carries the newer balance.
-        if (!_prizeCredited) StoreCoins(reply);
-    }
-
-    private void Settle(CricketResult result)
-    {
-        var input = SettlementInput();
-        var plan = CricketSettlement.Outcome(input, result);
-        if (Gm.isPractice)
-        {
-            // Nobody checked this match: nothing to claim and no history of money.
-            plan = new CricketSettlementPlan(false, [], null);
-        }
-        LeaderBoardBt.Node.SetActive(plan.ShowLeaderBoardButton);
-        // Home takes the whole row when there is no leaderboard beside it.
-        ResultHomeButton.Node.Position = plan.ShowLeaderBoardButton ? new System.Numerics.Vector2(250, 596) : new System.Numerics.Vector2(40, 596);
-        ResultHomeButton.Node.Size = new System.Numerics.Vector2(plan.ShowLeaderBoardButton ? 190 : 400, 64);
-        var later = plan.Calls.Where(c => c.When == CallCondition.AfterPrizeClaimAccepted).Select(c => c.Call).FirstOrDefault();
-        foreach (var planned in plan.Calls.Where(c => c.When == CallCondition.AtOnce))
-        {
-            var call = planned.Call;
-            switch (call.Path)
-            {
-                case CricketSettlement.PrizePath:
-                    StartCoroutine(WinAmount(call, later, input));
-                    break;
-                case CricketSettlement.HistoryPath:
-                    StartCoroutine(LeaveHistory(call, plan.HistoryWinAmount ?? 0));
-                    break;
-                default:
-                    StartCoroutine(UpdatePoints(call));
-                    break;
-            }
-        }
-    }
-
-    private IEnumerator WinAmount(FormCall call, FormCall? history, CricketSettlementInput input)
-    {
-        Log.Info("total win--->" + input.firstplaceprize);
-        Log.Info("winamount-->" + call["winamount"]);
-        Log.Info("entrycoin-->" + input.payoutCoins);
-        var request = Post(call);
-        yield return request;
-        if (!request.Succeeded)
-        {
-            Log.Error("Error");
-            yield break;
-        }
-        Log.Info("Win Called" + request.text);
-        var reply = JsonReply.Parse(request.text);
-        if (reply["notice"] != CricketSettlement.PrizeAcceptedNotice) yield break;
-        Log.Info("Won Amount added !");
-        if (!StoreCoins(reply)) yield break;
-        _prizeCredited = true;
-        if (history != null)
-            StartCoroutine(LeaveHistory(history, CricketSettlement.WinAmountOf(input.firstplaceprize, input.payoutCoins)));
-    }
-
-    private IEnumerator LeaveHistory(FormCall call, int win)
-    {
-        Log.Info("######## leave histpry api &&&&&");
-        Log.Info("Leave Win Amount=" + win);
-        Gm.Historycalled = true;
-        PlayerPrefs.SetInt("WINAMT", win);
-        var request = Post(call);
-        yield return request;
-    }
-
-    private IEnumerator UpdatePoints(FormCall call)
-    {
-        Log.Info("LeagueID:#" + call["league_id"]);
-        Log.Info((call.Path == CricketSettlement.BotPointsPath ? "PointsBot:#" : "Points:#") + call["points"]);
-        var request = Post(call);
-        yield return request;
-    }
-
-    /// <summary>Stores "totalcoin"; false (and nothing stored) when it is not a whole number.</summary>
-    private bool StoreCoins(JsonReply reply)
-    {
-        if (!JsonReply.TryInt(reply["totalcoin"], out int coins)) return false;
-        PlayerPrefs.SetInt("Coins", coins);
-        Gm.TotalCoins = coins;
-        return true;
-    }
+    // The league leaderboard -----------------------------------------------------------------
 
     public void OpenLeaderBoard()
     {
@@ -759,7 +639,7 @@ public sealed class HandCricketController : Behaviour
     private IEnumerator LeagueprizeRank(string leagueid)
     {
         ranklistitemHolder.Clear();
-        var request = Post(CricketSettlement.LeagueprizeRank(leagueid, PlayerPrefs.GetString("PID")));
+        var request = Settlement.Post(CricketSettlement.LeagueprizeRank(leagueid, PlayerPrefs.GetString("PID")));
         yield return request;
         if (!request.Succeeded) yield break;
         var reply = JsonReply.Parse(request.text);
@@ -778,14 +658,16 @@ public sealed class HandCricketController : Behaviour
         Gm.leaguebotsName = [.. bots];
     }
 
-    private static IEnumerator LoadPicture(string url, Image into)
+    private IEnumerator LoadPicture(string url, Image into)
     {
-        var request = Api.DownloadPicture(url);
+        var request = Api.ClientFor(Host).DownloadPicture(url);
         yield return request;
         if (request.Succeeded && !into.Node.IsDestroyed) into.Sprite = request.picture;
     }
 
     // Playing again and going home ----------------------------------------------------------
+
+    private CricketPlayAgain PlayAgain => new(Gm, PlayerPrefs);
 
     public void ShowConfirmDialog()
     {
@@ -793,33 +675,22 @@ public sealed class HandCricketController : Behaviour
         gm.matchPlayerObject = matchPlayer;
         gm.backButtonMatchPlayers = backButtonMatchPlayers;
         gm.MatchPlayersCanvas = MatchPlayersCanvas;
-        Confirm_entry_text.text = "₹" + PlayerPrefs.GetInt("EN").ToString(CultureInfo.InvariantCulture);
+        Confirm_entry_text.text = "₹" + PlayAgain.EntryFee.ToString(CultureInfo.InvariantCulture);
         ConfirmDialog.Show();
     }
 
     public void StartGame()
     {
         ConfirmDialog.Hide();
-        var gm = Gm;
         LeaveRoom();
-        gm.opponentsIDs = [null, null, null];
-        gm.gameSceneStarted = false;
-        gm.roomOwner = false;
-        gm.resetAllData();
-        gm.isHancricket = true;
-        gm.type = MyGameType.TwoPlayer;
-        gm.isLeague = false;
-        gm.payoutCoins = PlayerPrefs.GetInt("EN");
-        gm.firstplaceprize = gm.previousprizepool;
-        gm.secondplaceprize = 0;
-        if (gm.TotalCoins < gm.payoutCoins)
+        if (!PlayAgain.PrepareRematch())
         {
-            if (gm.dialog?.Get<Window>() is { } window) window.Show();
+            if (Gm.dialog?.Get<Window>() is { } window) window.Show();
             else NotEnoughDialog.Show("Not enough balance. Please add money to play.");
             return;
         }
         startTimer();
-        CricketStart.FindOpponent();
+        CricketStart.FindOpponent(Host);
     }
 
     public void startTimer()
@@ -829,8 +700,8 @@ public sealed class HandCricketController : Behaviour
         matchPlayer.SetAsLastSibling();
         botTimer.Node.SetActive(Gm.type != MyGameType.Private);
         botNotice.SetActive(false);
-        value = 60;
-        botTimer.text = "Waiting for Opponent 60 sec.";
+        _countdown.Restart();
+        botTimer.text = _countdown.Text;
         InvokeRepeating(nameof(CountDown), 1f, 1f);
     }
 
@@ -838,22 +709,17 @@ public sealed class HandCricketController : Behaviour
 
     private void CountDown()
     {
-        value--;
-        botTimer.text = "Waiting for Opponent " + Math.Max(0, value).ToString("00", CultureInfo.InvariantCulture) + " sec.";
-        if (value > 0) return;
+        bool over = _countdown.Tick();
+        botTimer.text = _countdown.Text;
+        if (!over) return;
         botNotice.SetActive(true);
         CancelInvoke(nameof(CountDown));
     }
 
     public void GoHome()
     {
-        var gm = Gm;
-        gm.isHancricketPlayAgain = false;
         LeaveRoom();
-        gm.opponentsIDs = [null, null, null];
-        gm.gameSceneStarted = false;
-        gm.roomOwner = false;
-        gm.resetAllData();
+        PlayAgain.PrepareHome();
         Host.Scenes.LoadScene("Home");
     }
 

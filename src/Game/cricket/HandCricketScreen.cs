@@ -11,16 +11,16 @@ public static class CricketScenes
     {
         BackKey.Install(host);
         host.Scenes.Register(CricketStart.SceneName, scene => HandCricketScreen.Build(scene));
-        HomePanels.Builders[CricketContestPanel.Key] = CricketContestPanel.Build;
-        HomePanels.Builders[Competitions.CricketLeaguePanel.Key] = Competitions.CricketLeaguePanel.Build;
-        HomePanels.Builders[Competitions.MatchDetailsPanel.Key] = Competitions.MatchDetailsPanel.Build;
-        HomePanels.Builders[Competitions.TournamentPanel.Key] = Competitions.TournamentPanel.Build;
-        HomePanels.Builders[Competitions.LeaderboardPanel.Key] = Competitions.LeaderboardPanel.Build;
+        host.Context.Panels[CricketContestPanel.Key] = CricketContestPanel.Build;
+        host.Context.Panels[Competitions.CricketLeaguePanel.Key] = Competitions.CricketLeaguePanel.Build;
+        host.Context.Panels[Competitions.MatchDetailsPanel.Key] = Competitions.MatchDetailsPanel.Build;
+        host.Context.Panels[Competitions.TournamentPanel.Key] = Competitions.TournamentPanel.Build;
+        host.Context.Panels[Competitions.LeaderboardPanel.Key] = Competitions.LeaderboardPanel.Build;
     }
 }
 
 /// <summary>
-/// Lays out the match screen for the 540 x 960 portrait canvas: a floodlit ground with the pitch,
+/// Lays out the match screen for the portrait canvas: a floodlit ground with the pitch,
 /// the scoreboard with both marker rows on top, the two hands on the pitch and the six number
 /// buttons at the bottom, plus the opening, result and play-again windows.
 /// </summary>
@@ -84,7 +84,7 @@ public static class HandCricketScreen
 
     private static void TopBar(Node root, HandCricketController c)
     {
-        var bar = Ui.Panel(root, "TopBar", 0, 0, 540, 64, new Color(0, 0, 0, 150), 0);
+        var bar = Ui.Panel(root, "TopBar", 0, 0, Theme.Width, 64, new Color(0, 0, 0, 150), 0);
         Ui.Button(bar, "HomeButton", "< Home", 10, 10, 110, 44, c.GoHome, ButtonStyle.Ghost, 20);
         root.Add(new BackFallback(LeaveConfirm.Build(root, c.GoHome).Show));
         var prize = Ui.Panel(bar, "PrizeBadge", 170, 8, 200, 48, Theme.Accent, 24);
@@ -237,8 +237,8 @@ public static class HandCricketScreen
 
     private static void NumberPad(Node root, HandCricketController c)
     {
-        var pad = Ui.Panel(root, "NumberPad", 0, 668, 540, 292, new Color(8, 14, 36, 235), 0);
-        Ui.Label(pad, "PadTitle", "Pick your number", 0, 6, 540, 30, 20, Theme.TextDim);
+        var pad = Ui.Panel(root, "NumberPad", 0, 668, Theme.Width, 292, new Color(8, 14, 36, 235), 0);
+        Ui.Label(pad, "PadTitle", "Pick your number", 0, 6, Theme.Width, 30, 20, Theme.TextDim);
         var run = new Button[6];
         var uses = new Button[6];
         for (int i = 0; i < 6; i++)
@@ -265,8 +265,8 @@ public static class HandCricketScreen
     {
         var w = Ui.Fill(root, "StaringWindow");
         w.Add(new Image { Color = new Color(6, 12, 32, 245), RaycastTarget = true });
-        Ui.Label(w, "Title", "HAND CRICKET", 0, 120, 540, 60, 44, Theme.Accent, bold: true);
-        Ui.Label(w, "Subtitle", "Head to Head", 0, 180, 540, 34, 24, Theme.TextDim);
+        Ui.Label(w, "Title", "HAND CRICKET", 0, 120, Theme.Width, 60, 44, Theme.Accent, bold: true);
+        Ui.Label(w, "Subtitle", "Head to Head", 0, 180, Theme.Width, 34, 24, Theme.TextDim);
         c.myimage2 = Ui.Picture(w, "myimage2", null, 60, 300, 150, 150, round: true);
         c.OpponentImage2 = Ui.Picture(w, "OpponentImage2", null, 330, 300, 150, 150, round: true);
         var vs = Ui.Panel(w, "VsBadge", 236, 340, 68, 68, Theme.Accent, 0);
@@ -279,10 +279,10 @@ public static class HandCricketScreen
         var poolValue = Ui.Label(pool, "PoolValue", "", 0, 36, 300, 46, 34, Theme.Accent, bold: true);
         var barNode = Ui.Node(w, "startprogreessbar", 70, 720, 400, 22);
         c.startprogreessbar = barNode.Add(new ProgressBar());
-        Ui.Label(w, "Hint", "Getting the pitch ready…", 0, 752, 540, 30, 20, Theme.TextDim);
+        Ui.Label(w, "Hint", "Getting the pitch ready…", 0, 752, Theme.Width, 30, 20, Theme.TextDim);
         c.StaringWindow = w;
-        w.Add(new MirrorText { From = () => c.opponent_name.text, Into = name });
-        w.Add(new MirrorText { From = () => "₹ " + c.prizepool.text, Into = poolValue });
+        w.Add(new MirrorText { From = () => c.OpponentName, Into = name });
+        w.Add(new MirrorText { From = () => "₹ " + c.PrizePool, Into = poolValue });
     }
 
     private static void Result(Node root, HandCricketController c)
@@ -357,9 +357,9 @@ public static class HandCricketScreen
 
         var mp = Ui.Fill(root, "matchPlayer");
         mp.Add(new Image { Color = new Color(6, 12, 32, 245), RaycastTarget = true });
-        c.MatchPlayersCanvas = Ui.Node(mp, "MatchPlayersCanvas", 0, 0, 540, 960);
-        Ui.Label(c.MatchPlayersCanvas, "Title", "Finding an opponent", 0, 300, 540, 50, 34, Theme.Accent, bold: true);
-        c.botTimer = Ui.Label(c.MatchPlayersCanvas, "botTimer", "", 0, 380, 540, 40, 26, Color.White);
+        c.MatchPlayersCanvas = Ui.Node(mp, "MatchPlayersCanvas", 0, 0, Theme.Width, Theme.Height);
+        Ui.Label(c.MatchPlayersCanvas, "Title", "Finding an opponent", 0, 300, Theme.Width, 50, 34, Theme.Accent, bold: true);
+        c.botTimer = Ui.Label(c.MatchPlayersCanvas, "botTimer", "", 0, 380, Theme.Width, 40, 26, Color.White);
         c.botNotice = Ui.Label(c.MatchPlayersCanvas, "botNotice", "Nobody is free right now; a computer player will join you.", 40, 440, 460, 80, 22, Theme.TextDim, wrap: true).Node;
         c.backButtonMatchPlayers = Ui.Button(mp, "backButtonMatchPlayers", "Back", 170, 800, 200, 64, () => mp.SetActive(false), ButtonStyle.Card).Node;
         c.matchPlayer = mp;
@@ -367,7 +367,7 @@ public static class HandCricketScreen
     }
 }
 
-/// <summary>Keeps a label in step with another value (the opening repeats the opponent's name and the prize).</summary>
+/// <summary>Keeps a label in step with a value of the match (the opening repeats the opponent's name and the prize).</summary>
 internal sealed class MirrorText : Behaviour
 {
     public Func<string> From { get; init; } = () => "";

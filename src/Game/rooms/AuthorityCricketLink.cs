@@ -16,15 +16,17 @@ namespace LudoTarang.Game.Rooms;
 public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketAuthority, ICricketRoomLoss, IDisposable
 {
     private readonly RoomClient _client;
+    private readonly DeviceSeeds _seeds;
     private readonly List<(string Method, int[] Args)> _held = [];
     private Action<string, int[]>? _received;
     private Action<CricketServiceResult>? _ended;
     private CricketServiceResult? _result;
 
     /// <param name="backlog">Match messages of this room that arrived before the match screen was opened.</param>
-    public AuthorityCricketLink(RoomClient client, IEnumerable<RoomMatchMessage> backlog)
+    public AuthorityCricketLink(RoomClient client, IEnumerable<RoomMatchMessage> backlog, DeviceSeeds seeds)
     {
         _client = client;
+        _seeds = seeds;
         foreach (var m in backlog) OnMatch(m);
         client.MatchReceived += OnMatch;
         client.IntentRefused += OnRefused;
@@ -84,24 +86,24 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
     {
         switch (m.Code)
         {
-            case MatchCodes.Started:
+            case RoomEvents.Started:
                 Place(MatchCodec.Decode<MatchInfo>(m.Data));
                 // The toss is the first die of the match's stream; our seed goes into it.
-                if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(DeviceSeeds.Draw(16)) });
+                if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(_seeds.Draw(16)) });
                 break;
-            case MatchCodes.State:
+            case RoomEvents.State:
                 var state = MatchCodec.Decode<MatchState>(m.Data);
                 Place(state.Info);
                 // Everything so far, in order; the screen ignores what it already applied.
                 foreach (var call in state.Cricket)
-                    if (call.Length > 0 && call[0] is >= MatchCodes.CricketStart and <= MatchCodes.CricketReceiveData)
+                    if (call.Length > 0 && call[0] is >= RoomEvents.CricketStart and <= RoomEvents.CricketReceiveData)
                         Deliver((byte)call[0], call[1..]);
                 if (state.Result is { } done) End(done);
                 break;
-            case MatchCodes.Result:
+            case RoomEvents.Result:
                 End(MatchCodec.Decode<MatchResult>(m.Data));
                 break;
-            case >= MatchCodes.CricketStart and <= MatchCodes.CricketReceiveData:
+            case >= RoomEvents.CricketStart and <= RoomEvents.CricketReceiveData:
                 if (Ints(PayloadCodec.Decode(m.Data)) is { } args) Deliver(m.Code, args);
                 break;
         }
@@ -123,10 +125,10 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
 
     public static string? MethodOf(byte code) => code switch
     {
-        MatchCodes.CricketStart => CricketCall.StartGameForAll,
-        MatchCodes.CricketNextBall => CricketCall.RPC_NextBall,
-        MatchCodes.CricketShowResult => CricketCall.RPC_ShowResult,
-        MatchCodes.CricketReceiveData => CricketCall.ReceiveData,
+        RoomEvents.CricketStart => CricketCall.StartGameForAll,
+        RoomEvents.CricketNextBall => CricketCall.RPC_NextBall,
+        RoomEvents.CricketShowResult => CricketCall.RPC_ShowResult,
+        RoomEvents.CricketReceiveData => CricketCall.ReceiveData,
         _ => null,
     };
 

@@ -2,25 +2,10 @@ using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
 using LudoTarang.Game.Cricket;
-using LudoTarang.Game.Ludo;
 using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Game.Rooms;
-
-/// <summary>Room-level event codes.</summary>
-public enum EnumPhoton : byte
-{
-    BeginPrivateGame = 171,
-    NextPlayerTurn = 172,
-    StartWithBots = 173,
-    StartGame = 174,
-    SendChatMessage = 175,
-    SendChatEmojiMessage = 176,
-    AddFriend = 177,
-    FinishedGame = 178,
-    ReadyToPlay = 179,
-}
 
 /// <summary>
 /// The online manager: one per host, on a node that outlives every scene. It owns the room flow
@@ -28,15 +13,15 @@ public enum EnumPhoton : byte
 /// </summary>
 public sealed class PlayFabManager : Behaviour
 {
-    /// <summary>The master's announcement of a computer opponent it added: [id, name, picture index].</summary>
-    public const byte BotSeatAdded = 180;
-
     public const string PlaceholderName = "Player";
+
+    /// <summary>How long the service keeps an away seat, and a room nobody is in, for a rejoin (its ceiling, MaxTtl, is 120 s by default).</summary>
+    public const int RoomTtlMs = 120_000;
 
     public bool isInMaster;
     public bool isInLobby;
     public bool roomOwner;
-    public Picture[] avatarSprites = LudoArt.StockAvatars;
+    public Picture[] avatarSprites = StockAvatars.All;
     public string PlayFabId = "";
 
     // Pictures already given to a computer opponent in this room.
@@ -51,7 +36,7 @@ public sealed class PlayFabManager : Behaviour
     private readonly List<RoomMatchMessage> _matchBacklog = [];
 
     public RoomClient Client => _connection.Client;
-    private GameManager Gm => Host.Service(() => new GameManager());
+    private GameManager Gm => GameManager.For(Host);
     private ControlAvatars? Screen => Gm.controlAvatars as ControlAvatars is { IsDestroyed: false } c && c.Node.ActiveInHierarchy ? c : null;
 
     /// <summary>The host's manager, created under the host's persistent root on first use.</summary>
@@ -84,7 +69,7 @@ public sealed class PlayFabManager : Behaviour
         {
             if (!Gm.gameSceneStarted) _matchBacklog.Add(m);
         };
-        host.Service(() => new GameManager()).playfabManager = this;
+        GameManager.For(host).playfabManager = this;
     }
 
     /// <summary>Connects with the signed-in player's id (the sign-in hands it over).</summary>
@@ -189,7 +174,7 @@ public sealed class PlayFabManager : Behaviour
             yield break;
         }
         var request = PaidEntry.Request(gm, Host.Prefs.GetString("PID"), seats, privateCode);
-        var join = Api.Post(request.Path, request.Fields);
+        var join = Api.ClientFor(Host).Post(request.Path, request.Fields);
         yield return join;
         // The reply carries the entry ticket, a credential: only its notice is logged.
         Log.Info("Join: " + (join.Succeeded ? JsonReply.Parse(join.text)["notice"] : join.error));
@@ -234,7 +219,7 @@ public sealed class PlayFabManager : Behaviour
 
     private IEnumerator RefundEntry(string key)
     {
-        var request = Api.Post(PaidEntry.CancelPath, ("matchkey", key));
+        var request = Api.ClientFor(Host).Post(PaidEntry.CancelPath, ("matchkey", key));
         yield return request;
         if (!request.Succeeded) yield break;
         var reply = JsonReply.Parse(request.text);
@@ -273,8 +258,8 @@ public sealed class PlayFabManager : Behaviour
     private static RoomOptions RandomRoomOptions(GameManager gm) => new()
     {
         MaxPlayers = gm.requiredPlayers,
-        PlayerTtlMs = 120_000,
-        EmptyRoomTtlMs = 120_000,
+        PlayerTtlMs = RoomTtlMs,
+        EmptyRoomTtlMs = RoomTtlMs,
         CleanupCacheOnLeave = false,
         IsOpen = true,
         IsVisible = true,
@@ -298,8 +283,8 @@ public sealed class PlayFabManager : Behaviour
         var options = new RoomOptions
         {
             MaxPlayers = PrivateSeats(gm),
-            PlayerTtlMs = 120_000,
-            EmptyRoomTtlMs = 120_000,
+            PlayerTtlMs = RoomTtlMs,
+            EmptyRoomTtlMs = RoomTtlMs,
             CleanupCacheOnLeave = true,
             IsOpen = true,
             // Found by its code only, never in the lobby's list.
@@ -382,7 +367,7 @@ public sealed class PlayFabManager : Behaviour
         Gm.currentPlayersCount = 1;
         string name = Client.Room?.Name ?? "";
         Screen?.updateRoomID(name);
-        if (_privateRoom) Matchmaking.ReportPrivateRoomCreated(name);
+        if (_privateRoom) Host.Context.ReportPrivateRoomCreated(name);
     }
 
     private void OnJoinedRoom()
@@ -480,17 +465,17 @@ public sealed class PlayFabManager : Behaviour
     {
         switch (ev.Code)
         {
-            case (byte)EnumPhoton.BeginPrivateGame:
-            case (byte)EnumPhoton.StartGame:
+            case RoomEvents.BeginPrivateGame:
+            case RoomEvents.StartGame:
                 LoadGameScene();
                 break;
-            case (byte)EnumPhoton.StartWithBots:
+            case RoomEvents.StartWithBots:
                 LoadBots();
                 break;
-            case (byte)EnumPhoton.ReadyToPlay:
+            case RoomEvents.ReadyToPlay:
                 Gm.readyPlayersCount++;
                 break;
-            case BotSeatAdded:
+            case RoomEvents.BotSeatAdded:
                 OnBotSeatAdded(ev);
                 break;
         }
@@ -524,42 +509,15 @@ public sealed class PlayFabManager : Behaviour
 
     private IEnumerator FetchOpponent(string id, int index)
     {
-        var details = Api.Post("api/player/details", ("playerid", id));
-        yield return details;
-        string? photo = null;
-        if (!details.Succeeded) Log.Error("Opponent details failed: " + details.error);
-        else
-        {
-            var reply = JsonReply.Parse(details.text);
-            if (reply["message"] == "All Details Fetched Successfully") photo = reply.Node("playerdata")["photo"];
-            // No picture on record ("null", empty): straight to a stock one.
-            if (!Uri.TryCreate(photo, UriKind.Absolute, out _)) photo = null;
-        }
+        // A seat is never left uncounted: a failed lookup still gives a stock picture.
         Picture? picture = null;
-        // Two tries, the profile picture and then a stock one; a seat is never left uncounted.
-        int stock = StockAvatar(id);
-        foreach (var url in new[] { photo, StaticStrings.AvatarRootURL + stock.ToString(CultureInfo.InvariantCulture) + ".png" })
-        {
-            if (string.IsNullOrEmpty(url)) continue;
-            var download = Api.DownloadPicture(url);
-            yield return download;
-            if (download.Succeeded && download.picture != null) { picture = download.picture; break; }
-            Log.Error("Opponent picture failed: " + download.error);
-        }
-        if (Gm.opponentsIDs[index] == id) Gm.opponentsAvatars[index] = picture ?? avatarSprites[(stock - 1) % avatarSprites.Length];
+        yield return PlayerPictures.Fetch(Host, id, p => picture = p);
+        if (Gm.opponentsIDs[index] == id) Gm.opponentsAvatars[index] = picture;
         PlayerJoined(index, id);
     }
 
-    /// <summary>
-    /// The stock picture (1 to 27) of a player with none on record, from the player's id, so every
-    /// device of the room shows that player with the same one.
-    /// </summary>
-    public static int StockAvatar(string id)
-    {
-        uint h = 2166136261;
-        foreach (char c in id) h = (h ^ c) * 16777619;
-        return (int)(h % 27) + 1;
-    }
+    /// <summary>The stock picture (1 to 27) of a player with none on record, so every device of the room shows that player with the same one.</summary>
+    public static int StockAvatar(string id) => PlayerPictures.StockNumber(id);
 
     /// <summary>Counts a filled seat and lets the master start the match once the room is complete.</summary>
     public void PlayerJoined(int index, string id)
@@ -604,7 +562,7 @@ public sealed class PlayFabManager : Behaviour
         {
             if (Client.IsMasterClient) StartMatch();
             LoadGameScene();
-            Client.RaiseEvent((byte)(gm.type == MyGameType.Private ? EnumPhoton.BeginPrivateGame : EnumPhoton.StartGame), null);
+            Client.RaiseEvent(gm.type == MyGameType.Private ? RoomEvents.BeginPrivateGame : RoomEvents.StartGame, null);
         }
         else if (Client.IsMasterClient)
         {
@@ -620,7 +578,7 @@ public sealed class PlayFabManager : Behaviour
     {
         if (_matchStarted) return;
         _matchStarted = true;
-        var start = MatchStartOf(Gm, LudoLaunch.DiceModeFor(Host).ToString(), Client.Players.Count);
+        var start = MatchStartOf(Gm, MatchLaunch.DiceModeFor(Host).ToString(), Client.Players.Count);
         Log.Info("StartMatch: " + start.Bots.Length + " computer seats");
         if (!Client.StartMatch(start)) Log.Warning("StartMatch was not sent");
     }
@@ -651,7 +609,7 @@ public sealed class PlayFabManager : Behaviour
         gm.GameScene = gm.isHancricket ? CricketStart.SceneName : "LudoGame";
         if (gm.gameSceneStarted) return;
         gm.gameSceneStarted = true;
-        if (gm.isHancricket) CricketSession.Link = CricketLinkFor(gm);
+        if (gm.isHancricket) CricketSession.For(Host).Link = CricketLinkFor(gm);
         Host.Scenes.LoadScene(gm.GameScene);
     }
 
@@ -659,7 +617,7 @@ public sealed class PlayFabManager : Behaviour
     private ICricketLink CricketLinkFor(GameManager gm)
         => gm.FailedtoCreateRoom || !Client.InRoom
             ? new BotCricketLink()
-            : new AuthorityCricketLink(Client, _matchBacklog);
+            : new AuthorityCricketLink(Client, _matchBacklog, DeviceSeeds.For(Host));
 
     public void DisconnecteFromPhoton() => _ = Client.DisconnectAsync();
 
@@ -697,7 +655,7 @@ public sealed class PlayFabManager : Behaviour
     {
         var gm = Gm;
         if (Client.Players.Count >= gm.requiredPlayers) return;
-        if (Client.IsMasterClient) Client.RaiseEvent((byte)EnumPhoton.StartWithBots, null);
+        if (Client.IsMasterClient) Client.RaiseEvent(RoomEvents.StartWithBots, null);
         for (int i = 0; i <= gm.requiredPlayers - 2; i++)
         {
             if (gm.opponentsIDs[i] != null) continue;
@@ -717,9 +675,9 @@ public sealed class PlayFabManager : Behaviour
         if (y < dexes.Length) dexes[y++] = n;
         if (e < dexe.Length) dexe[e++] = n;
         string id = "_BOT" + i.ToString(CultureInfo.InvariantCulture);
-        string name = StaticStrings.ComputerSeatName(BotName(gm, n));
+        string name = Host.Config.ComputerSeatName(BotName(gm, n));
         PlaceBot(i, id, name, n);
-        Client.RaiseEvent(BotSeatAdded, new object?[] { id, name, n });
+        Client.RaiseEvent(RoomEvents.BotSeatAdded, new object?[] { id, name, n });
         PlayerJoined(i, id);
     }
 
@@ -754,10 +712,10 @@ public sealed class PlayFabManager : Behaviour
     /// <summary>The pool entry at the picture's index; a short pool wraps around.</summary>
     private static string BotName(GameManager gm, int n)
     {
-        var pool = gm.isLeague && gm.leaguebotsName is { Length: > 0 } league ? league
+        IReadOnlyList<string> pool = gm.isLeague && gm.leaguebotsName is { Length: > 0 } league ? league
             : gm.botsName is { Length: > 0 } bots ? bots
-            : LudoLaunch.DefaultBotNames;
-        return pool[n % pool.Length].Replace("\"", "", StringComparison.Ordinal);
+            : MatchLaunch.DefaultBotNames;
+        return pool[n % pool.Count].Replace("\"", "", StringComparison.Ordinal);
     }
 
     public void PlayofflineMode()
@@ -770,12 +728,12 @@ public sealed class PlayFabManager : Behaviour
         if (gm.isHancricket)
         {
             gm.gameSceneStarted = true;
-            CricketStart.PlayComputer();
+            CricketStart.PlayComputer(Host);
             return;
         }
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
         Log.Info("Required Player    " + gm.requiredPlayers);
-        if (gm.botsName is not { Length: > 0 }) gm.botsName = LudoLaunch.DefaultBotNames;
+        if (gm.botsName is not { Length: > 0 }) gm.botsName = [.. MatchLaunch.DefaultBotNames];
         for (int p = 0; p <= gm.requiredPlayers - 2; p++)
         {
             if (gm.opponentsIDs[p] != null) continue;
@@ -783,7 +741,7 @@ public sealed class PlayFabManager : Behaviour
             gm.opponentsAvatars[p] = avatarSprites[k];
             gm.opponentsAvatarsIndex[p] = k;
             gm.opponentsIDs[p] = "_BOT" + p.ToString(CultureInfo.InvariantCulture);
-            string name = StaticStrings.ComputerSeatName(gm.botsName[Random.Range(0, gm.botsName.Length)]);
+            string name = Host.Config.ComputerSeatName(gm.botsName[Random.Range(0, gm.botsName.Length)]);
             gm.opponentsNames[p] = name;
             if (p == 0) gm.Name1 = name; else if (p == 1) gm.Name2 = name; else gm.Name3 = name;
         }
@@ -793,9 +751,10 @@ public sealed class PlayFabManager : Behaviour
     private static int[] Fill100() => [100, 100, 100, 100, 100, 100];
 
     /// <summary>Waits for a condition, at most some seconds of the host's clock.</summary>
+    /// <summary>A wait for the room service: its seconds are the wall's, however fast --speed runs the game's clock.</summary>
     private sealed class WaitUntilOrTimeout(Func<bool> done, GameHost host, double seconds) : IYieldInstruction
     {
-        private readonly double _until = host.Time.time + seconds;
+        private readonly double _until = host.Time.time + seconds * (host.Clock is RealClock sped ? sped.Speed : 1);
         public bool KeepWaiting => !done() && host.Time.time < _until;
     }
 }

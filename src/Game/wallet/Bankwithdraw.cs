@@ -14,6 +14,7 @@ public sealed class Bankwithdraw : Behaviour
     public InputField amount = null!;
 
     private bool _sending;
+    private int? _winBalance;
 
     public bool Sending => _sending;
 
@@ -23,7 +24,7 @@ public sealed class Bankwithdraw : Behaviour
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         bool verified = OnRecord(gm, PlayerPrefs);
         BankVerifyBtn.SetActive(!verified);
         VerifiedWindow.SetActive(verified);
@@ -37,8 +38,15 @@ public sealed class Bankwithdraw : Behaviour
     public void Initialize()
     {
         alerttext.text = "Minimum Withdrw Balance is :" + Minimum().ToString(CultureInfo.InvariantCulture);
-        winbalance.text = Winnings.Current(GameManager.Instance).ToString(CultureInfo.InvariantCulture);
+        ShowWinBalance(Winnings.Current(GameManager.For(Host)).ToString(CultureInfo.InvariantCulture));
         amount.text = "";
+    }
+
+    // The check below reads the balance it was given, never the label that shows it.
+    private void ShowWinBalance(string shown)
+    {
+        winbalance.text = shown;
+        _winBalance = JsonReply.TryInt(shown, out int win) ? win : null;
     }
 
     private int Minimum() => WithdrawMoneyScript.MinimumWithdrawal(PlayerPrefs);
@@ -46,7 +54,7 @@ public sealed class Bankwithdraw : Behaviour
     public void WithdrawNow()
     {
         if (_sending) return;
-        if (!JsonReply.TryInt(winbalance.text, out int win)) return;
+        if (_winBalance is not { } win) return;
         if (!int.TryParse(amount.text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int value))
         {
             Alert("Enter numeric amount ");
@@ -60,9 +68,9 @@ public sealed class Bankwithdraw : Behaviour
     private IEnumerator Send(int value)
     {
         _sending = true;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         // The account holder's name is on record with the bank details; it is no wallet number.
-        var www = Api.Post("api/amount/withdraw",
+        var www = Api.ClientFor(Host).Post("api/amount/withdraw",
             ("playerid", PlayerPrefs.GetString("PID")),
             ("withdrawmethod", "bank"),
             ("requestAmount", value.ToString(CultureInfo.InvariantCulture)),
@@ -79,7 +87,7 @@ public sealed class Bankwithdraw : Behaviour
             yield break;
         }
         var reply = JsonReply.Parse(www.text);
-        if (reply["notice"] == "Final Amount Update") winbalance.text = reply["wincoin"];
+        if (reply["notice"] == "Final Amount Update") ShowWinBalance(reply["wincoin"]);
         amount.text = "";
         Alert(WithdrawalReply.Message(reply["notice"]));
     }

@@ -110,6 +110,8 @@ public sealed class RoomClient : IAsyncDisposable
     public bool IsMasterClient => InRoom && masterActor == localActor;
     /// <summary>Milliseconds from the last probe, rounded up; 0 until the first probe returns.</summary>
     public int RoundTripTime { get; private set; }
+    /// <summary>Players connected to the service, as its last probe answer said; 0 until the first probe returns.</summary>
+    public int PlayersOnline { get; private set; }
 
     private int operations;
 
@@ -691,7 +693,12 @@ public sealed class RoomClient : IAsyncDisposable
             {
                 refused.TrySetCanceled();
                 var rtt = RoundTripOf(probeStarted);
-                post(() => RoundTripTime = rtt);
+                int online = probe.Result.PlayersOnline;
+                post(() =>
+                {
+                    RoundTripTime = rtt;
+                    PlayersOnline = online;
+                });
             }
             else
             {
@@ -950,7 +957,12 @@ public sealed class RoomClient : IAsyncDisposable
                     var rtt = RoundTripOf(started);
                     NoteAcked(ack);
                     Confirm(reply.LastClientSeq);
-                    post(() => RoundTripTime = rtt);
+                    int online = reply.PlayersOnline;
+                    post(() =>
+                    {
+                        RoundTripTime = rtt;
+                        PlayersOnline = online;
+                    });
                 }
                 else if (ackDue)
                 {

@@ -156,6 +156,8 @@ public sealed class PingReply
 {
     [Key(0)] public long Echo { get; set; }
     [Key(1)] public long LastClientSeq { get; set; }
+    /// <summary>Players connected to this service now.</summary>
+    [Key(2)] public int PlayersOnline { get; set; }
 }
 
 public static class JoinErrors
@@ -180,6 +182,8 @@ public static class JoinErrors
     public const string TooManyRooms = "too many rooms";
     /// <summary>Too many joins by a name that did not exist in the last minute; joins by name wait until it has passed.</summary>
     public const string TooManyTries = "too many tries";
+    /// <summary>The connection made more hub calls in the last second than the service takes.</summary>
+    public const string TooManyCalls = "too many calls";
 }
 
 /// <summary>A room message is encoded once and the same bytes go to every recipient.</summary>

@@ -173,7 +173,7 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         }
         s.Acknowledge(ack);
         // Without the room's lock, as every batch reads it: a numbered message is applied whatever becomes of the connection.
-        return new PingReply { Echo = echo, LastClientSeq = s.LastClientSeq };
+        return new PingReply { Echo = echo, LastClientSeq = s.LastClientSeq, PlayersOnline = registry.PlayersOnline };
     }
 
     /// <summary>An idle client's acknowledgement: sent without a reply.</summary>

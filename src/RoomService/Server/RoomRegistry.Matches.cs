@@ -21,6 +21,10 @@ internal sealed partial class RoomRegistry
     private readonly object matchRoomsGate = new();
     // Rooms whose match still ticks or still owes its players a result; kept past the room's own end.
     private readonly HashSet<HostedRoom> matchRooms = [];
+    private readonly BackendWork backendWork = new();
+
+    /// <summary>A claim or report is waiting for the backend's answer.</summary>
+    internal bool AwaitingBackend => backendWork.Busy;
 
     /// <summary>The master's start: null when it was accepted (or was a repeat), else why not.</summary>
     public string? StartMatch(Session session, long seq, MatchStart? start)
@@ -55,7 +59,7 @@ internal sealed partial class RoomRegistry
                 return null;
             }
         }
-        _ = Task.Run(() => ClaimAsync(room, session, seq, setup));
+        backendWork.Run(() => ClaimAsync(room, session, seq, setup));
         return null;
     }
 
@@ -398,7 +402,7 @@ internal sealed partial class RoomRegistry
             return;
         }
         var report = BuildReport(match.Setup, result);
-        _ = Task.Run(() => ReportAsync(room, match, report));
+        backendWork.Run(() => ReportAsync(room, match, report));
     }
 
     internal static MatchReport BuildReport(MatchSetup setup, MatchResult result)
@@ -422,15 +426,22 @@ internal sealed partial class RoomRegistry
         for (var attempt = 0; ; attempt++)
         {
             long[]? prizes = null;
+            var refused = false;
             try
             {
                 prizes = await backend!.ReportAsync(report, stopping.Token);
+            }
+            catch (BackendRefusal e)
+            {
+                // Sent again it is only refused again; the entries the match claimed stay for the backend's refund sweep.
+                logger.LogError("The backend refused the result of match {Match} for good: {Status} {Phrase}", report.MatchId, (int)e.StatusCode!, e.Phrase);
+                refused = true;
             }
             catch (Exception e) when (IsBackendFault(e))
             {
                 logger.LogWarning("Reporting match {Match} failed: {Error}", report.MatchId, e.Message);
             }
-            if (prizes is not null)
+            if (prizes is not null || refused)
             {
                 var output = new List<RoomCommand>();
                 lock (room.Gate)
@@ -438,12 +449,17 @@ internal sealed partial class RoomRegistry
                     match.Reported = true;
                     if (!match.Announced)
                     {
-                        AnnounceLocked(room, match, settled: true, prizes.Length == report.Seats.Length ? prizes : new long[report.Seats.Length], output);
+                        // Refused, nothing was paid: the players hear that settlement is pending.
+                        AnnounceLocked(room, match, settled: !refused,
+                            prizes is { } paid && paid.Length == report.Seats.Length ? paid : new long[report.Seats.Length], output);
                     }
                     Dispatch(room, output);
                     ForgetIfDoneLocked(room, match);
                 }
-                logger.LogInformation("Match {Match} settled", report.MatchId);
+                if (!refused)
+                {
+                    logger.LogInformation("Match {Match} settled", report.MatchId);
+                }
                 return;
             }
             if (!await RetryDelay(attempt))
@@ -483,7 +499,7 @@ internal sealed partial class RoomRegistry
         var delays = options.BackendRetryDelays;
         try
         {
-            await Task.Delay(delays[Math.Min(attempt, delays.Length - 1)], stopping.Token);
+            await backendWork.Pause(() => Task.Delay(delays[Math.Min(attempt, delays.Length - 1)], stopping.Token));
             return true;
         }
         catch (OperationCanceledException)

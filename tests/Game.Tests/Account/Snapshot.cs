@@ -167,7 +167,6 @@ public sealed class SoftRenderer : IRenderer
     }
 }
 
-[Collection("Account")]
 public class ScreenLayoutTests
 {
     /// <summary>Every screen draws, and no visible text runs outside the canvas. LT_SNAPSHOTS=dir keeps the pictures.</summary>
@@ -182,7 +181,7 @@ public class ScreenLayoutTests
     [InlineData("Home", "SettingsButton")]
     public void Screens_draw_inside_the_canvas(string sceneName, string? tap)
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         app.Prefs.SetString("PID", "7");
         app.Prefs.SetString("g_name", "Asha Verma");

@@ -8,102 +8,16 @@ using LudoTarang.Game.Cricket;
 
 namespace Game.Tests.Cricket;
 
-/// <summary>
-/// A stand-in backend on 127.0.0.1 that answers the paths a test allows and fails loudly on
-/// any other: the request gets a 404 and the path is kept in <see cref="Unknown"/>.
-/// </summary>
-public sealed class StandInBackend : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly List<(string Path, string Body)> _received = [];
-    private readonly List<string> _unknown = [];
-    private Dictionary<string, string> _answers = [];
-
-    public StandInBackend()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string Root { get; }
-
-    public IReadOnlyList<(string Path, string Body)> Received
-    {
-        get { lock (_received) return [.. _received]; }
-    }
-
-    public IReadOnlyList<string> Unknown
-    {
-        get { lock (_received) return [.. _unknown]; }
-    }
-
-    /// <summary>Starts afresh with these answers, keyed by path without the leading "/".</summary>
-    public void Reset(Dictionary<string, string> answers)
-    {
-        lock (_received)
-        {
-            _received.Clear();
-            _unknown.Clear();
-            _answers = answers;
-        }
-    }
-
-    /// <summary>Form fields of every request to a path, in the order they were sent.</summary>
-    public List<List<KeyValuePair<string, string>>> FormsTo(string path)
-        => Received.Where(r => r.Path == path).Select(r => Parse(r.Body)).ToList();
-
-    public static List<KeyValuePair<string, string>> Parse(string body)
-        => body.Length == 0 ? [] : body.Split('&').Select(p =>
-        {
-            var kv = p.Split('=', 2);
-            return new KeyValuePair<string, string>(WebUtility.UrlDecode(kv[0]), WebUtility.UrlDecode(kv.Length > 1 ? kv[1] : ""));
-        }).ToList();
-
-    private async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
-            string path = ctx.Request.Url!.AbsolutePath.TrimStart('/');
-            string? answer;
-            lock (_received)
-            {
-                _received.Add((path, body));
-                if (!_answers.TryGetValue(path, out answer)) _unknown.Add(path);
-            }
-            var bytes = Encoding.UTF8.GetBytes(answer ?? "{\"error\":\"unknown path\"}");
-            ctx.Response.StatusCode = answer is null ? 404 : 200;
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-}
-
-/// <summary>
-/// One stand-in backend for the screen tests; they share the process-wide backend address, the
-/// matchmaking slot and the unattended settings, so they run one at a time.
-/// </summary>
+/// <summary>One stand-in backend for the screen tests: the clients made next are aimed at it.</summary>
 public sealed class CricketScreenFixture : IDisposable
 {
     public CricketScreenFixture()
     {
-        Backend = new StandInBackend();
-        StaticStrings.baseURL = Backend.Root;
+        Backend = new StandInServer();
+        CricketClient.BackendRoot = Backend.Root;
     }
 
-    public StandInBackend Backend { get; }
+    public StandInServer Backend { get; }
 
     public void Dispose() => Backend.Dispose();
 }
@@ -119,16 +33,22 @@ internal sealed class CricketClient : IDisposable
 {
     public const float Frame = 1f / 60;
     private readonly string _dir;
+    private readonly TestHost _test;
+
+    /// <summary>The collection fixture's stand-in backend.</summary>
+    public static string BackendRoot { get; set; } = "http://127.0.0.1:9/";
 
     public CricketClient(int seed, string playerId = "1042", string? opponentId = "2077", string opponentName = "Ravi")
     {
         _dir = Path.Combine(Path.GetTempPath(), "lt-cricket-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Clock = new ManualClock() });
+        _test = new TestHost(_dir, seed);
+        Host = _test.Host;
+        Host.Config.baseURL = BackendRoot;
         Host.Scenes.Register("Home", scene => HomeRoot = scene.Root);
         CricketScenes.Register(Host);
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetInt("EN", 10);
-        var gm = GameManager.Instance;
+        var gm = Gm;
         gm.opponentsIDs = [opponentId, null, null];
         gm.opponentsNames = [opponentName, null, null];
         gm.payoutCoins = 10;
@@ -139,14 +59,7 @@ internal sealed class CricketClient : IDisposable
 
     public GameHost Host { get; }
     public Node? HomeRoot { get; private set; }
-    public GameManager Gm
-    {
-        get
-        {
-            Host.MakeCurrent();
-            return GameManager.Instance;
-        }
-    }
+    public GameManager Gm => GameManager.For(Host);
 
     public HandCricketController Screen => Host.Scenes.Active!.FindObjectOfType<HandCricketController>()!;
     public double Now => Host.Time.time;
@@ -154,9 +67,8 @@ internal sealed class CricketClient : IDisposable
     /// <summary>Opens the match screen over the given link (the computer when null) and runs its first frame.</summary>
     public HandCricketController Open(ICricketLink? link = null)
     {
-        Host.MakeCurrent();
         if (link is LoopbackCricketLink loop) loop.Attach(Host);
-        CricketSession.Link = link;
+        CricketSession.For(Host).Link = link;
         Host.Scenes.LoadScene(CricketStart.SceneName);
         Step();
         return Screen;
@@ -164,7 +76,6 @@ internal sealed class CricketClient : IDisposable
 
     public void Step()
     {
-        Host.MakeCurrent();
         Host.Step(Frame);
     }
 
@@ -193,10 +104,17 @@ internal sealed class CricketClient : IDisposable
         Assert.True(done(), "no reply within " + realSeconds + " s");
     }
 
+    /// <summary>Runs frames until no request is in flight and every reply is handled, over two frames in a row.</summary>
+    public void RunUntilIdle()
+    {
+        Api.ClientFor(Host);
+        int quiet = 0;
+        RunUntilReal(() => !IoWatch.For(Host).Busy && Host.MainThread.Count == 0 ? ++quiet >= 2 : (quiet = 0) > 0);
+    }
+
     /// <summary>A tap at the centre of the node through the host's input, as a finger would.</summary>
     public void Tap(Node node)
     {
-        Host.MakeCurrent();
         var r = node.WorldRect;
         Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
         Step();
@@ -206,9 +124,12 @@ internal sealed class CricketClient : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        try { _test.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(_dir, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
 

@@ -1,3 +1,4 @@
+using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
 using LudoTarang.Game.Ludo.Online;
 using LudoTarang.RoomService.Protocol;
@@ -75,7 +76,7 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
             // One fresh seed each, as soon as the scene had the start.
             var seed = Assert.Single(d.Link.Sent);
             Assert.Equal(IntentKind.Seed, seed.Kind);
-            Assert.Equal(LudoRoomCodes.SeedLength, seed.Text!.Length);
+            Assert.Equal(RoomLudoNetwork.SeedLength, seed.Text!.Length);
         }
         Assert.Equal(0, a.Gui!.myIndex);
         Assert.Equal(1, b.Gui!.myIndex);
@@ -86,7 +87,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.True(room.RunUntil(() => b.Ludo().dice[0].button.interactable, 10), "the first seat's die never woke");
         Assert.False(a.Ludo().dice[0].button.interactable);
         // The tap asks; nothing rolls until the service says what came.
-        b.Host.MakeCurrent();
         b.Ludo().dice[0].RollDice();
         room.RunUntil(() => false, 2);
         Assert.Equal(IntentKind.Roll, b.Link.Sent[^1].Kind);
@@ -118,7 +118,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.True(a.Gui.screenSeats[0].Timer.Node.ActiveSelf, "the turn timer does not show");
 
         // The tap asks for the move; the board waits for the service.
-        a.Host.MakeCurrent();
         a.Gui.PawnById(2)!.MakeMove();
         room.RunUntil(() => false, 1);
         Assert.Equal(new MatchIntent { Kind = IntentKind.Move, Value = 2 }.Value, a.Link.Sent[^1].Value);
@@ -130,7 +129,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         room.RunUntil(() => false, 0.5);
         Assert.Contains("cannot move", a.Network.Refusals);
         Assert.All(a.Gui.screenSeats[0].Pawns, p => Assert.True(p.Highlighted));
-        a.Host.MakeCurrent();
         a.Gui.PawnById(2)!.MakeMove();
 
         room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(2, 0, 6));
@@ -158,19 +156,19 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         var (room, a, b) = await TwoDevices();
         await using var _ = room;
         Start(room, Info(seats: TwoHumans));
-        foreach (var (code, content) in new (byte, object?)[] { (50, "6;0"), (51, "0;0;6"), (172, 0), (178, "P200"), (52, "0;0") })
+        foreach (var (code, content) in new (byte, object?)[] { (RoomEvents.DiceRoll, "6;0"), (RoomEvents.PawnMove, "0;0;6"), (RoomEvents.NextPlayerTurn, 0), (RoomEvents.FinishedGame, "P200"), (RoomEvents.PawnRemove, "0;0") })
             b.Client.RaiseEvent(code, content);
-        room.Hub.SendPayload(50, 0, "x;0");
-        room.Hub.SendPayload(50, 0, T(9, 0));
-        room.Hub.SendPayload(50, 0, T(4, 1));          // the text names another seat than the service's stamp
-        room.Hub.SendPayload(50, 7, T(4, 7));
-        room.Hub.SendPayload(50, 0, new string('9', 300));
-        room.Hub.SendPayload(50, 0, T(1, 0, 1, 1));
-        room.Hub.SendPayload(51, 0, T(9, 0, 3));
-        room.Hub.SendPayload(51, 0, T(0, 0, 3));       // nothing rolled, and no pawn could move by 3 from base
-        room.Hub.SendPayload(172, 0, 1);
-        room.Hub.SendPayload(172, 0, "0");
-        room.Hub.SendPayload(178, 0, "P999");
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, "x;0");
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, T(9, 0));
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, T(4, 1));          // the text names another seat than the service's stamp
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 7, T(4, 7));
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, new string('9', 300));
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, T(1, 0, 1, 1));
+        room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(9, 0, 3));
+        room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(0, 0, 3));       // nothing rolled, and no pawn could move by 3 from base
+        room.Hub.SendPayload(MatchCodes.NextPlayerTurn, 0, 1);
+        room.Hub.SendPayload(MatchCodes.NextPlayerTurn, 0, "0");
+        room.Hub.SendPayload(MatchCodes.FinishedGame, 0, "P999");
         room.Hub.Send(MatchCodes.Clock, 0, [1, 2, 3]);
         room.Hub.Send(MatchCodes.Missed, 0, "a;b");
         room.Hub.Send(MatchCodes.Result, 0, new MatchResult { Points = [1, 2, 3], Winners = [0] });
@@ -188,8 +186,8 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
             Assert.Empty(d.Gui.SeenRolls);
         });
         // The stream goes on as before.
-        room.Hub.SendPayload(50, 0, T(6, 0));
-        room.Hub.SendPayload(51, 0, T(1, 0, 6));
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, T(6, 0));
+        room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(1, 0, 6));
         Settle(room);
         Assert.All(room.Devices, d => Assert.Equal(0, d.Match!.State.Position(1)));
         Assert.Equal(a.Board(), b.Board());
@@ -268,7 +266,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         var (room, a, b) = await TwoDevices();
         await using var _ = room;
         Start(room, Info("Fair", 0, "classic", true, TwoHumans));
-        b.Host.MakeCurrent();
         b.Gui!.LeaveGame(false);
         Assert.True(b.Gui.leaveConfirm!.IsShown);
         Assert.DoesNotContain(b.Link.Sent, i => i.Kind == IntentKind.Leave);
@@ -276,7 +273,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         room.RunUntil(() => false, 1);
         Assert.Equal(LudoScenes.SceneName, b.Host.Scenes.Active!.Name);
 
-        b.Host.MakeCurrent();
         b.Gui.LeaveGame(false);
         b.Gui.ConfirmLeave();
         Assert.Equal(IntentKind.Leave, b.Link.Sent[^1].Kind);
@@ -298,17 +294,17 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         var (room, a, b) = await TwoDevices();
         await using var _ = room;
         Start(room, Info(seats: TwoHumans));
-        room.Hub.SendPayload(50, 0, T(6, 0));
-        room.Hub.SendPayload(51, 0, T(0, 0, 6));
-        room.Hub.SendPayload(50, 0, T(5, 0));
-        room.Hub.SendPayload(51, 0, T(0, 0, 5));
-        room.Hub.SendPayload(172, 0, 0);
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, T(6, 0));
+        room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(0, 0, 6));
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 0, T(5, 0));
+        room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(0, 0, 5));
+        room.Hub.SendPayload(MatchCodes.NextPlayerTurn, 0, 0);
         Settle(room);
         // Ravi's device misses a stretch: Ravi's six and the start of a pawn, and a roll waiting for his pick.
         room.Hub.Away.Add(b);
-        room.Hub.SendPayload(50, 1, T(6, 1));
-        room.Hub.SendPayload(51, 1, T(3, 1, 6));
-        room.Hub.SendPayload(50, 1, T(6, 1));
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 1, T(6, 1));
+        room.Hub.SendPayload(MatchCodes.PawnMove, 1, T(3, 1, 6));
+        room.Hub.SendPayload(MatchCodes.DiceRoll, 1, T(6, 1));
         Settle(room);
         Assert.NotEqual(a.Board(), b.Board());
         var st = a.Match!.State;
@@ -332,10 +328,9 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.Equal(a.Gui.SeenRolls, b.Gui.SeenRolls);
         // The pending six is his to place: the pawns that can move with it light up.
         Assert.True(b.Gui.PawnById(4)!.Highlighted && b.Gui.PawnById(7)!.Highlighted);
-        b.Host.MakeCurrent();
         b.Gui.PawnById(7)!.MakeMove();
         Assert.Equal(new[] { IntentKind.Move }, b.Link.Sent.Where(i => i.Kind == IntentKind.Move).Select(i => i.Kind));
-        room.Hub.SendPayload(51, 1, T(3, 1, 6));
+        room.Hub.SendPayload(MatchCodes.PawnMove, 1, T(3, 1, 6));
         Settle(room);
         Assert.Equal(a.Board(), b.Board());
     }

@@ -28,9 +28,8 @@ public class OnlineChatTests
 
         int seatOfB = a.Gui!.playerObjects.FindIndex(p => p.id == "P200");
         // The text names Asha, but the room says Ravi sent it: the bubble goes over Ravi's seat.
-        b.Client.RaiseEvent(175, "Hehehe;Asha|P100");
-        stranger.Client.RaiseEvent(175, "Hello;Ravi|P200");
-        b.Host.MakeCurrent();
+        b.Client.RaiseEvent(RoomEvents.SendChatMessage, "Hehehe;Asha|P100");
+        stranger.Client.RaiseEvent(RoomEvents.SendChatMessage, "Hello;Ravi|P200");
         chatB.SendMessageEvent("Well played");
         Assert.Equal("Well played", chatB.myChatBubble.Shown);
         Assert.True(room.RunUntil(() => chatA.BubbleOf(seatOfB)!.Shown == "Well played", 10), "the message never showed over the sender's seat");
@@ -38,7 +37,6 @@ public class OnlineChatTests
         Assert.True(chatA.BubbleOf(seatOfB)!.Text.Node.ActiveSelf);
         Assert.False(chatA.BubbleOf(seatOfB)!.Picture.Node.ActiveSelf);
 
-        a.Host.MakeCurrent();
         chatA.SendMessageEventEmoji(3);
         int seatOfA = b.Gui!.playerObjects.FindIndex(p => p.id == "P100");
         bool shown = room.RunUntil(() => chatB.BubbleOf(seatOfA)!.Shown == "emoji:3", 10);
@@ -47,7 +45,7 @@ public class OnlineChatTests
         Assert.False(chatB.BubbleOf(seatOfA)!.Text.Node.ActiveSelf);
 
         // An index outside the pack shows nothing; the bubble animation hides what was shown.
-        b.Client.RaiseEvent(176, "42;Ravi|P200");
+        b.Client.RaiseEvent(RoomEvents.SendChatEmojiMessage, "42;Ravi|P200");
         Assert.True(room.RunUntil(() => chatA.BubbleOf(seatOfB)!.Shown == null, 10), "the bubble never went");
         room.RunUntil(() => false, 1);
         Assert.True(chatA.BubbleOf(seatOfB)!.Shown == null, "an emoji outside the pack showed: " + chatA.BubbleOf(seatOfB)!.Shown);

@@ -1,14 +1,11 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using System.Text.RegularExpressions;
-using Dapper;
+using Game.Tests.Support;
 using LudoTarang.Backend;
-using LudoTarang.Backend.Storage;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo.Online;
 using LudoTarang.RoomService.Protocol;
-using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Online;
@@ -17,56 +14,28 @@ namespace Game.Tests.Online;
 [Collection(OnlineCollection.Name)]
 public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-online-paid-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new();
-    private RunningBackend _backend = null!;
-    private static int _phone = Random.Shared.Next(100000, 900000);
+    private LiveServices _live = null!;
 
-    public async Task InitializeAsync() => _backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, OtpSendsPerAddress = 100_000 });
+    public async Task InitializeAsync() => _live = await LiveServices.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        _http.Dispose();
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _live.DisposeAsync();
 
-    private sealed record Player(string Id, string Token, string Name);
+    private RunningBackend _backend => _live.Backend;
 
-    private async Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseUrl + path)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
-        };
-        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await _http.SendAsync(request);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
+    private Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields) => _live.PostAsync(path, token, fields);
 
-    private static string Text(JsonElement e, string key)
-        => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText() : "";
+    private static string Text(JsonElement e, string key) => LiveServices.Text(e, key);
 
     /// <summary>Signs up through the development SMS inbox and deposits through the payment page stand-in.</summary>
-    private async Task<Player> PlayerAsync(string name, long deposit)
+    private async Task<LiveServices.Player> PlayerAsync(string name, long deposit)
     {
-        string phone = "8" + Interlocked.Increment(ref _phone).ToString("D9")[^9..];
-        await PostAsync("api/mobile/sendotp", null, ("mobilenumber", phone), ("purpose", "signup"));
-        var inbox = JsonDocument.Parse(await _http.GetStringAsync(_backend.BaseUrl + "sms/inbox/" + phone)).RootElement;
-        string otp = inbox.GetProperty("messages").EnumerateArray().Last().GetProperty("otp").GetString()!;
-        var verified = await PostAsync("api/mobile/verifyotp", null, ("mobilenumber", phone), ("otp", otp), ("purpose", "signup"));
-        var r = await PostAsync("api/mobile/registration", null, ("device_token", "dev"), ("email", phone + "@example.com"),
-            ("mobilenumber", phone), ("playername", name), ("refer_code", ""), ("verification", Text(verified, "verification")));
-        var p = new Player(Text(r, "playerid"), Text(r, "token"), name);
-        var page = await _http.GetStringAsync($"{_backend.BaseUrl}payment/page?Player_ID={p.Id}&amount={deposit}&name=T&email=t%40e.x&phone={phone}");
-        var order = Regex.Match(page, "name=\"order_id\" value=\"([^\"]+)\"").Groups[1].Value;
-        using var confirm = await _http.PostAsync(_backend.BaseUrl + "payment/confirm", new FormUrlEncodedContent([new("order_id", order), new("action", "pay")]));
-        confirm.EnsureSuccessStatusCode();
+        var p = await _live.SignUpAsync(name);
+        await _live.DepositAsync(p, deposit);
         return p;
     }
 
     /// <summary>The paid join the contest list makes: the fee, and the entry ticket the room asks for.</summary>
-    private async Task<string> JoinAsync(Player p, int fee, string variant, int seats)
+    private async Task<string> JoinAsync(LiveServices.Player p, int fee, string variant, int seats)
     {
         var r = await PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", fee.ToString(CultureInfo.InvariantCulture)),
             ("roomcode", ""), ("game_name", "Skill Mode"), ("seats", seats.ToString(CultureInfo.InvariantCulture)), ("variant", variant), ("mode", "Classic"));
@@ -76,22 +45,16 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
     }
 
     /// <summary>The first prize the contest list shows for that fee and seat count.</summary>
-    private async Task<long> FirstPrizeAsync(Player p, int fee, int seats)
+    private async Task<long> FirstPrizeAsync(LiveServices.Player p, int fee, int seats)
     {
         var list = await PostAsync("api/player/getludocontest", p.Token, ("type", seats == 2 ? "1" : "3"));
         var row = list.GetProperty("ludobidlist").EnumerateArray().First(c => Text(c, "entry_fee") == fee.ToString(CultureInfo.InvariantCulture));
         return long.Parse(Text(row, "first_prize"), CultureInfo.InvariantCulture);
     }
 
-    private Func<Task<string?>> RoomTickets(Player p) => async () => Text(await PostAsync("api/room/ticket", p.Token), "ticket");
+    private Func<Task<string?>> RoomTickets(LiveServices.Player p) => async () => Text(await PostAsync("api/room/ticket", p.Token), "ticket");
 
-    private async Task<List<(string Reason, long Amount)>> LedgerAsync(Player p)
-    {
-        var db = _backend.Services.GetRequiredService<Database>();
-        var rows = await db.ReadAsync(c => c.QueryAsync<(string, long)>(
-            "SELECT reason, amount FROM ledger WHERE player_id = @p ORDER BY id", new { p = long.Parse(p.Id, CultureInfo.InvariantCulture) }));
-        return rows.ToList();
-    }
+    private Task<List<(string Reason, long Amount)>> LedgerAsync(LiveServices.Player p) => _live.LedgerAsync(p);
 
     // Two seats; and four with two computer seats the master adds (a room a computer seat wins pays nobody).
     [Theory]
@@ -108,7 +71,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "skill", seats)));
         foreach (var d in devices)
         {
-            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(seats, master: d == devices[0]);
         }
         room.RunUntil(() => false, 0.5);
@@ -154,14 +117,14 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
     {
         var asha = await PlayerAsync("Asha", 100);
         var ravi = await PlayerAsync("Ravi", 100);
-        string store = Path.Combine(_dir, "rooms");
+        string store = Path.Combine(_live.Options.DataDir, "rooms");
         await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend, dataDir: store);
         var devices = await room.JoinPaidAsync(2,
             (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "classic", 2)),
             (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
         foreach (var d in devices)
         {
-            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(2, master: d == devices[0]);
         }
         room.RunUntil(() => false, 0.5);
@@ -208,6 +171,73 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             });
         }
     }
+
+    /// <summary>Uploads a profile picture as the profile screen does; the backend keeps it re-encoded as a PNG.</summary>
+    private async Task UploadPictureAsync(LiveServices.Player p, byte[] png)
+    {
+        using var form = new MultipartFormDataContent();
+        form.Add(new StringContent(p.Id), "playerid");
+        var file = new ByteArrayContent(png);
+        file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        form.Add(file, "profile_img", "pp" + p.Id + ".jpg");
+        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseUrl + "api/player/profile/image/update") { Content = form };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
+        using var response = await _live.Http.SendAsync(request);
+        Assert.Equal("Image Updated", Text(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement, "notice"));
+    }
+
+    private static bool SamePixels(LudoTarang.Engine.Picture? a, LudoTarang.Engine.Picture? b)
+        => a != null && b != null && a.Width == b.Width && a.Height == b.Height && a.Pixels.AsSpan().SequenceEqual(b.Pixels);
+
+    // Asha has a profile picture and her device holds it; Ravi has none on record and his device
+    // holds no picture of his own (the home screen had nothing to load). Neither device has its
+    // opponent's picture yet. Both must end showing each seat with one picture: Asha's upload, and
+    // the stock picture Ravi's id picks, on his own seat too.
+    [Fact]
+    public async Task Every_device_shows_each_seat_with_the_same_picture_and_the_players_online()
+    {
+        var asha = await PlayerAsync("Asha", 100);
+        var ravi = await PlayerAsync("Ravi", 100);
+        var rgba = Enumerable.Range(0, 16 * 16).SelectMany(i => new byte[] { (byte)(i * 7), 40, (byte)(255 - i), 255 }).ToArray();
+        byte[] png = LudoTarang.Backend.Pictures.Art.Png(16, 16, rgba);
+        await UploadPictureAsync(asha, png);
+        var uploaded = LudoTarang.Engine.Picture.Decode(png)!;
+        var stock = LudoTarang.Engine.Picture.Decode(await _live.Http.GetByteArrayAsync(
+            _backend.BaseUrl + "avatars/" + LudoTarang.Game.Rooms.PlayerPictures.StockNumber(ravi.Id).ToString(CultureInfo.InvariantCulture) + ".png"))!;
+
+        await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend);
+        var devices = await room.JoinPaidAsync(2,
+            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "classic", 2)),
+            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
+        foreach (var (d, p) in devices.Zip([asha, ravi]))
+        {
+            d.Host.Config.UseBackend(_backend.BaseUrl);
+            d.OpenMatch(2, master: d == devices[0]);
+            Api.SetToken(d.Host, p.Token);
+            GameManager.For(d.Host).avatarMy = p == asha ? uploaded : null;
+        }
+        room.RunUntil(() => false, 0.5);
+        Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = [] }));
+        Assert.True(room.RunUntil(() => devices.All(d => d.Match != null), 30), "the seats were not built");
+
+        var expected = new Dictionary<string, LudoTarang.Engine.Picture> { [asha.Id] = uploaded, [ravi.Id] = stock };
+        bool Shows(OnlineDevice d) => d.Gui!.playerObjects.All(po =>
+            SamePixels(po.avatar, expected[po.id]) && d.Gui.PanelOf(d.Gui.playerObjects.IndexOf(po))!.Avatar.Sprite == po.avatar);
+        bool same = room.RunUntil(() => devices.All(Shows), 60);
+        foreach (var d in devices)
+            output.WriteLine($"{d.Name}: " + string.Join(", ", d.Gui!.playerObjects.Select(po => $"{po.name}={po.avatar?.Width}x{po.avatar?.Height}")));
+        Assert.True(same, "a device shows a seat with another picture than the others do");
+        var ravisDevice = devices[1];
+        Assert.True(SamePixels(stock, GameManager.For(ravisDevice.Host).avatarMy), "Ravi's own picture is not kept for his next screens");
+
+        // Both players are connected to the service: each screen counts them, and shows a measured round trip.
+        Assert.True(room.RunUntil(() => devices.All(d => TextOf(d, "ActivePlayers") == "Players : 2"), 200),
+            "players online: " + string.Join(" / ", devices.Select(d => TextOf(d, "ActivePlayers"))));
+        Assert.All(devices, d => Assert.Matches("^[1-9][0-9]* ms$", TextOf(d, "PingText")));
+    }
+
+    private static string TextOf(OnlineDevice d, string name)
+        => d.Host.Scenes.Active!.Root.FindDeep(name, activeOnly: false)!.Require<LudoTarang.Engine.Text>().text;
 
     /// <summary>Takes an input out of the stored match, so it can no longer be replayed.</summary>
     private static void Spoil(string file)

@@ -63,13 +63,12 @@ public class MatchmakingTests
         Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
         Assert.Equal(a.Loaded.FirstPlayer, b.Loaded.FirstPlayer);
         // Their own start and the start event: still loaded once.
-        RoomTestClient.Run([a, b], 2);
+        RoomTestClient.RunUntilIdle([a, b]);
         Assert.Equal((1, 1), (a.Loads, b.Loads));
 
         // The match scene's ready message is counted by the room flow.
         int ready = b.Gm.readyPlayersCount;
-        a.Host.MakeCurrent();
-        a.Manager.Client.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
+        a.Manager.Client.RaiseEvent(RoomEvents.ReadyToPlay, 0);
         RoomTestClient.RunUntil([a, b], () => b.Gm.readyPlayersCount > ready, 3);
         Assert.Equal(ready + 1, b.Gm.readyPlayersCount);
     }
@@ -86,9 +85,9 @@ public class MatchmakingTests
         b.Select(2, "classic", fee).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 2, 5);
         Assert.Equal(2, a.Gm.currentPlayersCount);
-        b.Host.MakeCurrent();
         b.Manager.LeaveRoom();
-        RoomTestClient.Run([a, b], 3.5);
+        RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 1, 5);
+        RoomTestClient.RunUntilIdle([a, b]);
 
         Assert.Null(a.Loaded);
         Assert.Equal(1, a.Gm.currentPlayersCount);
@@ -119,7 +118,7 @@ public class MatchmakingTests
         RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
         b.Select(seats, variant, baseFee + fee - 10, mode).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a, b], () => b.Manager.Client.InRoom, 5);
-        RoomTestClient.Run([a, b], 1);
+        RoomTestClient.RunUntilIdle([a, b]);
 
         Assert.NotEqual(a.Manager.Client.Room!.Name, b.Manager.Client.Room!.Name);
         Assert.True(b.Gm.roomOwner);
@@ -132,18 +131,14 @@ public class MatchmakingTests
     [InlineData(true)]
     public void Computer_seats_of_a_paid_room_are_labelled_only_when_the_setting_is_on(bool label)
     {
-        StaticStrings.LabelComputerOpponents = label;
-        try
-        {
-            using var a = new RoomTestClient("1001", "Asha", 31);
-            RoomTestClient.Connect(a);
-            a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
-            RoomTestClient.RunUntil([a], () => a.Loaded != null, 40);
-            string name = a.Loaded!.Opponents[0].Name;
-            Assert.Equal(label, name.EndsWith(" (computer)", StringComparison.Ordinal));
-            Assert.Equal(name, a.Panel.OppoName[0].text);
-        }
-        finally { StaticStrings.LabelComputerOpponents = false; }
+        using var a = new RoomTestClient("1001", "Asha", 31);
+        a.Host.Config.LabelComputerOpponents = label;
+        RoomTestClient.Connect(a);
+        a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a], () => a.Loaded != null, 40);
+        string name = a.Loaded!.Opponents[0].Name;
+        Assert.Equal(label, name.EndsWith(" (computer)", StringComparison.Ordinal));
+        Assert.Equal(name, a.Panel.OppoName[0].text);
     }
 
     [Theory]
@@ -209,8 +204,6 @@ public class MatchmakingTests
         string code = a.Manager.Client.Room!.Name;
         b.Matchmaking.JoinPrivateRoom(code);
         RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == "1004", 10);
-
-        a.Host.MakeCurrent();
         a.Panel.CancelWaitingForPlayer();
         RoomTestClient.RunUntilReal([a, b], () => b.Panel.FailedToJoinRoomWindow.ActiveSelf && !b.Manager.Client.InRoom, 5);
         Assert.True(b.Panel.FailedToJoinRoomWindow.ActiveSelf);
@@ -242,7 +235,7 @@ public class MatchmakingTests
 
         // The master handed the service the computer seats every waiting screen shows, once; the service plays those seats.
         RoomTestClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0, 10);
-        RoomTestClient.Run([a, b], 1);
+        RoomTestClient.RunUntilIdle([a, b]);
         foreach (var c in new[] { a, b })
         {
             var info = Assert.Single(c.Started);
@@ -278,6 +271,9 @@ public class MatchmakingTests
                 Assert.Single(seen);
                 Assert.EndsWith("/" + PlayFabManager.StockAvatar(id) + ".png", seen[0]);
             }
+            // And each waiting screen shows its own player with that same picture, not a blank disc.
+            RoomTestClient.RunUntil(clients, () => clients.All(c => c.Gm.avatarMy != null), 10);
+            foreach (var c in clients) Assert.EndsWith("/" + PlayFabManager.StockAvatar(c.PlayerId) + ".png", c.Gm.avatarMy!.Name);
         }
         finally
         {
@@ -321,20 +317,16 @@ public class MatchmakingTests
         RoomTestClient.Connect(a, b);
         string? reported = null;
         void OnCreated(string code) => reported = code;
-        Matchmaking.PrivateRoomCreated += OnCreated;
-        try
-        {
-            var gm = a.Gm;
-            gm.resetAllData();
-            gm.type = MyGameType.Private;
-            gm.Subtype = MyGameSubType.PrivateFourPlayer;
-            gm.payoutCoins = 50;
-            gm.firstplaceprize = 90;
-            gm.secondplaceprize = 0;
-            a.Matchmaking.CreatePrivateRoom();
-            RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
-        }
-        finally { Matchmaking.PrivateRoomCreated -= OnCreated; }
+        a.Host.Context.PrivateRoomCreated += OnCreated;
+        var gm = a.Gm;
+        gm.resetAllData();
+        gm.type = MyGameType.Private;
+        gm.Subtype = MyGameSubType.PrivateFourPlayer;
+        gm.payoutCoins = 50;
+        gm.firstplaceprize = 90;
+        gm.secondplaceprize = 0;
+        a.Matchmaking.CreatePrivateRoom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
 
         string name = a.Manager.Client.Room!.Name;
         Assert.Matches("^[0-9]{8}$", name);
@@ -362,7 +354,6 @@ public class MatchmakingTests
         RoomTestClient.Run([a, b], 17);
         Assert.Null(a.Loaded);
         Assert.True(a.Panel.startButtonPrivate.interactable);
-        a.Host.MakeCurrent();
         a.Panel.StartGamePrivate();
         RoomTestClient.RunUntil([a, b], () => a.Loaded != null && b.Loaded != null, 6);
         Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
@@ -399,9 +390,8 @@ public class MatchmakingTests
         Assert.Equal([null, null, null], a.Gm.opponentsIDs);
 
         // The back key leaves, as the window's button does.
-        a.Host.MakeCurrent();
         BackKey.Press(a.Host.Scenes.Active!);
-        RoomTestClient.Run([a], 1);
+        RoomTestClient.RunUntil([a], () => !a.Manager.Client.InRoom, 1);
         Assert.False(a.Manager.Client.InRoom);
         Assert.False(a.MatchPanel!.ActiveSelf);
         Assert.Null(a.Loaded);
@@ -424,9 +414,9 @@ public class MatchmakingTests
         Assert.True(b.Host.Scenes.Active!.Root.FindDeep("BackButton") is { ActiveInHierarchy: true });
 
         var (leaver, stayer) = joinerCancels ? (b, a) : (a, b);
-        leaver.Host.MakeCurrent();
         leaver.Panel.cancelMatching();
-        RoomTestClient.Run([a, b], 3.5);
+        RoomTestClient.RunUntil([a, b], () => !leaver.Manager.Client.InRoom, 3.5);
+        RoomTestClient.RunUntilIdle([a, b]);
         Assert.False(leaver.Manager.Client.InRoom);
         Assert.False(leaver.MatchPanel!.ActiveSelf);
         Assert.True(stayer.Manager.Client.InRoom);
@@ -442,7 +432,6 @@ public class MatchmakingTests
         a.Select(2, "skill", _fixture.NextFee()).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
         Assert.True(a.MatchPanel!.ActiveSelf);
-        a.Host.MakeCurrent();
         a.Panel.cancelMatching();
         RoomTestClient.Run([a], 3.5);
         Assert.False(a.Manager.Client.InRoom);
@@ -458,7 +447,6 @@ public class MatchmakingTests
     public void The_share_button_copies_the_code_text_to_the_clipboard()
     {
         using var a = new RoomTestClient("1001", "Asha", 12);
-        a.Host.MakeCurrent();
         a.Host.Prefs.SetString("GameName", "Ludo Tarang");
         a.Panel.RoomIDText.text = "01234567";
         a.Panel.ShareCode();
@@ -469,7 +457,6 @@ public class MatchmakingTests
     public void The_countdown_banner_counts_down_and_shows_its_notice_at_zero()
     {
         using var a = new RoomTestClient("1002", "Ravi", 13);
-        a.Host.MakeCurrent();
         a.Gm.type = MyGameType.TwoPlayer;
         a.Panel.startTimer();
         Assert.Equal("GAME STRING IN 60 SEC", a.Panel.Banner.text);

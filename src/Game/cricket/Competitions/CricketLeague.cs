@@ -94,7 +94,7 @@ public sealed class CricketLeague : Behaviour
     {
         cricketlistitemHolder.Clear();
         NodataFound.SetActive(false);
-        var request = Api.Post("api/player/getleague", ("status", I(status)), ("game", I(game)), ("playerid", Api.PlayerId));
+        var request = Api.ClientFor(Host).Post("api/player/getleague", ("status", I(status)), ("game", I(game)), ("playerid", Api.PlayerIdOf(Host)));
         yield return request;
         // A later tab press owns the list.
         if (generation != _generation) yield break;
@@ -135,11 +135,15 @@ public sealed class CricketLeague : Behaviour
     /// <summary>The chosen league's id goes to <see cref="LeagueID"/> and its fee to "EN"; the dialog asks before charging.</summary>
     public void AskJoin(LeagueRow row)
     {
+        _chosenLeague = row.LeagueId;
         LeagueID.text = row.LeagueId;
         PlayerPrefs.SetInt("EN", row.EntryFeeValue);
         JoinText.text = $"{row.Title}\nEntry {row.EntryFee}. Your first chance is included.";
         JoinDialog.Show();
     }
+
+    // The league the dialog asks about; the join sends it, not the label that holds a copy.
+    private string _chosenLeague = "";
 
     public void JoinNow() => JoinLeague();
 
@@ -148,7 +152,7 @@ public sealed class CricketLeague : Behaviour
     private IEnumerator Join()
     {
         string fee = I(PlayerPrefs.GetInt("EN"));
-        var request = Api.Post("api/join/handleague", ("league_id", LeagueID.text), ("playerid", Api.PlayerId), ("bidamount", fee));
+        var request = Api.ClientFor(Host).Post("api/join/handleague", ("league_id", _chosenLeague), ("playerid", Api.PlayerIdOf(Host)), ("bidamount", fee));
         Log.Info("Bud amount" + fee + " " + request.url);
         yield return request;
         if (!request.Succeeded)
@@ -162,7 +166,7 @@ public sealed class CricketLeague : Behaviour
         if (JsonReply.TryInt(reply["totalcoin"], out var coins))
         {
             PlayerPrefs.SetInt("Coins", coins);
-            GameManager.Instance.TotalCoins = coins;
+            GameManager.For(Host).TotalCoins = coins;
         }
         LeagueList(LeagueStates.Upcoming, type);
     }

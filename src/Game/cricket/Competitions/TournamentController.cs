@@ -94,6 +94,8 @@ public sealed class TournamentController : Behaviour
     public bool PlayersLoaded { get; private set; }
     private int _listGeneration, _playersGeneration;
     private readonly List<Countdown> _countdowns = new();
+    /// <summary>The details window's tournament has started by its countdown (its text says "Started").</summary>
+    private bool _shownStarted;
 
     public void Upcoming() => GetTournamentList(0);
     public void Live() => GetTournamentList(1);
@@ -110,7 +112,7 @@ public sealed class TournamentController : Behaviour
     {
         ludolistitemHolder.Clear();
         _countdowns.RemoveAll(c => c.Target != t_time);
-        var request = Api.Post("api/player/get_tournaments", ("playerid", Api.PlayerId), ("status", I(status)));
+        var request = Api.ClientFor(Host).Post("api/player/get_tournaments", ("playerid", Api.PlayerIdOf(Host)), ("status", I(status)));
         yield return request;
         if (generation != _listGeneration || !request.Succeeded) yield break;
         Rows = CompetitionRows.Tournaments(JsonReply.Parse(request.text));
@@ -145,8 +147,12 @@ public sealed class TournamentController : Behaviour
         return item;
     }
 
+    // The confirmation's tournament and fee as chosen; its texts only show them.
+    private (int Id, int Fee)? _chosen;
+
     public void ShowConfirmDialog(int tid, int entry)
     {
+        _chosen = (tid, entry);
         Tournament_id.text = I(tid);
         Entryfee.text = I(entry);
         ConfirmDialog.Show();
@@ -156,19 +162,20 @@ public sealed class TournamentController : Behaviour
     public void JoinTournamentNow()
     {
         ConfirmDialog.Hide();
-        var gm = GameManager.Instance;
-        if (!JsonReply.TryInt(Entryfee.text, out var fee)) return;
+        var gm = GameManager.For(Host);
+        if (_chosen is not { } chosen) return;
+        var (tid, fee) = chosen;
         if (gm.TotalCoins < fee)
         {
             ShowAlert("Don't have enought Balance");
             return;
         }
-        StartCoroutine(Join(fee));
+        StartCoroutine(Join(tid, fee));
     }
 
-    private IEnumerator Join(int fee)
+    private IEnumerator Join(int tid, int fee)
     {
-        var request = Api.Post("api/join/tournament", ("league_id", Tournament_id.text), ("playerid", Api.PlayerId), ("bidamount", I(fee)), ("isbot", "0"));
+        var request = Api.ClientFor(Host).Post("api/join/tournament", ("league_id", I(tid)), ("playerid", Api.PlayerIdOf(Host)), ("bidamount", I(fee)), ("isbot", "0"));
         Log.Info("Tournament join " + request.url);
         yield return request;
         if (!request.Succeeded)
@@ -188,7 +195,7 @@ public sealed class TournamentController : Behaviour
         if (JsonReply.TryInt(reply["totalcoin"], out var coins))
         {
             PlayerPrefs.SetInt("Coins", coins);
-            GameManager.Instance.TotalCoins = coins;
+            GameManager.For(Host).TotalCoins = coins;
         }
         GetTournamentList(0);
         ShowAlert("Tournament Joined Success");
@@ -205,6 +212,7 @@ public sealed class TournamentController : Behaviour
         Log.Info("View Details Called");
         Shown = Rows.FirstOrDefault(r => I(r.Id) == t_id);
         _countdowns.RemoveAll(c => c.Target == t_time);
+        _shownStarted = false;
         if (Shown is { } row) StartCountdown(t_time, row);
         else if (CompetitionRows.ParseTime(start_time) is { } start) UpdateCountdown(t_time, start);
         prize1.text = "₹ " + aprize1;
@@ -213,7 +221,7 @@ public sealed class TournamentController : Behaviour
         current_players.text = acurrent_players + " Players";
         rounds.text = "0/" + arounds + " Rounds";
         TornamentDetailsWindow.Show();
-        bool started = t_time.text == "Started";
+        bool started = _shownStarted;
         Playbtn.interactable = started;
         playbtntext.text = started ? "Play Now" : "Be Ready";
         if (JsonReply.TryInt(t_id, out var id)) GetTournamentPlayers(id);
@@ -251,6 +259,7 @@ public sealed class TournamentController : Behaviour
         c.Target.text = CompetitionRows.Countdown(left);
         if (left > TimeSpan.Zero) return;
         _countdowns.Remove(c);
+        if (c.Target == t_time) _shownStarted = true;
         // The player watching the start come should not have to reopen the window to play.
         if (c.Target == t_time && TornamentDetailsWindow.IsShown)
         {
@@ -270,7 +279,7 @@ public sealed class TournamentController : Behaviour
     private IEnumerator LoadPlayers(int tournamentid, int generation)
     {
         rankholder.Clear();
-        var request = Api.Post("api/player/get_tournament_player", ("playerid", Api.PlayerId), ("league_id", I(tournamentid)));
+        var request = Api.ClientFor(Host).Post("api/player/get_tournament_player", ("playerid", Api.PlayerIdOf(Host)), ("league_id", I(tournamentid)));
         yield return request;
         // Details opened for another tournament meanwhile: its own load fills the list.
         if (generation != _playersGeneration || !request.Succeeded) yield break;
@@ -288,13 +297,13 @@ public sealed class TournamentController : Behaviour
             pictures.Add((e["pic_url"], picture));
         }
         rankholder.Layout();
-        GameManager.Instance.leaguebotsName = bots.ToArray();
+        GameManager.For(Host).leaguebotsName = bots.ToArray();
         PlayersLoaded = true;
         foreach (var (url, picture) in pictures)
             yield return LoadPro_pic(url, p => { if (p != null) picture.Sprite = p; });
     }
 
-    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(url, callback);
+    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(Host, url, callback);
 
     /// <summary>Play Now: a two-seat Ludo match of this tournament.</summary>
     public void PlayNow()

@@ -7,17 +7,6 @@ using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Game.Ludo.Online;
 
-/// <summary>Event codes of a match between devices: what is still a room event (chat) and the in-match texts.</summary>
-public static class LudoRoomCodes
-{
-    public const byte DiceRoll = (byte)EnumGame.DiceRoll, PawnMove = (byte)EnumGame.PawnMove, PawnRemove = (byte)EnumGame.PawnRemove;
-    public const byte NextPlayerTurn = 172, SendChatMessage = 175, SendChatEmojiMessage = 176, FinishedGame = 178;
-    /// <summary>Longest text a match message may carry; everything it sends is far shorter.</summary>
-    public const int MaxText = 200;
-    /// <summary>Characters of the seed each device gives the dice.</summary>
-    public const int SeedLength = 32;
-}
-
 /// <summary>
 /// The match the room service plays, over the host's room connection. The device sends intents;
 /// the service's messages, for every seat, the local one too, wait in one queue in delivery order
@@ -28,6 +17,11 @@ public static class LudoRoomCodes
 /// </summary>
 public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
 {
+    /// <summary>Longest text a match message may carry; everything it sends is far shorter.</summary>
+    public const int MaxText = 200;
+    /// <summary>Characters of the seed each device gives the dice.</summary>
+    public const int SeedLength = 32;
+
     private readonly GameHost _host;
     private readonly RoomClient _client;
     private readonly IMatchLink? _link;
@@ -74,6 +68,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     public bool IsOnline => _client.InRoom;
     public bool IsAuthoritative => _client.InRoom;
     public string RoomName => _client.Room?.Name ?? "";
+    public int RoundTripMs => _client.IsConnected ? _client.RoundTripTime : 0;
     /// <summary>The connection is down; the client is coming back.</summary>
     public bool IsAway => _away;
     public int Pending => _inbox.Count;
@@ -97,8 +92,8 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     }
 
     /// <summary>Chat: the text and this device's nickname (175), or the emoji index (176).</summary>
-    public void SendChat(string message) => _client.RaiseEvent(LudoRoomCodes.SendChatMessage, message + ";" + LocalNick);
-    public void SendEmoji(int index) => _client.RaiseEvent(LudoRoomCodes.SendChatEmojiMessage, index.ToString(CultureInfo.InvariantCulture) + ";" + LocalNick);
+    public void SendChat(string message) => _client.RaiseEvent(RoomEvents.SendChatMessage, message + ";" + LocalNick);
+    public void SendEmoji(int index) => _client.RaiseEvent(RoomEvents.SendChatEmojiMessage, index.ToString(CultureInfo.InvariantCulture) + ";" + LocalNick);
 
     public void Dispose()
     {
@@ -134,22 +129,22 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
 
     private void OnEventReceived(RoomEvent e)
     {
-        if (e.Code is LudoRoomCodes.DiceRoll or LudoRoomCodes.PawnMove or LudoRoomCodes.PawnRemove or LudoRoomCodes.NextPlayerTurn or LudoRoomCodes.FinishedGame)
+        if (RoomEvents.IsMatchText(e.Code))
         {
             Log.Warning($"Ignored event {e.Code} from #{e.Sender}: the match is the service's");
             return;
         }
-        if (e.Code is not (LudoRoomCodes.SendChatMessage or LudoRoomCodes.SendChatEmojiMessage)) return;
+        if (!RoomEvents.IsChat(e.Code)) return;
         var p = _client.Players.FirstOrDefault(x => x.ActorNumber == e.Sender);
         if (p == null) { Log.Warning($"Dropped chat from #{e.Sender}: not a member"); return; }
-        if (e.Content is string s && s.Length > LudoRoomCodes.MaxText) { Log.Warning($"Dropped chat from #{e.Sender}: too long"); return; }
+        if (e.Content is string s && s.Length > MaxText) { Log.Warning($"Dropped chat from #{e.Sender}: too long"); return; }
         Enqueue(new Inbound(Kind.Chat, e.Sender, IdOf(p), e.Code, e.Content));
     }
 
     private void OnMatchReceived(MatchMessage m)
     {
         // Cricket has its own screen.
-        if (m.Code >= MatchCodes.CricketStart) return;
+        if (m.Code >= RoomEvents.CricketStart) return;
         Enqueue(new Inbound(Kind.Match, 0, "service", m.Code, null, m));
     }
 
@@ -277,7 +272,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     }
 
     /// <summary>The start and the whole match come before there is a board; everything else waits for one.</summary>
-    private static bool NeedsBoard(Inbound m) => m.Kind != Kind.Match || m.Code is not (MatchCodes.Started or MatchCodes.State);
+    private static bool NeedsBoard(Inbound m) => m.Kind != Kind.Match || m.Code is not (RoomEvents.Started or RoomEvents.State);
 
     private void Apply(GameGUIController gui, Inbound m)
     {
@@ -294,26 +289,26 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         var msg = m.Match;
         switch (msg.Code)
         {
-            case MatchCodes.Started:
+            case RoomEvents.Started:
                 var info = MatchCodec.Decode<MatchInfo>(msg.Data);
                 if (info.Game != MatchGames.Ludo) return;
                 gui.OnStarted(info);
                 SendSeed(info.MatchId);
                 return;
-            case MatchCodes.Begin:
+            case RoomEvents.Begin:
                 gui.OnBegin();
                 return;
-            case MatchCodes.Clock:
+            case RoomEvents.Clock:
                 gui.SynClock(MatchCodec.Decode<int>(msg.Data));
                 return;
-            case MatchCodes.Missed:
+            case RoomEvents.Missed:
                 if (!TryParts(MatchCodec.Decode<string>(msg.Data), out var missed) || missed.Length != 2) { Ignore(msg, "malformed"); return; }
                 gui.OnMissed(missed[0], missed[1]);
                 return;
-            case MatchCodes.Result:
+            case RoomEvents.Result:
                 gui.OnResult(MatchCodec.Decode<MatchResult>(msg.Data));
                 return;
-            case MatchCodes.State:
+            case RoomEvents.State:
                 var state = MatchCodec.Decode<MatchState>(msg.Data);
                 gui.OnState(state);
                 SendSeed(state.Info.MatchId);
@@ -324,19 +319,19 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
         if (msg.Seat < 0 || msg.Seat >= match.Options.Seats) { Ignore(msg, "no such seat"); return; }
         switch (msg.Code)
         {
-            case LudoRoomCodes.NextPlayerTurn:
+            case RoomEvents.NextPlayerTurn:
                 if (content is not int turnSeat || turnSeat != msg.Seat) { Ignore(msg, "not the acting seat"); return; }
                 gui.OnEvent(msg.Code, turnSeat, 0);
                 return;
-            case LudoRoomCodes.FinishedGame:
+            case RoomEvents.FinishedGame:
                 if (content is not string finisher || finisher.Length > 64 || !gui.playerObjects.Exists(p => p.id == finisher)) { Ignore(msg, "finisher has no seat"); return; }
                 gui.OnEvent(msg.Code, finisher, 0);
                 return;
-            case LudoRoomCodes.DiceRoll or LudoRoomCodes.PawnMove or LudoRoomCodes.PawnRemove:
-                if (content is not string text || text.Length > LudoRoomCodes.MaxText || !TryParts(text, out var parts)) { Ignore(msg, "malformed"); return; }
-                if (parts.Length < (msg.Code == LudoRoomCodes.PawnMove ? 3 : 2)) { Ignore(msg, "too few parts"); return; }
-                int seat = parts[msg.Code == LudoRoomCodes.PawnRemove ? 0 : 1];
-                if (msg.Code != LudoRoomCodes.PawnRemove && seat != msg.Seat) { Ignore(msg, "not the acting seat"); return; }
+            case RoomEvents.DiceRoll or RoomEvents.PawnMove or RoomEvents.PawnRemove:
+                if (content is not string text || text.Length > MaxText || !TryParts(text, out var parts)) { Ignore(msg, "malformed"); return; }
+                if (parts.Length < (msg.Code == RoomEvents.PawnMove ? 3 : 2)) { Ignore(msg, "too few parts"); return; }
+                int seat = parts[msg.Code == RoomEvents.PawnRemove ? 0 : 1];
+                if (msg.Code != RoomEvents.PawnRemove && seat != msg.Seat) { Ignore(msg, "not the acting seat"); return; }
                 gui.ludo.OnEvent(msg.Code, text, 0);
                 return;
             default:
@@ -350,7 +345,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     {
         if (_seededMatch == matchId && matchId.Length > 0) return;
         _seededMatch = matchId;
-        SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexString(DeviceSeeds.Draw(LudoRoomCodes.SeedLength / 2)) });
+        SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexString(DeviceSeeds.For(_host).Draw(SeedLength / 2)) });
     }
 
     private static bool TryParts(string text, out int[] parts)

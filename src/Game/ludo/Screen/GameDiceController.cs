@@ -78,7 +78,7 @@ public sealed class GameDiceController : Behaviour
 
     public void RollDiceBot(int value)
     {
-        Log.Info($"Bot score: {gui.Match?.State.Score(player)}");
+        Log.Debug($"Bot score: {gui.Match?.State.Score(player)}");
         controller.nextShotPossible = false;
         gui.PauseTimers();
         RollDiceStart(value);
@@ -133,12 +133,12 @@ public sealed class GameDiceController : Behaviour
             notInteractable?.SetActive(false);
             return;
         }
-        if (GameHost.Current?.Prefs.GetInt("VIB") == 0) Host.Sound.Vibrate(80);
+        if (PlayerPrefs.GetInt("VIB") == 0) Host.Sound.Vibrate(80);
         gui.PlaySound(LudoSounds.MyTurn, always: true);
         notInteractable?.SetActive(false);
         button.interactable = true;
         arrowObject?.SetActive(true);
-        if (LudoLaunch.Autoplay) Invoke(nameof(AutoTap), 0.5f);
+        if (LudoLaunch.AutoplayOn(Host)) Invoke(nameof(AutoTap), 0.5f);
     }
 
     public void AutoTap() => RollDice();

@@ -27,13 +27,27 @@ public sealed class GameFinishWindowController : Behaviour
     public GameGUIController gui = null!;
     public int WinM;
     public string status = "win";
-    public int RowCount { get; private set; }
+    public int RowCount => _standings.Count;
+    private readonly List<LudoStanding> _standings = new();
 
-    public (string Name, string Points) Row(int k) => (Names[k].text, Points[k].text);
+    /// <summary>The rows shown, top first, as the match has them.</summary>
+    public IReadOnlyList<LudoStanding> Standings => _standings;
+
+    private void Show(int k, int seat, int points)
+    {
+        var p = gui.playerObjects[seat];
+        var row = new LudoStanding(seat, string.IsNullOrEmpty(p.name) ? "You" : p.name, points, seat == gui.myIndex);
+        _standings.Add(row);
+        AvatarsMain[k].SetActive(true);
+        AvatarsImage[k].Sprite = p.avatar;
+        Names[k].text = row.Name;
+        Points[k].text = points.ToString(CultureInfo.InvariantCulture);
+        Backgrounds[k].SetActive(row.Mine);
+    }
 
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         // This window shows the matches this device decided: practice, with no prize to show.
         foreach (var box in PrizeMainObjects) box.SetActive(false);
         prizeText[0].text = gm.isLeague ? "0" : firstPlacePrize.ToString(CultureInfo.InvariantCulture);
@@ -41,24 +55,19 @@ public sealed class GameFinishWindowController : Behaviour
         foreach (var row in AvatarsMain) row.SetActive(false);
         Window.Show();
         var rows = playersFinished.Concat(otherPlayers.OrderByDescending(p => gui.PanelOf(gui.playerObjects.IndexOf(p))?.Score ?? 0)).ToList();
-        RowCount = Math.Min(rows.Count, AvatarsMain.Length);
-        for (int k = 0; k < RowCount; k++)
+        _standings.Clear();
+        for (int k = 0; k < Math.Min(rows.Count, AvatarsMain.Length); k++)
         {
-            var p = rows[k];
-            AvatarsMain[k].SetActive(true);
-            AvatarsImage[k].Sprite = p.avatar;
-            Names[k].text = string.IsNullOrEmpty(p.name) ? "You" : p.name;
-            int seat = gui.playerObjects.IndexOf(p);
-            Points[k].text = (gui.PanelOf(seat)?.Score ?? 0).ToString(CultureInfo.InvariantCulture);
-            Backgrounds[k].SetActive(seat == gui.myIndex);
+            int seat = gui.playerObjects.IndexOf(rows[k]);
+            Show(k, seat, gui.PanelOf(seat)?.Score ?? 0);
             placeIndicators[k].SetActive(k < playersFinished.Count || otherPlayers.Count <= 1);
             placeTexts[k].text = (k + 1).ToString(CultureInfo.InvariantCulture);
         }
         RematchButton?.SetActive(LudoRematch.Offered(gm));
         status = "win";
         WinM = PlayerPrefs.GetInt("WINAMT");
-        string rowZero = rows.Count > 0 ? rows[0].name : "";
-        if (rowZero != (gm.nameMy ?? "") && !(rows.Count > 0 && rows[0].id == gui.myId))
+        // The top row is the local player's by its seat: an opponent may carry the same name.
+        if (_standings.Count == 0 || !_standings[0].Mine)
         {
             WinM = 0;
             status = "loss";
@@ -75,7 +84,7 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>The service's result: the same rows and outcome on every device; the winners share place 1.</summary>
     public void ShowResult(MatchResult r, LudoFinishTexts t)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         GameFinishTitle.text = t.Title;
         if (ReasonText != null) ReasonText.text = t.Reason;
         if (WinText != null) WinText.text = t.Prize;
@@ -90,16 +99,11 @@ public sealed class GameFinishWindowController : Behaviour
         Window.Show();
         var seats = r.Order.Concat(r.Winners).Distinct().ToList();
         seats.AddRange(Enumerable.Range(0, r.Points.Length).Where(s => !seats.Contains(s)).OrderByDescending(s => r.Points[s]));
-        RowCount = Math.Min(seats.Count, AvatarsMain.Length);
-        for (int k = 0; k < RowCount; k++)
+        _standings.Clear();
+        for (int k = 0; k < Math.Min(seats.Count, AvatarsMain.Length); k++)
         {
             int seat = seats[k];
-            var p = gui.playerObjects[seat];
-            AvatarsMain[k].SetActive(true);
-            AvatarsImage[k].Sprite = p.avatar;
-            Names[k].text = string.IsNullOrEmpty(p.name) ? "You" : p.name;
-            Points[k].text = r.Points[seat].ToString(CultureInfo.InvariantCulture);
-            Backgrounds[k].SetActive(seat == gui.myIndex);
+            Show(k, seat, r.Points[seat]);
             placeIndicators[k].SetActive(true);
             placeTexts[k].text = (r.Winners.Contains(seat) ? 1 : k + 1).ToString(CultureInfo.InvariantCulture);
         }
@@ -111,14 +115,12 @@ public sealed class GameFinishWindowController : Behaviour
     private IEnumerator HistoryWhenWonConfirmed()
     {
         while (!gui.WonApicalled) yield return new WaitForSeconds(1f);
-        if (!GameManager.Instance.Historycalled) History();
+        if (!GameManager.For(Host).Historycalled) History();
     }
 
     public void History()
     {
-        var gm = GameManager.Instance;
-        gm.Historycalled = true;
-        gui.Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, gm, status, WinM.ToString(CultureInfo.InvariantCulture)), null);
+        gui.Settlement.History(status, WinM.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Close() => gui.LeaveGame(true);

@@ -36,6 +36,12 @@ public sealed class GameGUIController : Behaviour
     public Text prizeText = null!;
     /// <summary>"Leave the match?" before a paid match is forfeited.</summary>
     public Window? leaveConfirm;
+    public MatchDropdown? dropdown;
+    public TipPanel? tipPanel;
+    public SkipWindow? skipWindow;
+    public Account.NativeShare? share;
+    /// <summary>The room service's round trip, "{0} ms"; empty offline.</summary>
+    public Text? PingText;
 
     public List<PlayerObject> playerObjects = new();
     public List<string> PlayersIDs = new(), names = new();
@@ -47,7 +53,9 @@ public sealed class GameGUIController : Behaviour
     public bool SecondPlayerOnDiagonal = true;
     public int firstPlacePrize, secondPlacePrize;
     public readonly List<PlayerObject> playersFinished = new();
-    public bool FinishedGamee, iFinished, FinishWindowActive, WonApicalled;
+    public bool FinishedGamee, iFinished, FinishWindowActive;
+    /// <summary>The backend accepted this device's prize claim.</summary>
+    public bool WonApicalled => Settlement.WonApicalled;
     public string Wintype = "twoplayerwin";
     public int first, second, thrirdMaxValue, fourthMaxValue;
     public bool ResultLogged { get; private set; }
@@ -56,8 +64,13 @@ public sealed class GameGUIController : Behaviour
 
     private readonly LudoPawnController?[] _byId = new LudoPawnController?[16];
     private readonly int[] _screenOf = new int[4];
+    private readonly List<int> _picturesToFetch = new();
     private bool _proceeded, _movedThisTurn;
     private bool _soundOn;
+
+    private LudoSettler? _settlement;
+    /// <summary>The backend calls this match still makes; they run on this screen and end with it.</summary>
+    public LudoSettler Settlement => _settlement ??= new LudoSettler(LudoBackend.ClientFor(Host), PlayerPrefs, GameManager.For(Host), r => StartCoroutine(r));
 
     public LudoMatch? Match { get; private set; }
     public LudoBoardView? View { get; private set; }
@@ -92,7 +105,7 @@ public sealed class GameGUIController : Behaviour
 
     protected override void Start()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         Opened = true;
         _openedAt = Time.time;
         _soundOn = !PlayerPrefs.HasKey("SoundEnabled") || PlayerPrefs.GetInt("SoundEnabled") == 1;
@@ -129,6 +142,8 @@ public sealed class GameGUIController : Behaviour
         AllPlayersReady = true;
         if (!Online.LudoBoardSync.Apply(this, state)) Log.Warning("Ignored a match state that does not fit this match");
         if (state.Result is { } r) OnResult(r);
+        // Back from away: how many turns ran out meanwhile.
+        else ShowMissWindow();
     }
 
     /// <summary>The service's begin: every seed is in and turns start.</summary>
@@ -141,7 +156,7 @@ public sealed class GameGUIController : Behaviour
 
     private List<PlayerObject> LocalSeats(GameManager gm)
     {
-        myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
+        myId = Api.PlayerIdOf(Host) is { Length: > 0 } pid ? pid : "LOCAL";
         names.Add(string.IsNullOrEmpty(gm.nameMy) ? "You" : gm.nameMy);
         avatars.Add(gm.avatarMy);
         PlayersIDs.Add(myId);
@@ -152,26 +167,32 @@ public sealed class GameGUIController : Behaviour
             names.Add(gm.opponentsNames[i] ?? "");
             avatars.Add(gm.opponentsAvatars[i]);
         }
-        var seats = PlayersIDs.Select((id, i) => new PlayerObject(names[i], id, avatars[i])).ToList();
-        for (int pass = 0; pass < seats.Count; pass++)
-            for (int i = 0; i + 1 < seats.Count; i++)
-                if (string.Compare(seats[i].id, seats[i + 1].id, StringComparison.CurrentCulture) > 0)
-                    (seats[i], seats[i + 1]) = (seats[i + 1], seats[i]);
-        return seats;
+        // Every device sorts the same ids the same way whatever its language settings.
+        return PlayersIDs.Select((id, i) => new PlayerObject(names[i], id, avatars[i])).OrderBy(p => p.id, StringComparer.Ordinal).ToList();
     }
 
-    /// <summary>The service's seats as they are; the local player's own picture, the stock picture the service names for the others.</summary>
+    /// <summary>
+    /// The service's seats as they are. A computer seat has the stock picture the service names; a
+    /// person has the picture every device shows for that id (<see cref="Rooms.PlayerPictures"/>): the
+    /// one already held, else its stock picture until the lookup brings the right one.
+    /// </summary>
     private List<PlayerObject> ServiceSeats(GameManager gm, MatchInfo info)
     {
-        myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
+        myId = Api.PlayerIdOf(Host) is { Length: > 0 } pid ? pid : "LOCAL";
         var pictures = LudoArt.StockAvatars;
         var seats = new List<PlayerObject>();
+        _picturesToFetch.Clear();
         foreach (var s in info.Seats)
         {
             bool me = !s.IsBot && s.PlayerId == myId;
             int slot = gm.opponentsIDs.IndexOf(s.PlayerId);
-            Picture? picture = me ? gm.avatarMy : !s.IsBot && slot >= 0 && gm.opponentsAvatars[slot] != null ? gm.opponentsAvatars[slot]
-                : pictures[Math.Clamp(s.Picture, 0, pictures.Length - 1)];
+            Picture? picture = s.IsBot ? pictures[Math.Clamp(s.Picture, 0, pictures.Length - 1)]
+                : me ? gm.avatarMy : slot >= 0 ? gm.opponentsAvatars[slot] : null;
+            if (picture == null)
+            {
+                _picturesToFetch.Add(seats.Count);
+                picture = Rooms.PlayerPictures.Fallback(s.PlayerId);
+            }
             string name = me && string.IsNullOrEmpty(s.Name) ? "You" : s.Name;
             seats.Add(new PlayerObject(name, s.PlayerId, picture) { isBot = s.IsBot });
             PlayersIDs.Add(s.PlayerId);
@@ -193,7 +214,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (_proceeded) return;
         _proceeded = true;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         var info = Started;
         var seats = info != null ? ServiceSeats(gm, info) : LocalSeats(gm);
         playerObjects = seats;
@@ -201,7 +222,7 @@ public sealed class GameGUIController : Behaviour
         otherindex = Math.Max(0, seats.FindIndex(p => p.id != myId));
         gm.myPlayerIndex = myIndex;
         // Online the entry was paid before matchmaking; the service's report settles it.
-        if (!gm.isTournament && !Authority) JoinFees();
+        if (!gm.isTournament && !Authority) Settlement.JoinFees(network.RoomName);
 
         // Play on this device alone: no missed turns, pawns in base, no Timer clock.
         bool local = info == null && (gm.offlineMode || gm.isLocalMultiplayer || gm.isLocalPLay || !network.IsOnline);
@@ -279,6 +300,11 @@ public sealed class GameGUIController : Behaviour
         }
         for (int k = 0; k < 16; k++)
             botIntel.Pawns[k] = match.Planner.Entry(k) is int id and >= 0 ? _byId[id] : null;
+        foreach (int seat in _picturesToFetch)
+        {
+            string id = seats[seat].id;
+            StartCoroutine(Rooms.PlayerPictures.Fetch(Host, id, picture => SetSeatPicture(seat, id, picture)));
+        }
         gm.playerObjects = playerObjects;
         gm.currentPlayer = playerObjects[match.CurrentSeat];
         firstPlacePrize = seats.Count == 1 ? gm.payoutCoins : gm.firstplaceprize;
@@ -298,7 +324,7 @@ public sealed class GameGUIController : Behaviour
     {
         // One frame first, so every control of the scene has started before the first turn.
         yield return null;
-        while (GameManager.Instance.readyPlayersCount < requiredToStart) yield return new WaitForSeconds(0.1f);
+        while (GameManager.For(Host).readyPlayersCount < requiredToStart) yield return new WaitForSeconds(0.1f);
         AllPlayersReady = true;
         SetTurn();
     }
@@ -318,7 +344,7 @@ public sealed class GameGUIController : Behaviour
         }
         foreach (var s in screenSeats) s.Dice.EnableDiceShadow();
         DiceOf(m.CurrentSeat)?.DisableDiceShadow();
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.currentPlayer = playerObjects[m.CurrentSeat];
         gm.CountedSkip = false;
         StartTimer();
@@ -341,6 +367,16 @@ public sealed class GameGUIController : Behaviour
 
     public void NoteMoved() => _movedThisTurn = true;
 
+    /// <summary>A seat's picture has come: its panel and every later view of the seat show it; the local player's is kept for the next screens.</summary>
+    private void SetSeatPicture(int seat, string id, Picture picture)
+    {
+        if (seat >= playerObjects.Count || playerObjects[seat].id != id) return;
+        playerObjects[seat].avatar = picture;
+        avatars[seat] = picture;
+        if (PanelOf(seat) is { } panel) panel.Avatar.Sprite = picture;
+        if (seat == myIndex && id == myId) GameManager.For(Host).avatarMy = picture;
+    }
+
     public void SendFinishTurn()
     {
         // Online every turn ends on the service's word (172).
@@ -362,13 +398,13 @@ public sealed class GameGUIController : Behaviour
     {
         Log.Info("received event:========> " + code);
         if (Match is not { } m || !Authority) return;
-        if (code == 172 && content is int seat)
+        if (code == RoomEvents.NextPlayerTurn && content is int seat)
         {
             if (FinishWindowActive || !m.Rules.OnTurnMessage(seat)) return;
             if (seat == m.LocalSeat) ludo.setOpponentTurn();
             SetTurn();
         }
-        else if (code == 178 && content is string id) SetFinishGame(id, id == myId);
+        else if (code == RoomEvents.FinishedGame && content is string id) SetFinishGame(id, id == myId);
     }
 
     /// <summary>The service acts for a seat that is not on turn here: this device had fallen behind; the service's turn counts.</summary>
@@ -414,6 +450,8 @@ public sealed class GameGUIController : Behaviour
         {
             Log.Info($"You missed a turn ({count} of {LudoMatchRules.MissedTurnsToLose})");
             ludo.setOpponentTurn();
+            if (count >= LudoMatchRules.MissedTurnsToLose) skipWindow?.Show(SkipWindow.MissedText(count), notice: false);
+            else ShowMissWindow();
         }
     }
 
@@ -462,7 +500,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (Match is not { } m) return;
         m.Timers[m.CurrentSeat].Restart();
-        GameManager.Instance.CountedSkip = false;
+        GameManager.For(Host).CountedSkip = false;
     }
 
     /// <summary>A seat's turn time ran out: a missed turn, and the local player's turn passes.</summary>
@@ -474,6 +512,7 @@ public sealed class GameGUIController : Behaviour
         var outcome = m.Rules.CountSkips(seat);
         if (outcome != SkipOutcome.NotCounted) PanelOf(seat)!.CountSkips(m.Rules.SkipsCount(seat));
         if (outcome == SkipOutcome.LocalPlayerLost) { LostGame(); return; }
+        if (seat == myIndex && outcome == SkipOutcome.Counted) ShowMissWindow();
         if (outcome == SkipOutcome.EndByPoints) { GameOver(); return; }
         if (seat == myIndex || IsBotSeat(seat) && DrivesComputerSeats) SendFinishTurn();
     }
@@ -496,8 +535,13 @@ public sealed class GameGUIController : Behaviour
 
     protected override void Update()
     {
+        if (PingText != null)
+        {
+            int ping = network.RoundTripMs;
+            PingText.text = ping > 0 ? string.Format(CultureInfo.InvariantCulture, "{0} ms", ping) : "";
+        }
         if (Match is not { } m) return;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.MyScore = PanelOf(myIndex)!.Score;
         int best = 0;
         for (int s = 0; s < m.Options.Seats; s++) if (s != myIndex) best = Math.Max(best, PanelOf(s)!.Score);
@@ -548,10 +592,48 @@ public sealed class GameGUIController : Behaviour
         for (int s = 0; s < m.Options.Seats; s++) PanelOf(s)!.SetScore(m.State.Score(s));
     }
 
+    /// <summary>Clips that need the sound switch; the own-turn sound and the warning play whatever it says, unless the listener is silent.</summary>
     public void PlaySound(string clip, bool always = false)
     {
-        if (always || _soundOn) Host.Sound.Play(clip);
+        float volume = Host.Service(() => new Engage.AudioListener()).Effective;
+        if ((always || _soundOn) && volume > 0.001f) Host.Sound.Play(clip, volume);
     }
+
+    /// <summary>The sound switch as this match hears it.</summary>
+    public bool Muted => !_soundOn;
+
+    /// <summary>The menu's sound switch: the same switch the settings window flips. Muting stops the win and turn sounds.</summary>
+    public void SetMute(bool isMuted)
+    {
+        Engage.SoundSettings.SetSounds(Host, !isMuted);
+        _soundOn = !isMuted;
+        if (isMuted)
+            foreach (var clip in new[] { LudoSounds.Win, LudoSounds.MyTurn, LudoSounds.OpponentTurn }) Host.Sound.Stop(clip);
+        dropdown?.ShowSound(isMuted);
+    }
+
+    public void ShowHideDropdown()
+    {
+        if (dropdown == null) return;
+        dropdown.ShowSound(Muted);
+        dropdown.Toggle();
+    }
+
+    public void TIPButton()
+    {
+        dropdown?.Hide();
+        tipPanel?.Toggle(Match?.Options);
+    }
+
+    /// <summary>Saves the screen as it is once the menu has closed, and shares it with the invitation text.</summary>
+    public void ShareScreenShot()
+    {
+        dropdown?.Hide();
+        share?.ShareScreenshotWithText(StaticStrings.ShareScreenShotText + " " + Host.Config.baseURL + StaticStrings.AndroidPackageName);
+    }
+
+    /// <summary>The missed-turn notice for two seconds: the local player's missed turns so far.</summary>
+    public void ShowMissWindow() => skipWindow?.Show(SkipWindow.MissedText(Match?.Rules.SkipsCount(myIndex) ?? 0), notice: true);
 
     /// <summary>Tapping a seat's avatar shows that player's name and picture.</summary>
     public void ButtonClick(string id)
@@ -569,6 +651,7 @@ public sealed class GameGUIController : Behaviour
 
     public void SetFinishGame(string id, bool me)
     {
+        skipWindow?.Hide();
         if (FinishedGamee || Match is not { } m) return;
         FinishedGamee = true;
         if (me && iFinished) return;
@@ -584,10 +667,10 @@ public sealed class GameGUIController : Behaviour
         {
             iFinished = true;
             PlaySound(LudoSounds.Win);
-            var gm = GameManager.Instance;
-            Wintype = gm.type switch { MyGameType.TwoPlayer => "twoplayerwin", MyGameType.FourPlayer => "fourplayerwin", _ => "Private" };
+            var gm = GameManager.For(Host);
+            Wintype = LudoSettler.WintypeOf(gm.type);
             // Online nothing is claimed: the service reports the match and the backend pays on its word.
-            if (!Authority && !gm.isLeague && !gm.isTournament) WinAmount(firstPlacePrize);
+            if (!Authority && !gm.isLeague && !gm.isTournament) Settlement.WinAmount(firstPlacePrize, Wintype);
         }
         panel.ShowPlace(playersFinished.Count);
         StopTimers();
@@ -603,12 +686,13 @@ public sealed class GameGUIController : Behaviour
     public void GameOver()
     {
         if (Authority || FinishWindowActive || Match is not { } m) return;
+        skipWindow?.Hide();
         if (FinishedGamee) { ShowGameFinishWindow(); return; }
         var o = m.DecideByPoints();
         (first, second, thrirdMaxValue, fourthMaxValue) = (o.first, o.second, o.thrirdMaxValue, o.fourthMaxValue);
         if (o.Title != null) finishWindow.GameFinishTitle.text = o.Title;
-        var gm = GameManager.Instance;
-        if (!o.LocalWins && gm.type == MyGameType.Private) ENdChallange(o.second, o.first, "");
+        var gm = GameManager.For(Host);
+        if (!o.LocalWins && gm.type == MyGameType.Private) Settlement.EndChallenge(gm.roomOwner && network.IsOnline, o.second, o.first, "");
         SetFinishGame(playerObjects[o.WinnerSeat].id, o.LocalWins);
         ShowGameFinishWindow();
     }
@@ -623,6 +707,7 @@ public sealed class GameGUIController : Behaviour
 
     public void CheckPlayersIfShouldFinishGame(bool won)
     {
+        skipWindow?.Hide();
         if (FinishWindowActive || Match is not { } m) return;
         if (m.Rules.CheckPlayersIfShouldFinishGame()) StopAndFinishGame(won);
     }
@@ -633,12 +718,13 @@ public sealed class GameGUIController : Behaviour
         m.Rules.LostGame();
         StopTimers();
         ludo.CancelTurnCalls();
+        skipWindow?.Show(SkipWindow.MissedText(LudoMatchRules.MissedTurnsToLose), notice: false);
         ShowGameFinishWindow();
     }
 
     public void LeaveGame(bool finishWindowClose)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (Authority && !finishWindowClose && Result == null && !iFinished)
         {
             // Leaving forfeits the match; a paid one asks first.
@@ -650,21 +736,21 @@ public sealed class GameGUIController : Behaviour
         if (finishWindowClose || !iFinished || Authority)
         {
             PlayerPrefs.SetInt("GamesPlayed", PlayerPrefs.GetInt("GamesPlayed", 1) + 1);
-            if (!gm.Historycalled) LeaveHistory();
+            if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
             gm.roomOwner = false;
             gm.resetAllData();
             Host.Scenes.LoadScene("Home");
             return;
         }
         ShowGameFinishWindow();
-        if (!gm.Historycalled) LeaveHistory();
+        if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
     }
 
     /// <summary>The finish window's rematch: back home, then the same contest or practice match again.</summary>
     public void Rematch()
     {
         if (Match is not { } m || !FinishWindowActive) return;
-        var again = LudoRematch.Of(GameManager.Instance, PlayerPrefs, m.Options, practice: !Authority);
+        var again = LudoRematch.Of(GameManager.For(Host), PlayerPrefs, m.Options, practice: !Authority);
         var host = Host;
         LeaveGame(true);
         host.StartRoutine(again.Run(host));
@@ -683,7 +769,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (!Authority || Match is not { } m || Result != null) return;
         int seats = m.Options.Seats;
-        if (result.Points.Length != seats || result.Winners.Any(w => w < 0 || w >= seats) || result.Order.Any(o => o < 0 || o >= seats))
+        if (!LudoMatchEnd.Fits(result, seats))
         {
             Log.Warning("Ignored a result that does not fit this match");
             return;
@@ -709,7 +795,7 @@ public sealed class GameGUIController : Behaviour
         StopTimers();
         ludo.CancelTurnCalls();
         CancelInvoke(nameof(Clock));
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (Authority)
         {
             finishWindow.ShowResult(Result!, LudoResultText.For(Result!, myIndex, Started?.Paid == true, DiceCheck));
@@ -720,14 +806,7 @@ public sealed class GameGUIController : Behaviour
         RefreshScores();
         var others = playerObjects.Where((p, s) => m.Rules.IsActive(s) && !m.Rules.IsFinished(s)).ToList();
         finishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
-        if (gm.isLeague)
-            for (int k = 0; k < finishWindow.RowCount; k++)
-            {
-                var (name, points) = finishWindow.Row(k);
-                string id = name == PlayerPrefs.GetString("PlayerName") ? PlayerPrefs.GetString("PID") : name;
-                Post(name == PlayerPrefs.GetString("PlayerName") ? LudoSettlement.LeaguePointPath : LudoSettlement.LeaguePointBotPath,
-                    LudoSettlement.LeaguePoints(id, points, gm.league_id), null);
-            }
+        if (gm.isLeague) Settlement.LeaguePoints(finishWindow.Standings);
         LogResult();
         if (LudoLaunch.Settings(Host).QuitAtEnd) Invoke(nameof(QuitAfterMatch), 2f);
     }
@@ -737,66 +816,11 @@ public sealed class GameGUIController : Behaviour
         if (ResultLogged || Match is not { } m) return;
         ResultLogged = true;
         var points = Result?.Points ?? m.Points();
-        // Online the winners are the service's, the same on every device ("+" between tied seats).
-        string winner = Result is { } r ? (r.Winners.Length == 0 ? "none" : string.Join('+', r.Winners.Select(w => playerObjects[w].id)))
-            : playersFinished.Count > 0 ? playersFinished[0].id
-            : playerObjects[Enumerable.Range(0, points.Length).Where(s => s != myIndex).OrderByDescending(s => points[s]).FirstOrDefault()].id;
         double game = Time.time - _openedAt, wall = _wall.Elapsed.TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match over after {game:0} game seconds in {wall:0.00} s ({game / Math.Max(wall, 1e-6):0}x)"));
-        LastResult = $"RESULT winner={winner} points={string.Join(',', points)}";
+        LastResult = LudoMatchEnd.ResultLine(playerObjects.Select(p => p.id).ToList(), points, Result, playersFinished.FirstOrDefault()?.id, myIndex);
         Log.Info(LastResult);
     }
 
     public void QuitAfterMatch() => Host.Quit(0);
-
-    // Settlement: each call logs its failure and the match goes on.
-
-    public void JoinFees()
-        => Post(LudoSettlement.JoinPath, LudoSettlement.JoinFees(PlayerPrefs, GameManager.Instance, network.RoomName), reply =>
-        {
-            if (reply["notice"] != "Coin Updated") return;
-            PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
-            Log.Info("Entry Charged !");
-        });
-
-    public void WinAmount(int win)
-    {
-        WonApicalled = false;
-        History(win.ToString(CultureInfo.InvariantCulture));
-        Post(LudoSettlement.WinPath, LudoSettlement.WinAmount(PlayerPrefs, GameManager.Instance, win, Wintype), reply =>
-        {
-            if (reply["notice"] != "User Win Status Update") { Log.Info("Error"); return; }
-            PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
-            WonApicalled = true;
-        }, onFail: () => Log.Info("Error"));
-    }
-
-    public void History(string winamt)
-    {
-        GameManager.Instance.Historycalled = true;
-        Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, GameManager.Instance, "win", winamt), null);
-    }
-
-    public void LeaveHistory()
-    {
-        GameManager.Instance.Historycalled = true;
-        PlayerPrefs.SetInt("WINAMT", 0);
-        Post(LudoSettlement.HistoryPath, LudoSettlement.LeaveHistory(PlayerPrefs, GameManager.Instance, network.RoomName), null);
-    }
-
-    public void ENdChallange(int myscore, int opponent_score, string winnerid)
-        => Post(LudoSettlement.EndChallengePath,
-            LudoSettlement.EndChallenge(GameManager.Instance, GameManager.Instance.roomOwner && network.IsOnline, myscore, opponent_score, winnerid), null);
-
-    public void Post(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail = null)
-        => StartCoroutine(Call(path, fields, onReply, onFail));
-
-    private IEnumerator Call(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail)
-    {
-        var r = LudoBackend.Post(Host, path, fields);
-        yield return r;
-        if (!r.Succeeded) { onFail?.Invoke(); yield break; }
-        try { onReply?.Invoke(JsonReply.Parse(r.text)); }
-        catch (FormatException e) { Log.Warning($"Reply of {path} not used: {e.Message}"); }
-    }
 }

@@ -27,24 +27,24 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         set { if (Turn != null) Turn.nextShotPossible = value; }
     }
 
-    protected override void Start() => GameManager.Instance.miniGame = this;
+    protected override void Start() => GameManager.For(Host).miniGame = this;
 
     protected override void OnDestroy()
     {
-        if (GameManager.Instance.miniGame == this) GameManager.Instance.miniGame = null;
+        if (GameManager.For(Host).miniGame == this) GameManager.For(Host).miniGame = null;
     }
 
     private IEnumerable<LudoPawnController> AllPawns() => Pawns1.Concat(Pawns2).Concat(Pawns3).Concat(Pawns4);
 
     public void setMyTurn()
     {
-        GameManager.Instance.diceShot = false;
+        GameManager.For(Host).diceShot = false;
         dice[0].EnableShot();
     }
 
     public void setOpponentTurn()
     {
-        GameManager.Instance.diceShot = false;
+        GameManager.For(Host).diceShot = false;
         dice[0].DisableShot();
         Unhighlight();
     }
@@ -90,7 +90,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (LastRoll.Step != TurnStep.Choose) return;
         foreach (int id in m.Turn.Movable)
             if (gUIController.PawnById(id) is { } pawn && pawn.CheckIfCanMove(m.Turn.steps)) botPawns.Add(pawn);
-        if (LudoLaunch.Autoplay) Invoke(nameof(AutoChoose), 0.4f);
+        if (LudoLaunch.AutoplayOn(Host)) Invoke(nameof(AutoChoose), 0.4f);
     }
 
     /// <summary>After a rejoin: the current seat's roll that the service still waits to see moved.</summary>
@@ -135,7 +135,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             var pick = gUIController.PawnById(m.ChooseBotPawn())!;
             _botMove = StartCoroutine(movePawn(pick, true));
         }
-        else if (LudoLaunch.Autoplay) Invoke(nameof(AutoChoose), 0.4f);
+        else if (LudoLaunch.AutoplayOn(Host)) Invoke(nameof(AutoChoose), 0.4f);
     }
 
     /// <summary>Autoplay: the local player's pick follows the computer's choice rule.</summary>
@@ -180,7 +180,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         static bool Num(string[] p, int i, out int v) { v = 0; return i < p.Length && int.TryParse(p[i], out v); }
         switch (code)
         {
-            case (byte)EnumGame.DiceRoll:
+            case RoomEvents.DiceRoll:
                 if (!Num(parts, 0, out int value) || !Num(parts, 1, out int seat) || value is < 1 or > 6 || seat < 0 || seat >= m.Options.Seats) return;
                 if (seat != m.CurrentSeat) gUIController.FollowTurn(seat);
                 if (seat != m.CurrentSeat) return;
@@ -191,7 +191,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 gUIController.SeenRolls.Add(value);
                 gUIController.DiceOf(seat)?.RollDiceStart(value);
                 break;
-            case (byte)EnumGame.PawnMove:
+            case RoomEvents.PawnMove:
                 if (!Num(parts, 0, out int pawnIndex) || !Num(parts, 1, out int mover) || !Num(parts, 2, out int rolled)) return;
                 if (mover != m.CurrentSeat || pawnIndex is < 0 or > 3 || rolled is < 1 or > 6) return;
                 CancelInvoke(nameof(AutoChoose));
@@ -199,7 +199,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 m.Turn.steps = rolled;
                 gUIController.PawnById(mover * 4 + pawnIndex)?.MakeMovePC();
                 break;
-            case (byte)EnumGame.PawnRemove:
+            case RoomEvents.PawnRemove:
                 if (!Num(parts, 0, out int owner) || !Num(parts, 1, out int removed) || owner < 0 || owner >= m.Options.Seats || removed is < 0 or > 3) return;
                 m.State.GoToInitPosition(owner * 4 + removed);
                 gUIController.RefreshBoard();
@@ -227,13 +227,13 @@ public sealed class BotIntel : Behaviour
     {
         if (gui.Match is not { } m) return;
         var plan = m.Planner.Plan;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.BotMoves1 = plan.BotMoves1;
         gm.BotMoves2 = plan.BotMoves2;
         gm.BotMoves3 = plan.BotMoves3;
         gm.IntelPlayerBot = plan.IntelPlayerBot;
         gm.NotAllowedsteps3 = plan.NotAllowedsteps3;
         gm.NotAllowedsteps4 = plan.NotAllowedsteps4;
-        Log.Info($"Bot plan {plan}");
+        Log.Debug($"Bot plan {plan}");
     }
 }

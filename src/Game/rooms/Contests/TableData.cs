@@ -12,31 +12,35 @@ public sealed class TableData : Behaviour
 
     public void isLudoClassic()
     {
-        GameManager.Instance.classicMode = true;
-        GameManager.Instance.isSkillMode = false;
+        GameManager.For(Host).classicMode = true;
+        GameManager.For(Host).isSkillMode = false;
     }
 
     public void isSkillMode()
     {
-        GameManager.Instance.classicMode = false;
-        GameManager.Instance.isSkillMode = true;
+        GameManager.For(Host).classicMode = false;
+        GameManager.For(Host).isSkillMode = true;
     }
 
     public void isQuickMode()
     {
-        GameManager.Instance.classicMode = false;
-        GameManager.Instance.isSkillMode = false;
+        GameManager.For(Host).classicMode = false;
+        GameManager.For(Host).isSkillMode = false;
     }
 
     public void isLudoPrivate(bool a)
     {
-        if (a) GameManager.Instance.type = MyGameType.Private;
+        if (a) GameManager.For(Host).type = MyGameType.Private;
     }
 
-    /// <summary>Joins the room of an accepted challenge, named by key "RoomID".</summary>
+    /// <summary>
+    /// Joins the room of an accepted challenge, named by key "RoomID". The code comes from the backend,
+    /// so it is joined by name: the lobby's list may not have arrived yet, and the room service refuses
+    /// a room that is gone.
+    /// </summary>
     public void JoinByRoomID()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.JoinedByID = true;
         if (JsonReply.TryInt(cid, out int id)) gm.Challangeid = id;
         gm.type = MyGameType.Private;
@@ -52,7 +56,7 @@ public sealed class TableData : Behaviour
     /// <summary>Prepares a private challenge room; the start step that follows creates it.</summary>
     public void CreatePrivateRoom()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.classicMode = false;
         PlayerPrefs.SetInt("EN", Entry);
         PlayerPrefs.SetInt("WINAMT", Win1);
