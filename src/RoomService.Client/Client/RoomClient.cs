@@ -930,7 +930,8 @@ public sealed class RoomClient : IAsyncDisposable
     {
         using var timer = new PeriodicTimer(options.PingInterval);
         var probeEvery = Math.Max(1, (int)Math.Round(options.RoundTripInterval / options.PingInterval));
-        var sinceProbe = 0;
+        // The first tick probes again, so the figures taken at connect are soon brought up to date.
+        var sinceProbe = probeEvery - 1;
         var lastAcked = -1L;
         var lastSent = 0L;
         try
