@@ -28,7 +28,7 @@ internal sealed class GatewayConnection(HubCallerContext context, string userId,
 /// messages through, and the loops that keep the cluster's lobbies and the connections current.
 /// </summary>
 internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHub> hub, RoomRegistry registry, RoomClusterOptions cluster,
-    IClusterMembershipService membership, ILocalSiloDetails silo, ILogger<ClusterGateway> logger) : BackgroundService, IGatewayObserver
+    IClusterMembershipService membership, ILocalSiloDetails silo, IHostApplicationLifetime lifetime, ILogger<ClusterGateway> logger) : BackgroundService, IGatewayObserver
 {
     private readonly ConcurrentDictionary<string, GatewayConnection> connections = new();
     private IGatewayObserver? reference;
@@ -71,7 +71,11 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
         return Task.CompletedTask;
     }
 
-    /// <summary>The node stops: connections close (SignalR's close message allows a reconnect) and clients come back through another node.</summary>
+    /// <summary>
+    /// The node is told to stop (SIGTERM, host shutdown), before its silo lets its room grains go: no new
+    /// connection or room is taken here, and every connection is closed. The room client takes a closed
+    /// connection as the hint to reconnect, to the next node it knows, and rejoins its room there.
+    /// </summary>
     public void Drain()
     {
         Draining = true;
@@ -83,6 +87,8 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // The first thing a stop does, before any hosted service (the silo among them) is stopped.
+        lifetime.ApplicationStopping.Register(Drain);
         await Task.WhenAll(PublishLoop(stoppingToken), PushListsLoop(stoppingToken), WatchMembership(stoppingToken));
     }
 

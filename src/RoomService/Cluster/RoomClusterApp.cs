@@ -28,8 +28,6 @@ public static class RoomClusterApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ClusterGateway>();
         builder.Services.AddHostedService(s => s.GetRequiredService<ClusterGateway>());
-        // Registered after the silo, so stopped before it: connections close while every room still answers.
-        builder.Services.AddHostedService<DrainOnStop>();
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -54,17 +52,5 @@ public static class RoomClusterApp
     {
         RoomServiceApp.UseNegotiationRefusal(app, path);
         app.MapHub<ClusterHub>(path, o => o.Transports = HttpTransportType.WebSockets);
-    }
-}
-
-/// <summary>On a stop (SIGTERM, host shutdown): no new rooms or connections, the clients sent elsewhere, then the silo lets its room grains go.</summary>
-internal sealed class DrainOnStop(ClusterGateway gateway) : IHostedService
-{
-    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-    public Task StopAsync(CancellationToken cancellationToken)
-    {
-        gateway.Drain();
-        return Task.CompletedTask;
     }
 }
