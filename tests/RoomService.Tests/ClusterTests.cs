@@ -358,7 +358,7 @@ public class ClusterTests(ITestOutputHelper output)
         // One prize, to the seat that stayed; nothing to the one that left.
         var winnerId = stayer == a ? aId : bId;
         var loserId = stayer == a ? bId : aId;
-        Assert.Single((await f.Ledger(winnerId)).Where(r => r.Reason.StartsWith("prize", StringComparison.Ordinal)));
+        Assert.Single((await f.Ledger(winnerId)), r => r.Reason.StartsWith("prize", StringComparison.Ordinal));
         Assert.DoesNotContain(await f.Ledger(loserId), r => r.Reason.StartsWith("prize", StringComparison.Ordinal));
     }
 }
