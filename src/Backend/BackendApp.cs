@@ -28,8 +28,10 @@ public static class BackendApp
         services.AddSingleton<DevInbox>();
         services.AddSingleton<GameConfig>();
         services.AddSingleton<SignIn>();
+        services.AddSingleton<Players>();
         services.AddSingleton<CheckUserLimit>();
         services.AddSingleton<Play>();
+        services.AddSingleton<Challenges>();
         services.AddSingleton<Payments>();
         services.AddSingleton<Withdrawals>();
         services.AddSingleton<Competitions.Competitions>();

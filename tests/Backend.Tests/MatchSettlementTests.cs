@@ -153,6 +153,56 @@ public sealed class MatchSettlementTests
         await AssertLedgerBalancesAsync(b);
     }
 
+    /// <summary>How an entry comes to be given back, and of which game.</summary>
+    public static TheoryData<string, string> Refunds() => new()
+    {
+        { "cancel", "ludo" },
+        { "cancel", "hand" },
+        { "sweep", "ludo" },
+        { "void", "hand" },
+    };
+
+    [Theory, MemberData(nameof(Refunds))]
+    public async Task ARefundedEntryCountsNeitherAsAFeePaidNorAsAGamePlayed(string how, string game)
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await FundedAsync(b);
+        async Task<(long Paid, long Ludo, long Hand)> Stats()
+        {
+            var d = (await b.PostAsync("api/player/details", p.Token)).Json.GetProperty("playerdata");
+            return (d.GetProperty("game_played_amount").GetInt64(), d.GetProperty("GamePlayed").GetInt64(), d.GetProperty("HandGamePlayed").GetInt64());
+        }
+        // A match played to its end keeps counting.
+        var played = (await b.JoinLudoAsync(p, 10)).AssertOk();
+        (await b.StartMatchAsync("m1", played.Text("matchkey"), TestBackend.EntryOf(played))).AssertOk();
+        (await b.ReportAsync("m1", played.Text("matchkey"), "win", [TestBackend.Seat(p, played), TestBackend.BotSeat()], [1])).AssertOk();
+        var before = (await Stats(), await b.WalletAsync(p));
+        Assert.Equal((10L, 1L, 0L), before.Item1);
+
+        var join = (game == "ludo"
+            ? await b.JoinLudoAsync(p, 10)
+            : await b.PostAsync("api/join/handgame", p.Token, ("playerid", p.Id), ("bidamount", "20"), ("roomcode", ""))).AssertOk();
+        Assert.NotEqual(before.Item1, await Stats());
+        var key = join.Text("matchkey");
+        switch (how)
+        {
+            case "cancel":
+                (await b.PostAsync("api/join/cancel", p.Token, ("playerid", p.Id), ("matchkey", key))).AssertOk();
+                break;
+            case "sweep":
+                b.Clock.Advance(Money.Settlement.UnclaimedLife + TimeSpan.FromMinutes(1));
+                Assert.Equal(1, await b.Running.Services.GetRequiredService<Money.Settlement>().RefundStaleAsync());
+                break;
+            default:
+                (await b.StartMatchAsync("m2", key, TestBackend.EntryOf(join))).AssertOk();
+                (await b.ReportAsync("m2", key, "void", [TestBackend.Seat(p, join), TestBackend.BotSeat()], [])).AssertOk();
+                break;
+        }
+
+        Assert.Equal(before, (await Stats(), await b.WalletAsync(p)));
+        await AssertLedgerBalancesAsync(b);
+    }
+
     [Fact]
     public async Task CancelRefundsOnlyAnEntryNoMatchClaimed()
     {

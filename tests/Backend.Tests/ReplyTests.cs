@@ -38,6 +38,17 @@ public sealed class ReplyTests
         AssertJsonRefusal(expected, await Reply.ReadAsync(response));
     }
 
+    /// <summary>A kind of refusal the web layer gave no status code would answer every caller 500.</summary>
+    [Fact]
+    public void EveryKindOfRuleRefusalHasAStatusCodeOfItsOwn()
+    {
+        var kinds = typeof(Refusal).GetNestedTypes().Where(t => t.IsSubclassOf(typeof(Refusal))).ToList();
+        var codes = kinds.Select(k => Web.Api.StatusOf((Refusal)Activator.CreateInstance(k, "phrase")!)).ToList();
+        Assert.NotEmpty(kinds);
+        Assert.Equal(kinds.Count, codes.Distinct().Count());
+        Assert.All(codes, c => Assert.InRange(c, 400, 599));
+    }
+
     [Fact]
     public async Task OversizedHeadersAnswerTheJsonBody()
     {

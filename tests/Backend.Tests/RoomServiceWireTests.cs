@@ -36,6 +36,10 @@ public sealed class RoomServiceWireTests
 
         using var wrong = new HttpClient();
         var forged = new HttpMatchBackend(new RoomServiceOptions { BackendUrl = b.BaseUrl, ReportKey = "not-the-key" }, wrong);
-        await Assert.ThrowsAsync<HttpRequestException>(() => forged.ReportAsync(report with { MatchId = "match-2" }, default));
+        var unauthorized = await Assert.ThrowsAsync<BackendRefusal>(() => forged.ReportAsync(report with { MatchId = "match-2" }, default));
+        Assert.Equal((System.Net.HttpStatusCode.Unauthorized, "Unauthorized"), (unauthorized.StatusCode, unauthorized.Phrase));
+        // The backend's last word on a different result for a settled match: the service does not send it again.
+        var conflict = await Assert.ThrowsAsync<BackendRefusal>(() => service.ReportAsync(report with { Winners = [2] }, default));
+        Assert.Equal((System.Net.HttpStatusCode.Conflict, "Report Conflict"), (conflict.StatusCode, conflict.Phrase));
     }
 }

@@ -69,6 +69,16 @@ internal sealed class DurableService : IAsyncDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>Matches the store still holds.</summary>
+    public long StoredMatches()
+    {
+        using var c = new SqliteConnection($"Data Source={StoreFile};Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM matches";
+        return (long)command.ExecuteScalar()!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var player in players)
@@ -224,6 +234,21 @@ public class DurableMatchTests
         "an unknown version",
         "an intent that no longer applies",
     };
+
+    [Fact]
+    public async Task A_void_report_the_backend_refuses_for_good_is_sent_once_and_the_stored_match_dropped()
+    {
+        await using var f = await DurableService.StartAsync();
+        await PaidMatch(f);
+        Assert.Equal(1, f.StoredMatches());
+
+        f.Backend.Refusal = new BackendRefusal(System.Net.HttpStatusCode.NotFound, "Match Not Found");
+        await f.RestartAsync(() => f.Tamper("UPDATE matches SET version = 99"));
+
+        await f.Queue.Until(() => f.StoredMatches() == 0, "the stored match dropped");
+        Assert.Equal(1, f.Backend.ReportAttempts);
+        Assert.Empty(f.Backend.Reports);
+    }
 
     [Theory]
     [MemberData(nameof(SpoiledStates))]

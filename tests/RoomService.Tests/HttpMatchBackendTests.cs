@@ -73,4 +73,27 @@ public class HttpMatchBackendTests
 
         Assert.True(fault is HttpRequestException or JsonException, fault?.GetType().Name);
     }
+
+    /// <summary>Only a timeout, too many requests and the backend's own faults may come out otherwise next time.</summary>
+    [Theory]
+    [InlineData(409, """{"message":"Wrong Match","notice":"Wrong Match"}""", "Wrong Match")]
+    [InlineData(404, """{"message":"Match Not Found","notice":"Match Not Found"}""", "Match Not Found")]
+    [InlineData(401, """{"message":"Unauthorized","notice":"Unauthorized"}""", "Unauthorized")]
+    [InlineData(400, "not json", "Bad Request")]
+    [InlineData(408, "{}", null)]
+    [InlineData(429, """{"message":"Too Many Requests"}""", null)]
+    [InlineData(500, "{}", null)]
+    [InlineData(503, "{}", null)]
+    public async Task A_report_refused_with_a_4xx_other_than_408_or_429_is_final_and_carries_the_backends_phrase(int status, string reply, string? phrase)
+    {
+        var (app, calls) = await StandIn(status, reply);
+        await using var _ = app;
+        var report = new MatchReport("r", "m", "hand/10", "win", [new MatchReportSeat("7", false, 3, 1, 11)], [0], null, null);
+
+        var fault = await Assert.ThrowsAnyAsync<HttpRequestException>(() => Backend(app).ReportAsync(report, CancellationToken.None));
+
+        Assert.Equal((System.Net.HttpStatusCode)status, fault.StatusCode);
+        Assert.Equal(phrase, (fault as BackendRefusal)?.Phrase);
+        Assert.Single(calls);
+    }
 }

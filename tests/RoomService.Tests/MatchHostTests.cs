@@ -113,8 +113,12 @@ public class MatchHostTests
         await outsider.Client.SendRawAsync("Intent", 1L, new MatchIntent { Kind = IntentKind.Roll });
         await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), new MatchIntent { Kind = (IntentKind)99 });
         await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), new MatchIntent { Kind = IntentKind.Seed, Text = new string('x', 65) });
-        await f.Queue.Until(() => waiter.Log.Any(l => l.Contains("refused")) && late.Log.Any(l => l.Contains("refused"))
-            && outsider.Log.Any(l => l.Contains("refused")) && mover.Log.Count(l => l.Contains("refused")) == 2, "every refusal");
+        // Wait for the refusals themselves: another refusal line arriving first must not end the wait early.
+        await f.Queue.Until(() => waiter.Log.Any(l => l.StartsWith("intent ") && l.EndsWith("refused: not your turn"))
+            && late.Log.Any(l => l.StartsWith("intent ") && l.EndsWith("refused: " + MatchRefusals.NoSeat))
+            && outsider.Log.Contains("refused: " + MatchRefusals.NoMatch)
+            && mover.Log.Count(l => l == "refused: " + MatchRefusals.Malformed) == 2,
+            () => "every refusal; logs: " + string.Join(" | ", new[] { waiter, late, outsider, mover }.Select(p => string.Join(", ", p.Log))));
         await f.Queue.Settle();
 
         Assert.Contains(waiter.Log, l => l.EndsWith("refused: not your turn") && l.StartsWith("intent "));
@@ -270,6 +274,26 @@ public class MatchHostTests
     }
 
     [Fact]
+    public async Task A_result_the_backend_refuses_for_good_is_sent_once_announced_pending_and_the_match_let_go()
+    {
+        await using var f = await Start();
+        var (a, b) = await PaidPair(f);
+        Assert.True(a.Client.StartMatch(new MatchStart()));
+        await f.Queue.Until(() => b.Match.Count == 1, "started");
+
+        backend.Refusal = new BackendRefusal(System.Net.HttpStatusCode.Conflict, "Wrong Match");
+        Assert.True(b.Client.SendIntent(new MatchIntent { Kind = IntentKind.Leave }));
+        // Without waiting out the settlement wait: the refusal is the backend's last word.
+        await f.Queue.Until(() => f.Service.Registry.MatchRoomCount == 0, "nothing more owed");
+        await f.Queue.Until(() => ResultOf(a) is not null, "the result");
+
+        Assert.Equal(1, backend.ReportAttempts);
+        Assert.False(ResultOf(a)!.Settled);
+        Assert.Equal([0L, 0L], ResultOf(a)!.Prizes);
+        Assert.Empty(backend.Reports);
+    }
+
+    [Fact]
     public async Task A_start_whose_claim_gets_no_answer_is_refused_and_a_retry_claims_under_the_same_match()
     {
         await using var f = await Start();
@@ -330,6 +354,10 @@ public class MatchHostTests
         { "ludo/classic/Classic/2/-5", null, 0, false, false },
         { "cricket/10", null, 0, false, false },
         { "hand/league/", null, 0, false, false },
+        // The backend's own spellings only: a code with "-" or "_" is one it issues, a padded fee or a lettered id is not.
+        { "ludo/private/ab-12_x/2/10", "ludo classic Classic", 2, false, false },
+        { "ludo/classic/Classic/2/010", null, 0, false, false },
+        { "hand/league/x1", null, 0, false, false },
     };
 
     [Theory]

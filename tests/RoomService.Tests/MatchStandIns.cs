@@ -18,6 +18,8 @@ internal sealed class RecordingBackend : IMatchBackend
     public int ReportAttempts => reportAttempts;
     public HashSet<long> Refuse { get; } = [];
     public volatile bool Failing;
+    /// <summary>While set, every report is refused for good with this status and phrase.</summary>
+    public BackendRefusal? Refusal { get; set; }
     public long[] Prizes { get; set; } = [];
     private int reportAttempts;
 
@@ -37,6 +39,10 @@ internal sealed class RecordingBackend : IMatchBackend
     public Task<long[]> ReportAsync(MatchReport report, CancellationToken ct)
     {
         Interlocked.Increment(ref reportAttempts);
+        if (Refusal is { } refusal)
+        {
+            throw refusal;
+        }
         if (Failing)
         {
             throw new HttpRequestException("backend down");

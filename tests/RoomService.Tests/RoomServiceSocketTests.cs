@@ -391,4 +391,17 @@ public class RoomServiceSocketTests
         var a = await f.Connect("a");
         await f.Queue.Until(() => a.Client.RoundTripTime > 0, "a probe answered");
     }
+
+    // Players online are the live connections: one that ends, in a room or not, is no longer counted.
+    [Fact]
+    public async Task Players_online_counts_the_live_connections()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var a = await f.Connect("a");
+        await f.CreateRoom("b", "room-b", RandomRoom(2));
+        var c = await f.Connect("c");
+        await f.Queue.Until(() => a.Client.PlayersOnline == 3, "three counted");
+        await c.DisposeAsync();
+        await f.Queue.Until(() => a.Client.PlayersOnline == 2, "the ended connection dropped from the count");
+    }
 }

@@ -33,7 +33,10 @@ internal sealed class MainQueue
         }
     }
 
-    public async Task Until(Func<bool> condition, string what, int timeoutMs = 10_000)
+    public Task Until(Func<bool> condition, string what, int timeoutMs = 10_000) => Until(condition, () => what, timeoutMs);
+
+    /// <summary>As above; <paramref name="what"/> is read only on a time-out, so it can show the state then.</summary>
+    public async Task Until(Func<bool> condition, Func<string> what, int timeoutMs = 10_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (true)
@@ -45,7 +48,7 @@ internal sealed class MainQueue
             }
             if (Environment.TickCount64 > deadline)
             {
-                throw new TimeoutException($"Timed out waiting for: {what}");
+                throw new TimeoutException($"Timed out waiting for: {what()}");
             }
             await Task.Delay(5);
         }

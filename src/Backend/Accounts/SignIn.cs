@@ -3,7 +3,6 @@ using System.Text;
 using Dapper;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
 
 namespace LudoTarang.Backend.Accounts;
 
@@ -58,13 +57,13 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
     {
         var p = await FindAsync(phone);
         if (purpose == "login" && p is null)
-            throw new ApiError(404, "User Not Exist !");
+            throw new Refusal.NotFound("User Not Exist !");
         if (purpose == "signup" && p is not null)
-            throw new ApiError(409, "User Already Exist !");
+            throw new Refusal.Conflict("User Already Exist !");
         if (purpose == "phone" && p is not null)
-            throw new ApiError(409, "Mobile Number Already in Use");
+            throw new Refusal.Conflict("Mobile Number Already in Use");
         if (p is { Banned: not 0 })
-            throw new ApiError(403, "User Banned");
+            throw new Refusal.Forbidden("User Banned");
         var code = MakeCode();
         var now = Now;
         var id = await db.WriteAsync(async (c, tx) =>
@@ -86,14 +85,14 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
                 new { phone, purpose, hash = CodeHash(phone, purpose, code, now), address, now }, tx);
         });
         if (id == -1)
-            throw new ApiError(429, TooManyFailures);
+            throw new Refusal.TooMany(TooManyFailures);
         if (id == 0)
-            throw new ApiError(429, "Too Many Requests");
+            throw new Refusal.TooMany("Too Many Requests");
         if (!await gateway.SendAsync(phone, code, resend, localRoot))
         {
             await db.WriteAsync(async (c, tx) =>
                 await c.ExecuteAsync("UPDATE otp_codes SET used_at = @now WHERE id = @id", new { now, id }, tx));
-            throw new ApiError(502, "OTP Sending Failed");
+            throw new Refusal.GatewayFailed("OTP Sending Failed");
         }
     }
 
@@ -141,9 +140,9 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
         return outcome switch
         {
             "ok" => true,
-            "tries" => throw new ApiError(429, "Too Many Attempts"),
-            "day" => throw new ApiError(429, TooManyFailures),
-            _ => throw new ApiError(401, "OTP Verification Failed!"),
+            "tries" => throw new Refusal.TooMany("Too Many Attempts"),
+            "day" => throw new Refusal.TooMany(TooManyFailures),
+            _ => throw new Refusal.Unproven("OTP Verification Failed!"),
         };
     }
 
@@ -152,9 +151,9 @@ public sealed class SignIn(Database db, Sessions sessions, SmsGateway gateway, G
     public async Task<LoggedIn> VerifyLoginAsync(string phone, string code)
     {
         await UseCodeAsync(phone, "login", code);
-        var p = await FindAsync(phone) ?? throw new ApiError(404, "User Not Exist !");
+        var p = await FindAsync(phone) ?? throw new Refusal.NotFound("User Not Exist !");
         if (p.Banned != 0)
-            throw new ApiError(403, "User Banned");
+            throw new Refusal.Forbidden("User Banned");
         var token = await db.WriteAsync((c, tx) => sessions.IssueAsync(c, tx, p.Id));
         return new LoggedIn(p.Id, p.Name, token);
     }

@@ -185,7 +185,7 @@ public static class AdminCommands
                     return 2;
             }
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or Web.ApiError)
+        catch (Exception e) when (e is ArgumentException or FormatException or Refusal)
         {
             await output.WriteLineAsync("error: " + e.Message);
             return 1;

@@ -3,7 +3,7 @@ using System.Globalization;
 using Dapper;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
+using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Backend.Competitions;
 
@@ -80,7 +80,7 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
 
     public async Task<LeagueRow> LeagueAsync(long id) =>
         await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @id", new { id }))
-        ?? throw new ApiError(404, "League Not Found");
+        ?? throw new Refusal.NotFound("League Not Found");
 
     public Task<HashSet<long>> JoinedLeaguesAsync(long player) => db.ReadAsync(async c =>
         (await c.QueryAsync<long>("SELECT league_id FROM league_members WHERE player_id = @player", new { player })).ToHashSet());
@@ -111,17 +111,17 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
             {
                 await c.ExecuteScalarAsync<long?>("SELECT id FROM leagues WHERE id = @leagueId" + db.ForUpdate, new { leagueId }, tx);
                 var l = await c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @leagueId", new { leagueId }, tx)
-                        ?? throw new ApiError(404, "League Not Found");
+                        ?? throw new Refusal.NotFound("League Not Found");
                 if (LeagueState(l, now) == 3)
-                    throw new ApiError(409, "League Finished");
+                    throw new Refusal.Conflict("League Finished");
                 if (bidAmount != l.EntryFee)
-                    throw new ApiError(400, "Entry Fee Mismatch");
+                    throw new Refusal.Invalid("Entry Fee Mismatch");
                 var key = MatchKey.ForLeague(l.Game, leagueId);
                 var wallet = await Ledger.LockAsync(db, c, tx, player);
                 if (await c.ExecuteScalarAsync<long?>("SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player }, tx) is not null)
-                    return await UnplayedChanceAsync(c, tx, player, key, wallet, now) ?? throw new ApiError(409, "Already Joined");
+                    return await UnplayedChanceAsync(c, tx, player, key, wallet, now) ?? throw new Refusal.Conflict("Already Joined");
                 if (l.Joined >= l.TotalSpots)
-                    throw new ApiError(409, "League Full");
+                    throw new Refusal.Conflict("League Full");
                 await c.ExecuteAsync(
                     "INSERT INTO league_members (league_id, player_id, joined_at) VALUES (@leagueId, @player, @now)", new { leagueId, player, now }, tx);
                 var entryId = await Entries.AddAsync(c, tx, player, key, l.EntryFee, "League Match", "", now);
@@ -132,7 +132,7 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         }
         catch (Exception e) when (Database.IsUniqueViolation(e))
         {
-            throw new ApiError(409, "Already Joined");
+            throw new Refusal.Conflict("Already Joined");
         }
     }
 
@@ -163,20 +163,20 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         return await db.WriteAsync(async (c, tx) =>
         {
             var l = await c.QuerySingleOrDefaultAsync<LeagueRow>(LeagueSelect + " WHERE l.id = @leagueId", new { leagueId }, tx)
-                    ?? throw new ApiError(404, "League Not Found");
+                    ?? throw new Refusal.NotFound("League Not Found");
             if (LeagueState(l, now) != 1)
-                throw new ApiError(409, "League Not Running");
+                throw new Refusal.Conflict("League Not Running");
             var key = MatchKey.ForLeague(l.Game, leagueId);
             var wallet = await Ledger.LockAsync(db, c, tx, player);
             if (await c.ExecuteScalarAsync<long?>("SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player }, tx) is null)
-                throw new ApiError(404, "Not A Member");
+                throw new Refusal.NotFound("Not A Member");
             if (await UnplayedChanceAsync(c, tx, player, key, wallet, now) is { } unplayed)
                 return unplayed;
             var n = await c.ExecuteAsync(
                 "UPDATE league_members SET paid_chances = paid_chances + 1 WHERE league_id = @leagueId AND player_id = @player AND paid_chances < @max",
                 new { leagueId, player, max = l.TotalChances }, tx);
             if (n != 1)
-                throw new ApiError(409, "No Chances Left");
+                throw new Refusal.Conflict("No Chances Left");
             var entryId = await Entries.AddAsync(c, tx, player, key, l.EntryFee, "League Match", "", now);
             var column = l.Game == 1 ? "games_played" : "hand_played";
             await c.ExecuteAsync($"UPDATE players SET played_amount = played_amount + @fee, {column} = {column} + 1 WHERE id = @player",
@@ -193,7 +193,7 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         await LeagueAsync(leagueId);
         if (await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
                 "SELECT id FROM league_members WHERE league_id = @leagueId AND player_id = @player", new { leagueId, player })) is null)
-            throw new ApiError(403, "Forbidden");
+            throw new Refusal.Forbidden("Forbidden");
     }
 
     /// <summary>A computer member of that league with that display name exists.</summary>
@@ -202,7 +202,7 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         if (await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
                 "SELECT id FROM league_members WHERE league_id = @leagueId AND player_id IS NULL AND bot_name = @botName LIMIT 1",
                 new { leagueId, botName })) is null)
-            throw new ApiError(404, "Not A League Bot");
+            throw new Refusal.NotFound("Not A League Bot");
     }
 
     public Task<List<TournamentRow>> TournamentsAsync() => db.ReadAsync(async c =>
@@ -233,17 +233,17 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
             {
                 await c.ExecuteScalarAsync<long?>("SELECT id FROM tournaments WHERE id = @tournamentId" + db.ForUpdate, new { tournamentId }, tx);
                 var t = await c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }, tx)
-                        ?? throw new ApiError(404, "Tournament Not Found");
+                        ?? throw new Refusal.NotFound("Tournament Not Found");
                 if (TournamentState(t, now) == 2)
-                    throw new ApiError(409, "Tournament Finished");
+                    throw new Refusal.Conflict("Tournament Finished");
                 if (bidAmount != t.EntryFee)
-                    throw new ApiError(400, "Entry Fee Mismatch");
+                    throw new Refusal.Invalid("Entry Fee Mismatch");
                 var key = MatchKey.ForTournament(tournamentId);
                 var wallet = await Ledger.LockAsync(db, c, tx, player);
                 if (await c.ExecuteScalarAsync<long?>("SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player }, tx) is not null)
-                    return await UnplayedChanceAsync(c, tx, player, key, wallet, now) ?? throw new ApiError(409, "Already Joined");
+                    return await UnplayedChanceAsync(c, tx, player, key, wallet, now) ?? throw new Refusal.Conflict("Already Joined");
                 if (t.Joined >= t.NoOfPlayer)
-                    throw new ApiError(409, "Tournament Full");
+                    throw new Refusal.Conflict("Tournament Full");
                 await c.ExecuteAsync(
                     "INSERT INTO tournament_members (tournament_id, player_id, joined_at) VALUES (@tournamentId, @player, @now)", new { tournamentId, player, now }, tx);
                 var entryId = await Entries.AddAsync(c, tx, player, key, t.EntryFee, "Tournament Match", "", now);
@@ -254,7 +254,7 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         }
         catch (Exception e) when (Database.IsUniqueViolation(e))
         {
-            throw new ApiError(409, "Already Joined");
+            throw new Refusal.Conflict("Already Joined");
         }
     }
 
@@ -265,14 +265,14 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
         return await db.WriteAsync(async (c, tx) =>
         {
             var t = await c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }, tx)
-                    ?? throw new ApiError(404, "Tournament Not Found");
+                    ?? throw new Refusal.NotFound("Tournament Not Found");
             if (TournamentState(t, now) != 1)
-                throw new ApiError(409, "Tournament Not Live");
+                throw new Refusal.Conflict("Tournament Not Live");
             var wallet = await Ledger.LockAsync(db, c, tx, player);
             if (await c.ExecuteScalarAsync<long?>("SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player }, tx) is null)
-                throw new ApiError(404, "Not A Member");
+                throw new Refusal.NotFound("Not A Member");
             return await UnplayedChanceAsync(c, tx, player, MatchKey.ForTournament(tournamentId), wallet, now)
-                   ?? throw new ApiError(409, "No Rounds Left");
+                   ?? throw new Refusal.Conflict("No Rounds Left");
         });
     }
 
@@ -281,12 +281,12 @@ public sealed class Competitions(Database db, GameConfig config, BackendOptions 
     {
         var now = Now;
         var t = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<TournamentRow>(TournamentSelect + " WHERE t.id = @tournamentId", new { tournamentId }))
-                ?? throw new ApiError(404, "Tournament Not Found");
+                ?? throw new Refusal.NotFound("Tournament Not Found");
         if (TournamentState(t, now) != 1)
-            throw new ApiError(409, "Tournament Not Live");
+            throw new Refusal.Conflict("Tournament Not Live");
         if (await db.ReadAsync(c => c.ExecuteScalarAsync<long?>(
                 "SELECT id FROM tournament_members WHERE tournament_id = @tournamentId AND player_id = @player", new { tournamentId, player })) is null)
-            throw new ApiError(409, "Not Joined");
+            throw new Refusal.Conflict("Not Joined");
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Dapper;
 using LudoTarang.RoomService.Protocol;
 
@@ -20,6 +21,14 @@ public static class Entries
 {
     public static readonly TimeSpan TicketLife = TimeSpan.FromMinutes(30);
 
+    /// <summary>The entries table's game of a key: a league or tournament entry is counted by its competition.</summary>
+    public static string GameOf(MatchKey key) => key.Kind switch
+    {
+        MatchKey.League => Games.League,
+        MatchKey.Tournament => Games.Tournament,
+        _ => key.Game,
+    };
+
     public static Task<long?> OpenAsync(DbConnection c, DbTransaction tx, long player, string key) =>
         c.ExecuteScalarAsync<long?>(
             "SELECT id FROM entries WHERE player_id = @player AND match_key = @key AND state = 'open' ORDER BY id LIMIT 1",
@@ -31,7 +40,7 @@ public static class Entries
             """
             INSERT INTO entries (player_id, game, room_code, fee, seats, game_name, ref_id, created_at, match_key, state)
             VALUES (@player, @game, @roomCode, @fee, @seats, @gameName, @refId, @now, @matchKey, 'open') RETURNING id
-            """, new { player, game = key.EntryGame, roomCode, fee, seats = key.Seats, gameName, refId = key.RefId, now, matchKey = key.Text }, tx);
+            """, new { player, game = GameOf(key), roomCode, fee, seats = key.Seats, gameName, refId = key.RefId, now, matchKey = key.Text }, tx);
 
     /// <summary>The open entry of that player and key, when a concurrent join made it first.</summary>
     public static async Task<Joined> ExistingAsync(Storage.Database db, BackendOptions options, long player, MatchKey key) =>
@@ -39,7 +48,7 @@ public static class Entries
         {
             var id = await c.ExecuteScalarAsync<long?>(
                 "SELECT id FROM entries WHERE player_id = @player AND match_key = @key AND state = 'open' ORDER BY id LIMIT 1",
-                new { player, key = key.Text }) ?? throw new Web.ApiError(409, "No Open Entry");
+                new { player, key = key.Text }) ?? throw new Refusal.Conflict("No Open Entry");
             return Answer(options, await Ledger.ReadAsync(c, player), player, key, id);
         });
 
@@ -47,7 +56,7 @@ public static class Entries
     {
         var exp = options.Clock.GetUtcNow().Add(TicketLife).ToUnixTimeSeconds();
         var ticket = RoomTickets.Sign(options.RoomTicketKey,
-            new TicketClaims(TicketKinds.Entry, Web.Reply.Text(player), exp, RoomTickets.NewNonce(), key.Text, entryId));
+            new TicketClaims(TicketKinds.Entry, player.ToString(CultureInfo.InvariantCulture), exp, RoomTickets.NewNonce(), key.Text, entryId));
         return new Joined(wallet, entryId, key.Text, ticket);
     }
 }

@@ -1,7 +1,6 @@
 using System.Data.Common;
 using Dapper;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
 
 namespace LudoTarang.Backend.Money;
 
@@ -29,7 +28,7 @@ public static class Ledger
     public static async Task<Wallet> LockAsync(Database db, DbConnection c, DbTransaction tx, long player) =>
         await c.QuerySingleOrDefaultAsync<Wallet>(
             "SELECT deposit, winnings, bonus FROM wallets WHERE player_id = @player" + db.ForUpdate, new { player }, tx)
-        ?? throw new ApiError(404, "User Not Found");
+        ?? throw new Refusal.NotFound("User Not Found");
 
     public static Task<Wallet> ReadAsync(DbConnection c, long player, DbTransaction? tx = null) =>
         c.QuerySingleAsync<Wallet>("SELECT deposit, winnings, bonus FROM wallets WHERE player_id = @player", new { player }, tx);
@@ -51,7 +50,7 @@ public static class Ledger
         var fromDeposit = Math.Min(w.Deposit, rest);
         var fromWinnings = rest - fromDeposit;
         if (fromWinnings > w.Winnings)
-            throw new ApiError(402, "Insufficient Balance");
+            throw new Refusal.NotEnoughMoney("Insufficient Balance");
         await ApplyAsync(c, tx, player, -fromDeposit, -fromWinnings, -fromBonus);
         await RowAsync(c, tx, player, Account.Bonus, -fromBonus, reason, key, reference, now);
         await RowAsync(c, tx, player, Account.Deposit, -fromDeposit, reason, key, reference, now);
@@ -76,7 +75,7 @@ public static class Ledger
         var w = await LockAsync(db, c, tx, player);
         var have = account switch { Account.Deposit => w.Deposit, Account.Winnings => w.Winnings, _ => w.Bonus };
         if (amount > have)
-            throw new ApiError(402, "Insufficient Balance");
+            throw new Refusal.NotEnoughMoney("Insufficient Balance");
         await ApplyAsync(c, tx, player,
             account == Account.Deposit ? -amount : 0, account == Account.Winnings ? -amount : 0, account == Account.Bonus ? -amount : 0);
         await RowAsync(c, tx, player, account, -amount, reason, key, reference, now);
@@ -90,7 +89,7 @@ public static class Ledger
             WHERE player_id = @player AND deposit + @d >= 0 AND winnings + @w >= 0 AND bonus + @b >= 0
             """, new { player, d, w, b }, tx);
         if (n != 1)
-            throw new ApiError(402, "Insufficient Balance");
+            throw new Refusal.NotEnoughMoney("Insufficient Balance");
     }
 
     private static async Task RowAsync(DbConnection c, DbTransaction tx, long player, string account, long amount,

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Dapper;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
 
 namespace LudoTarang.Backend.Money;
 
@@ -20,7 +19,14 @@ public sealed class Payments(Database db, BackendOptions options)
         public long PlayerId { get; set; }
         public long Amount { get; set; }
         public string Status { get; set; } = "";
+        public long CreatedAt { get; set; }
     }
+
+    /// <summary>The player's payments that ended, paid or failed, newest first.</summary>
+    public async Task<List<PaymentRow>> HistoryAsync(long player) =>
+        (await db.ReadAsync(c => c.QueryAsync<PaymentRow>(
+            "SELECT order_id, amount, status, created_at FROM payments WHERE player_id = @player AND status <> 'pending' ORDER BY id DESC LIMIT 100",
+            new { player }))).ToList();
 
     public async Task<PaymentRow> OpenAsync(long player, long amount)
     {
@@ -29,7 +35,7 @@ public sealed class Payments(Database db, BackendOptions options)
         return await db.WriteAsync(async (c, tx) =>
         {
             if (await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE id = @player", new { player }, tx) is null)
-                throw new ApiError(404, "User Not Found");
+                throw new Refusal.NotFound("User Not Found");
             var id = await c.ExecuteScalarAsync<long>(
                 "INSERT INTO payments (order_id, player_id, amount, status, created_at, updated_at) VALUES (@order, @player, @amount, 'pending', @now, @now) RETURNING id",
                 new { order, player, amount, now }, tx);
@@ -45,7 +51,7 @@ public sealed class Payments(Database db, BackendOptions options)
         {
             var p = await c.QuerySingleOrDefaultAsync<PaymentRow>(
                 "SELECT id, order_id, player_id, amount, status FROM payments WHERE order_id = @orderId" + db.ForUpdate,
-                new { orderId }, tx) ?? throw new ApiError(404, "Payment Not Found");
+                new { orderId }, tx) ?? throw new Refusal.NotFound("Payment Not Found");
             if (p.Status != "pending")
                 return p.Status == "paid";
             await c.ExecuteAsync("UPDATE payments SET status = @s, updated_at = @now WHERE id = @id",
@@ -80,7 +86,7 @@ public sealed class Payments(Database db, BackendOptions options)
     {
         var id = await c.ExecuteScalarAsync<long?>(
             "SELECT id FROM payments WHERE player_id = @player AND amount = @amount AND status = 'paid' AND reported = 0 ORDER BY id LIMIT 1" + db.ForUpdate,
-            new { player, amount }, tx) ?? throw new ApiError(409, "No Confirmed Payment");
+            new { player, amount }, tx) ?? throw new Refusal.Conflict("No Confirmed Payment");
         await c.ExecuteAsync("UPDATE payments SET reported = 1 WHERE id = @id", new { id }, tx);
         return await Ledger.ReadAsync(c, player, tx);
     });
@@ -93,14 +99,26 @@ public sealed class Withdrawals(Database db, GameConfig config, BackendOptions o
     public sealed record Request(string Method, long Amount, string UpiId, string PaytmId, string AccountNumber,
         string BankName, string Ifsc, string WalletNumber);
 
-    /// <summary>Null when a request is already pending; otherwise the wallet after the winnings were held.</summary>
+    /// <summary>
+    /// Null when a request is already pending; otherwise the wallet after the winnings were held. A UPI or Paytm id may
+    /// come in the account number field.
+    /// </summary>
     public async Task<Wallet?> RequestAsync(long player, Request r)
     {
+        var complete = r.Method switch
+        {
+            "upi" => (r.UpiId.Length > 0 ? r.UpiId : r.AccountNumber).Length > 0,
+            "paytm" => IsPaytm(r.PaytmId.Length > 0 ? r.PaytmId : r.AccountNumber),
+            "bank" => r.AccountNumber.Length > 0 && r.BankName.Length > 0 && r.Ifsc.Length == 11,
+            _ => throw new Refusal.Invalid("withdrawmethod must be upi, paytm or bank"),
+        };
+        if (!complete)
+            throw new Refusal.Invalid("Please fill all the details.");
         var min = await config.IntAsync("min_withdraw");
         if (min <= 0)
             min = 50;
         if (r.Amount < min)
-            throw new ApiError(400, $"Minimum withdrawal is {min}");
+            throw new Refusal.Invalid($"Minimum withdrawal is {min}");
         var now = Now;
         return await db.WriteAsync<Wallet?>(async (c, tx) =>
         {
@@ -117,12 +135,28 @@ public sealed class Withdrawals(Database db, GameConfig config, BackendOptions o
         });
     }
 
-    private sealed class WithdrawalRow
+    private static bool IsPaytm(string paytm) => paytm.Length == 10 && paytm.All(char.IsAsciiDigit);
+
+    public sealed class WithdrawalRow
     {
+        public long Id { get; set; }
         public long PlayerId { get; set; }
+        public string Method { get; set; } = "";
         public long Amount { get; set; }
+        public string UpiId { get; set; } = "";
+        public string PaytmId { get; set; } = "";
+        public string AccountNumber { get; set; } = "";
+        public string BankName { get; set; } = "";
+        public string Ifsc { get; set; } = "";
+        public string WalletNumber { get; set; } = "";
         public long Status { get; set; }
+        public long CreatedAt { get; set; }
     }
+
+    /// <summary>The player's requests, newest first.</summary>
+    public async Task<List<WithdrawalRow>> HistoryAsync(long player) =>
+        (await db.ReadAsync(c => c.QueryAsync<WithdrawalRow>(
+            "SELECT * FROM withdrawals WHERE player_id = @player ORDER BY id DESC LIMIT 100", new { player }))).ToList();
 
     /// <summary>Operator decision: paid (1) keeps the held amount out, rejected (2) returns it to winnings.</summary>
     public async Task DecideAsync(long id, bool paid)
@@ -132,9 +166,9 @@ public sealed class Withdrawals(Database db, GameConfig config, BackendOptions o
         {
             var row = await c.QuerySingleOrDefaultAsync<WithdrawalRow>(
                 "SELECT player_id, amount, status FROM withdrawals WHERE id = @id" + db.ForUpdate, new { id }, tx)
-                ?? throw new ApiError(404, "Withdrawal Not Found");
+                ?? throw new Refusal.NotFound("Withdrawal Not Found");
             if (row.Status != 0)
-                throw new ApiError(409, "Withdrawal already decided");
+                throw new Refusal.Conflict("Withdrawal already decided");
             await c.ExecuteAsync("UPDATE withdrawals SET status = @s WHERE id = @id", new { s = paid ? 1 : 2, id }, tx);
             if (!paid)
                 await Ledger.CreditAsync(db, c, tx, row.PlayerId, Account.Winnings, row.Amount, "withdrawal rejected",

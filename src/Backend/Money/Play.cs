@@ -1,14 +1,14 @@
 using System.Data.Common;
 using Dapper;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
+using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Backend.Money;
 
 public static class Games
 {
-    public const string Ludo = "ludo";
-    public const string Hand = "hand";
+    public const string Ludo = MatchGames.Ludo;
+    public const string Hand = MatchGames.Hand;
     public const string League = "league";
     public const string Tournament = "tournament";
 }
@@ -72,7 +72,7 @@ public sealed class Play(Database db, GameConfig config, BackendOptions options)
             _ => null,
         };
         if (found is null)
-            throw new ApiError(404, "Contest Not Found");
+            throw new Refusal.NotFound("Contest Not Found");
     }
 
     /// <summary>All stakes less 20 %: the prize where no table names one.</summary>

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Dapper;
 using LudoTarang.Backend.Storage;
-using LudoTarang.Backend.Web;
+using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.Backend.Money;
 
@@ -85,7 +85,7 @@ public sealed class Settlement(Database db, BackendOptions options)
     /// <summary>Settles a report once; a repeat answers the same prizes, a different report for the match is refused.</summary>
     public async Task<long[]> ReportAsync(MatchReport report)
     {
-        var key = MatchKey.Parse(report.MatchKey) ?? throw new ApiError(400, "match_key is not valid");
+        var key = MatchKey.Parse(report.MatchKey) ?? throw new Refusal.Invalid("match_key is not valid");
         var digest = Digest(report);
         var now = Now;
         try
@@ -98,9 +98,9 @@ public sealed class Settlement(Database db, BackendOptions options)
                     "SELECT id, player_id, fee, match_key, state, match_id FROM entries WHERE match_id = @id ORDER BY id" + db.ForUpdate,
                     new { id = report.MatchId }, tx)).ToList();
                 if (entries.Count == 0)
-                    throw new ApiError(404, "Match Not Found");
+                    throw new Refusal.NotFound("Match Not Found");
                 if (entries.Any(e => e.MatchKey != key.Text))
-                    throw new ApiError(409, "Wrong Match");
+                    throw new Refusal.Conflict("Wrong Match");
                 var prizes = report.Outcome == Outcomes.Void
                     ? await VoidAsync(c, tx, report, entries, now)
                     : await PayAsync(c, tx, report, key, entries, now);
@@ -113,7 +113,7 @@ public sealed class Settlement(Database db, BackendOptions options)
         catch (Exception e) when (Database.IsUniqueViolation(e))
         {
             // A concurrent delivery of the same report settled it first.
-            return await db.WriteAsync(async (c, tx) => await StoredAsync(c, tx, report.MatchId, digest) ?? throw new ApiError(409, "Report Conflict"));
+            return await db.WriteAsync(async (c, tx) => await StoredAsync(c, tx, report.MatchId, digest) ?? throw new Refusal.Conflict("Report Conflict"));
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class Settlement(Database db, BackendOptions options)
         if (r is null)
             return null;
         if (r.Digest != digest)
-            throw new ApiError(409, "Report Conflict");
+            throw new Refusal.Conflict("Report Conflict");
         return JsonSerializer.Deserialize<long[]>(r.Prizes)!;
     }
 
@@ -233,6 +233,22 @@ public sealed class Settlement(Database db, BackendOptions options)
             "SELECT account, amount FROM ledger WHERE ref = @reference AND amount < 0 AND reason LIKE 'entry:%'", new { reference }, tx);
         foreach (var (account, amount) in paid)
             await Ledger.CreditAsync(db, c, tx, player, account, -amount, "refund:entry", "refund:entry:" + entryId, reference, now);
+        // The join counted a fee paid and a game played; given back, it is neither. A league or tournament entry's
+        // fee bought the membership or the chance, which it keeps, so nothing of it comes back here.
+        var refunded = -paid.Sum(p => p.Amount);
+        var column = await c.ExecuteScalarAsync<string>("SELECT game FROM entries WHERE id = @entryId", new { entryId }, tx) switch
+        {
+            Games.Ludo => "games_played",
+            Games.Hand => "hand_played",
+            _ => null,
+        };
+        if (column is not null)
+            await c.ExecuteAsync(
+                $"""
+                UPDATE players SET played_amount = CASE WHEN played_amount > @refunded THEN played_amount - @refunded ELSE 0 END,
+                  {column} = CASE WHEN {column} > 0 THEN {column} - 1 ELSE 0 END
+                WHERE id = @player
+                """, new { refunded, player }, tx);
         return true;
     }
 
@@ -240,7 +256,7 @@ public sealed class Settlement(Database db, BackendOptions options)
     public Task<Wallet> CancelAsync(long player, string key) => db.WriteAsync(async (c, tx) =>
     {
         await Ledger.LockAsync(db, c, tx, player);
-        var id = await Entries.OpenAsync(c, tx, player, key) ?? throw new ApiError(409, "No Open Entry");
+        var id = await Entries.OpenAsync(c, tx, player, key) ?? throw new Refusal.Conflict("No Open Entry");
         await RefundAsync(c, tx, id, player, Now);
         return await Ledger.ReadAsync(c, player, tx);
     });
@@ -285,25 +301,25 @@ public sealed class Settlement(Database db, BackendOptions options)
         string Str(string name, int max)
         {
             if (!body.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } s || s.Length > max)
-                throw new ApiError(400, $"{name} is not valid");
+                throw new Refusal.Invalid($"{name} is not valid");
             return s;
         }
         var room = body.TryGetProperty("room", out var rv) && rv.ValueKind == JsonValueKind.String ? rv.GetString()! : "";
         if (room.Length > 100)
-            throw new ApiError(400, "room is not valid");
+            throw new Refusal.Invalid("room is not valid");
         var matchId = Str("match_id", 100);
         var matchKey = Str("match_key", 100);
         var outcome = Str("outcome", 10);
         if (outcome is not (Outcomes.Win or Outcomes.Tie or Outcomes.Void))
-            throw new ApiError(400, "outcome is not valid");
+            throw new Refusal.Invalid("outcome is not valid");
         if (!body.TryGetProperty("seats", out var sv) || sv.ValueKind != JsonValueKind.Array || sv.GetArrayLength() is < 1 or > 4)
-            throw new ApiError(400, "seats is not valid");
+            throw new Refusal.Invalid("seats is not valid");
         var seats = sv.EnumerateArray().Select(ParseSeat).ToArray();
         var winners = body.TryGetProperty("winners", out var wv) && wv.ValueKind == JsonValueKind.Array
-            ? wv.EnumerateArray().Select(w => w.TryGetInt32(out var i) && i >= 0 && i < seats.Length ? i : throw new ApiError(400, "winners is not valid")).ToArray()
+            ? wv.EnumerateArray().Select(w => w.TryGetInt32(out var i) && i >= 0 && i < seats.Length ? i : throw new Refusal.Invalid("winners is not valid")).ToArray()
             : [];
         if (outcome != Outcomes.Void && winners.Length == 0)
-            throw new ApiError(400, "winners is not valid");
+            throw new Refusal.Invalid("winners is not valid");
         return new MatchReport(room, matchId, matchKey, outcome, seats, winners,
             PerSeat(body, "league_points", seats), PerSeat(body, "tournament_score", seats));
     }
@@ -311,7 +327,7 @@ public sealed class Settlement(Database db, BackendOptions options)
     private static ReportSeat ParseSeat(JsonElement s)
     {
         if (s.ValueKind != JsonValueKind.Object)
-            throw new ApiError(400, "seats is not valid");
+            throw new Refusal.Invalid("seats is not valid");
         var bot = s.TryGetProperty("bot", out var b) && b.ValueKind == JsonValueKind.True;
         long? player = null;
         if (!bot && s.TryGetProperty("playerid", out var p))
@@ -320,7 +336,7 @@ public sealed class Settlement(Database db, BackendOptions options)
                 JsonValueKind.Number when p.TryGetInt64(out var n) && n > 0 => n,
                 JsonValueKind.String when long.TryParse(p.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 => n,
                 JsonValueKind.Null => null,
-                _ => throw new ApiError(400, "playerid is not valid"),
+                _ => throw new Refusal.Invalid("playerid is not valid"),
             };
         return new ReportSeat(player, bot || player is null, Whole(s, "points", -1_000_000, 1_000_000), (int)Whole(s, "place", 0, 4),
             Whole(s, "entry", 0, long.MaxValue));
@@ -330,7 +346,7 @@ public sealed class Settlement(Database db, BackendOptions options)
     {
         if (!o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return 0;
-        return v.TryGetInt64(out var n) && n >= min && n <= max ? n : throw new ApiError(400, $"{name} is not valid");
+        return v.TryGetInt64(out var n) && n >= min && n <= max ? n : throw new Refusal.Invalid($"{name} is not valid");
     }
 
     /// <summary>Points per seat: an array in seat order, or one number for every seat; absent means each seat's match points.</summary>
@@ -339,11 +355,11 @@ public sealed class Settlement(Database db, BackendOptions options)
         if (!body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return seats.Select(s => Math.Max(0, s.Points)).ToArray();
         static long One(JsonElement e, string name) =>
-            e.TryGetInt64(out var n) && n is >= 0 and <= 100_000 ? n : throw new ApiError(400, $"{name} is not valid");
+            e.TryGetInt64(out var n) && n is >= 0 and <= 100_000 ? n : throw new Refusal.Invalid($"{name} is not valid");
         if (v.ValueKind == JsonValueKind.Number)
             return Enumerable.Repeat(One(v, name), seats.Length).ToArray();
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != seats.Length)
-            throw new ApiError(400, $"{name} is not valid");
+            throw new Refusal.Invalid($"{name} is not valid");
         return v.EnumerateArray().Select(e => One(e, name)).ToArray();
     }
 }

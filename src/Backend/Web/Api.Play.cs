@@ -2,6 +2,7 @@ using System.Globalization;
 using Dapper;
 using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
+using LudoTarang.RoomService.Protocol;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
@@ -152,27 +153,15 @@ internal static partial class Api
             var me = call.Self();
             var mode = call.Text("game_mode", 40);
             var fee = call.Int("bidamount", 10, 100_000);
-            var win = Play.StakesLessCommission(fee, 2);
             var room = call.Text("roomid", 40, required: false);
-            var now = call.Get<BackendOptions>().Clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var id = await call.Get<Database>().WriteAsync(async (c, tx) =>
-            {
-                var w = await Ledger.LockAsync(call.Get<Database>(), c, tx, me);
-                if (w.Total < fee)
-                    throw new ApiError(402, "You don't have enough Money ");
-                return await c.ExecuteScalarAsync<long>(
-                    "INSERT INTO challenges (owner_id, game_mode, entry_fee, win_amount, room_id, created_at) VALUES (@me, @mode, @fee, @win, @room, @now) RETURNING id",
-                    new { me, mode, fee, win, room, now }, tx);
-            });
+            var (id, win) = await call.Get<Challenges>().CreateAsync(me, mode, fee, room);
             return Reply.Ok(new { message = "Success", id, win_amount = win });
         });
 
         Post(app, "api/player/getchallanges", async call =>
         {
             var me = call.Self();
-            var since = call.Get<BackendOptions>().Clock.GetUtcNow().ToUnixTimeMilliseconds() - 86_400_000;
-            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<ChallengeRow>(
-                "SELECT * FROM challenges WHERE status = 0 OR (status = 1 AND created_at > @since) ORDER BY id DESC LIMIT 100", new { since }));
+            var rows = await call.Get<Challenges>().ListAsync();
             return Reply.Ok(new
             {
                 contest = rows.Select(r => new
@@ -195,19 +184,7 @@ internal static partial class Api
             var me = call.Self();
             var id = call.Id("id");
             var room = call.Text("roomid", 40, required: false);
-            var db = call.Get<Database>();
-            await db.WriteAsync(async (c, tx) =>
-            {
-                var ch = await c.QuerySingleOrDefaultAsync<ChallengeRow>("SELECT * FROM challenges WHERE id = @id" + db.ForUpdate, new { id }, tx)
-                         ?? throw new ApiError(404, "Challenge Not Found");
-                if (ch.Status != 0)
-                    throw new ApiError(409, "Challenge Already Accepted");
-                if (ch.OwnerId == me)
-                    throw new ApiError(409, "Own Challenge");
-                if ((await Ledger.LockAsync(db, c, tx, me)).Total < ch.EntryFee)
-                    throw new ApiError(402, "You don't have enough Money ");
-                await c.ExecuteAsync("UPDATE challenges SET status = 1, opponent_id = @me, room_id = @room WHERE id = @id", new { me, room, id }, tx);
-            });
+            await call.Get<Challenges>().AcceptAsync(me, id, room);
             return Reply.Ok(new { message = "Success" });
         });
 
@@ -216,11 +193,7 @@ internal static partial class Api
             var me = call.Self();
             var id = call.Id("id");
             var room = call.Text("roomid", 40);
-            var n = await call.Get<Database>().WriteAsync(async (c, tx) => await c.ExecuteAsync(
-                "UPDATE challenges SET room_id = @room WHERE id = @id AND status = 1 AND (owner_id = @me OR opponent_id = @me)",
-                new { room, id, me }, tx));
-            if (n != 1)
-                throw new ApiError(404, "Challenge Not Found");
+            await call.Get<Challenges>().SetRoomAsync(me, id, room);
             return Reply.Ok(new { message = "Success" });
         });
 
@@ -231,28 +204,8 @@ internal static partial class Api
             var owner = call.Text("owner_score", 10, required: false);
             var opponent = call.Text("opponent_score", 10, required: false);
             var winner = call.Text("winner_id", 20, required: false);
-            var n = await call.Get<Database>().WriteAsync(async (c, tx) => await c.ExecuteAsync(
-                "UPDATE challenges SET status = 2, owner_score = @owner, opponent_score = @opponent, winner_id = @winner WHERE id = @id AND status = 1 AND (owner_id = @me OR opponent_id = @me)",
-                new { owner, opponent, winner, id, me }, tx));
-            if (n != 1)
-                throw new ApiError(404, "Challenge Not Found");
+            await call.Get<Challenges>().EndAsync(me, id, owner, opponent, winner);
             return Reply.Ok(new { message = "Success" });
         });
-    }
-
-    private sealed class ChallengeRow
-    {
-        public long Id { get; set; }
-        public long OwnerId { get; set; }
-        public long? OpponentId { get; set; }
-        public string GameMode { get; set; } = "";
-        public long EntryFee { get; set; }
-        public long WinAmount { get; set; }
-        public long Status { get; set; }
-        public string RoomId { get; set; } = "";
-        public string OwnerScore { get; set; } = "";
-        public string OpponentScore { get; set; } = "";
-        public string WinnerId { get; set; } = "";
-        public long CreatedAt { get; set; }
     }
 }

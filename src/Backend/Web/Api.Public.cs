@@ -31,8 +31,7 @@ internal static partial class Api
 
         Get(app, "api/player/leaderboard", async call =>
         {
-            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<(string Name, long WinAmount, string? Photo)>(
-                "SELECT name, win_amount, photo FROM players WHERE banned = 0 AND win_amount > 0 ORDER BY win_amount DESC, id LIMIT 50"));
+            var rows = await call.Get<Players>().LeadersAsync();
             return Reply.Ok(new
             {
                 leaderboard = rows.Select(r => new { username = r.Name, wincoin = Reply.Text(r.WinAmount), photo = r.Photo is null ? null : Photo(call, r.Photo) }),
@@ -65,12 +64,11 @@ internal static partial class Api
         app.MapGet("/banners/{n:int}.png", (int n) => n is < 1 or > 50
             ? Results.NotFound()
             : Results.Bytes(ArtCache.GetOrAdd("b" + n, _ => Art.Banner(n)), "image/png"));
-        app.MapGet("/profile/{file}", async (string file, BackendOptions options, Database db) =>
+        app.MapGet("/profile/{file}", async (string file, BackendOptions options, Players players) =>
         {
             if (!ProfileName().IsMatch(file))
                 return Results.NotFound();
-            var stored = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<PictureRow>(
-                "SELECT kind, bytes FROM pictures WHERE name = @file", new { file }));
+            var stored = await players.PictureAsync(file);
             if (stored is not null)
                 return Results.Bytes(stored.Bytes, stored.Kind == "png" ? "image/png" : "image/jpeg");
             // Pictures uploaded before they were kept in the database.
@@ -80,12 +78,6 @@ internal static partial class Api
             var kind = File.Exists(path + ".type") ? await File.ReadAllTextAsync(path + ".type") : "jpeg";
             return Results.Bytes(await File.ReadAllBytesAsync(path), kind == "png" ? "image/png" : "image/jpeg");
         });
-    }
-
-    private sealed class PictureRow
-    {
-        public string Kind { get; set; } = "";
-        public byte[] Bytes { get; set; } = [];
     }
 
     [GeneratedRegex(@"^pp[0-9]{1,18}\.jpg$")]
@@ -136,7 +128,7 @@ internal static partial class Api
                 return PaymentPage("Payment", "<p id=\"error\">This payment request is not valid.</p>", 400);
             Payments.PaymentRow p;
             try { p = await payments.OpenAsync(player, amount); }
-            catch (ApiError) { return PaymentPage("Payment", "<p id=\"error\">This payment request is not valid.</p>", 400); }
+            catch (Refusal) { return PaymentPage("Payment", "<p id=\"error\">This payment request is not valid.</p>", 400); }
             var name = WebUtility.HtmlEncode(q["name"].ToString());
             return PaymentPage("Pay ₹ " + amount,
                 $"""
@@ -157,7 +149,7 @@ internal static partial class Api
                 return Results.BadRequest();
             bool paid;
             try { paid = await payments.ConfirmAsync(order, form["action"].ToString() == "pay"); }
-            catch (ApiError) { return Results.NotFound(); }
+            catch (Refusal) { return Results.NotFound(); }
             return Results.Redirect($"{ctx.Request.PathBase}/payment/{(paid ? "success" : "failed")}", permanent: false, preserveMethod: false);
         });
 

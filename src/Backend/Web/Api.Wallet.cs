@@ -1,7 +1,6 @@
-using Dapper;
+using LudoTarang.Backend.Accounts;
 using LudoTarang.Backend.Competitions;
 using LudoTarang.Backend.Money;
-using LudoTarang.Backend.Storage;
 using Microsoft.AspNetCore.Routing;
 
 namespace LudoTarang.Backend.Web;
@@ -19,15 +18,6 @@ internal static partial class Api
                 call.Text("upi_id", 60, required: false), call.Text("Paytm_ID", 20, required: false),
                 call.Text("account_number", 34, required: false), call.Text("bank_name", 60, required: false),
                 call.Text("ifsc", 11, required: false).ToUpperInvariant(), call.Text("wallet_number", 60, required: false));
-            var ok = method switch
-            {
-                "upi" => (r.UpiId.Length > 0 ? r.UpiId : r.AccountNumber).Length > 0,
-                "paytm" => IsPaytm(r.PaytmId.Length > 0 ? r.PaytmId : r.AccountNumber),
-                "bank" => r.AccountNumber.Length > 0 && r.BankName.Length > 0 && r.Ifsc.Length == 11,
-                _ => throw new ApiError(400, "withdrawmethod must be upi, paytm or bank"),
-            };
-            if (!ok)
-                throw new ApiError(400, "Please fill all the details.");
             var w = await call.Get<Withdrawals>().RequestAsync(me, r);
             return w is null
                 ? Reply.Ok(new { notice = "Already Requested" })
@@ -47,8 +37,7 @@ internal static partial class Api
         Post(app, "api/player/gamehistory", async call =>
         {
             var me = call.Self();
-            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<HistoryRow>(
-                "SELECT * FROM history WHERE player_id = @me ORDER BY id DESC LIMIT 100", new { me }));
+            var rows = await call.Get<Players>().HistoryAsync(me);
             return Reply.Ok(new
             {
                 gamedata = rows.Select(h => new
@@ -117,64 +106,16 @@ internal static partial class Api
         });
     }
 
-    private static bool IsPaytm(string paytm) => paytm.Length == 10 && paytm.All(char.IsAsciiDigit);
-
     private static string DepositStatus(string s) => s switch { "paid" => "Success", "failed" => "Failed", _ => "Pending" };
 
-    private static string PayoutId(WithdrawalRow w) => w.Method switch
+    private static string PayoutId(Withdrawals.WithdrawalRow w) => w.Method switch
     {
         "upi" => w.UpiId.Length > 0 ? w.UpiId : w.AccountNumber,
         "paytm" => w.PaytmId.Length > 0 ? w.PaytmId : w.AccountNumber,
         _ => w.AccountNumber,
     };
 
-    private static async Task<List<DepositRow>> Deposits(Call call, long me) =>
-        (await call.Get<Database>().ReadAsync(c => c.QueryAsync<DepositRow>(
-            "SELECT order_id, amount, status, created_at FROM payments WHERE player_id = @me AND status <> 'pending' ORDER BY id DESC LIMIT 100", new { me }))).ToList();
+    private static Task<List<Payments.PaymentRow>> Deposits(Call call, long me) => call.Get<Payments>().HistoryAsync(me);
 
-    private static async Task<List<WithdrawalRow>> WithdrawalsOf(Call call, long me) =>
-        (await call.Get<Database>().ReadAsync(c => c.QueryAsync<WithdrawalRow>(
-            "SELECT * FROM withdrawals WHERE player_id = @me ORDER BY id DESC LIMIT 100", new { me }))).ToList();
-
-    private sealed class DepositRow
-    {
-        public string OrderId { get; set; } = "";
-        public long Amount { get; set; }
-        public string Status { get; set; } = "";
-        public long CreatedAt { get; set; }
-    }
-
-    private sealed class WithdrawalRow
-    {
-        public long Id { get; set; }
-        public long PlayerId { get; set; }
-        public string Method { get; set; } = "";
-        public long Amount { get; set; }
-        public string UpiId { get; set; } = "";
-        public string PaytmId { get; set; } = "";
-        public string AccountNumber { get; set; } = "";
-        public string BankName { get; set; } = "";
-        public string Ifsc { get; set; } = "";
-        public string WalletNumber { get; set; } = "";
-        public long Status { get; set; }
-        public long CreatedAt { get; set; }
-    }
-
-    private sealed class HistoryRow
-    {
-        public long Id { get; set; }
-        public long PlayerId { get; set; }
-        public string GameName { get; set; } = "";
-        public string SeatLimit { get; set; } = "";
-        public string BidAmount { get; set; } = "";
-        public string Status { get; set; } = "";
-        public string WinAmount { get; set; } = "";
-        public string LossAmount { get; set; } = "";
-        public string RoomCode { get; set; } = "";
-        public string Oppo1 { get; set; } = "";
-        public string Oppo2 { get; set; } = "";
-        public string Oppo3 { get; set; } = "";
-        public long IsOpponentBot { get; set; }
-        public long CreatedAt { get; set; }
-    }
+    private static Task<List<Withdrawals.WithdrawalRow>> WithdrawalsOf(Call call, long me) => call.Get<Withdrawals>().HistoryAsync(me);
 }

@@ -1,6 +1,4 @@
-using Dapper;
 using LudoTarang.Backend.Accounts;
-using LudoTarang.Backend.Money;
 using LudoTarang.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -31,12 +29,30 @@ internal static partial class Api
         {
             result = Reply.Status(e.Status, new { message = e.Message, notice = e.Message });
         }
+        catch (Refusal r)
+        {
+            result = Reply.Status(StatusOf(r), new { message = r.Phrase, notice = r.Phrase });
+        }
         catch (OverflowException)
         {
             result = Reply.Status(400, new { message = "Amount is too large", notice = "Amount is too large" });
         }
         await result.ExecuteAsync(ctx);
     }
+
+    /// <summary>The one place a rule's refusal becomes a status code.</summary>
+    public static int StatusOf(Refusal r) => r switch
+    {
+        Refusal.Invalid => StatusCodes.Status400BadRequest,
+        Refusal.Unproven => StatusCodes.Status401Unauthorized,
+        Refusal.NotEnoughMoney => StatusCodes.Status402PaymentRequired,
+        Refusal.Forbidden => StatusCodes.Status403Forbidden,
+        Refusal.NotFound => StatusCodes.Status404NotFound,
+        Refusal.Conflict => StatusCodes.Status409Conflict,
+        Refusal.TooMany => StatusCodes.Status429TooManyRequests,
+        Refusal.GatewayFailed => StatusCodes.Status502BadGateway,
+        _ => throw new ArgumentOutOfRangeException(nameof(r), r.GetType().Name, "a refusal without a status code"),
+    };
 
     private static async Task AuthenticateAsync(Call call)
     {
@@ -161,30 +177,6 @@ internal static partial class Api
         };
     }
 
-    public sealed class PlayerRow
-    {
-        public long Id { get; set; }
-        public string Phone { get; set; } = "";
-        public string Name { get; set; } = "";
-        public string Email { get; set; } = "";
-        public string ReferCode { get; set; } = "";
-        public string? Photo { get; set; }
-        public string? BankName { get; set; }
-        public string? AccountNumber { get; set; }
-        public string? Ifsc { get; set; }
-        public string? AccountHolder { get; set; }
-        public long GamesPlayed { get; set; }
-        public long TwoWins { get; set; }
-        public long FourWins { get; set; }
-        public long HandPlayed { get; set; }
-        public long HandWins { get; set; }
-        public long PlayedAmount { get; set; }
-        public long WinAmount { get; set; }
-        public long Deposit { get; set; }
-        public long Winnings { get; set; }
-        public long Bonus { get; set; }
-    }
-
     private static void MapPlayer(IEndpointRouteBuilder app)
     {
         Post(app, "api/player/details", async call =>
@@ -192,10 +184,7 @@ internal static partial class Api
             if (call.PlayerId == 0)
                 throw new ApiError(401, "Unauthorized");
             var asked = call.Has("playerid") ? call.Id("playerid") : call.PlayerId;
-            var db = call.Get<Database>();
-            var p = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<PlayerRow>(
-                "SELECT p.*, w.deposit, w.winnings, w.bonus FROM players p JOIN wallets w ON w.player_id = p.id WHERE p.id = @asked",
-                new { asked })) ?? throw new ApiError(404, "User Not Found");
+            var p = await call.Get<Players>().DetailsAsync(asked);
             if (asked != call.PlayerId)
                 return Reply.Ok(new
                 {
@@ -255,33 +244,7 @@ internal static partial class Api
             var email = call.Text("useremail", 100);
             var phone = call.Text("userphone", 20);
             var proof = call.Text("verification", 100, required: false);
-            if (name.Trim().Length == 0 || !email.Contains('@'))
-                throw new ApiError(400, "Please fill all details");
-            if (Names.Refusal("username", name) is { } refused)
-                throw new ApiError(400, refused);
-            if (!SignIn.IsNumber(phone))
-                throw new ApiError(400, "Please Enter 10 Digit Phone Number");
-            var signIn = call.Get<SignIn>();
-            try
-            {
-                await call.Get<Database>().WriteAsync(async (c, tx) =>
-                {
-                    var current = await c.ExecuteScalarAsync<string>("SELECT phone FROM players WHERE id = @me", new { me }, tx);
-                    if (current != phone)
-                    {
-                        if (await c.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE phone = @phone", new { phone }, tx) is not null)
-                            throw new ApiError(409, "Mobile Number Already in Use");
-                        // A new number is taken only with the code that was sent to it.
-                        if (!await signIn.UsePhoneProofAsync(c, tx, me, phone, proof))
-                            throw new ApiError(403, "Verify The New Number With Its Code");
-                    }
-                    await c.ExecuteAsync("UPDATE players SET name = @name, email = @email, phone = @phone WHERE id = @me", new { name, email, phone, me }, tx);
-                });
-            }
-            catch (Exception e) when (Database.IsUniqueViolation(e))
-            {
-                throw new ApiError(409, "Mobile Number Already in Use");
-            }
+            await call.Get<Players>().UpdateProfileAsync(me, name, email, phone, proof);
             return Reply.Ok(new { message = "Profile Updated Successfully" });
         });
 
@@ -290,15 +253,9 @@ internal static partial class Api
             var me = call.Self();
             var bank = call.Text("bankname", 60);
             var account = call.Text("ac_no", 34);
-            var ifsc = call.Text("ifsc", 11).ToUpperInvariant();
+            var ifsc = call.Text("ifsc", 11);
             var holder = call.Text("holder", 60);
-            if (account.Length < 9 || !account.All(char.IsAsciiLetterOrDigit))
-                throw new ApiError(400, "Please enter valid Account Number..!");
-            if (ifsc.Length != 11 || !ifsc.All(char.IsAsciiLetterOrDigit))
-                throw new ApiError(400, "Please enter valid IFSC Code..!");
-            await call.Get<Database>().WriteAsync(async (c, tx) => await c.ExecuteAsync(
-                "UPDATE players SET bank_name = @bank, account_number = @account, ifsc = @ifsc, account_holder = @holder WHERE id = @me",
-                new { bank, account, ifsc, holder, me }, tx));
+            await call.Get<Players>().UpdateBankAsync(me, new Players.Bank(bank, account, ifsc, holder));
             return Reply.Ok(new { message = "Bank Details Updated Successfully" });
         });
 
@@ -308,9 +265,7 @@ internal static partial class Api
         Post(app, "api/player/referhistory", async call =>
         {
             var me = call.Self();
-            var rows = await call.Get<Database>().ReadAsync(c => c.QueryAsync<(string Name, string? Photo, long Amount)>(
-                "SELECT p.name, p.photo, r.amount FROM referrals r JOIN players p ON p.id = r.referred_id WHERE r.referrer_id = @me ORDER BY r.id DESC LIMIT 200",
-                new { me }));
+            var rows = await call.Get<Players>().ReferralsAsync(me);
             return Reply.Ok(new
             {
                 referraldata = rows.Select(r => new { photo = r.Photo is null ? BotPicture(call, 1) : Photo(call, r.Photo), username = r.Name, amount = r.Amount }),
@@ -320,27 +275,11 @@ internal static partial class Api
         Post(app, "api/player/playerhistory", async call =>
         {
             var me = call.Self();
-            var h = new
-            {
-                me,
-                game_name = call.Text("game_name", 40, required: false),
-                seat_limit = call.Text("seat_limit", 4, required: false),
-                bid_amount = call.Text("bid_amount", 12, required: false),
-                status = call.Text("status", 40),
-                win_amount = call.Text("Win_amount", 12, required: false),
-                loss_amount = call.Text("loss_amount", 12, required: false),
-                room_code = call.Text("roomcode", 40, required: false),
-                oppo1 = call.Text("oppo1", 40, required: false),
-                oppo2 = call.Text("oppo2", 40, required: false),
-                oppo3 = call.Text("oppo3", 40, required: false),
-                bot = call.Has("isOpponentBot") ? 1 : 0,
-                now = call.Get<BackendOptions>().Clock.GetUtcNow().ToUnixTimeMilliseconds(),
-            };
-            await call.Get<Database>().WriteAsync(async (c, tx) => await c.ExecuteAsync(
-                """
-                INSERT INTO history (player_id, game_name, seat_limit, bid_amount, status, win_amount, loss_amount, room_code, oppo1, oppo2, oppo3, is_opponent_bot, created_at)
-                VALUES (@me, @game_name, @seat_limit, @bid_amount, @status, @win_amount, @loss_amount, @room_code, @oppo1, @oppo2, @oppo3, @bot, @now)
-                """, h, tx));
+            var h = new HistoryEntry(call.Text("game_name", 40, required: false), call.Text("seat_limit", 4, required: false),
+                call.Text("bid_amount", 12, required: false), call.Text("status", 40), call.Text("Win_amount", 12, required: false),
+                call.Text("loss_amount", 12, required: false), call.Text("roomcode", 40, required: false), call.Text("oppo1", 40, required: false),
+                call.Text("oppo2", 40, required: false), call.Text("oppo3", 40, required: false), call.Has("isOpponentBot"));
+            await call.Get<Players>().AddHistoryAsync(me, h);
             return Reply.Ok(new { message = "History Added" });
         });
     }
@@ -358,14 +297,7 @@ internal static partial class Api
         if (png is null)
             throw new ApiError(400, refusal);
         var name = $"pp{me}.jpg";
-        // Kept in the database, not a data folder, so that every instance serves it.
-        await call.Get<Database>().WriteAsync(async (c, tx) =>
-        {
-            await c.ExecuteAsync(
-                "INSERT INTO pictures (name, kind, bytes) VALUES (@name, 'png', @png) ON CONFLICT (name) DO UPDATE SET kind = excluded.kind, bytes = excluded.bytes",
-                new { name, png }, tx);
-            await c.ExecuteAsync("UPDATE players SET photo = @name WHERE id = @me", new { name, me }, tx);
-        });
+        await call.Get<Players>().SetPictureAsync(me, name, png);
         return Reply.Ok(new { notice = "Image Updated", photo = Photo(call, name) });
     }
 }

@@ -32,9 +32,7 @@ public sealed class SettingsWindowController : Behaviour
         Sounds.onValueChanged.RemoveAllListeners();
         Sounds.onValueChanged.AddListener(v =>
         {
-            PlayerPrefs.SetInt(StaticStrings.SoundsKey, v ? 0 : 1);
-            AudioListener.Current.volume = v ? 1 : 0;
-            SoundSettings.Sync(PlayerPrefs);
+            SoundSettings.SetSounds(Host, v);
             MusicChanged();
         });
         BackgroundMusic.onValueChanged.RemoveAllListeners();

@@ -44,6 +44,14 @@ public static class SoundSettings
         prefs.SetInt("VIB", prefs.GetInt(StaticStrings.VibrationsKey) == 1 ? 1 : 0);
     }
 
+    /// <summary>The sound switch, wherever it is flipped (the settings window, the match menu): its key, the listener, the match keys.</summary>
+    public static void SetSounds(GameHost host, bool on)
+    {
+        host.Prefs.SetInt(StaticStrings.SoundsKey, on ? 0 : 1);
+        host.Service(() => new AudioListener()).volume = on ? 1 : 0;
+        Sync(host.Prefs);
+    }
+
     public static void ApplyVolume(KeyValueStore prefs)
         => AudioListener.Current.volume = prefs.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
 }

@@ -245,6 +245,13 @@ public sealed class SetMyData : Behaviour
     {
         var gm = Host.Service(() => new GameManager());
         if (gm.avatarMy != null) avatar.Sprite = gm.avatarMy;
+        // No picture loaded (none on record): the one the other devices show for this player.
+        else if (PlayerPrefs.GetString("PID") is { Length: > 0 } id)
+            StartCoroutine(PlayerPictures.Fetch(Host, id, picture =>
+            {
+                gm.avatarMy ??= picture;
+                avatar.Sprite = gm.avatarMy;
+            }));
         name.text = PlayerPrefs.GetString("N", "");
         controlAvatars.reset();
     }

@@ -522,42 +522,15 @@ public sealed class PlayFabManager : Behaviour
 
     private IEnumerator FetchOpponent(string id, int index)
     {
-        var details = Api.Post("api/player/details", ("playerid", id));
-        yield return details;
-        string? photo = null;
-        if (!details.Succeeded) Log.Error("Opponent details failed: " + details.error);
-        else
-        {
-            var reply = JsonReply.Parse(details.text);
-            if (reply["message"] == "All Details Fetched Successfully") photo = reply.Node("playerdata")["photo"];
-            // No picture on record ("null", empty): straight to a stock one.
-            if (!Uri.TryCreate(photo, UriKind.Absolute, out _)) photo = null;
-        }
+        // A seat is never left uncounted: a failed lookup still gives a stock picture.
         Picture? picture = null;
-        // Two tries, the profile picture and then a stock one; a seat is never left uncounted.
-        int stock = StockAvatar(id);
-        foreach (var url in new[] { photo, StaticStrings.AvatarRootURL + stock.ToString(CultureInfo.InvariantCulture) + ".png" })
-        {
-            if (string.IsNullOrEmpty(url)) continue;
-            var download = Api.DownloadPicture(url);
-            yield return download;
-            if (download.Succeeded && download.picture != null) { picture = download.picture; break; }
-            Log.Error("Opponent picture failed: " + download.error);
-        }
-        if (Gm.opponentsIDs[index] == id) Gm.opponentsAvatars[index] = picture ?? avatarSprites[(stock - 1) % avatarSprites.Length];
+        yield return PlayerPictures.Fetch(Host, id, p => picture = p);
+        if (Gm.opponentsIDs[index] == id) Gm.opponentsAvatars[index] = picture;
         PlayerJoined(index, id);
     }
 
-    /// <summary>
-    /// The stock picture (1 to 27) of a player with none on record, from the player's id, so every
-    /// device of the room shows that player with the same one.
-    /// </summary>
-    public static int StockAvatar(string id)
-    {
-        uint h = 2166136261;
-        foreach (char c in id) h = (h ^ c) * 16777619;
-        return (int)(h % 27) + 1;
-    }
+    /// <summary>The stock picture (1 to 27) of a player with none on record, so every device of the room shows that player with the same one.</summary>
+    public static int StockAvatar(string id) => PlayerPictures.StockNumber(id);
 
     /// <summary>Counts a filled seat and lets the master start the match once the room is complete.</summary>
     public void PlayerJoined(int index, string id)

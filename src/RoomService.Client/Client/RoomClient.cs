@@ -107,6 +107,8 @@ public sealed class RoomClient : IAsyncDisposable
     public bool IsMasterClient => InRoom && masterActor == localActor;
     /// <summary>Milliseconds from the last probe, rounded up; 0 until the first probe returns.</summary>
     public int RoundTripTime { get; private set; }
+    /// <summary>Players connected to the service, as its last probe answer said; 0 until the first probe returns.</summary>
+    public int PlayersOnline { get; private set; }
 
     private int operations;
 
@@ -840,7 +842,12 @@ public sealed class RoomClient : IAsyncDisposable
                 var reply = await hub.InvokeAsync<PingReply>("Ping", started, ack, ct);
                 var rtt = (int)Math.Ceiling(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 Confirm(reply.LastClientSeq);
-                post(() => RoundTripTime = rtt);
+                int online = reply.PlayersOnline;
+                post(() =>
+                {
+                    RoundTripTime = rtt;
+                    PlayersOnline = online;
+                });
             }
         }
         catch (Exception) when (ct.IsCancellationRequested || hub.State != HubConnectionState.Connected)

@@ -129,6 +129,8 @@ public sealed class PingReply
 {
     [Key(0)] public long Echo { get; set; }
     [Key(1)] public long LastClientSeq { get; set; }
+    /// <summary>Players connected to this service now.</summary>
+    [Key(2)] public int PlayersOnline { get; set; }
 }
 
 public static class JoinErrors

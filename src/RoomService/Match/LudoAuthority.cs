@@ -123,7 +123,7 @@ public sealed class LudoAuthority : IMatchAuthority
             _ => LudoRuleSet.Classic,
         },
         Dice = setup.Dice == "Fair" ? DiceMode.Fair : DiceMode.House,
-        Private = setup.MatchKey.StartsWith("ludo/private/", StringComparison.Ordinal),
+        Private = MatchKey.Parse(setup.MatchKey)?.Kind == MatchKey.Private,
     };
 
     public DateTimeOffset? NextDue

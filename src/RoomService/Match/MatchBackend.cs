@@ -1,5 +1,7 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace LudoTarang.RoomService.Match;
@@ -40,7 +42,23 @@ public sealed record MatchReport(
 /// <summary>What the backend paid each seat, in seat order.</summary>
 public sealed record MatchSettlement([property: JsonPropertyName("prizes")] long[]? Prizes);
 
-/// <summary>The backend's side of a paid match. Both calls throw when the backend did not answer 2xx; the caller retries.</summary>
+/// <summary>
+/// The backend refused a call for good: a 4xx other than 408 and 429, with the backend's phrase. The same call can
+/// only be refused again, so it is not sent again.
+/// </summary>
+public sealed class BackendRefusal(HttpStatusCode status, string phrase)
+    : HttpRequestException($"{(int)status} {phrase}", null, status)
+{
+    public string Phrase { get; } = phrase;
+
+    public static bool IsFinal(HttpStatusCode status) =>
+        (int)status is >= 400 and < 500 && status is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
+}
+
+/// <summary>
+/// The backend's side of a paid match. Both calls throw when the backend did not answer 2xx: a
+/// <see cref="BackendRefusal"/> when the answer is final, another <see cref="HttpRequestException"/> when a retry may succeed.
+/// </summary>
 public interface IMatchBackend
 {
     Task<MatchClaimReply> StartAsync(MatchClaimRequest request, CancellationToken ct);
@@ -55,7 +73,7 @@ public sealed class HttpMatchBackend(RoomServiceOptions options, HttpClient http
     public async Task<MatchClaimReply> StartAsync(MatchClaimRequest request, CancellationToken ct)
     {
         using var reply = await http.SendAsync(Build("api/match/start", request), ct);
-        reply.EnsureSuccessStatusCode();
+        await EnsureAcceptedAsync(reply, ct);
         var claim = await reply.Content.ReadFromJsonAsync<MatchClaimReply>(ct);
         return claim is { Claimed: not null, Refused: not null } ? claim : throw new HttpRequestException("api/match/start answered without its lists");
     }
@@ -63,9 +81,36 @@ public sealed class HttpMatchBackend(RoomServiceOptions options, HttpClient http
     public async Task<long[]> ReportAsync(MatchReport report, CancellationToken ct)
     {
         using var reply = await http.SendAsync(Build("api/match/report", report), ct);
-        reply.EnsureSuccessStatusCode();
+        await EnsureAcceptedAsync(reply, ct);
         var settled = await reply.Content.ReadFromJsonAsync<MatchSettlement>(ct);
         return settled?.Prizes is { } prizes && prizes.Length == report.Seats.Length ? prizes : new long[report.Seats.Length];
+    }
+
+    private static async Task EnsureAcceptedAsync(HttpResponseMessage reply, CancellationToken ct)
+    {
+        if (BackendRefusal.IsFinal(reply.StatusCode))
+        {
+            throw new BackendRefusal(reply.StatusCode, await PhraseAsync(reply, ct));
+        }
+        reply.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>The "message" of the backend's refusal body; the status line's phrase when there is none.</summary>
+    private static async Task<string> PhraseAsync(HttpResponseMessage reply, CancellationToken ct)
+    {
+        try
+        {
+            using var body = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(ct));
+            if (body.RootElement.ValueKind == JsonValueKind.Object && body.RootElement.TryGetProperty("message", out var m)
+                && m.ValueKind == JsonValueKind.String)
+            {
+                return m.GetString()!;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return reply.ReasonPhrase ?? "";
     }
 
     private HttpRequestMessage Build<T>(string path, T body)

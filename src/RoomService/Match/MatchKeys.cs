@@ -1,4 +1,3 @@
-using System.Globalization;
 using LudoTarang.RoomService.Protocol;
 
 namespace LudoTarang.RoomService.Match;
@@ -17,36 +16,17 @@ public static class MatchDice
 /// <summary>What a match key says a paid room plays. League and tournament keys report their points as the seats' scores.</summary>
 public sealed record MatchKind(string Game, string Variant, string Mode, int Seats, bool League = false, bool Tournament = false);
 
-/// <summary>
-/// Reads the backend's match keys: ludo/&lt;variant&gt;/&lt;mode&gt;/&lt;seats&gt;/&lt;fee&gt;,
-/// ludo/private/&lt;code&gt;/&lt;seats&gt;/&lt;fee&gt;, hand/&lt;fee&gt;, ludo/league/&lt;id&gt;,
-/// hand/league/&lt;id&gt; and ludo/tournament/&lt;id&gt;.
-/// </summary>
+/// <summary>Reads the backend's match keys (<see cref="MatchKey"/>) as what the rules play.</summary>
 public static class MatchKeys
 {
-    public static readonly string[] Variants = ["classic", "timer", "skill", "snakes"];
-    public static readonly string[] Modes = ["Classic", "Master", "Quick"];
-
-    public static MatchKind? Parse(string? key)
+    public static MatchKind? Parse(string? key) => MatchKey.Parse(key) switch
     {
-        if (string.IsNullOrEmpty(key) || key.Length > 128)
-        {
-            return null;
-        }
-        var parts = key.Split('/');
-        return parts switch
-        {
-            [MatchGames.Ludo, "private", var code, var seats, var fee] when IsToken(code) && IsSeats(seats) && IsNumber(fee) =>
-                new MatchKind(MatchGames.Ludo, "classic", "Classic", int.Parse(seats, CultureInfo.InvariantCulture)),
-            [MatchGames.Ludo, "league", var id] when IsToken(id) => new MatchKind(MatchGames.Ludo, "classic", "Classic", 2, League: true),
-            [MatchGames.Ludo, "tournament", var id] when IsToken(id) => new MatchKind(MatchGames.Ludo, "classic", "Classic", 2, Tournament: true),
-            [MatchGames.Ludo, var variant, var mode, var seats, var fee] when IsVariant(variant) && IsMode(mode) && IsSeats(seats) && IsNumber(fee) =>
-                new MatchKind(MatchGames.Ludo, variant, mode, int.Parse(seats, CultureInfo.InvariantCulture)),
-            [MatchGames.Hand, "league", var id] when IsToken(id) => new MatchKind(MatchGames.Hand, "classic", "Classic", 2, League: true),
-            [MatchGames.Hand, var fee] when IsNumber(fee) => new MatchKind(MatchGames.Hand, "classic", "Classic", 2),
-            _ => null,
-        };
-    }
+        null => null,
+        // A league or tournament match seats two.
+        { Kind: MatchKey.League } k => new MatchKind(k.Game, k.Variant, k.Mode, 2, League: true),
+        { Kind: MatchKey.Tournament } k => new MatchKind(k.Game, k.Variant, k.Mode, 2, Tournament: true),
+        var k => new MatchKind(k.Game, k.Variant, k.Mode, k.Seats),
+    };
 
     /// <summary>What a free room's start asks for, when it is a match the rules can play.</summary>
     public static MatchKind? FromStart(MatchStart start)
@@ -55,20 +35,10 @@ public static class MatchKeys
         {
             return start.Seats == 2 ? new MatchKind(MatchGames.Hand, "classic", "Classic", 2) : null;
         }
-        if (start.Game != MatchGames.Ludo || !IsVariant(start.Variant) || !IsMode(start.Mode) || start.Seats is not (2 or 4))
+        if (start.Game != MatchGames.Ludo || !MatchKey.IsVariant(start.Variant) || !MatchKey.IsMode(start.Mode) || start.Seats is not (2 or 4))
         {
             return null;
         }
         return new MatchKind(MatchGames.Ludo, start.Variant, start.Mode, start.Seats);
     }
-
-    public static bool IsVariant(string? s) => s is not null && Variants.Contains(s);
-
-    public static bool IsMode(string? s) => s is not null && Modes.Contains(s);
-
-    private static bool IsSeats(string s) => s is "2" or "4";
-
-    private static bool IsNumber(string s) => s.Length is > 0 and <= 9 && s.All(char.IsAsciiDigit);
-
-    private static bool IsToken(string s) => s.Length is > 0 and <= 32 && s.All(char.IsAsciiLetterOrDigit);
 }

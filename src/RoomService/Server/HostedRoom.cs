@@ -31,6 +31,7 @@ internal sealed class HostedMatch(IMatchAuthority authority)
     /// <summary>Seats the authority has been told are gone.</summary>
     public bool[] Gone { get; } = new bool[authority.Setup.Seats.Count];
     public DateTimeOffset? DecidedAt { get; set; }
+    /// <summary>The backend has answered the report: settled it, or refused it for good.</summary>
     public bool Reported { get; set; }
     public bool Announced { get; set; }
     public bool IsDone => Announced && (Reported || !Setup.Paid);

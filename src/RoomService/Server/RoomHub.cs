@@ -160,7 +160,7 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
             return new PingReply { Echo = echo };
         }
         s.Acknowledge(ack);
-        return new PingReply { Echo = echo, LastClientSeq = registry.LastClientSeq(s) };
+        return new PingReply { Echo = echo, LastClientSeq = registry.LastClientSeq(s), PlayersOnline = registry.PlayersOnline };
     }
 
     public void Ack(long ack) => Session?.Acknowledge(ack);

@@ -250,7 +250,10 @@ internal sealed partial class RoomRegistry
         });
     }
 
-    /// <summary>Sends a report until the backend answers 2xx; null when the service stopped first.</summary>
+    /// <summary>
+    /// Sends a report until the backend answers 2xx or refuses it for good (then nothing was paid, and the entries stay
+    /// for the backend's refund sweep); null when the service stopped first.
+    /// </summary>
     private async Task<long[]?> SendReportAsync(MatchReport report)
     {
         for (var attempt = 0; ; attempt++)
@@ -258,6 +261,11 @@ internal sealed partial class RoomRegistry
             try
             {
                 return await backend!.ReportAsync(report, stopping.Token);
+            }
+            catch (BackendRefusal e)
+            {
+                logger.LogError("The backend refused the result of match {Match} for good: {Status} {Phrase}", report.MatchId, (int)e.StatusCode!, e.Phrase);
+                return new long[report.Seats.Length];
             }
             catch (Exception e) when (IsBackendFault(e))
             {

@@ -393,15 +393,22 @@ internal sealed partial class RoomRegistry
         for (var attempt = 0; ; attempt++)
         {
             long[]? prizes = null;
+            var refused = false;
             try
             {
                 prizes = await backend!.ReportAsync(report, stopping.Token);
+            }
+            catch (BackendRefusal e)
+            {
+                // Sent again it is only refused again; the entries the match claimed stay for the backend's refund sweep.
+                logger.LogError("The backend refused the result of match {Match} for good: {Status} {Phrase}", report.MatchId, (int)e.StatusCode!, e.Phrase);
+                refused = true;
             }
             catch (Exception e) when (IsBackendFault(e))
             {
                 logger.LogWarning("Reporting match {Match} failed: {Error}", report.MatchId, e.Message);
             }
-            if (prizes is not null)
+            if (prizes is not null || refused)
             {
                 var output = new List<RoomCommand>();
                 lock (room.Gate)
@@ -409,12 +416,17 @@ internal sealed partial class RoomRegistry
                     match.Reported = true;
                     if (!match.Announced)
                     {
-                        AnnounceLocked(room, match, settled: true, prizes.Length == report.Seats.Length ? prizes : new long[report.Seats.Length], output);
+                        // Refused, nothing was paid: the players hear that settlement is pending.
+                        AnnounceLocked(room, match, settled: !refused,
+                            prizes is { } paid && paid.Length == report.Seats.Length ? paid : new long[report.Seats.Length], output);
                     }
                     Dispatch(room, output);
                     ForgetIfDoneLocked(room, match);
                 }
-                logger.LogInformation("Match {Match} settled", report.MatchId);
+                if (!refused)
+                {
+                    logger.LogInformation("Match {Match} settled", report.MatchId);
+                }
                 return;
             }
             if (!await RetryDelay(attempt))

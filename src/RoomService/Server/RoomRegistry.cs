@@ -41,6 +41,9 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     public Session? FindByConnection(string connectionId) => sessionsByConnection.GetValueOrDefault(connectionId);
 
+    /// <summary>Players with a live connection, in a room or not.</summary>
+    public int PlayersOnline => sessionsByConnection.Count;
+
     internal bool Sending => sessionsByConnection.Values.Any(s => s.Sending);
 
     /// <summary>True when the user's session has handled the client's messages up to queued and the client holds all of its own up to handed.</summary>

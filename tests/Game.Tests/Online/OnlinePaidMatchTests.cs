@@ -209,6 +209,73 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         }
     }
 
+    /// <summary>Uploads a profile picture as the profile screen does; the backend keeps it re-encoded as a PNG.</summary>
+    private async Task UploadPictureAsync(Player p, byte[] png)
+    {
+        using var form = new MultipartFormDataContent();
+        form.Add(new StringContent(p.Id), "playerid");
+        var file = new ByteArrayContent(png);
+        file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        form.Add(file, "profile_img", "pp" + p.Id + ".jpg");
+        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseUrl + "api/player/profile/image/update") { Content = form };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
+        using var response = await _http.SendAsync(request);
+        Assert.Equal("Image Updated", Text(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement, "notice"));
+    }
+
+    private static bool SamePixels(LudoTarang.Engine.Picture? a, LudoTarang.Engine.Picture? b)
+        => a != null && b != null && a.Width == b.Width && a.Height == b.Height && a.Pixels.AsSpan().SequenceEqual(b.Pixels);
+
+    // Asha has a profile picture and her device holds it; Ravi has none on record and his device
+    // holds no picture of his own (the home screen had nothing to load). Neither device has its
+    // opponent's picture yet. Both must end showing each seat with one picture: Asha's upload, and
+    // the stock picture Ravi's id picks, on his own seat too.
+    [Fact]
+    public async Task Every_device_shows_each_seat_with_the_same_picture_and_the_players_online()
+    {
+        var asha = await PlayerAsync("Asha", 100);
+        var ravi = await PlayerAsync("Ravi", 100);
+        var rgba = Enumerable.Range(0, 16 * 16).SelectMany(i => new byte[] { (byte)(i * 7), 40, (byte)(255 - i), 255 }).ToArray();
+        byte[] png = LudoTarang.Backend.Pictures.Art.Png(16, 16, rgba);
+        await UploadPictureAsync(asha, png);
+        var uploaded = LudoTarang.Engine.Picture.Decode(png)!;
+        var stock = LudoTarang.Engine.Picture.Decode(await _http.GetByteArrayAsync(
+            _backend.BaseUrl + "avatars/" + LudoTarang.Game.Rooms.PlayerPictures.StockNumber(ravi.Id).ToString(CultureInfo.InvariantCulture) + ".png"))!;
+
+        await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend);
+        var devices = await room.JoinPaidAsync(2,
+            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "classic", 2)),
+            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
+        foreach (var (d, p) in devices.Zip([asha, ravi]))
+        {
+            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.OpenMatch(2, master: d == devices[0]);
+            Api.SetToken(p.Token);
+            GameManager.Instance.avatarMy = p == asha ? uploaded : null;
+        }
+        room.RunUntil(() => false, 0.5);
+        Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = [] }));
+        Assert.True(room.RunUntil(() => devices.All(d => d.Match != null), 30), "the seats were not built");
+
+        var expected = new Dictionary<string, LudoTarang.Engine.Picture> { [asha.Id] = uploaded, [ravi.Id] = stock };
+        bool Shows(OnlineDevice d) => d.Gui!.playerObjects.All(po =>
+            SamePixels(po.avatar, expected[po.id]) && d.Gui.PanelOf(d.Gui.playerObjects.IndexOf(po))!.Avatar.Sprite == po.avatar);
+        bool same = room.RunUntil(() => devices.All(Shows), 60);
+        foreach (var d in devices)
+            output.WriteLine($"{d.Name}: " + string.Join(", ", d.Gui!.playerObjects.Select(po => $"{po.name}={po.avatar?.Width}x{po.avatar?.Height}")));
+        Assert.True(same, "a device shows a seat with another picture than the others do");
+        var ravisDevice = devices[1];
+        Assert.True(SamePixels(stock, ravisDevice.Host.Service(() => new GameManager()).avatarMy), "Ravi's own picture is not kept for his next screens");
+
+        // Both players are connected to the service: each screen counts them, and shows a measured round trip.
+        Assert.True(room.RunUntil(() => devices.All(d => TextOf(d, "ActivePlayers") == "Players : 2"), 200),
+            "players online: " + string.Join(" / ", devices.Select(d => TextOf(d, "ActivePlayers"))));
+        Assert.All(devices, d => Assert.Matches("^[1-9][0-9]* ms$", TextOf(d, "PingText")));
+    }
+
+    private static string TextOf(OnlineDevice d, string name)
+        => d.Host.Scenes.Active!.Root.FindDeep(name, activeOnly: false)!.Require<LudoTarang.Engine.Text>().text;
+
     /// <summary>Takes an input out of the stored match, so it can no longer be replayed.</summary>
     private static void Spoil(string file)
     {

@@ -278,6 +278,9 @@ public class MatchmakingTests
                 Assert.Single(seen);
                 Assert.EndsWith("/" + PlayFabManager.StockAvatar(id) + ".png", seen[0]);
             }
+            // And each waiting screen shows its own player with that same picture, not a blank disc.
+            RoomTestClient.RunUntil(clients, () => clients.All(c => c.Gm.avatarMy != null), 10);
+            foreach (var c in clients) Assert.EndsWith("/" + PlayFabManager.StockAvatar(c.PlayerId) + ".png", c.Gm.avatarMy!.Name);
         }
         finally
         {

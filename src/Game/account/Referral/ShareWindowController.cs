@@ -67,10 +67,15 @@ public sealed class NativeShare : Behaviour
         Share(text, File.Exists(path) ? path : "", "", "");
     }
 
+    public const string ScreenshotCopied = "Screenshot saved - its path and the text are copied";
+    public const string NoScreenshot = "No screenshot on this screen - the text is copied";
+
+    /// <summary>The desktop has no share sheet: the text, and the picture's path on a line of its own, go to the clipboard.</summary>
     public void Share(string shareText, string imagePath, string url, string subject)
     {
-        Host.Platform.SetClipboard(shareText);
+        Host.Platform.SetClipboard(imagePath.Length > 0 ? shareText + "\n" + imagePath : shareText);
+        if (imagePath.Length > 0) Log.Info("Screenshot saved: " + imagePath);
         if (Scene is { } scene)
-            Toast.Show(scene, imagePath.Length > 0 ? "Screenshot saved; text copied to clipboard" : Copied);
+            Toast.Show(scene, imagePath.Length > 0 ? ScreenshotCopied : NoScreenshot);
     }
 }

@@ -74,6 +74,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     public bool IsOnline => _client.InRoom;
     public bool IsAuthoritative => _client.InRoom;
     public string RoomName => _client.Room?.Name ?? "";
+    public int RoundTripMs => _client.IsConnected ? _client.RoundTripTime : 0;
     /// <summary>The connection is down; the client is coming back.</summary>
     public bool IsAway => _away;
     public int Pending => _inbox.Count;

@@ -36,6 +36,12 @@ public sealed class GameGUIController : Behaviour
     public Text prizeText = null!;
     /// <summary>"Leave the match?" before a paid match is forfeited.</summary>
     public Window? leaveConfirm;
+    public MatchDropdown? dropdown;
+    public TipPanel? tipPanel;
+    public SkipWindow? skipWindow;
+    public Account.NativeShare? share;
+    /// <summary>The room service's round trip, "{0} ms"; empty offline.</summary>
+    public Text? PingText;
 
     public List<PlayerObject> playerObjects = new();
     public List<string> PlayersIDs = new(), names = new();
@@ -56,6 +62,7 @@ public sealed class GameGUIController : Behaviour
 
     private readonly LudoPawnController?[] _byId = new LudoPawnController?[16];
     private readonly int[] _screenOf = new int[4];
+    private readonly List<int> _picturesToFetch = new();
     private bool _proceeded, _movedThisTurn;
     private bool _soundOn;
 
@@ -129,6 +136,8 @@ public sealed class GameGUIController : Behaviour
         AllPlayersReady = true;
         if (!Online.LudoBoardSync.Apply(this, state)) Log.Warning("Ignored a match state that does not fit this match");
         if (state.Result is { } r) OnResult(r);
+        // Back from away: how many turns ran out meanwhile.
+        else ShowMissWindow();
     }
 
     /// <summary>The service's begin: every seed is in and turns start.</summary>
@@ -160,18 +169,28 @@ public sealed class GameGUIController : Behaviour
         return seats;
     }
 
-    /// <summary>The service's seats as they are; the local player's own picture, the stock picture the service names for the others.</summary>
+    /// <summary>
+    /// The service's seats as they are. A computer seat has the stock picture the service names; a
+    /// person has the picture every device shows for that id (<see cref="Rooms.PlayerPictures"/>): the
+    /// one already held, else its stock picture until the lookup brings the right one.
+    /// </summary>
     private List<PlayerObject> ServiceSeats(GameManager gm, MatchInfo info)
     {
         myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
         var pictures = LudoArt.StockAvatars;
         var seats = new List<PlayerObject>();
+        _picturesToFetch.Clear();
         foreach (var s in info.Seats)
         {
             bool me = !s.IsBot && s.PlayerId == myId;
             int slot = gm.opponentsIDs.IndexOf(s.PlayerId);
-            Picture? picture = me ? gm.avatarMy : !s.IsBot && slot >= 0 && gm.opponentsAvatars[slot] != null ? gm.opponentsAvatars[slot]
-                : pictures[Math.Clamp(s.Picture, 0, pictures.Length - 1)];
+            Picture? picture = s.IsBot ? pictures[Math.Clamp(s.Picture, 0, pictures.Length - 1)]
+                : me ? gm.avatarMy : slot >= 0 ? gm.opponentsAvatars[slot] : null;
+            if (picture == null)
+            {
+                _picturesToFetch.Add(seats.Count);
+                picture = Rooms.PlayerPictures.Fallback(s.PlayerId);
+            }
             string name = me && string.IsNullOrEmpty(s.Name) ? "You" : s.Name;
             seats.Add(new PlayerObject(name, s.PlayerId, picture) { isBot = s.IsBot });
             PlayersIDs.Add(s.PlayerId);
@@ -279,6 +298,11 @@ public sealed class GameGUIController : Behaviour
         }
         for (int k = 0; k < 16; k++)
             botIntel.Pawns[k] = match.Planner.Entry(k) is int id and >= 0 ? _byId[id] : null;
+        foreach (int seat in _picturesToFetch)
+        {
+            string id = seats[seat].id;
+            StartCoroutine(Rooms.PlayerPictures.Fetch(Host, id, picture => SetSeatPicture(seat, id, picture)));
+        }
         gm.playerObjects = playerObjects;
         gm.currentPlayer = playerObjects[match.CurrentSeat];
         firstPlacePrize = seats.Count == 1 ? gm.payoutCoins : gm.firstplaceprize;
@@ -340,6 +364,16 @@ public sealed class GameGUIController : Behaviour
     }
 
     public void NoteMoved() => _movedThisTurn = true;
+
+    /// <summary>A seat's picture has come: its panel and every later view of the seat show it; the local player's is kept for the next screens.</summary>
+    private void SetSeatPicture(int seat, string id, Picture picture)
+    {
+        if (seat >= playerObjects.Count || playerObjects[seat].id != id) return;
+        playerObjects[seat].avatar = picture;
+        avatars[seat] = picture;
+        if (PanelOf(seat) is { } panel) panel.Avatar.Sprite = picture;
+        if (seat == myIndex && id == myId) GameManager.Instance.avatarMy = picture;
+    }
 
     public void SendFinishTurn()
     {
@@ -414,6 +448,8 @@ public sealed class GameGUIController : Behaviour
         {
             Log.Info($"You missed a turn ({count} of {LudoMatchRules.MissedTurnsToLose})");
             ludo.setOpponentTurn();
+            if (count >= LudoMatchRules.MissedTurnsToLose) skipWindow?.Show(SkipWindow.MissedText(count), notice: false);
+            else ShowMissWindow();
         }
     }
 
@@ -474,6 +510,7 @@ public sealed class GameGUIController : Behaviour
         var outcome = m.Rules.CountSkips(seat);
         if (outcome != SkipOutcome.NotCounted) PanelOf(seat)!.CountSkips(m.Rules.SkipsCount(seat));
         if (outcome == SkipOutcome.LocalPlayerLost) { LostGame(); return; }
+        if (seat == myIndex && outcome == SkipOutcome.Counted) ShowMissWindow();
         if (outcome == SkipOutcome.EndByPoints) { GameOver(); return; }
         if (seat == myIndex || IsBotSeat(seat) && DrivesComputerSeats) SendFinishTurn();
     }
@@ -496,6 +533,11 @@ public sealed class GameGUIController : Behaviour
 
     protected override void Update()
     {
+        if (PingText != null)
+        {
+            int ping = network.RoundTripMs;
+            PingText.text = ping > 0 ? string.Format(CultureInfo.InvariantCulture, "{0} ms", ping) : "";
+        }
         if (Match is not { } m) return;
         var gm = GameManager.Instance;
         gm.MyScore = PanelOf(myIndex)!.Score;
@@ -548,10 +590,48 @@ public sealed class GameGUIController : Behaviour
         for (int s = 0; s < m.Options.Seats; s++) PanelOf(s)!.SetScore(m.State.Score(s));
     }
 
+    /// <summary>Clips that need the sound switch; the own-turn sound and the warning play whatever it says, unless the listener is silent.</summary>
     public void PlaySound(string clip, bool always = false)
     {
-        if (always || _soundOn) Host.Sound.Play(clip);
+        float volume = Host.Service(() => new Engage.AudioListener()).Effective;
+        if ((always || _soundOn) && volume > 0.001f) Host.Sound.Play(clip, volume);
     }
+
+    /// <summary>The sound switch as this match hears it.</summary>
+    public bool Muted => !_soundOn;
+
+    /// <summary>The menu's sound switch: the same switch the settings window flips. Muting stops the win and turn sounds.</summary>
+    public void SetMute(bool isMuted)
+    {
+        Engage.SoundSettings.SetSounds(Host, !isMuted);
+        _soundOn = !isMuted;
+        if (isMuted)
+            foreach (var clip in new[] { LudoSounds.Win, LudoSounds.MyTurn, LudoSounds.OpponentTurn }) Host.Sound.Stop(clip);
+        dropdown?.ShowSound(isMuted);
+    }
+
+    public void ShowHideDropdown()
+    {
+        if (dropdown == null) return;
+        dropdown.ShowSound(Muted);
+        dropdown.Toggle();
+    }
+
+    public void TIPButton()
+    {
+        dropdown?.Hide();
+        tipPanel?.Toggle(Match?.Options);
+    }
+
+    /// <summary>Saves the screen as it is once the menu has closed, and shares it with the invitation text.</summary>
+    public void ShareScreenShot()
+    {
+        dropdown?.Hide();
+        share?.ShareScreenshotWithText(StaticStrings.ShareScreenShotText + " " + StaticStrings.baseURL + StaticStrings.AndroidPackageName);
+    }
+
+    /// <summary>The missed-turn notice for two seconds: the local player's missed turns so far.</summary>
+    public void ShowMissWindow() => skipWindow?.Show(SkipWindow.MissedText(Match?.Rules.SkipsCount(myIndex) ?? 0), notice: true);
 
     /// <summary>Tapping a seat's avatar shows that player's name and picture.</summary>
     public void ButtonClick(string id)
@@ -569,6 +649,7 @@ public sealed class GameGUIController : Behaviour
 
     public void SetFinishGame(string id, bool me)
     {
+        skipWindow?.Hide();
         if (FinishedGamee || Match is not { } m) return;
         FinishedGamee = true;
         if (me && iFinished) return;
@@ -603,6 +684,7 @@ public sealed class GameGUIController : Behaviour
     public void GameOver()
     {
         if (Authority || FinishWindowActive || Match is not { } m) return;
+        skipWindow?.Hide();
         if (FinishedGamee) { ShowGameFinishWindow(); return; }
         var o = m.DecideByPoints();
         (first, second, thrirdMaxValue, fourthMaxValue) = (o.first, o.second, o.thrirdMaxValue, o.fourthMaxValue);
@@ -623,6 +705,7 @@ public sealed class GameGUIController : Behaviour
 
     public void CheckPlayersIfShouldFinishGame(bool won)
     {
+        skipWindow?.Hide();
         if (FinishWindowActive || Match is not { } m) return;
         if (m.Rules.CheckPlayersIfShouldFinishGame()) StopAndFinishGame(won);
     }
@@ -633,6 +716,7 @@ public sealed class GameGUIController : Behaviour
         m.Rules.LostGame();
         StopTimers();
         ludo.CancelTurnCalls();
+        skipWindow?.Show(SkipWindow.MissedText(LudoMatchRules.MissedTurnsToLose), notice: false);
         ShowGameFinishWindow();
     }
 

@@ -18,6 +18,8 @@ public interface ILudoNetwork
     void SendReady();
     /// <summary>Asks the service to act for the local seat; it answers with the resulting messages or a refusal.</summary>
     void SendIntent(MatchIntent intent);
+    /// <summary>The room service's last round trip in milliseconds; 0 when there is none to show.</summary>
+    int RoundTripMs => 0;
 }
 
 /// <summary>The default: a match on this device alone, decided by the local rules.</summary>

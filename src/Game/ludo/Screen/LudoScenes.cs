@@ -62,6 +62,11 @@ public static class LudoScenes
         gui.finishWindow = FinishWindow(root, gui);
         gui.finishWindow.Node.Add(new BackAction(gui.finishWindow.Close));
         gui.leaveConfirm = LeaveConfirm(root, gui);
+        StatusLine(root, scene.Host, gui);
+        gui.skipWindow = SkipWindow.Build(root);
+        gui.share = logic.Add<Account.NativeShare>();
+        gui.tipPanel = TipPanel.Build(root);
+        gui.dropdown = MatchDropdown.Build(root, gui);
         // The back key with nothing open: a paid match asks through the window above, any other through the back key's own.
         var backConfirm = Game.LeaveConfirm.Build(root, () => gui.LeaveGame(false));
         root.Add(new BackFallback(() =>
@@ -86,12 +91,23 @@ public static class LudoScenes
     {
         var bar = Ui.Panel(root, "TopBar", 0, 0, Theme.Width, 60, Theme.Card.WithAlpha(0.9f), 0);
         Ui.Button(bar, "LeaveButton", "Leave", 10, 10, 96, 40, () => gui.LeaveGame(false), ButtonStyle.Ghost, 20);
+        MatchDropdown.MenuButton(bar, gui);
         var timer = Ui.Panel(bar, "TimerPanel", 180, 8, 180, 44, Theme.Background, 22);
         timer.Get<Image>()!.Outline = Theme.Accent;
         gui.TimerPanel = timer;
         gui.TimerText = Ui.Label(timer, "TimerText", "08 : 00", 0, 0, 180, 44, 26, Theme.Accent, bold: true);
         Ui.Label(bar, "PrizeLabel", "Prize", 400, 4, 130, 22, 15, Theme.TextDim, TextAlign.Right);
         gui.prizeText = Ui.Label(bar, "PrizeText", "0 INR", 400, 24, 130, 30, 22, Theme.Accent, TextAlign.Right, bold: true);
+    }
+
+    /// <summary>Beside the chat button: the room service's round trip and how many players are online.</summary>
+    private static void StatusLine(Node root, GameHost host, GameGUIController gui)
+    {
+        gui.PingText = Ui.Label(root, "PingText", "", 16, 896, 170, 40, 18, Theme.TextDim, TextAlign.Left);
+        var players = Ui.Label(root, "ActivePlayers", "", Theme.Width - 186, 896, 170, 40, 18, Theme.TextDim, TextAlign.Right);
+        var frame = players.Node.Add(new UpdateActivePlayersFrame { label = players });
+        var client = Rooms.RoomConnection.For(host).Client;
+        frame.count = () => client.IsConnected ? client.PlayersOnline : 0;
     }
 
     private static ScreenSeat Seat(Node root, Node board, Node pawnLayer, Node locks, GameGUIController gui, LudoGameController ludo, int k, float boardSize, bool snakes)

@@ -11,10 +11,10 @@ internal sealed class LudoScreenFixture : IDisposable
     public readonly GameHost Host;
     public readonly string Dir;
 
-    public LudoScreenFixture(int seed = 1, bool autoplay = false, DiceMode? dice = null)
+    public LudoScreenFixture(int seed = 1, bool autoplay = false, DiceMode? dice = null, IPlatform? platform = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "lt-ludo-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDir = Dir, Seed = seed, Clock = new ManualClock() });
+        Host = new GameHost(new HostOptions { DataDir = Dir, Seed = seed, Clock = new ManualClock(), Platform = platform });
         // No backend: settlement calls fail fast on a closed loopback port instead of reaching
         // whatever stand-in another test aimed the process-wide address at.
         Api.UseBaseUrl(Host, "http://127.0.0.1:9/");
