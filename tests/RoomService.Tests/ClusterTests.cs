@@ -292,6 +292,8 @@ public class ClusterTests(ITestOutputHelper output)
         await using var f = await ThreeNodes.StartAsync();
         var (a, aTicket, aId) = await f.PaidPlayer("Asha", 0, 1, 2);
         var (b, bTicket, bId) = await f.PaidPlayer("Binu", 1, 2, 0);
+        // Players online counts the connections of every node.
+        await f.Queue.Until(() => a.Client.PlayersOnline == 2 && b.Client.PlayersOnline == 2, "both counted online on both nodes");
         var room = "cluster-" + Guid.NewGuid().ToString("N")[..8];
         Assert.True(await a.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 120_000 }, null, aTicket));
         await f.Queue.Until(() => a.Client.InRoom, "a in the room");

@@ -33,6 +33,11 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
     private readonly ConcurrentDictionary<string, GatewayConnection> connections = new();
     private IGatewayObserver? reference;
 
+    /// <summary>Live connections on every node, as last reported; this node's own until the first report.</summary>
+    public int PlayersOnline => Math.Max(playersOnline, connections.Count);
+
+    private volatile int playersOnline;
+
     /// <summary>Set when the node is told to stop: no new connection or room is taken.</summary>
     public bool Draining { get; private set; }
 
@@ -89,7 +94,7 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
     {
         // The first thing a stop does, before any hosted service (the silo among them) is stopped.
         lifetime.ApplicationStopping.Register(Drain);
-        await Task.WhenAll(PublishLoop(stoppingToken), PushListsLoop(stoppingToken), WatchMembership(stoppingToken));
+        await Task.WhenAll(PublishLoop(stoppingToken), PushListsLoop(stoppingToken), WatchMembership(stoppingToken), CountLoop(stoppingToken));
     }
 
     /// <summary>Sends the rooms this node holds to their lobbies when they change, and at least every few seconds as a sign of life.</summary>
@@ -116,6 +121,22 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
                 {
                     logger.LogWarning("Publishing the rooms of lobby {Lobby} failed: {Error}", appVersion, e.Message);
                 }
+            }
+        }
+    }
+
+    private async Task CountLoop(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(registry.Options.SweepInterval);
+        while (await Tick(timer, ct))
+        {
+            try
+            {
+                playersOnline = await grains.GetGrain<IOnlineGrain>(0).Report(Node, connections.Count);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogWarning("Reporting the players online failed: {Error}", e.Message);
             }
         }
     }

@@ -176,7 +176,7 @@ internal sealed class ClusterHub(ClusterGateway gateway, RoomServiceOptions opti
     {
         if (Connection is not { Room: { } room } c)
         {
-            return new PingReply { Echo = echo };
+            return new PingReply { Echo = echo, PlayersOnline = gateway.PlayersOnline };
         }
         long last = 0;
         await Forward(c, async () =>
@@ -188,7 +188,7 @@ internal sealed class ClusterHub(ClusterGateway gateway, RoomServiceOptions opti
                 Context.Abort();
             }
         });
-        return new PingReply { Echo = echo, LastClientSeq = Math.Max(0, last) };
+        return new PingReply { Echo = echo, LastClientSeq = Math.Max(0, last), PlayersOnline = gateway.PlayersOnline };
     }
 
     public async Task Ack(long ack)

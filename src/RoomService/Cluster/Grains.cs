@@ -45,6 +45,12 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<string[]> Candidates(int maxPlayers, string? matchKey);
 }
 
+/// <summary>Players online across the cluster: each gateway reports its live connections and reads the total.</summary>
+public interface IOnlineGrain : IGrainWithIntegerKey
+{
+    Task<int> Report(string node, int connections);
+}
+
 /// <summary>A gateway node's connections, as the room grains reach them.</summary>
 public interface IGatewayObserver : IGrainObserver
 {

@@ -66,3 +66,20 @@ internal sealed class LobbyGrain(RoomClusterOptions cluster, TimeProvider clock)
     private static bool Same(LobbyRoom[] a, LobbyRoom[] b) =>
         a.Length == b.Length && MatchCodec.Encode(a).AsSpan().SequenceEqual(MatchCodec.Encode(b));
 }
+
+/// <summary>The sum of the gateways' last reports; a gateway that stopped reporting (its node died) drops out.</summary>
+internal sealed class OnlineGrain(RoomClusterOptions cluster, TimeProvider clock) : Grain, IOnlineGrain
+{
+    private readonly Dictionary<string, (DateTimeOffset At, int Connections)> byNode = [];
+
+    public Task<int> Report(string node, int connections)
+    {
+        var now = clock.GetUtcNow();
+        byNode[node] = (now, connections);
+        foreach (var (gone, _) in byNode.Where(n => now - n.Value.At > cluster.LobbyStaleAfter).ToList())
+        {
+            byNode.Remove(gone);
+        }
+        return Task.FromResult(byNode.Values.Sum(n => n.Connections));
+    }
+}
