@@ -277,8 +277,12 @@ public class ClusterTests(ITestOutputHelper output)
 
     public enum NodeEnd
     {
+        /// <summary>The node holding the room (and the first player's connection) gets SIGKILL.</summary>
         Killed,
+        /// <summary>The node holding the room gets SIGTERM.</summary>
         Drained,
+        /// <summary>Only the second player's node gets SIGKILL: the room lives on where it was.</summary>
+        GatewayKilled,
     }
 
     [PostgresFact]
@@ -286,6 +290,9 @@ public class ClusterTests(ITestOutputHelper output)
 
     [PostgresFact]
     public Task MatchMovesOffTheNodeToldToStop() => PlayThrough(NodeEnd.Drained);
+
+    [PostgresFact]
+    public Task PlayerWhoseNodeDiedRejoinsThroughAnother() => PlayThrough(NodeEnd.GatewayKilled);
 
     private async Task PlayThrough(NodeEnd end)
     {
@@ -320,24 +327,38 @@ public class ClusterTests(ITestOutputHelper output)
         await f.Queue.Until(() => Count(a, 50) == 1 && Count(b, 50) == 1, "the first die at both");
 
         var holder = await f.Holder(room);
+        var victim = end == NodeEnd.GatewayKilled ? f.Nodes[1] : holder;
+        Assert.True(end != NodeEnd.GatewayKilled || victim != holder, "the room was placed on the second player's node, not the creator's");
+        var moves = end != NodeEnd.GatewayKilled;
         var statesBefore = (Count(a, MatchCodes.State), Count(b, MatchCodes.State));
         var clock = Stopwatch.StartNew();
-        if (end == NodeEnd.Killed)
+        if (end == NodeEnd.Drained)
         {
-            await ThreeNodes.Kill(holder);
+            await ThreeNodes.Stop(victim);
+            Assert.Equal(0, victim.Process.ExitCode);
         }
         else
         {
-            await ThreeNodes.Stop(holder);
-            Assert.Equal(0, holder.Process.ExitCode);
+            await ThreeNodes.Kill(victim);
         }
-        // Each client is told the whole match again by the node the room moved to.
-        await f.Queue.Until(() => Count(a, MatchCodes.State) > statesBefore.Item1 && Count(b, MatchCodes.State) > statesBefore.Item2,
-            "the match resumed at both", 30_000);
-        output.WriteLine($"{end}: {clock.ElapsedMilliseconds} ms from the stop of the room's node to the resumed match at both clients");
-        Assert.NotSame(holder, await f.Holder(room));
+        // A client whose connection or room was lost is told the whole match again where it rejoined.
+        await f.Queue.Until(() => (!moves || Count(a, MatchCodes.State) > statesBefore.Item1) && Count(b, MatchCodes.State) > statesBefore.Item2,
+            "the match resumed", 30_000);
+        output.WriteLine($"{end}: {clock.ElapsedMilliseconds} ms from the end of the node to the resumed match at the clients");
+        if (moves)
+        {
+            Assert.NotSame(holder, await f.Holder(room));
+        }
+        else
+        {
+            // The second player came back through the third node. Its room either stayed where it was (the rejoin
+            // replays what it missed) or, when the dead node also kept the room's directory entry, was let go and
+            // replayed from the store like a moved one: both are the match going on, never a second copy of it.
+            await f.Queue.Until(() => b.Log.Any(l => l.StartsWith("rejoined", StringComparison.Ordinal)), "b rejoined");
+            output.WriteLine($"the second player's rejoin: {b.Log.Last(l => l.StartsWith("rejoined", StringComparison.Ordinal))}");
+        }
 
-        var state = MatchCodec.Decode<MatchState>(a.Match.Last(m => m.Code == MatchCodes.State).Data);
+        var state = MatchCodec.Decode<MatchState>(b.Match.Last(m => m.Code == MatchCodes.State).Data);
         Assert.Equal(1, state.Rolls);
         // The match goes on where it stood: whoever's turn it is rolls on the new node, then the other seat leaves.
         var turn = state.Info.Seats[state.CurrentSeat].PlayerId == a.UserId ? a : b;
