@@ -304,7 +304,9 @@ public class ClusterTests(ITestOutputHelper output)
         var room = "cluster-" + Guid.NewGuid().ToString("N")[..8];
         Assert.True(await a.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 120_000 }, null, aTicket));
         await f.Queue.Until(() => a.Client.InRoom, "a in the room");
-        // Binu's node finds the room on Asha's through the cluster's lobby, as the game's random join does.
+        // Binu's node lists the room on Asha's, and finds it for a random join as the game's matchmaking does.
+        Assert.True(await b.Client.JoinLobby());
+        await f.Queue.Until(() => b.Client.RoomList.Any(r => r.Name == room), "the room in the other node's lobby list");
         var deadline = Environment.TickCount64 + 5000;
         while (!await b.Client.JoinRandomRoom(null, 2, bTicket))
         {
@@ -383,5 +385,37 @@ public class ClusterTests(ITestOutputHelper output)
         var loserId = stayer == a ? bId : aId;
         Assert.Single((await f.Ledger(winnerId)), r => r.Reason.StartsWith("prize", StringComparison.Ordinal));
         Assert.DoesNotContain(await f.Ledger(loserId), r => r.Reason.StartsWith("prize", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The room client given several node addresses, against a single node: the rest of the list is its failover.</summary>
+public class NodeListTests
+{
+    [Fact]
+    public async Task ClientConnectsThroughTheFirstNodeThatAnswers()
+    {
+        await using var f = await DurableService.StartAsync();
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var gone = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/rooms";
+        probe.Stop();
+        await using var p = new TestPlayer(f.Queue, "1");
+
+        Assert.True(await p.Client.ConnectAsync(gone + "," + f.Service.Url, f.Tickets.Source("1"), "Asha|1", "1.0"));
+        Assert.True(await p.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 2 }, null));
+        await f.Queue.Until(() => p.Client.InRoom, "in the room on the node that answered");
+    }
+
+    [Fact]
+    public async Task RefusalIsFinalOnTheFirstNode()
+    {
+        await using var first = await DurableService.StartAsync();
+        await using var other = await DurableService.StartAsync();
+        await using var p = new TestPlayer(first.Queue, "1");
+
+        // A ticket the first refuses would be refused by every node of one service: the client does not try the next
+        // (here a service of another key, which would take it).
+        Assert.False(await p.Client.ConnectAsync(first.Service.Url + "," + other.Service.Url, other.Tickets.Source("1"), "Asha|1", "1.0"));
+        Assert.Equal(TicketErrors.Invalid, p.Client.LastRefusal);
     }
 }
