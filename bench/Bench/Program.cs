@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Running;
 
-if (LudoRun.TryRun(args)) return;
+if (LudoRun.TryRun(args) || HomeFrameRun.TryRun(args)) return;
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

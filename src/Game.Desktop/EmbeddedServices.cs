@@ -18,8 +18,11 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     private RunningRoomService? _rooms;
     private bool _tickedByHost;
 
-    /// <summary>With <paramref name="gameClock"/> (a --fast run) the embedded room service runs on it and is ticked from the frame loop.</summary>
-    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options, ManualClock? gameClock = null)
+    /// <summary>
+    /// The embedded room service runs on <paramref name="gameClock"/> when it is not the wall clock: a --fast
+    /// run's (then ticked from the frame loop) or a --speed run's.
+    /// </summary>
+    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options, IClock? gameClock = null)
     {
         var services = new EmbeddedServices();
         StaticStrings.Configure(key => options.Setting("StaticStrings:" + key));
@@ -52,7 +55,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
         else
         {
             services._rooms = await RoomServiceApp.StartAsync(OnGameClock(RoomOptions(services._backend, options), options, gameClock));
-            services._tickedByHost = gameClock != null;
+            services._tickedByHost = gameClock is ManualClock;
             StaticStrings.RoomsURL = services._rooms.Url;
             Log.Info($"Embedded room service listening on {services._rooms.Url} (a second client can use --rooms-url {services._rooms.Url})");
         }
@@ -77,21 +80,33 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     /// <summary>
     /// A fast run's room service reads the game's clock and runs its due work only when the frame loop
     /// asks, and draws its rooms, seats and dice from --seed: the same seed plays the same match.
-    /// Tickets keep the wall clock the backend signs them on.
+    /// A sped-up run's service reads the game's clock on timers that keep the game's pace, and waits for
+    /// the backend as long in wall time as ever (the backend is not sped up). Tickets keep the wall clock
+    /// the backend signs them on.
     /// </summary>
-    private static RoomServiceOptions OnGameClock(RoomServiceOptions rooms, LaunchOptions options, ManualClock? gameClock)
+    private static RoomServiceOptions OnGameClock(RoomServiceOptions rooms, LaunchOptions options, IClock? gameClock)
     {
-        if (gameClock == null) return rooms;
-        var seed = options.Seed;
+        bool fast = gameClock is ManualClock;
+        double speed = fast ? 1 : options.Speed;
+        if (gameClock == null || (!fast && speed == 1)) return rooms;
+        var seed = fast ? options.Seed : null;
+        var usual = new RoomServiceOptions();
+        var gameTime = new GameTimeProvider(gameClock);
         return new RoomServiceOptions
         {
             TicketKey = rooms.TicketKey,
             ReportKey = rooms.ReportKey,
             BackendUrl = rooms.BackendUrl,
             DiceMode = rooms.DiceMode,
-            Clock = new GameTimeProvider(gameClock),
+            Clock = gameTime,
             TicketClock = TimeProvider.System,
-            TickedByHost = true,
+            // The game's calls come at its pace, which --fast and --speed make faster than the wall's.
+            HubCallClock = gameTime,
+            TickedByHost = fast,
+            MatchTickInterval = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, (long)(usual.MatchTickInterval.Ticks / speed))),
+            SweepInterval = usual.SweepInterval / speed,
+            ClaimWait = usual.ClaimWait * speed,
+            SettlementWait = usual.SettlementWait * speed,
             Seed = seed,
             DiceSecret = seed is { } s ? SeededSecrets(s) : null,
         };

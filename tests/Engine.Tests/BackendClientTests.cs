@@ -1,51 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using LudoTarang.Engine;
 using WebRequest = LudoTarang.Engine.WebRequest;
 
 namespace Engine.Tests;
-
-/// <summary>A real HTTP server on loopback that answers by path and records what it got.</summary>
-internal sealed class LoopbackServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    public readonly List<(string Path, string Body, string? Auth)> Received = new();
-    public Func<string, (int Status, string Body, string ContentType)> Answer = _ => (200, "{}", "application/json");
-
-    public LoopbackServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string Root { get; }
-
-    private async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); } catch { return; }
-            string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
-            lock (Received) Received.Add((ctx.Request.Url!.AbsolutePath, body, ctx.Request.Headers["Authorization"]));
-            var (status, reply, type) = Answer(ctx.Request.Url!.AbsolutePath);
-            var bytes = Encoding.UTF8.GetBytes(reply);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = type;
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-}
 
 public class BackendClientTests
 {
@@ -63,13 +19,13 @@ public class BackendClientTests
     [Fact]
     public void Form_fields_go_in_their_order_and_the_token_goes_in_the_header()
     {
-        using var server = new LoopbackServer();
+        using var server = new StandInServer().On("api/player/details", "{}");
         var host = TestHostFactory.Create(out _);
         var client = new BackendClient(server.Root, host.MainThread) { Token = () => "tok123" };
         var r = Await(host, client.Post("api/player/details", ("playerid", "7"), ("b", "x y&z"), ("a", "")));
         Assert.True(r.Succeeded);
         var got = server.Received.Single();
-        Assert.Equal("/api/player/details", got.Path);
+        Assert.Equal("api/player/details", got.Path);
         Assert.Equal("playerid=7&b=x+y%26z&a=", got.Body);
         Assert.Equal("Bearer tok123", got.Auth);
     }
@@ -77,7 +33,7 @@ public class BackendClientTests
     [Fact]
     public void An_http_error_is_a_failure_even_when_its_body_has_the_expected_phrase()
     {
-        using var server = new LoopbackServer { Answer = _ => (500, "{\"notice\":\"Coin Updated\"}", "application/json") };
+        using var server = new StandInServer().On("api/join/game", _ => (500, "{\"notice\":\"Coin Updated\"}"));
         var host = TestHostFactory.Create(out _);
         var errors = new List<string>();
         Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) lock (errors) errors.Add(m); };
@@ -99,33 +55,32 @@ public class BackendClientTests
     [Fact]
     public void A_base_url_without_its_final_slash_reaches_a_wrong_address()
     {
-        using var server = new LoopbackServer { Answer = p => p == "/api/player/getbots" ? (200, "{}", "application/json") : (404, "", "text/plain") };
+        using var server = new StandInServer().On("api/player/getbots", "{}");
         var host = TestHostFactory.Create(out _);
         var good = new BackendClient(server.Root, host.MainThread);
         var bad = new BackendClient(server.Root.TrimEnd('/') + "/x", host.MainThread);
         Assert.True(Await(host, good.Post("api/player/getbots")).Succeeded);
         Assert.False(Await(host, bad.Post("api/player/getbots")).Succeeded);
-        Assert.Contains(server.Received, x => x.Path == "/xapi/player/getbots");
+        Assert.Equal(["xapi/player/getbots"], server.Unknown);
     }
 
     [Fact]
-    public void A_transport_failure_completes_with_the_platforms_error_text()
+    public void A_dropped_connection_completes_with_the_platforms_error_text()
     {
+        using var server = new StandInServer().Drop("api/player/details");
         var host = TestHostFactory.Create(out _);
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var client = new BackendClient($"http://127.0.0.1:{port}/", host.MainThread);
+        var client = new BackendClient(server.Root, host.MainThread);
         var r = Await(host, client.Post("api/player/details"));
         Assert.False(r.Succeeded);
         Assert.False(string.IsNullOrEmpty(r.error));
+        Assert.Null(r.text);
     }
 
     [Fact]
     public void A_reply_that_arrives_after_its_screen_closed_is_never_handled()
     {
-        using var server = new LoopbackServer();
+        var release = new TaskCompletionSource();
+        using var server = new StandInServer().After("api/player/details", release.Task, "{}");
         var host = TestHostFactory.Create(out _);
         Probe? p = null;
         TestHostFactory.Open(host, "A", s => p = s.Root.AddChild("P").Add<Probe>());
@@ -141,9 +96,11 @@ public class BackendClientTests
         host.Scenes.Register("B", _ => { });
         host.Scenes.LoadScene("B");
         host.Step(1f / 60);
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (server.Received.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
-        for (int i = 0; i < 30; i++) { host.Step(1f / 60); Thread.Sleep(2); }
+        // The reply is held back until its screen has closed, then the request runs to its end.
+        release.SetResult();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while ((client.InFlight > 0 || host.MainThread.Count > 0) && DateTime.UtcNow < until) host.Step(1f / 60);
+        Assert.Single(server.Calls("api/player/details"));
         Assert.False(handled);
     }
 }

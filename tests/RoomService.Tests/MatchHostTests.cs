@@ -15,8 +15,8 @@ public class MatchHostTests
     private readonly RecordingBackend backend = new();
 
     /// <summary>The service with the real authorities, kept here as they are made so a test can read their setup.</summary>
-    private Task<ServiceFixture> Start() =>
-        ServiceFixture.StartAsync(backend: backend, authorities: (setup, random, secret) =>
+    private Task<ServiceFixture> Start(bool tickedByHost = false) =>
+        ServiceFixture.StartAsync(backend: backend, tickedByHost: tickedByHost, authorities: (setup, random, secret) =>
         {
             var authority = MatchAuthorities.Create(setup, random, secret);
             made.Enqueue(authority);
@@ -312,6 +312,33 @@ public class MatchHostTests
         Assert.Equal(StartedInfo(b).MatchId, backend.Claims.Single().MatchId);
         Assert.All(backend.ClaimAttempts, id => Assert.Equal(StartedInfo(b).MatchId, id));
         Assert.Single(made);
+    }
+
+    /// <summary>
+    /// A host that owns the clock runs the service's due work only when nothing is on the way, so how quickly
+    /// a message or the backend's answer comes never changes what a match does.
+    /// </summary>
+    [Fact]
+    public async Task Ticked_by_its_host_the_service_is_busy_while_a_message_or_a_backend_answer_is_on_the_way()
+    {
+        backend.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var f = await Start(tickedByHost: true);
+        var (a, b) = await PaidPair(f);
+        // A ping carries a wall-clock echo, not a message number: a message not sent yet is still on its way.
+        await f.Queue.Until(() => a.Client.RoundTripTime > 0, "a ping answered");
+        var (queued, handed) = a.Client.RoomProgress;
+        Assert.True(f.Service.CaughtUp(a.Client.UserId, queued, handed));
+        Assert.False(f.Service.CaughtUp(a.Client.UserId, queued + 1, handed));
+
+        Assert.True(a.Client.StartMatch(new MatchStart()));
+        await f.Queue.Until(() => !backend.ClaimAttempts.IsEmpty, "the claim asked");
+        await f.Queue.Settle();
+        Assert.True(f.Service.Sending);
+        Assert.Empty(b.Match);
+
+        backend.Hold.SetResult();
+        await f.Queue.Until(() => Count(b, MatchCodes.Started) == 1, "started");
+        await f.Queue.Until(() => !f.Service.Sending, "nothing on the way");
     }
 
     [Fact]

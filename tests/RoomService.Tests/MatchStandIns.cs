@@ -23,17 +23,24 @@ internal sealed class RecordingBackend : IMatchBackend
     public long[] Prizes { get; set; } = [];
     private int reportAttempts;
 
-    public Task<MatchClaimReply> StartAsync(MatchClaimRequest request, CancellationToken ct)
+    /// <summary>While set, a claim waits for it before it answers: a slow backend.</summary>
+    public TaskCompletionSource? Hold { get; set; }
+
+    public async Task<MatchClaimReply> StartAsync(MatchClaimRequest request, CancellationToken ct)
     {
         ClaimAttempts.Enqueue(request.MatchId);
+        if (Hold is { } hold)
+        {
+            await hold.Task.WaitAsync(ct);
+        }
         if (Failing)
         {
             throw new HttpRequestException("backend down");
         }
         Claims.Enqueue(request);
-        return Task.FromResult(new MatchClaimReply(
+        return new MatchClaimReply(
             request.Entries.Where(e => !Refuse.Contains(e)).ToArray(),
-            request.Entries.Where(Refuse.Contains).ToArray()));
+            request.Entries.Where(Refuse.Contains).ToArray());
     }
 
     public Task<long[]> ReportAsync(MatchReport report, CancellationToken ct)

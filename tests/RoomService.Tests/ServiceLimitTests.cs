@@ -2,6 +2,9 @@ using System.Net.WebSockets;
 using System.Text;
 using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LudoTarang.RoomService.Tests;
 
@@ -19,6 +22,7 @@ public class ServiceLimitTests
         ["failed joins by code per minute"] = ((f, over) => JoinUnknown(f, new RoomServiceOptions().MaxFailedJoinsPerMinute + (over ? 1 : 0)), JoinErrors.TooManyTries),
         ["bytes queued for an inactive member"] = ((f, over) => QueueWhileAway(f, over), "rejoined False"),
         ["bytes in a room's cache"] = ((f, over) => Cache(f, over), LudoTarang.RoomService.Rooms.Room.CacheFull),
+        ["hub calls per connection per second"] = ((f, over) => Calls(f, over), JoinErrors.TooManyCalls),
         ["hub protocol"] = ((f, over) => Handshake(f, over ? "json" : "messagepack"), "The protocol 'json' is not supported."),
         ["negotiation"] = ((f, over) => over ? Negotiate(f) : Handshake(f, "messagepack"), RoomServiceApp.NegotiationRefused),
     };
@@ -30,9 +34,42 @@ public class ServiceLimitTests
     public async Task Each_limit_passes_at_its_edge_and_refuses_one_over_with_its_reason(string limit)
     {
         var (probe, reason) = Cases[limit];
-        await using var f = await ServiceFixture.StartAsync();
+        await using var f = await ServiceFixture.StartAsync(driveCallClock: true);
         Assert.Null(await probe(f, false));
         Assert.Equal(reason, await probe(f, true));
+    }
+
+    [Fact]
+    public async Task Beyond_its_calls_a_second_a_connection_is_refused_by_the_kind_of_call_and_its_pings_still_pass()
+    {
+        await using var f = await ServiceFixture.StartAsync(driveCallClock: true);
+        await using var hub = new HubConnectionBuilder()
+            .WithUrl(f.Service.Url + Query(f), o =>
+            {
+                o.SkipNegotiation = true;
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
+            .AddMessagePackProtocol()
+            .Build();
+        var rejected = new TaskCompletionSource<(long, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        hub.On<long, string>(HubNames.Rejected, (seq, reason) => rejected.TrySetResult((seq, reason)));
+        await hub.StartAsync();
+        f.CallClock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < new RoomServiceOptions().MaxHubCallsPerSecond; i++)
+        {
+            await hub.InvokeAsync("SetNickName", "n|raw");
+        }
+
+        Assert.Equal(7, (await hub.InvokeAsync<PingReply>("Ping", 7L, 0L)).Echo);
+        var join = await hub.InvokeAsync<JoinReply>("JoinRoom", "10000000", null);
+        Assert.Equal((false, JoinErrors.TooManyCalls), (join.Ok, join.Error));
+        var other = await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<RoomInfo[]>("JoinLobby"));
+        Assert.Contains(JoinErrors.TooManyCalls, other.Message);
+        await hub.SendAsync("RaiseEvent", 1L, (byte)51, Array.Empty<byte>(), (byte)0, (byte)0);
+        Assert.Equal((1L, JoinErrors.TooManyCalls), await rejected.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        f.CallClock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(JoinErrors.NotFound, (await hub.InvokeAsync<JoinReply>("JoinRoom", "10000000", null)).Error);
     }
 
     [Fact]
@@ -137,6 +174,35 @@ public class ServiceLimitTests
         await f.Queue.Until(() => newcomer.Events.Count(e => e.Code == 51) == events - (over ? 1 : 0), "the cache delivered");
         const string refused = "refused: ";
         return member.Log.FirstOrDefault(l => l.StartsWith(refused, StringComparison.Ordinal))?[refused.Length..];
+    }
+
+    /// <summary>
+    /// A member makes as many hub calls in one second as the service takes, or one more (the last, a property
+    /// change); the refusal it is told, or null. The next second takes calls again.
+    /// </summary>
+    private static async Task<string?> Calls(ServiceFixture f, bool over)
+    {
+        var calls = new RoomServiceOptions().MaxHubCallsPerSecond + (over ? 1 : 0);
+        var room = "h" + Interlocked.Increment(ref users);
+        var member = await f.CreateRoom(room, room, new RoomOptions { MaxPlayers = 2 });
+        // A fresh second: the calls of connecting and creating are behind it.
+        f.CallClock.Advance(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < calls - 1; i++)
+        {
+            member.Client.RaiseEvent(51, i);
+        }
+        member.Client.SetRoomProperties(new Dictionary<string, object?> { ["last"] = 1 });
+        const string refused = "refused: ";
+        await f.Queue.Until(() => member.Client.Room!.Properties.ContainsKey("last") || member.Log.Any(l => l.StartsWith(refused, StringComparison.Ordinal)), "the last call answered");
+        var reason = member.Log.FirstOrDefault(l => l.StartsWith(refused, StringComparison.Ordinal))?[refused.Length..];
+        if (reason is not null)
+        {
+            Assert.False(member.Client.Room!.Properties.ContainsKey("last"));
+            f.CallClock.Advance(TimeSpan.FromSeconds(1));
+            member.Client.SetRoomProperties(new Dictionary<string, object?> { ["next"] = 1 });
+            await f.Queue.Until(() => member.Client.Room!.Properties.ContainsKey("next"), "a call in the next second");
+        }
+        return reason;
     }
 
     private static string Query(ServiceFixture f) =>

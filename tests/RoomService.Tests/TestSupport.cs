@@ -139,13 +139,17 @@ internal sealed class ServiceFixture : IAsyncDisposable
 
     public RunningRoomService Service { get; }
     public ManualClock Clock { get; }
+
+    /// <summary>The seconds hub calls are counted in, when the test asked to drive them; else the wall's.</summary>
+    public ManualClock CallClock { get; private init; } = new();
     public TestTickets Tickets { get; }
     public MainQueue Queue { get; } = new();
 
     public static async Task<ServiceFixture> StartAsync(int maxQueued = 8192, TimeSpan? clientTimeout = null, TimeSpan? keepAlive = null,
-        IMatchBackend? backend = null, Func<MatchSetup, Random, byte[], IMatchAuthority>? authorities = null)
+        IMatchBackend? backend = null, Func<MatchSetup, Random, byte[], IMatchAuthority>? authorities = null, bool driveCallClock = false, bool tickedByHost = false)
     {
         var clock = new ManualClock();
+        var callClock = new ManualClock();
         var key = RoomTickets.NewKey();
         var service = await RoomServiceApp.StartAsync(new RoomServiceOptions
         {
@@ -160,8 +164,10 @@ internal sealed class ServiceFixture : IAsyncDisposable
             Seed = 7,
             ClientTimeout = clientTimeout ?? TimeSpan.FromSeconds(30),
             KeepAliveInterval = keepAlive ?? TimeSpan.FromSeconds(5),
+            HubCallClock = driveCallClock ? callClock : TimeProvider.System,
+            TickedByHost = tickedByHost,
         });
-        return new ServiceFixture(service, clock, new TestTickets(key, clock));
+        return new ServiceFixture(service, clock, new TestTickets(key, clock)) { CallClock = callClock };
     }
 
     public TestPlayer NewPlayer(string userId, RoomClientOptions? options = null)

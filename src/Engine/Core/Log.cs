@@ -1,6 +1,6 @@
 namespace LudoTarang.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>Plain log lines to the console and, once a file is set, to that file.</summary>
 public static class Log
@@ -10,6 +10,9 @@ public static class Log
     private static readonly List<Action<LogLevel, string>> Sinks = new();
 
     public static bool Console { get; set; } = true;
+
+    /// <summary>Lines below this level are dropped; per-move detail is Debug and off by default.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     public static void SetFile(string path)
     {
@@ -24,13 +27,15 @@ public static class Log
     public static void AddSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Remove(sink); }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
     {
-        string prefix = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "" };
+        if (level < MinimumLevel) return;
+        string prefix = level switch { LogLevel.Debug => "DEBUG ", LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "" };
         string line = $"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}";
         lock (Gate)
         {

@@ -707,7 +707,7 @@ public sealed class HandCricketController : Behaviour
         yield return request;
         if (!request.Succeeded)
         {
-            Log.Error("Error");
+            Log.Warning("The prize claim was not answered; the balance stays as it was");
             yield break;
         }
         Log.Info("Win Called" + request.text);
@@ -722,7 +722,7 @@ public sealed class HandCricketController : Behaviour
 
     private IEnumerator LeaveHistory(FormCall call, int win)
     {
-        Log.Info("######## leave histpry api &&&&&");
+        Log.Info("Sending the match history");
         Log.Info("Leave Win Amount=" + win);
         Gm.Historycalled = true;
         PlayerPrefs.SetInt("WINAMT", win);

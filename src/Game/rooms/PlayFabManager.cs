@@ -764,9 +764,10 @@ public sealed class PlayFabManager : Behaviour
     private static int[] Fill100() => [100, 100, 100, 100, 100, 100];
 
     /// <summary>Waits for a condition, at most some seconds of the host's clock.</summary>
+    /// <summary>A wait for the room service: its seconds are the wall's, however fast --speed runs the game's clock.</summary>
     private sealed class WaitUntilOrTimeout(Func<bool> done, GameHost host, double seconds) : IYieldInstruction
     {
-        private readonly double _until = host.Time.time + seconds;
+        private readonly double _until = host.Time.time + seconds * (host.Clock is RealClock sped ? sped.Speed : 1);
         public bool KeepWaiting => !done() && host.Time.time < _until;
     }
 }

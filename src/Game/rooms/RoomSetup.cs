@@ -47,5 +47,13 @@ public static class RoomSetup
         Log.Info($"play-online: {seats} seats, {variant}, fee {fee}");
         var screen = host.FindObjectOfType<Account.InitMenuScript>()!;
         ContestStart.Run(screen, fee, first, second);
+        if (!Ludo.LudoLaunch.Settings(host).QuitAtEnd) yield break;
+        // Unattended, a contest that cannot start ends the run with its reason instead of leaving it on the notice.
+        yield return new WaitUntil(() => host.Scenes.Active?.Name == "LudoGame" || EntryNotice.Find(host.Scenes.Active) is { IsShown: true });
+        if (host.Scenes.Active?.Name != "LudoGame" && EntryNotice.Find(host.Scenes.Active) is { } notice)
+        {
+            Log.Error($"play-online: the contest did not start: {notice.Text}");
+            host.Quit(1);
+        }
     }
 }

@@ -155,6 +155,8 @@ public static class JoinErrors
     public const string TooManyRooms = "too many rooms";
     /// <summary>Too many joins by a name that did not exist in the last minute; joins by name wait until it has passed.</summary>
     public const string TooManyTries = "too many tries";
+    /// <summary>The connection made more hub calls in the last second than the service takes.</summary>
+    public const string TooManyCalls = "too many calls";
 }
 
 /// <summary>A room message is encoded once and the same bytes go to every recipient.</summary>

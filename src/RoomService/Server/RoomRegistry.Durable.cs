@@ -241,7 +241,7 @@ internal sealed partial class RoomRegistry
         }
         var report = new MatchReport(room, id, key, VoidOutcome,
             entries.Select(e => new MatchReportSeat(null, false, 0, 0, e)).ToArray(), [], null, null);
-        _ = Task.Run(async () =>
+        backendWork.Run(async () =>
         {
             if (await SendReportAsync(report) is not null)
             {

@@ -21,6 +21,10 @@ internal sealed partial class RoomRegistry
     private readonly object matchRoomsGate = new();
     // Rooms whose match still ticks or still owes its players a result; kept past the room's own end.
     private readonly HashSet<HostedRoom> matchRooms = [];
+    private readonly BackendWork backendWork = new();
+
+    /// <summary>A claim or report is waiting for the backend's answer.</summary>
+    internal bool AwaitingBackend => backendWork.Busy;
 
     /// <summary>The master's start: null when it was accepted (or was a repeat), else why not.</summary>
     public string? StartMatch(Session session, long seq, MatchStart? start)
@@ -55,7 +59,7 @@ internal sealed partial class RoomRegistry
                 return null;
             }
         }
-        _ = Task.Run(() => ClaimAsync(room, session, seq, setup));
+        backendWork.Run(() => ClaimAsync(room, session, seq, setup));
         return null;
     }
 
@@ -369,7 +373,7 @@ internal sealed partial class RoomRegistry
             return;
         }
         var report = BuildReport(match.Setup, result);
-        _ = Task.Run(() => ReportAsync(room, match, report));
+        backendWork.Run(() => ReportAsync(room, match, report));
     }
 
     internal static MatchReport BuildReport(MatchSetup setup, MatchResult result)
@@ -466,7 +470,7 @@ internal sealed partial class RoomRegistry
         var delays = options.BackendRetryDelays;
         try
         {
-            await Task.Delay(delays[Math.Min(attempt, delays.Length - 1)], stopping.Token);
+            await backendWork.Pause(() => Task.Delay(delays[Math.Min(attempt, delays.Length - 1)], stopping.Token));
             return true;
         }
         catch (OperationCanceledException)

@@ -25,6 +25,7 @@ public static class RoomServiceApp
         services.AddSignalR(o =>
         {
             o.AddFilter<HandledSeqFilter>();
+            o.AddFilter<CallRateFilter>();
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
             o.EnableDetailedErrors = false;
@@ -137,8 +138,8 @@ public sealed class RunningRoomService : IAsyncDisposable
         }
     }
 
-    /// <summary>A message for a connected client is still queued or on its way out.</summary>
-    public bool Sending => Registry.Sending;
+    /// <summary>A message for a connected client is still queued or on its way out, or a backend answer is still to come.</summary>
+    public bool Sending => Registry.Sending || Registry.AwaitingBackend;
 
     /// <summary>Nothing is on the way between this service and a client that reports this progress for the user.</summary>
     public bool CaughtUp(string userId, long queued, long handed) => Registry.CaughtUp(userId, queued, handed);
@@ -187,10 +188,19 @@ internal sealed class RoomSweeper(RoomRegistry registry, RoomServiceOptions opti
 /// <summary>Notes each numbered client message once its call returns, so a host that owns the clock knows nothing is in hand.</summary>
 internal sealed class HandledSeqFilter(RoomRegistry registry) : IHubFilter
 {
+    // Only these carry the client's message number first: a ping's first argument is its wall-clock
+    // echo, which read as a number would mark every later message handled before it arrived.
+    internal static readonly HashSet<string> Numbered =
+    [
+        nameof(RoomHub.RaiseEvent), nameof(RoomHub.Rpc), nameof(RoomHub.SetProperties),
+        nameof(RoomHub.StartMatch), nameof(RoomHub.Intent), nameof(RoomHub.SetFlags),
+    ];
+
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var result = await next(context);
-        if (registry.Options.TickedByHost && context.HubMethodArguments is [long seq, ..] && registry.FindByConnection(context.Context.ConnectionId) is { } session)
+        if (registry.Options.TickedByHost && Numbered.Contains(context.HubMethodName) && context.HubMethodArguments is [long seq, ..]
+            && registry.FindByConnection(context.Context.ConnectionId) is { } session)
         {
             session.Handled(seq);
         }

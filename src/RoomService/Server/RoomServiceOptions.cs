@@ -99,6 +99,16 @@ public sealed class RoomServiceOptions
     /// <summary>Joins by a room name that is not found one user may make per minute (private codes are guessable otherwise).</summary>
     public int MaxFailedJoinsPerMinute { get; init; } = 10;
 
+    /// <summary>
+    /// Hub calls one connection may make in a second (pings and acknowledgements aside); beyond, each is
+    /// refused with "too many calls". The game sends a few a second and a client's resend after a
+    /// reconnect sends its backlog at once, so this leaves room for hundreds.
+    /// </summary>
+    public int MaxHubCallsPerSecond { get; init; } = 500;
+
+    /// <summary>The seconds <see cref="MaxHubCallsPerSecond"/> counts in; apart from <see cref="Clock"/> so a test can move one without the other.</summary>
+    public TimeProvider HubCallClock { get; init; } = TimeProvider.System;
+
     /// <summary>How often the service pings an idle connection, and how long it waits for a silent client before it counts as gone (its member then turns inactive).</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
 

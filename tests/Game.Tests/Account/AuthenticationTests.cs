@@ -10,9 +10,9 @@ public class AuthenticationTests
     private const string Code = "01234";
 
     /// <summary>The sign-in calls as the backend answers them; the code is the backend's.</summary>
-    internal static StandInBackend SignInBackend()
+    internal static StandInServer SignInBackend()
     {
-        var b = new StandInBackend().Home();
+        var b = new StandInServer().Home();
         b.On("api/mobile/checkuser", r => (r["mobilenumber"]) switch
         {
             "9876543210" => (200, "{\"message\":\"User Already Exist !\"}"),
@@ -75,7 +75,7 @@ public class AuthenticationTests
         app.Prefs.Save();
         Assert.DoesNotContain("tok-secret", File.ReadAllText(Path.Combine(app.DataDir, "prefs.json")));
         Assert.Contains(backend.Calls("api/player/details"), r => r.Auth == "Bearer tok-secret");
-        Assert.Empty(backend.Errors);
+        Assert.Empty(backend.Unknown);
         Assert.Empty(app.Crashes);
     }
 
@@ -245,7 +245,7 @@ public class AuthenticationTests
         Assert.Equal(("8", "Ravi", "Ravi"), (app.Prefs.GetString("PID"), app.Prefs.GetString("g_name"), app.Prefs.GetString("N")));
         Assert.False(app.Prefs.HasKey("mylogin"));
         Assert.Equal("tok-new", app.Prefs.GetProtected(Api.TokenKey));
-        Assert.Empty(backend.Errors);
+        Assert.Empty(backend.Unknown);
     }
 
     [Theory]

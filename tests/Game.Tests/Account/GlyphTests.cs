@@ -27,7 +27,7 @@ public sealed class GlyphTests
     [Fact]
     public void Every_screen_draws_only_characters_the_font_has()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         var missing = new List<string>();
         void Scan()

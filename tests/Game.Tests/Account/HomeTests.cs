@@ -8,7 +8,7 @@ namespace Game.Tests.Account;
 [Collection("Account")]
 public class HomeTests
 {
-    private static AccountHost SignedIn(StandInBackend backend)
+    private static AccountHost SignedIn(StandInServer backend)
     {
         var app = new AccountHost(backend);
         app.Prefs.SetInt("mylogin", 1);
@@ -21,7 +21,7 @@ public class HomeTests
     [Fact]
     public void Details_fill_the_wallet_the_keys_and_the_shared_record()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         var gm = GameManager.Instance;
         var p = app.Prefs;
@@ -47,14 +47,14 @@ public class HomeTests
         Assert.Equal("Asha", gm.nameMy);
         Assert.False(app.Visible("LoadingScreen"));
         Assert.All(backend.Calls("api/player/details"), r => Assert.Equal(("7", "Bearer tok-secret"), (r["playerid"], r.Auth)));
-        Assert.Empty(backend.Errors);
+        Assert.Empty(backend.Unknown);
         Assert.Empty(app.Crashes);
     }
 
     [Fact]
     public void Null_and_empty_values_follow_their_fallbacks()
     {
-        using var backend = new StandInBackend().Home(Fixtures.Details(playcoin: "null", totalcoin: "120", refrelCoin: "null",
+        using var backend = new StandInServer().Home(Fixtures.Details(playcoin: "null", totalcoin: "120", refrelCoin: "null",
             minWithdraw: "null", commission: "\"\"", accountHolder: "\"null\"", bidvalues: "[]"));
         using var app = SignedIn(backend);
         app.Prefs.SetFloat("Comm", 7.5f);
@@ -86,7 +86,7 @@ public class HomeTests
         string details = Fixtures.Details();
         Assert.Contains(good, details);
         string reply = details.Replace(good, bad);
-        using var backend = new StandInBackend().Home(reply);
+        using var backend = new StandInServer().Home(reply);
         using var app = SignedIn(backend).Open("Home");
         Assert.Empty(app.Crashes);
         // Values the bad one does not touch are still taken.
@@ -103,7 +103,7 @@ public class HomeTests
     [Fact]
     public void The_home_screen_still_stops_its_single_reply_at_a_value_that_is_not_a_number()
     {
-        using var backend = new StandInBackend().Home(Fixtures.Details(gameTime: "\"8 min\""));
+        using var backend = new StandInServer().Home(Fixtures.Details(gameTime: "\"8 min\""));
         using var app = SignedIn(backend).Open("Home");
         Assert.Equal("₹ 150", app.Controller<InitHome>().Coins.text);
         Assert.Equal("asha@example.in", app.Prefs.GetString("g_email"));
@@ -117,7 +117,7 @@ public class HomeTests
         HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
         try
         {
-            using var backend = new StandInBackend().Home();
+            using var backend = new StandInServer().Home();
             using var app = SignedIn(backend).Open("Home");
             app.Tap("NoticeOk");
             app.Tap("ProfileTab");
@@ -136,7 +136,7 @@ public class HomeTests
     [Fact]
     public void The_menu_polls_every_four_seconds_and_stops_with_the_screen()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         int first = backend.Calls("api/player/details").Count;
         Assert.Equal(2, first);
@@ -154,7 +154,7 @@ public class HomeTests
     public void An_unreachable_backend_shows_the_no_connection_window_until_a_call_gets_through()
     {
         bool down = true;
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         backend.On("api/player/details", _ => down ? (503, "") : (200, Fixtures.Details()));
         using var app = SignedIn(backend).Open("Home");
         Assert.True(app.Visible("NointernetWindow"));
@@ -168,7 +168,7 @@ public class HomeTests
     [Fact]
     public void The_notice_shows_on_the_first_opening_only()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         Assert.True(app.Visible("noticewindow"));
         app.Tap("NoticeOk");
@@ -179,7 +179,7 @@ public class HomeTests
     [Fact]
     public void Escape_asks_before_leaving()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
         app.Press(Key.Escape);
@@ -203,7 +203,7 @@ public class HomeTests
         HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
         try
         {
-            using var backend = new StandInBackend().Home();
+            using var backend = new StandInServer().Home();
             using var app = SignedIn(backend).Open("Home");
             if (taps != null) app.Tap("NoticeOk");
             foreach (var t in (taps ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) app.Tap(t);
@@ -232,7 +232,7 @@ public class HomeTests
     [Fact]
     public void Log_out_revokes_the_session_and_the_next_start_asks_for_sign_in()
     {
-        using var backend = new StandInBackend().Home().On("api/mobile/logout", "{\"message\":\"Logged Out\"}");
+        using var backend = new StandInServer().Home().On("api/mobile/logout", "{\"message\":\"Logged Out\"}");
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
         app.Tap("MoreTab");
@@ -245,7 +245,7 @@ public class HomeTests
         app.Open("Splash");
         app.Advance(3.1);
         Assert.Equal("Authentication", app.Scene.Name);
-        Assert.Empty(backend.Errors);
+        Assert.Empty(backend.Unknown);
     }
 
     [Fact]
@@ -260,7 +260,7 @@ public class HomeTests
         };
         try
         {
-            using var backend = new StandInBackend().Home();
+            using var backend = new StandInServer().Home();
             using var app = SignedIn(backend).Open("Home");
             Assert.Equal(new[] { "Home" }, built);
             Assert.False(app.Visible("ContestPanel"));
@@ -280,7 +280,7 @@ public class HomeTests
     [Fact]
     public void Home_tiles_set_the_shared_record_for_what_they_start()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
         var gm = GameManager.Instance;
@@ -294,7 +294,7 @@ public class HomeTests
     [Fact]
     public void Copying_the_refer_code_confirms_for_two_seconds_from_the_first_copy()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
         app.Tap("CopyCode");
@@ -312,7 +312,7 @@ public class HomeTests
     [InlineData("RateButton", "https://play.google.com/store/apps/details?id=dav.odod.ravakshet")]
     public void Menu_links_open_in_the_system_browser(string button, string expected)
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
         app.Tap("MoreTab");
@@ -324,7 +324,7 @@ public class HomeTests
     [Fact]
     public void The_wallet_breakdown_opens_from_the_header()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
         app.Tap("WalletChip");
@@ -336,7 +336,7 @@ public class HomeTests
     [Fact]
     public void The_settings_switches_write_their_keys_in_step()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
         app.Tap("MoreTab");
@@ -383,7 +383,7 @@ public class HomeTests
         };
         try
         {
-            using var backend = new StandInBackend();
+            using var backend = new StandInServer();
             backend.Home(Fixtures.Details(photo: $"\"{backend.Root}avatars/1.png\""));
             using var app = SignedIn(backend).Open("Home");
             Assert.Contains("GetReferral", probe!.Heard);
@@ -407,7 +407,7 @@ public class HomeTests
         HomePanels.Builders[LudoTarang.Game.Rooms.LudoContestPanel.Key] = LudoTarang.Game.Rooms.LudoContestPanel.Build;
         try
         {
-            using var backend = new StandInBackend().Home().On("api/player/getludocontest",
+            using var backend = new StandInServer().Home().On("api/player/getludocontest",
                 "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
             using var app = SignedIn(backend).Open("Home");
             app.Tap("NoticeOk");
@@ -431,7 +431,7 @@ public class HomeTests
     [InlineData(1, 0, false)]
     public void The_menu_music_plays_as_the_switches_say(int soundsOff, int musicOff, bool plays)
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend);
         var sound = (SilentSound)app.Host.Sound;
         app.Prefs.SetInt(StaticStrings.SoundsKey, soundsOff);
@@ -445,7 +445,7 @@ public class HomeTests
     [Fact]
     public void The_background_music_switch_stops_and_starts_the_music_alone()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         var sound = (SilentSound)app.Host.Sound;
         app.Tap("NoticeOk");

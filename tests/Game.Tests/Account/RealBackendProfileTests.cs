@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Backend;
 using LudoTarang.Engine;
 using LudoTarang.Game;
@@ -9,17 +10,12 @@ namespace Game.Tests.Account;
 [Collection("Account")]
 public sealed class RealBackendProfileTests : IAsyncLifetime
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-profile-" + Guid.NewGuid().ToString("N"));
-    private RunningBackend _backend = null!;
+    private LiveServices _backend = null!;
 
     public async Task InitializeAsync()
-        => _backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, Urls = "http://127.0.0.1:0" });
+        => _backend = await LiveServices.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     /// <summary>Signs a new player up through the development inbox and waits for the home screen.</summary>
     internal static AccountHost SignedInHome(string backendRoot, string phone, string name)
@@ -70,9 +66,8 @@ public sealed class RealBackendProfileTests : IAsyncLifetime
     public void Change_picture_offers_the_chooser_or_a_path_field_and_uploads_the_file(bool chooser, string typed)
     {
         HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
-        string file = Path.Combine(_dir, "me.png");
-        Directory.CreateDirectory(_dir);
-        File.WriteAllBytes(file, Convert.FromBase64String(StandInBackend.Png1x1));
+        string file = Path.Combine(_backend.Options.DataDir, "me.png");
+        File.WriteAllBytes(file, Convert.FromBase64String(StandInServer.Png1x1));
         try
         {
             using var app = SignedInHome(_backend.BaseUrl, "98222000" + (chooser ? "1" : "2") + typed.Length % 10, "Meera");

@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Backend;
 using LudoTarang.Engine;
 using LudoTarang.Game.Account;
@@ -8,17 +9,12 @@ namespace Game.Tests.Account;
 [Collection("Account")]
 public sealed class SignInRefusalTests : IAsyncLifetime
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-signin-" + Guid.NewGuid().ToString("N"));
-    private RunningBackend _backend = null!;
+    private LiveServices _backend = null!;
 
     public async Task InitializeAsync()
-        => _backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, Urls = "http://127.0.0.1:0" });
+        => _backend = await LiveServices.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     private static void AssertMessage(AccountHost app, string text)
     {

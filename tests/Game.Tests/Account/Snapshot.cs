@@ -182,7 +182,7 @@ public class ScreenLayoutTests
     [InlineData("Home", "SettingsButton")]
     public void Screens_draw_inside_the_canvas(string sceneName, string? tap)
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         app.Prefs.SetString("PID", "7");
         app.Prefs.SetString("g_name", "Asha Verma");

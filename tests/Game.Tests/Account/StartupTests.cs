@@ -14,7 +14,7 @@ public class StartupTests
     [InlineData(1, "42", 2.4, "Splash", 2.6, "Home")]
     public void Mylogin_alone_decides_the_route(int? mylogin, string pid, double before, string sceneBefore, double after, string sceneAfter)
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         if (mylogin is { } m) app.Prefs.SetInt("mylogin", m);
         app.Prefs.SetString("PID", pid);
@@ -25,14 +25,14 @@ public class StartupTests
         app.Advance(after - before);
         Assert.Equal(sceneAfter, app.Scene.Name);
         if (sceneAfter == "Home") Assert.Equal("Asha", app.Prefs.GetString("N"));
-        Assert.Empty(backend.Errors);
+        Assert.Empty(backend.Unknown);
         Assert.Empty(app.Crashes);
     }
 
     [Fact]
     public void The_progress_bar_fills_in_100_frames_and_stays_full()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         app.Open("Splash");
         var splash = app.Controller<SplashController>();
@@ -46,7 +46,7 @@ public class StartupTests
     [Fact]
     public void Bot_pools_keep_the_order_skip_incomplete_entries_and_hold_the_downloaded_pictures()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         app.Open("Splash");
         var gm = GameManager.Instance;
@@ -57,7 +57,7 @@ public class StartupTests
         // The entries without a name or a picture start no download.
         Assert.Empty(backend.Calls("avatars/3.png"));
         Assert.Single(backend.Calls("avatars/missing.png"));
-        Assert.Empty(backend.Errors);
+        Assert.Empty(backend.Unknown);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class StartupTests
     [InlineData("not json")]
     public void An_empty_or_unreadable_bot_list_empties_the_pools(string reply)
     {
-        using var backend = new StandInBackend().On("api/player/getbots", reply);
+        using var backend = new StandInServer().On("api/player/getbots", reply);
         using var app = new AccountHost(backend);
         GameManager.Instance.botsName = new[] { "old" };
         app.Open("Splash");
@@ -77,7 +77,7 @@ public class StartupTests
     [Fact]
     public void A_failed_bot_list_keeps_the_pools_and_does_not_hold_up_routing()
     {
-        using var backend = new StandInBackend().On("api/player/getbots", _ => (503, ""));
+        using var backend = new StandInServer().On("api/player/getbots", _ => (503, ""));
         using var app = new AccountHost(backend);
         GameManager.Instance.botsName = new[] { "kept" };
         app.Open("Splash");
@@ -89,7 +89,7 @@ public class StartupTests
     [Fact]
     public void A_first_start_has_sound_on_for_the_match_screens()
     {
-        using var backend = new StandInBackend().Home();
+        using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         app.Open("Splash");
         Assert.Equal(1, app.Prefs.GetInt("SoundEnabled"));

@@ -1,7 +1,4 @@
-using System.Net;
-using System.Numerics;
-using System.Text.RegularExpressions;
-using LudoTarang.Backend;
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Account;
@@ -10,42 +7,27 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Competitions;
 
-/// <summary>The backend's clock: the real one, moved on by hand when a test needs time to pass.</summary>
-internal sealed class BackendClock : TimeProvider
-{
-    private TimeSpan _ahead;
-    public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow + _ahead;
-    public void Advance(TimeSpan by) => _ahead += by;
-}
-
 /// <summary>
-/// The real backend (development mode, SQLite in a temp folder) and a headless host whose home
-/// scene holds the competition panels (or the real home screen with one home panel), signed in
-/// as a new player through the development inbox.
+/// The real backend (its clock movable by hand) and one client whose home scene holds the competition
+/// panels (or the real home screen with one home panel), signed in as a new player through the
+/// development inbox.
 /// </summary>
-internal sealed class CompetitionApp : IAsyncDisposable
+internal sealed class CompetitionApp : TestClient, IAsyncDisposable
 {
-    private readonly HttpClient _http = new();
-    private RunningBackend? _backend;
-
-    public GameHost Host { get; private set; } = null!;
-    public HeadlessPlatform Platform { get; } = new();
-    public BackendClock Clock { get; } = new();
-    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "lt-compete-" + Guid.NewGuid().ToString("N"));
-    public string PlayerId { get; private set; } = "";
-    public string Token { get; private set; } = "";
-    public string BaseUrl { get; private set; } = "";
-    // An await may resume on a thread whose last frame was another test's host: every entry point makes this one current.
-    public Scene Scene { get { Host.MakeCurrent(); return Host.Scenes.Active!; } }
-    public GameManager Gm => Host.Service(() => new GameManager());
-
-    /// <summary>Calls a controller directly, as this host's frame would: its requests go through this host's client.</summary>
-    public void Call(Action action)
+    private CompetitionApp(LiveServices services, LiveServices.Player player, BackendClock clock, string dir)
+        : base(services, player, dataDir: Path.Combine(dir, "client"))
     {
-        Host.MakeCurrent();
-        action();
+        Clock = clock;
+        Dir = dir;
     }
-    public KeyValueStore Prefs => Host.Prefs;
+
+    public BackendClock Clock { get; }
+    /// <summary>A folder of this test's own, removed at the end.</summary>
+    public string Dir { get; }
+    public new LiveServices Services => base.Services!;
+    public string PlayerId => Player!.Id;
+    public string Token => Player!.Token;
+    public string BaseUrl => Services.BaseUrl;
 
     public static async Task<CompetitionApp> StartAsync(string phone = "9876500101", string name = "Asha")
     {
@@ -72,7 +54,7 @@ internal sealed class CompetitionApp : IAsyncDisposable
         try
         {
             app.Host.Scenes.LoadScene("Home");
-            app.Host.Step(1f / 60);
+            app.Host.Step(Frame);
         }
         finally
         {
@@ -86,48 +68,24 @@ internal sealed class CompetitionApp : IAsyncDisposable
 
     private static async Task<CompetitionApp> SignedInAsync(string phone, string name)
     {
-        var app = new CompetitionApp();
-        app._backend = await BackendApp.StartAsync(new BackendOptions { DataDir = Path.Combine(app.Dir, "backend"), Dev = true, Clock = app.Clock });
-        app.BaseUrl = app._backend.BaseUrl;
-        (app.PlayerId, app.Token) = await app.SignUpAsync(phone, name);
-        app.Host = new GameHost(new HostOptions { DataDir = Path.Combine(app.Dir, "client"), Seed = 1, Clock = new ManualClock(), Platform = app.Platform });
-        app.Host.MakeCurrent();
-        StaticStrings.UseBackend(app.BaseUrl);
-        // This host's own backend: other tests in the process point the shared address elsewhere.
-        Api.UseBaseUrl(app.Host, app.BaseUrl);
-        Api.SetToken(app.Token);
-        app.Host.Prefs.SetString("PID", app.PlayerId);
-        return app;
+        var clock = new BackendClock();
+        var services = await LiveServices.StartAsync(backendClock: clock);
+        var player = await services.SignUpAsync(name, phone);
+        return new CompetitionApp(services, player, clock, Path.Combine(Path.GetTempPath(), "lt-compete-" + Guid.NewGuid().ToString("N")));
     }
 
-    /// <summary>Signs a new player up the way the sign-in screen does, over HTTP.</summary>
+    /// <summary>Signs another player up the way the sign-in screen does, over HTTP.</summary>
     public async Task<(string Id, string Token)> SignUpAsync(string phone, string name)
     {
-        await Form("api/mobile/sendotp", ("mobilenumber", phone), ("purpose", "signup"));
-        var otp = await LatestCodeAsync(phone);
-        var verify = JsonReply.Parse(await Form("api/mobile/verifyotp", ("mobilenumber", phone), ("otp", otp), ("purpose", "signup")));
-        var reg = JsonReply.Parse(await Form("api/mobile/registration", ("device_token", ""), ("email", phone + "@example.com"),
-            ("mobilenumber", phone), ("playername", name), ("refer_code", ""), ("verification", verify["verification"])));
-        return (reg["playerid"], reg["token"]);
+        var p = await Services.SignUpAsync(name, phone);
+        return (p.Id, p.Token);
     }
 
+    /// <summary>A form POST as this player; the reply's text whatever its status.</summary>
     public async Task<string> Form(string path, params (string, string)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        if (Token.Length > 0) request.Headers.Authorization = new("Bearer", Token);
-        using var reply = await _http.SendAsync(request);
-        return await reply.Content.ReadAsStringAsync();
-    }
+        => (await Services.SendAsync(path, Token, fields)).Body;
 
-    /// <summary>Every code the development inbox holds for a number, oldest first.</summary>
-    public async Task<List<string>> InboxAsync(string phone)
-    {
-        var messages = JsonReply.Parse(await _http.GetStringAsync(BaseUrl + "sms/inbox/" + phone)).Node("messages");
-        return Enumerable.Range(0, messages.Count).Select(i => messages[i]["otp"]).ToList();
-    }
+    public Task<List<string>> InboxAsync(string phone) => Services.InboxAsync(phone);
 
     public async Task<string> LatestCodeAsync(string phone) => (await InboxAsync(phone))[^1];
 
@@ -136,26 +94,12 @@ internal sealed class CompetitionApp : IAsyncDisposable
         => JsonReply.Parse(await Form("api/player/details", ("playerid", PlayerId))).Node("playerdata");
 
     /// <summary>Takes the backend away, as a lost connection would.</summary>
-    public async Task StopBackendAsync()
-    {
-        if (_backend is { } b) await b.DisposeAsync();
-        _backend = null;
-    }
+    public Task StopBackendAsync() => Services.StopBackendAsync();
 
     /// <summary>Pays a deposit on the payment page stand-in, as the player would in the browser.</summary>
-    public async Task DepositAsync(int amount)
-    {
-        var page = await _http.GetStringAsync($"{BaseUrl}payment/page?Player_ID={PlayerId}&amount={amount}&name=Asha");
-        var order = Regex.Match(page, "name=\"order_id\" value=\"([^\"]+)\"").Groups[1].Value;
-        using var confirm = await _http.PostAsync(BaseUrl + "payment/confirm",
-            new FormUrlEncodedContent([new("order_id", order), new("action", "pay")]));
-        Assert.True(confirm.IsSuccessStatusCode || confirm.StatusCode == HttpStatusCode.Redirect, "payment confirm failed");
-    }
+    public Task DepositAsync(int amount) => Services.DepositAsync(Player!, amount);
 
-    /// <summary>Fixture data straight into the backend's database (what finished matches would have written).</summary>
-    public Task SqlAsync(string sql, object? args = null)
-        => ((LudoTarang.Backend.Storage.Database)_backend!.Services.GetService(typeof(LudoTarang.Backend.Storage.Database))!)
-            .WriteAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c, sql, args, tx));
+    public Task SqlAsync(string sql, object? args = null) => Services.SqlAsync(sql, args);
 
     /// <summary>Uploads a profile picture for the signed-in player, as the profile screen does.</summary>
     public async Task UploadPictureAsync(byte[] png)
@@ -165,7 +109,7 @@ internal sealed class CompetitionApp : IAsyncDisposable
         form.Add(new ByteArrayContent(png) { Headers = { ContentType = new("image/png") } }, "profile_img", "me.png");
         using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "api/player/profile/image/update") { Content = form };
         request.Headers.Authorization = new("Bearer", Token);
-        using var reply = await _http.SendAsync(request);
+        using var reply = await Services.Http.SendAsync(request);
         Assert.True(reply.IsSuccessStatusCode, "picture upload: " + await reply.Content.ReadAsStringAsync());
     }
 
@@ -184,108 +128,29 @@ internal sealed class CompetitionApp : IAsyncDisposable
 
     public T Controller<T>(string key) where T : Component => Scene.Root.Find(key)!.Require<T>();
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Host.Step(1f / 60);
-    }
+    /// <summary>An active node by name anywhere in the scene.</summary>
+    public new Node Find(string name) => Node(name);
 
-    public Node Find(string name)
-        => Scene.Root.FindDeep(name) ?? Scene.Overlay.FindDeep(name) ?? throw new Xunit.Sdk.XunitException($"no active node {name}");
-
-    public bool Visible(string name) => (Scene.Root.FindDeep(name) ?? Scene.Overlay.FindDeep(name)) is { ActiveInHierarchy: true };
+    public new bool Visible(string name) => (Scene.Root.FindDeep(name) ?? Scene.Overlay.FindDeep(name)) is { ActiveInHierarchy: true };
 
     public string TextOf(Node n) => n.GetInChildren<Text>()!.text;
 
     /// <summary>A visible node by name or by a path from the scene's root, as UI scripts name it.</summary>
-    public Node At(string target)
-        => TargetFinder.Find(Host, "#" + target, interactableOnly: false) ?? throw new Xunit.Sdk.XunitException($"no visible {target}");
+    public Node At(string target) => base.Find(target);
 
-    public string Shown(string target) => TargetFinder.TextOf(At(target));
+    public string Shown(string target) => base.TextOf(target);
 
-    /// <summary>Taps a visible control by name or path, then handles every reply it led to.</summary>
-    public void Tap(string target)
+    public new void Tap(string target)
     {
         Host.Input.Tap(At(target).WorldRect.Center);
         Host.Step(0);
         Settle();
     }
 
-    /// <summary>Focuses the field, empties it and types as a person would.</summary>
-    public void Type(string field, string text)
-    {
-        var node = At(field);
-        Host.Input.Tap(node.WorldRect.Center);
-        Host.Step(0);
-        node.Require<InputField>().text = "";
-        Host.Input.TextTyped(text);
-        Host.Step(0);
-    }
-
-    /// <summary>Focuses the field, empties it and pastes from the clipboard.</summary>
-    public void Paste(string field, string text)
-    {
-        var node = At(field);
-        Host.Input.Tap(node.WorldRect.Center);
-        Host.Step(0);
-        node.Require<InputField>().text = "";
-        Platform.Clipboard = text;
-        Host.Input.KeyPressed(Key.Paste);
-        Host.Step(0);
-    }
-
-    public void Tap(Node n)
-    {
-        var r = n.WorldRect;
-        Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
-        Frames(2);
-    }
-
-    /// <summary>Runs frames until the condition holds; the backend answers on real sockets.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
-            Host.Step(1f / 60);
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Runs frames without moving game time until no request is in flight and every reply is handled.</summary>
-    public void Settle()
-    {
-        Host.MakeCurrent();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        int quiet = 0;
-        while (DateTime.UtcNow < until)
-        {
-            Host.Step(0);
-            // A transfer leaves the in-flight count a moment before its completion is queued.
-            if (Api.Client.InFlight == 0 && Host.MainThread.Count == 0) { if (++quiet >= 3) return; }
-            else quiet = 0;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("requests did not finish");
-    }
-
-    /// <summary>Moves game time, handling replies as they come.</summary>
-    public void Advance(double seconds)
-    {
-        double end = Host.Time.time + seconds;
-        while (Host.Time.time + 1e-9 < end)
-        {
-            Host.Step((float)Math.Min(1f / 60, end - Host.Time.time));
-            if (Api.Client.InFlight > 0) Settle();
-        }
-        Settle();
-    }
-
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
-        await StopBackendAsync();
-        _http.Dispose();
+        Dispose();
+        await Services.DisposeAsync();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

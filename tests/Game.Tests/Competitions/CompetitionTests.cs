@@ -187,7 +187,7 @@ public class CompetitionScreenTests
         // Two winners: one with a photo, one without; the loser is not listed.
         var (ravi, _) = await app.SignUpAsync("9876500199", "Ravi");
         await app.SignUpAsync("9876500198", "Mina");
-        await app.UploadPictureAsync(Convert.FromBase64String(Game.Tests.Account.StandInBackend.Png1x1));
+        await app.UploadPictureAsync(Convert.FromBase64String(StandInServer.Png1x1));
         await app.SqlAsync("UPDATE players SET win_amount = CASE id WHEN @me THEN 30 WHEN @ravi THEN 90 ELSE 0 END",
             new { me = long.Parse(app.PlayerId), ravi = long.Parse(ravi) });
         app.Show(HomePanels.Leaderboard);

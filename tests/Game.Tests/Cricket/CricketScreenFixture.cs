@@ -9,89 +9,6 @@ using LudoTarang.Game.Cricket;
 namespace Game.Tests.Cricket;
 
 /// <summary>
-/// A stand-in backend on 127.0.0.1 that answers the paths a test allows and fails loudly on
-/// any other: the request gets a 404 and the path is kept in <see cref="Unknown"/>.
-/// </summary>
-public sealed class StandInBackend : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly List<(string Path, string Body)> _received = [];
-    private readonly List<string> _unknown = [];
-    private Dictionary<string, string> _answers = [];
-
-    public StandInBackend()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string Root { get; }
-
-    public IReadOnlyList<(string Path, string Body)> Received
-    {
-        get { lock (_received) return [.. _received]; }
-    }
-
-    public IReadOnlyList<string> Unknown
-    {
-        get { lock (_received) return [.. _unknown]; }
-    }
-
-    /// <summary>Starts afresh with these answers, keyed by path without the leading "/".</summary>
-    public void Reset(Dictionary<string, string> answers)
-    {
-        lock (_received)
-        {
-            _received.Clear();
-            _unknown.Clear();
-            _answers = answers;
-        }
-    }
-
-    /// <summary>Form fields of every request to a path, in the order they were sent.</summary>
-    public List<List<KeyValuePair<string, string>>> FormsTo(string path)
-        => Received.Where(r => r.Path == path).Select(r => Parse(r.Body)).ToList();
-
-    public static List<KeyValuePair<string, string>> Parse(string body)
-        => body.Length == 0 ? [] : body.Split('&').Select(p =>
-        {
-            var kv = p.Split('=', 2);
-            return new KeyValuePair<string, string>(WebUtility.UrlDecode(kv[0]), WebUtility.UrlDecode(kv.Length > 1 ? kv[1] : ""));
-        }).ToList();
-
-    private async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
-            string path = ctx.Request.Url!.AbsolutePath.TrimStart('/');
-            string? answer;
-            lock (_received)
-            {
-                _received.Add((path, body));
-                if (!_answers.TryGetValue(path, out answer)) _unknown.Add(path);
-            }
-            var bytes = Encoding.UTF8.GetBytes(answer ?? "{\"error\":\"unknown path\"}");
-            ctx.Response.StatusCode = answer is null ? 404 : 200;
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-}
-
-/// <summary>
 /// One stand-in backend for the screen tests; they share the process-wide backend address, the
 /// matchmaking slot and the unattended settings, so they run one at a time.
 /// </summary>
@@ -99,11 +16,11 @@ public sealed class CricketScreenFixture : IDisposable
 {
     public CricketScreenFixture()
     {
-        Backend = new StandInBackend();
+        Backend = new StandInServer();
         StaticStrings.baseURL = Backend.Root;
     }
 
-    public StandInBackend Backend { get; }
+    public StandInServer Backend { get; }
 
     public void Dispose() => Backend.Dispose();
 }
@@ -191,6 +108,14 @@ internal sealed class CricketClient : IDisposable
             Thread.Sleep(1);
         }
         Assert.True(done(), "no reply within " + realSeconds + " s");
+    }
+
+    /// <summary>Runs frames until no request is in flight and every reply is handled, over two frames in a row.</summary>
+    public void RunUntilIdle()
+    {
+        Api.ClientFor(Host);
+        int quiet = 0;
+        RunUntilReal(() => !IoWatch.For(Host).Busy && Host.MainThread.Count == 0 ? ++quiet >= 2 : (quiet = 0) > 0);
     }
 
     /// <summary>A tap at the centre of the node through the host's input, as a finger would.</summary>

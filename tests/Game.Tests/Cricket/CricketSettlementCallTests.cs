@@ -58,11 +58,7 @@ public class CricketSettlementCallTests
     private void AwaitPaths(CricketClient client, int count)
     {
         client.RunUntilReal(() => _fixture.Backend.Received.Count >= count);
-        for (int i = 0; i < 30; i++)
-        {
-            client.Step();
-            Thread.Sleep(3);
-        }
+        client.RunUntilIdle();
         Assert.Empty(_fixture.Backend.Unknown);
     }
 

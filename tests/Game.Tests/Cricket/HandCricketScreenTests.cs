@@ -282,11 +282,7 @@ public class HandCricketScreenTests : IDisposable
             // The wallet comes back with the settlement replies; let them land before setting it.
             _client.RunUntilReal(() => _fixture.Backend.Received.Count(r => r.Path is "api/player/playerhistory" or "api/join/handgame") == 2);
             _client.RunUntilReal(() => _client.Host.Prefs.GetInt("Coins") != 0 && _client.Gm.Historycalled);
-            for (int i = 0; i < 20; i++)
-            {
-                _client.Step();
-                Thread.Sleep(2);
-            }
+            _client.RunUntilIdle();
             _client.Gm.TotalCoins = 5;
             _client.Tap(screen.PlayButton);
             Assert.True(screen.ConfirmDialog.IsShown);

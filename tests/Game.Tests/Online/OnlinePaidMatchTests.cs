@@ -1,14 +1,11 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using System.Text.RegularExpressions;
-using Dapper;
+using Game.Tests.Support;
 using LudoTarang.Backend;
-using LudoTarang.Backend.Storage;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo.Online;
 using LudoTarang.RoomService.Protocol;
-using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Online;
@@ -17,56 +14,28 @@ namespace Game.Tests.Online;
 [Collection(OnlineCollection.Name)]
 public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-online-paid-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient _http = new();
-    private RunningBackend _backend = null!;
-    private static int _phone = Random.Shared.Next(100000, 900000);
+    private LiveServices _live = null!;
 
-    public async Task InitializeAsync() => _backend = await BackendApp.StartAsync(new BackendOptions { DataDir = _dir, Dev = true, OtpSendsPerAddress = 100_000 });
+    public async Task InitializeAsync() => _live = await LiveServices.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        _http.Dispose();
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _live.DisposeAsync();
 
-    private sealed record Player(string Id, string Token, string Name);
+    private RunningBackend _backend => _live.Backend;
 
-    private async Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseUrl + path)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
-        };
-        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await _http.SendAsync(request);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
+    private Task<JsonElement> PostAsync(string path, string? token, params (string Name, string Value)[] fields) => _live.PostAsync(path, token, fields);
 
-    private static string Text(JsonElement e, string key)
-        => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText() : "";
+    private static string Text(JsonElement e, string key) => LiveServices.Text(e, key);
 
     /// <summary>Signs up through the development SMS inbox and deposits through the payment page stand-in.</summary>
-    private async Task<Player> PlayerAsync(string name, long deposit)
+    private async Task<LiveServices.Player> PlayerAsync(string name, long deposit)
     {
-        string phone = "8" + Interlocked.Increment(ref _phone).ToString("D9")[^9..];
-        await PostAsync("api/mobile/sendotp", null, ("mobilenumber", phone), ("purpose", "signup"));
-        var inbox = JsonDocument.Parse(await _http.GetStringAsync(_backend.BaseUrl + "sms/inbox/" + phone)).RootElement;
-        string otp = inbox.GetProperty("messages").EnumerateArray().Last().GetProperty("otp").GetString()!;
-        var verified = await PostAsync("api/mobile/verifyotp", null, ("mobilenumber", phone), ("otp", otp), ("purpose", "signup"));
-        var r = await PostAsync("api/mobile/registration", null, ("device_token", "dev"), ("email", phone + "@example.com"),
-            ("mobilenumber", phone), ("playername", name), ("refer_code", ""), ("verification", Text(verified, "verification")));
-        var p = new Player(Text(r, "playerid"), Text(r, "token"), name);
-        var page = await _http.GetStringAsync($"{_backend.BaseUrl}payment/page?Player_ID={p.Id}&amount={deposit}&name=T&email=t%40e.x&phone={phone}");
-        var order = Regex.Match(page, "name=\"order_id\" value=\"([^\"]+)\"").Groups[1].Value;
-        using var confirm = await _http.PostAsync(_backend.BaseUrl + "payment/confirm", new FormUrlEncodedContent([new("order_id", order), new("action", "pay")]));
-        confirm.EnsureSuccessStatusCode();
+        var p = await _live.SignUpAsync(name);
+        await _live.DepositAsync(p, deposit);
         return p;
     }
 
     /// <summary>The paid join the contest list makes: the fee, and the entry ticket the room asks for.</summary>
-    private async Task<string> JoinAsync(Player p, int fee, string variant, int seats)
+    private async Task<string> JoinAsync(LiveServices.Player p, int fee, string variant, int seats)
     {
         var r = await PostAsync("api/join/game", p.Token, ("playerid", p.Id), ("bidamount", fee.ToString(CultureInfo.InvariantCulture)),
             ("roomcode", ""), ("game_name", "Skill Mode"), ("seats", seats.ToString(CultureInfo.InvariantCulture)), ("variant", variant), ("mode", "Classic"));
@@ -76,22 +45,16 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
     }
 
     /// <summary>The first prize the contest list shows for that fee and seat count.</summary>
-    private async Task<long> FirstPrizeAsync(Player p, int fee, int seats)
+    private async Task<long> FirstPrizeAsync(LiveServices.Player p, int fee, int seats)
     {
         var list = await PostAsync("api/player/getludocontest", p.Token, ("type", seats == 2 ? "1" : "3"));
         var row = list.GetProperty("ludobidlist").EnumerateArray().First(c => Text(c, "entry_fee") == fee.ToString(CultureInfo.InvariantCulture));
         return long.Parse(Text(row, "first_prize"), CultureInfo.InvariantCulture);
     }
 
-    private Func<Task<string?>> RoomTickets(Player p) => async () => Text(await PostAsync("api/room/ticket", p.Token), "ticket");
+    private Func<Task<string?>> RoomTickets(LiveServices.Player p) => async () => Text(await PostAsync("api/room/ticket", p.Token), "ticket");
 
-    private async Task<List<(string Reason, long Amount)>> LedgerAsync(Player p)
-    {
-        var db = _backend.Services.GetRequiredService<Database>();
-        var rows = await db.ReadAsync(c => c.QueryAsync<(string, long)>(
-            "SELECT reason, amount FROM ledger WHERE player_id = @p ORDER BY id", new { p = long.Parse(p.Id, CultureInfo.InvariantCulture) }));
-        return rows.ToList();
-    }
+    private Task<List<(string Reason, long Amount)>> LedgerAsync(LiveServices.Player p) => _live.LedgerAsync(p);
 
     // Two seats; and four with two computer seats the master adds (a room a computer seat wins pays nobody).
     [Theory]
@@ -154,7 +117,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
     {
         var asha = await PlayerAsync("Asha", 100);
         var ravi = await PlayerAsync("Ravi", 100);
-        string store = Path.Combine(_dir, "rooms");
+        string store = Path.Combine(_live.Options.DataDir, "rooms");
         await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend, dataDir: store);
         var devices = await room.JoinPaidAsync(2,
             (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "classic", 2)),
@@ -210,7 +173,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
     }
 
     /// <summary>Uploads a profile picture as the profile screen does; the backend keeps it re-encoded as a PNG.</summary>
-    private async Task UploadPictureAsync(Player p, byte[] png)
+    private async Task UploadPictureAsync(LiveServices.Player p, byte[] png)
     {
         using var form = new MultipartFormDataContent();
         form.Add(new StringContent(p.Id), "playerid");
@@ -219,7 +182,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         form.Add(file, "profile_img", "pp" + p.Id + ".jpg");
         using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseUrl + "api/player/profile/image/update") { Content = form };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
-        using var response = await _http.SendAsync(request);
+        using var response = await _live.Http.SendAsync(request);
         Assert.Equal("Image Updated", Text(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement, "notice"));
     }
 
@@ -239,7 +202,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         byte[] png = LudoTarang.Backend.Pictures.Art.Png(16, 16, rgba);
         await UploadPictureAsync(asha, png);
         var uploaded = LudoTarang.Engine.Picture.Decode(png)!;
-        var stock = LudoTarang.Engine.Picture.Decode(await _http.GetByteArrayAsync(
+        var stock = LudoTarang.Engine.Picture.Decode(await _live.Http.GetByteArrayAsync(
             _backend.BaseUrl + "avatars/" + LudoTarang.Game.Rooms.PlayerPictures.StockNumber(ravi.Id).ToString(CultureInfo.InvariantCulture) + ".png"))!;
 
         await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend);

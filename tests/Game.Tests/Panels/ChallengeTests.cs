@@ -75,11 +75,15 @@ public sealed class ChallengeTests
         Assert.Equal(1, app.Find("Challenges").Require<ChallangeManager>().count);
     }
 
-    [Fact]
-    public void Joining_from_the_announcement_joins_the_recorded_room()
+    // The code comes from the backend: a lobby list that has not arrived yet, or one without the room, does not stop the join.
+    [Theory]
+    [InlineData("55556666")]
+    [InlineData("")]
+    [InlineData("12121212")]
+    public void Joining_from_the_announcement_joins_the_recorded_room(string listed)
     {
         using var app = Open(board: Board);
-        app.Match.Rooms = new[] { new LobbyRoom("55556666", new Dictionary<string, string>()) };
+        app.Match.Rooms = listed.Length == 0 ? [] : new[] { new LobbyRoom(listed, new Dictionary<string, string>()) };
         app.Tap("JoinByRoomID");
         Assert.Equal(new[] { "JoinPrivateRoom:55556666" }, app.Match.Calls);
         Assert.True(app.Gm.JoinedByID);

@@ -11,80 +11,6 @@ namespace Game.Tests.Panels;
 [CollectionDefinition("Panels", DisableParallelization = true)]
 public sealed class PanelsCollection { }
 
-/// <summary>A stand-in backend on loopback: answers the paths it was given and fails loudly on any other.</summary>
-internal sealed class StandInBackend : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly Dictionary<string, Func<string, string>> _routes = new();
-    private readonly Dictionary<string, byte[]> _files = new();
-    private readonly List<(string Path, string Body, string ContentType)> _received = new();
-    private readonly List<string> _unknown = new();
-
-    public StandInBackend()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string Root { get; }
-
-    public void On(string path, string reply) => _routes["/" + path] = _ => reply;
-    public void On(string path, Func<string, string> reply) => _routes["/" + path] = reply;
-    public void OnFile(string path, byte[] bytes) { lock (_received) _files["/" + path] = bytes; }
-
-    public IReadOnlyList<(string Path, string Body, string ContentType)> Received { get { lock (_received) return _received.ToList(); } }
-    public List<string> Bodies(string path) => Received.Where(r => r.Path == "/" + path).Select(r => r.Body).ToList();
-    public IReadOnlyList<string> Unknown { get { lock (_unknown) return _unknown.ToList(); } }
-
-    private async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); } catch { return; }
-            string path = ctx.Request.Url!.AbsolutePath;
-            string body = await new StreamReader(ctx.Request.InputStream, Encoding.UTF8).ReadToEndAsync();
-            int status = 200;
-            string reply;
-            Func<string, string>? route;
-            byte[]? file;
-            lock (_received)
-            {
-                _received.Add((path, body, ctx.Request.ContentType ?? ""));
-                _routes.TryGetValue(path, out route);
-                _files.TryGetValue(path, out file);
-            }
-            if (file != null)
-            {
-                ctx.Response.ContentType = "image/png";
-                await ctx.Response.OutputStream.WriteAsync(file);
-                ctx.Response.Close();
-                continue;
-            }
-            if (route == null)
-            {
-                lock (_unknown) _unknown.Add(path);
-                status = 404;
-                reply = "{\"error\":\"unknown path\"}";
-            }
-            else reply = route(body);
-            var bytes = Encoding.UTF8.GetBytes(reply);
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-}
-
 /// <summary>Records what the panels hand over.</summary>
 internal sealed class FakeMatchmaking : IMatchmaking
 {
@@ -100,7 +26,7 @@ internal sealed class FakeMatchmaking : IMatchmaking
 internal sealed class PanelTestApp : IDisposable
 {
     public readonly GameHost Host;
-    public readonly StandInBackend Backend = new();
+    public readonly StandInServer Backend = new();
     public readonly FakeMatchmaking Match = new();
     public readonly string Dir;
     public Node Panel = null!;
@@ -196,16 +122,13 @@ internal sealed class PanelTestApp : IDisposable
         SettleNetwork();
     }
 
+    /// <summary>Runs frames until no request is in flight and every reply is handled, over two frames in a row.</summary>
     public void SettleNetwork()
     {
-        // The client counts a transfer done just before it posts the completion to the frame loop.
-        var client = Api.Client;
-        for (int round = 0; round < 3; round++)
-        {
-            Until(() => client.InFlight == 0, "replies");
-            Thread.Sleep(15);
-            Frames(3);
-        }
+        // The client counts a transfer until its completion is queued, so these two together mean every reply was handled.
+        var client = Api.ClientFor(Host);
+        int quiet = 0;
+        Until(() => client.InFlight == 0 && Host.MainThread.Count == 0 ? ++quiet >= 2 : (quiet = 0) > 0, "replies");
     }
 
     public void Dispose()

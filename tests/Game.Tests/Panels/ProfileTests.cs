@@ -167,7 +167,7 @@ public sealed class ProfileTests
         edit.OnFileDropped(file);
         Assert.True(app.Visible("loading"));
         app.UntilCalls("api/player/profile/image/update", 1);
-        var got = app.Backend.Received.Single(r => r.Path == "/api/player/profile/image/update");
+        var got = app.Backend.Received.Single(r => r.Path == "api/player/profile/image/update");
         Assert.StartsWith("multipart/form-data", got.ContentType);
         Assert.Contains("name=playerid", got.Body);
         Assert.Contains("name=profile_img; filename=pp7.jpg", got.Body);

@@ -63,7 +63,7 @@ public class MatchmakingTests
         Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
         Assert.Equal(a.Loaded.FirstPlayer, b.Loaded.FirstPlayer);
         // Their own start and the start event: still loaded once.
-        RoomTestClient.Run([a, b], 2);
+        RoomTestClient.RunUntilIdle([a, b]);
         Assert.Equal((1, 1), (a.Loads, b.Loads));
 
         // The match scene's ready message is counted by the room flow.
@@ -88,7 +88,8 @@ public class MatchmakingTests
         Assert.Equal(2, a.Gm.currentPlayersCount);
         b.Host.MakeCurrent();
         b.Manager.LeaveRoom();
-        RoomTestClient.Run([a, b], 3.5);
+        RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 1, 5);
+        RoomTestClient.RunUntilIdle([a, b]);
 
         Assert.Null(a.Loaded);
         Assert.Equal(1, a.Gm.currentPlayersCount);
@@ -119,7 +120,7 @@ public class MatchmakingTests
         RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
         b.Select(seats, variant, baseFee + fee - 10, mode).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a, b], () => b.Manager.Client.InRoom, 5);
-        RoomTestClient.Run([a, b], 1);
+        RoomTestClient.RunUntilIdle([a, b]);
 
         Assert.NotEqual(a.Manager.Client.Room!.Name, b.Manager.Client.Room!.Name);
         Assert.True(b.Gm.roomOwner);
@@ -242,7 +243,7 @@ public class MatchmakingTests
 
         // The master handed the service the computer seats every waiting screen shows, once; the service plays those seats.
         RoomTestClient.RunUntil([a, b], () => a.Started.Count > 0 && b.Started.Count > 0, 10);
-        RoomTestClient.Run([a, b], 1);
+        RoomTestClient.RunUntilIdle([a, b]);
         foreach (var c in new[] { a, b })
         {
             var info = Assert.Single(c.Started);
@@ -401,7 +402,7 @@ public class MatchmakingTests
         // The back key leaves, as the window's button does.
         a.Host.MakeCurrent();
         BackKey.Press(a.Host.Scenes.Active!);
-        RoomTestClient.Run([a], 1);
+        RoomTestClient.RunUntil([a], () => !a.Manager.Client.InRoom, 1);
         Assert.False(a.Manager.Client.InRoom);
         Assert.False(a.MatchPanel!.ActiveSelf);
         Assert.Null(a.Loaded);
@@ -426,7 +427,8 @@ public class MatchmakingTests
         var (leaver, stayer) = joinerCancels ? (b, a) : (a, b);
         leaver.Host.MakeCurrent();
         leaver.Panel.cancelMatching();
-        RoomTestClient.Run([a, b], 3.5);
+        RoomTestClient.RunUntil([a, b], () => !leaver.Manager.Client.InRoom, 3.5);
+        RoomTestClient.RunUntilIdle([a, b]);
         Assert.False(leaver.Manager.Client.InRoom);
         Assert.False(leaver.MatchPanel!.ActiveSelf);
         Assert.True(stayer.Manager.Client.InRoom);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
@@ -13,12 +14,14 @@ namespace Game.Tests.Rooms;
 [Collection(PaidCollection.Name)]
 public sealed class PaidMatchTests
 {
-    private readonly PaidServices _services;
+    private readonly LiveServicesFixture _fixture;
+    private readonly LiveServices _services;
 
-    public PaidMatchTests(PaidServices services)
+    public PaidMatchTests(LiveServicesFixture fixture)
     {
-        _services = services;
-        services.Aim();
+        _fixture = fixture;
+        _services = fixture.Services;
+        fixture.Aim();
     }
 
     private static List<(string Reason, long Amount)> Fees(List<(string Reason, long Amount)> ledger)
@@ -37,7 +40,7 @@ public sealed class PaidMatchTests
     {
         var player = await _services.SignUpAsync("Nila");
         if (refusal != "fee") await _services.DepositAsync(player, 100);
-        using var standIn = new Game.Tests.Account.StandInBackend();
+        using var standIn = new StandInServer();
         using var c = new PaidClient(_services, player, 3);
         await c.LoadBalanceAsync(_services);
         Assert.True(c.Gm.TotalCoins >= 10, "the wallet shows enough for the fee");
@@ -55,7 +58,7 @@ public sealed class PaidMatchTests
 
         Assert.Equal(shown, c.Notice!.Text);
         Assert.False(c.Notice.PracticeButton.Node.ActiveSelf);
-        PaidClient.RunUntil([c], () => false, 1);
+        TestClient.RunUntilIdle([c]);
         Assert.True(c.Contests.ActiveInHierarchy, "still on the contest list");
         Assert.False(c.WaitingPanel.ActiveInHierarchy, "no waiting panel");
         Assert.False(c.Manager.Client.InRoom);
@@ -121,7 +124,7 @@ public sealed class PaidMatchTests
             // The match screen neither charges nor claims: a whole match against the computer leaves the ledger alone.
             var me = new Player(c, 9, 0.5);
             Assert.True(PaidClient.RunUntil([c], () => { me.Frame(); return c.CricketScreen?.IsOver == true; }, 60), "the practice match ends");
-            PaidClient.RunUntil([c], () => false, 1);
+            TestClient.RunUntilIdle([c]);
         }
         Assert.Empty(Fees(await _services.LedgerAsync(player)));
         Assert.Equal(before, await _services.TotalAsync(player));
@@ -281,7 +284,7 @@ public sealed class PaidMatchTests
         var asha = await _services.SignUpAsync("Asha");
         var ravi = await _services.SignUpAsync("Ravi");
         foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        using var relay = new Game.Tests.Online.CuttableRelay(_services.Rooms.Url);
+        using var relay = new Game.Tests.Online.CuttableRelay(_services.RoomService.Url);
         using var a = new PaidClient(_services, asha, 41);
         using var b = new PaidClient(_services, ravi, 42);
         await a.LoadBalanceAsync(_services);
@@ -297,7 +300,7 @@ public sealed class PaidMatchTests
         StaticStrings.RoomsURL = relay.Url;
         b.PlayCricketContest(5);
         Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.IsConnected, 15), "connected through the relay");
-        _services.Aim();
+        _fixture.Aim();
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
             pa.Frame();
@@ -337,7 +340,7 @@ public sealed class PaidMatchTests
             ReportKey = _services.Backend.ReportKey,
             BackendUrl = _services.Backend.BaseUrl,
             DiceMode = "Fair",
-            Clock = _services.Clock,
+            Clock = _services.RoomClock,
             DataDir = store,
         };
         var rooms = await RoomServiceApp.StartAsync(Options());
@@ -391,7 +394,7 @@ public sealed class PaidMatchTests
         finally
         {
             await rooms.DisposeAsync();
-            _services.Aim();
+            _fixture.Aim();
             try { Directory.Delete(store, true); } catch (IOException) { }
         }
     }
@@ -468,25 +471,56 @@ public sealed class PaidMatchTests
         Assert.Equal(result.Result switch { CricketResult.Win => 180, CricketResult.Tie => 90, _ => 0 }, prize);
     }
 
+    // The tab's filter is the backend's: each tab lists exactly the tables it holds for that seat count.
     [Fact]
-    public async Task An_accepted_challenge_is_entered_by_both_sides_for_the_room_its_accept_named()
+    public async Task Each_contest_tab_lists_the_tables_the_backend_holds_for_its_seats()
+    {
+        var tara = await _services.SignUpAsync("Tara");
+        using var c = new PaidClient(_services, tara, 96);
+        c.Contests.SetActive(true);
+        c.Step();
+        c.Tap(c.Find("isLudoClassic", c.Contests));
+        foreach (var (tab, type, seats) in new[] { ("V1Conterst", "1", "2 Players"), ("V3Conterst", "3", "4 Players") })
+        {
+            var held = (await _services.PostOkAsync("api/player/getludocontest", tara.Token, ("type", type))).GetProperty("ludobidlist")
+                .EnumerateArray().Select(r => "₹ " + LiveServices.Text(r, "entry_fee")).ToList();
+            Assert.NotEmpty(held);
+            c.Tap(c.Find(tab, c.Contests));
+            List<string> Fees() => c.ContestRows().Select(r => r.Children[2].Children[0].Require<Text>().text).ToList();
+            Assert.True(PaidClient.RunUntil([c], () => Fees().SequenceEqual(held), 10), $"{tab} shows {string.Join(", ", Fees())}, the backend holds {string.Join(", ", held)}");
+            Assert.All(c.ContestRows(), r => Assert.Equal(seats, r.Children[0].Children[0].Require<Text>().text));
+        }
+    }
+
+    [Fact]
+    public async Task A_challenge_posted_on_one_board_and_accepted_on_another_puts_both_players_in_one_paid_private_room()
     {
         var asha = await _services.SignUpAsync("Asha");
         var ravi = await _services.SignUpAsync("Ravi");
         foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        // Asha posts a stake of 30, a fee no contest table has.
-        await _services.PostAsync("api/player/createchallange", asha.Token,
-            ("game_mode", "Timer"), ("playerid", asha.Id), ("bidamount", "30"), ("win_amount", "48"), ("roomid", ""));
         using var a = new PaidClient(_services, asha, 71);
         using var b = new PaidClient(_services, ravi, 72);
         await a.LoadBalanceAsync(_services);
         await b.LoadBalanceAsync(_services);
-        _ = a.Manager.Connect();
         foreach (var c in new[] { a, b })
         {
             c.Challenges.SetActive(true);
             c.Step();
         }
+
+        // Asha posts a stake of 30, a fee no contest table has, from her board's form.
+        a.Challenges.FindDeep("gamemode")!.Require<Dropdown>().Select(Array.IndexOf(ChallengesPanel.GameModes, "Timer"));
+        a.Type(a.Find("entryfee", a.Challenges), "30");
+        Assert.Equal("48", a.Find("winamount", a.Challenges).Require<InputField>().text);
+        a.Tap(a.Find("DropChallange", a.Challenges));
+        var posted = a.Find("Dialog", a.Challenges);
+        Assert.True(PaidClient.RunUntil([a, b], () => posted.ActiveInHierarchy, 15), "the post is confirmed");
+        Assert.Equal("Challange Droped Successfully", posted.Find("Card/Message")!.Require<Text>().text);
+        a.Tap(posted.FindDeep("OkButton")!);
+        var open = (await _services.PostOkAsync("api/player/getchallanges", ravi.Token)).GetProperty("contest").EnumerateArray()
+            .Single(c => LiveServices.Text(c, "room_owner_id") == asha.Id);
+        Assert.Equal(("Timer", "30", "48", "0"), (LiveServices.Text(open, "game_mode"), LiveServices.Text(open, "entry_fee"),
+            LiveServices.Text(open, "win_amount"), LiveServices.Text(open, "staus")));
 
         // Ravi accepts it from the board.
         Node? row = null;
@@ -497,7 +531,7 @@ public sealed class PaidMatchTests
         string code = b.Manager.Client.Room!.Name;
         Assert.Equal($"ludo/private/{code}/2/30", b.Gm.matchkey);
 
-        // Asha's board announces the acceptance; she joins the room it names.
+        // Asha's board announces the acceptance; she joins the room it names (her device has no lobby list yet).
         Assert.True(PaidClient.RunUntil([a, b], () => a.Find("ChallangeWindow", a.Challenges).ActiveInHierarchy, 30), "the challenger is told");
         a.Tap(a.Find("JoinByRoomID", a.Challenges));
         Assert.True(PaidClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == ravi.Id && b.Gm.opponentsIDs[0] == asha.Id, 15), "both in the room");
@@ -533,7 +567,7 @@ public sealed class PaidMatchTests
         var info = c.Started.Single();
         Assert.Equal(("hand/league/" + league, true), (info.MatchKey, info.Paid));
         Assert.Equal("hand/league/" + league, c.Gm.matchkey);
-        PaidClient.RunUntil([c], () => false, 2);
+        TestClient.RunUntilIdle([c]);
         // The chance was paid by the league join; neither matchmaking nor the match screen charged again.
         Assert.Equal(joined, Fees(await _services.LedgerAsync(neha)).Sum(l => l.Amount));
     }
@@ -542,7 +576,7 @@ public sealed class PaidMatchTests
     public async Task A_room_refused_for_the_entry_ticket_says_why_on_the_waiting_screen_and_gives_the_fee_back()
     {
         var player = await _services.SignUpAsync("Tara");
-        using var standIn = new Game.Tests.Account.StandInBackend();
+        using var standIn = new StandInServer();
         using var c = new PaidClient(_services, player, 91);
         c.Gm.TotalCoins = 100;
         // A backend that grants an entry signed for somebody else (the real one cannot be made to).

@@ -1,4 +1,5 @@
 using Game.Tests.Account;
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
@@ -34,7 +35,7 @@ public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
 public sealed class RoomsFixture : IAsyncLifetime
 {
     public RunningRoomService Service { get; private set; } = null!;
-    public StandInBackend Backend { get; } = new();
+    public StandInServer Backend { get; } = new();
     /// <summary>The service's clock moves with the clients' game time, so the matches it plays keep the clients' pace.</summary>
     public SharedClock Clock { get; } = new(DateTimeOffset.UtcNow);
     /// <summary>Player ids whose profile call fails.</summary>
@@ -55,9 +56,9 @@ public sealed class RoomsFixture : IAsyncLifetime
             ? (500, "{}")
             : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));
         foreach (var id in new[] { "1001", "1002", "1003", "1004", "2001", "2002" })
-            Backend.On("photo/" + id + ".png", "png:" + StandInBackend.Png1x1);
+            Backend.On("photo/" + id + ".png", "png:" + StandInServer.Png1x1);
         foreach (var path in new[] { "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
-        for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInBackend.Png1x1);
+        for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInServer.Png1x1);
     }
 
     private int _fee = 100;
@@ -91,16 +92,13 @@ public sealed record SeatsAtStart(string MyId, List<(string Id, string Name, int
 }
 
 /// <summary>A headless client with its own host, the home scene holding the waiting panel.</summary>
-public sealed class RoomTestClient : IDisposable
+public sealed class RoomTestClient : TestClient
 {
-    public const float Frame = 1f / 60;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N"));
-
+    /// <param name="playerId">A player the stand-in backend signs room tickets for.</param>
     public RoomTestClient(string playerId, string name, int seed, bool cricket = false)
+        : base(StaticStrings.baseURL, StaticStrings.DevelopmentMode, Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N")), seed)
     {
         PlayerId = playerId;
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Clock = new ManualClock(), Platform = Platform });
-        Host.MakeCurrent();
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetString("N", name);
         Host.Prefs.SetProtected(Api.TokenKey, ServiceTickets.TokenOf(playerId));
@@ -119,17 +117,13 @@ public sealed class RoomTestClient : IDisposable
     }
 
     public string PlayerId { get; }
-    public GameHost Host { get; }
-    public HeadlessPlatform Platform { get; } = new();
     public Node? MatchPanel { get; private set; }
     public SeatsAtStart? Loaded { get; private set; }
     /// <summary>Every start of a match the service announced in this client's rooms.</summary>
     public List<MatchInfo> Started { get; } = [];
     public string? LoadedScene { get; private set; }
     public int Loads { get; private set; }
-    public double Now => Host.Time.time;
 
-    public GameManager Gm { get { Host.MakeCurrent(); return GameManager.Instance; } }
     public PlayFabManager Manager { get { Host.MakeCurrent(); return PlayFabManager.For(Host); } }
     public ControlAvatars Panel => MatchPanel!.Get<ControlAvatars>()!;
     public IMatchmaking Matchmaking { get { Host.MakeCurrent(); return LudoTarang.Game.Matchmaking.Current!; } }
@@ -159,15 +153,10 @@ public sealed class RoomTestClient : IDisposable
         return this;
     }
 
-    public void Step()
-    {
-        Host.MakeCurrent();
-        Host.Step(Frame);
-    }
+    public void Step() => Host.Step(Frame);
 
-    public void Dispose()
+    protected override void Disposing()
     {
-        Host.MakeCurrent();
         var client = PlayFabManager.For(Host).Client;
         try
         {
@@ -175,14 +164,12 @@ public sealed class RoomTestClient : IDisposable
             client.DisconnectAsync().Wait(2000);
         }
         catch (AggregateException) { }
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Runs frames on every client, with a short real pause so socket traffic keeps up with game time.</summary>
     /// <summary>The room service's clock, moved by one frame with every frame the clients run together.</summary>
     public static SharedClock? ServiceClock { get; set; }
 
+    /// <summary>Runs frames on every client for at most that much game time, with a short real pause so socket traffic keeps up.</summary>
     public static void RunUntil(IReadOnlyList<RoomTestClient> clients, Func<bool> done, double gameSeconds = 60)
     {
         double end = clients[0].Now + gameSeconds;
@@ -207,6 +194,18 @@ public sealed class RoomTestClient : IDisposable
     }
 
     public static void Run(IReadOnlyList<RoomTestClient> clients, double gameSeconds) => RunUntil(clients, () => false, gameSeconds);
+
+    /// <summary>
+    /// Runs frames until no client has anything in flight to the backend or the room service and every
+    /// message is handled, over two frames in a row: what a test waits for before it checks that
+    /// something did not happen.
+    /// </summary>
+    public static void RunUntilIdle(IReadOnlyList<RoomTestClient> clients, double wallSeconds = 10)
+    {
+        int quiet = 0;
+        RunUntilReal(clients, () => clients.All(c => c.Idle) ? ++quiet >= 2 : (quiet = 0) > 0, wallSeconds);
+        Assert.True(quiet >= 2, "the clients did not settle");
+    }
 
     /// <summary>Runs until the client is connected and in the lobby.</summary>
     public static void Connect(params RoomTestClient[] clients)

@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game.Wallet;
 
@@ -11,7 +12,7 @@ public sealed class DepositTests
     [Fact]
     public async Task A_deposit_paid_on_the_page_shows_success_and_the_new_balance_within_one_details_refresh()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player, name: "Asha & Co").OpenHome();
         Assert.Equal("₹ 10", c.TextOf("coinsText"));
@@ -20,7 +21,7 @@ public sealed class DepositTests
         c.Tap("BuyItem100");
         string page = PageUrl(c);
         // Every value reaches the page percent-encoded, in the page's order.
-        Assert.Equal(backend.Root + "payment/page?Player_ID=" + player.Id + "&amount=100&name=Asha%20%26%20Co&email=asha%40example.in&phone=" + player.Phone, page);
+        Assert.Equal(backend.BaseUrl + "payment/page?Player_ID=" + player.Id + "&amount=100&name=Asha%20%26%20Co&email=asha%40example.in&phone=" + player.Phone, page);
         c.Advance(2.1);
         Assert.True(c.Visible("WaitingWindow"));
         Assert.False(c.Visible("Paymentpopup"));
@@ -39,7 +40,7 @@ public sealed class DepositTests
     [Fact]
     public async Task A_payment_cancelled_on_the_page_shows_failure_and_credits_nothing()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("AddCash");
@@ -56,7 +57,7 @@ public sealed class DepositTests
     [Fact]
     public async Task Stopping_the_wait_or_closing_the_window_loses_nothing_the_page_confirms_later()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         string page;
         using (var c = new WalletClient(backend, player).OpenHome())
@@ -87,17 +88,17 @@ public sealed class DepositTests
     [Fact]
     public async Task The_backend_unreachable_mid_payment_keeps_waiting_and_the_outcome_still_arrives()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("AddCash");
         c.Tap("BuyItem500");
         string page = PageUrl(c);
-        await backend.StopAsync();
+        await backend.StopBackendAsync();
         c.Advance(2.1);
         Assert.Contains("Cannot reach the server", c.TextOf("WaitingText"));
         Assert.False(c.Visible("Paymentpopup"));
-        await backend.StartAgainAsync();
+        await backend.StartBackendAgainAsync();
         await backend.PayOnPageAsync(page);
         c.Advance(2.1);
         Assert.Equal("Payment Successful!", c.TextOf("PYSF"));
@@ -107,11 +108,11 @@ public sealed class DepositTests
     [Fact]
     public async Task The_backend_unreachable_before_the_page_opens_opens_nothing()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("AddCash");
-        await backend.StopAsync();
+        await backend.StopBackendAsync();
         c.Tap("BuyItem100");
         Assert.DoesNotContain(c.Platform.OpenedUrls, u => u.Contains("/payment/page", StringComparison.Ordinal));
         Assert.Equal("Cannot reach the server. Please try again.", c.TextOf("StatusText"));
@@ -121,7 +122,7 @@ public sealed class DepositTests
     [Fact]
     public async Task A_payment_page_that_never_opens_is_pointed_out_and_can_be_left()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         // A page address nobody answers at: the browser shows its error and no payment is ever opened.
@@ -150,7 +151,7 @@ public sealed class DepositTests
     [InlineData("999999999999", "Maximum Deposit Balance is 100000")]
     public async Task Bad_amounts_are_refused_and_open_nothing(string typed, string message)
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("AddCash");
@@ -163,7 +164,7 @@ public sealed class DepositTests
     [Fact]
     public async Task Amount_1_opens_the_page_and_a_result_code_alone_never_shows_success()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("AddCash");
@@ -196,7 +197,7 @@ public sealed class DepositTests
     [InlineData("UPI://pay", false)]
     public async Task Only_upi_links_open_through_the_platform(string url, bool opened)
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("AddCash");

@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Engage;
@@ -16,7 +17,7 @@ public sealed class HistoryTests
     [Fact]
     public async Task Every_tab_of_a_newcomer_is_empty_and_says_so()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("WalletChip");
@@ -35,17 +36,17 @@ public sealed class HistoryTests
     [Fact]
     public async Task Rows_show_games_deposits_and_withdrawals_with_account_numbers_masked()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         string T = player.Token;
-        await backend.PostAsync("api/player/playerhistory", T, ("playerid", player.Id), ("status", "loss"), ("bid_amount", "10"), ("Win_amount", "0"),
+        await backend.PostOkAsync("api/player/playerhistory", T, ("playerid", player.Id), ("status", "loss"), ("bid_amount", "10"), ("Win_amount", "0"),
             ("loss_amount", "10"), ("seat_limit", "2"), ("roomcode", "r1"), ("game_name", "Classic Mode"), ("oppo1", "Aarav"), ("oppo2", ""), ("oppo3", ""));
-        await backend.PostAsync("api/player/playerhistory", T, ("playerid", player.Id), ("status", "win"), ("bid_amount", "25"), ("Win_amount", "45"),
+        await backend.PostOkAsync("api/player/playerhistory", T, ("playerid", player.Id), ("status", "win"), ("bid_amount", "25"), ("Win_amount", "45"),
             ("loss_amount", "0"), ("seat_limit", "4"), ("roomcode", "r2"), ("game_name", "Timer Mode"), ("oppo1", "Diya"), ("oppo2", ""), ("oppo3", ""));
-        await backend.PayOnPageAsync(backend.Root + "payment/page?Player_ID=" + player.Id + "&amount=75&name=A&email=&phone=");
-        await backend.PayOnPageAsync(backend.Root + "payment/page?Player_ID=" + player.Id + "&amount=30&name=A&email=&phone=", pay: false);
+        await backend.PayOnPageAsync(backend.BaseUrl + "payment/page?Player_ID=" + player.Id + "&amount=75&name=A&email=&phone=");
+        await backend.PayOnPageAsync(backend.BaseUrl + "payment/page?Player_ID=" + player.Id + "&amount=30&name=A&email=&phone=", pay: false);
         await backend.AdminAsync("credit-winnings", "--player", player.Id, "--amount", "100");
-        await backend.PostAsync("api/amount/withdraw", T, ("playerid", player.Id), ("withdrawmethod", "bank"), ("requestAmount", "60"), ("ifsc", "SBIN0001234"),
+        await backend.PostOkAsync("api/amount/withdraw", T, ("playerid", player.Id), ("withdrawmethod", "bank"), ("requestAmount", "60"), ("ifsc", "SBIN0001234"),
             ("account_number", "123456789012"), ("bank_name", "SBI"));
 
         using var c = new WalletClient(backend, player).OpenHome();
@@ -82,9 +83,9 @@ public sealed class HistoryTests
     [Fact]
     public async Task Switching_tabs_quickly_never_doubles_a_list_and_an_unreachable_backend_leaves_it_empty()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
-        await backend.PayOnPageAsync(backend.Root + "payment/page?Player_ID=" + player.Id + "&amount=75&name=A&email=&phone=");
+        await backend.PayOnPageAsync(backend.BaseUrl + "payment/page?Player_ID=" + player.Id + "&amount=75&name=A&email=&phone=");
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("WalletChip");
         c.Tap("HistoryButton");
@@ -94,7 +95,7 @@ public sealed class HistoryTests
         c.Settle();
         Assert.Single(Items(c, "tanshistorylistitemHolder"));
 
-        await backend.StopAsync();
+        await backend.StopBackendAsync();
         history.CallDepositHistory();
         c.Settle();
         Assert.Empty(Items(c, "tanshistorylistitemHolder"));
@@ -115,7 +116,7 @@ public sealed class EngageTests
     [Fact]
     public async Task The_carousel_on_home_turns_every_three_seconds_and_opens_web_targets_only()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         await backend.AdminAsync("add-banner", "--picture", "banners/4.png", "--target", "javascript:alert(1)");
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
@@ -147,7 +148,7 @@ public sealed class EngageTests
     [Fact]
     public async Task One_banner_makes_one_page_and_no_markers_and_none_keeps_the_referral_strip()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         await using (var db = LudoTarang.Backend.Storage.Database.Open(backend.Options))
             await db.WriteAsync(async (conn, tx) => { await Dapper.SqlMapper.ExecuteAsync(conn, "DELETE FROM banners WHERE id > 1", transaction: tx); });
@@ -170,7 +171,7 @@ public sealed class EngageTests
     [Fact]
     public async Task The_offers_strip_on_add_cash_lists_every_banner_and_steps_through_them()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("AddCash");
@@ -197,7 +198,7 @@ public sealed class EngageTests
     [Fact]
     public async Task Policy_texts_come_from_the_backend_once_and_a_failure_says_so()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("MoreTab");
@@ -207,23 +208,23 @@ public sealed class EngageTests
         c.Tap("OtherPrivacyPolicy");
         Assert.StartsWith("Privacy Policy", c.TextOf("privacyText"));
 
-        await backend.StopAsync();
+        await backend.StopBackendAsync();
         c.Find("PrivacyPolicy").SetActive(false);
         c.Host.Step(0);
         c.Tap("MoreTab");
         c.Tap("PolicyTextsButton");
         Assert.StartsWith("Terms and Conditions", c.TextOf("termsText"));
         c.Tap("OpenAbout");
-        Assert.Equal(backend.Root + "about-us", c.Platform.OpenedUrls.Last());
+        Assert.Equal(backend.BaseUrl + "about-us", c.Platform.OpenedUrls.Last());
     }
 
     [Fact]
     public async Task An_unreachable_backend_shows_the_policy_error_text()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
-        await backend.StopAsync();
+        await backend.StopBackendAsync();
         c.Tap("MoreTab");
         c.Tap("PolicyTextsButton");
         Assert.Equal(PolicyTextWindow.ErrorText, c.TextOf("termsText"));
@@ -234,13 +235,13 @@ public sealed class EngageTests
     [InlineData(true)]
     public async Task The_reminder_and_new_operator_notices_reach_the_desktop_unless_notifications_are_off(bool off)
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player, prefs: p => { if (off) p.SetInt("EnableNotifications", 1); }).OpenHome();
         c.Advance(4.1);
         Assert.Empty(c.Platform.Notifications);
         await backend.AdminAsync("set-config", "--key", "notification", "--value", "Diwali contests are live!");
-        ((LudoTarang.Backend.Storage.GameConfig)backend.Services.GetService(typeof(LudoTarang.Backend.Storage.GameConfig))!).Invalidate();
+        ((LudoTarang.Backend.Storage.GameConfig)backend.BackendServices.GetService(typeof(LudoTarang.Backend.Storage.GameConfig))!).Invalidate();
         c.Advance(4.1);
         c.Advance(52);
         var expected = off ? Array.Empty<(string, string)>() : new[] { ("Ludo Tarang", "Diwali contests are live!"), ("Reminder", "Don't forget to check the app!") };
@@ -250,7 +251,7 @@ public sealed class EngageTests
     [Fact]
     public async Task The_settings_switch_turns_notifications_off()
     {
-        await using var backend = await RealBackend.StartAsync();
+        await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         c.Tap("MoreTab");

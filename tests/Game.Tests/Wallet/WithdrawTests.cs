@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Game;
 using LudoTarang.Game.Wallet;
 
@@ -7,9 +8,9 @@ namespace Game.Tests.Wallet;
 public sealed class WithdrawTests
 {
     /// <summary>A player with 60 in winnings (an operator prize) and the client on the withdrawal screen.</summary>
-    private static async Task<(RealBackend, RealBackend.Player, WalletClient)> OpenAsync()
+    private static async Task<(LiveServices, LiveServices.Player, WalletClient)> OpenAsync()
     {
-        var backend = await RealBackend.StartAsync();
+        var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         await backend.AdminAsync("credit-winnings", "--player", player.Id, "--amount", "60");
         var c = new WalletClient(backend, player).OpenHome();
@@ -136,11 +137,11 @@ public sealed class WithdrawTests
     [Fact]
     public async Task The_bank_on_record_is_masked_and_paid_with_the_fields_the_backend_keeps()
     {
-        var backend = await RealBackend.StartAsync();
+        var backend = await LiveServices.StartAsync();
         await using var _ = backend;
         var player = await backend.SignUpAsync();
         await backend.AdminAsync("credit-winnings", "--player", player.Id, "--amount", "80");
-        await backend.PostAsync("api/player/updatebank", player.Token, ("playerid", player.Id), ("bankname", "State Bank"),
+        await backend.PostOkAsync("api/player/updatebank", player.Token, ("playerid", player.Id), ("bankname", "State Bank"),
             ("ac_no", "123456789012"), ("ifsc", "SBIN0001234"), ("holder", "Asha Rao"));
         using var c = new WalletClient(backend, player).OpenHome();
         c.Advance(4.1);
@@ -164,7 +165,7 @@ public sealed class WithdrawTests
         bank.WithdrawNow();
         c.Settle();
         Assert.Equal("Payment Request Successfull", Alert(c));
-        var row = (await backend.PostAsync("api/player/wthhistory", player.Token, ("playerid", player.Id))).GetProperty("gamedata");
+        var row = (await backend.PostOkAsync("api/player/wthhistory", player.Token, ("playerid", player.Id))).GetProperty("gamedata");
         Assert.Equal(1, row.GetArrayLength());
         Assert.Equal(("State Bank", "123456789012", "SBIN0001234", "50"),
             (row[0].GetProperty("bank_name").GetString(), row[0].GetProperty("account_number").GetString(), row[0].GetProperty("ifsc_code").GetString(), row[0].GetProperty("amount").GetString()));

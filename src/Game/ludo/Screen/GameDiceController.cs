@@ -78,7 +78,7 @@ public sealed class GameDiceController : Behaviour
 
     public void RollDiceBot(int value)
     {
-        Log.Info($"Bot score: {gui.Match?.State.Score(player)}");
+        Log.Debug($"Bot score: {gui.Match?.State.Score(player)}");
         controller.nextShotPossible = false;
         gui.PauseTimers();
         RollDiceStart(value);

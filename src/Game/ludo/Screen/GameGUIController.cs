@@ -849,10 +849,10 @@ public sealed class GameGUIController : Behaviour
         History(win.ToString(CultureInfo.InvariantCulture));
         Post(LudoSettlement.WinPath, LudoSettlement.WinAmount(PlayerPrefs, GameManager.Instance, win, Wintype), reply =>
         {
-            if (reply["notice"] != "User Win Status Update") { Log.Info("Error"); return; }
+            if (reply["notice"] != "User Win Status Update") { Log.Warning("The win report was answered \"" + reply["notice"] + "\"; the balance stays as it was"); return; }
             PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
             WonApicalled = true;
-        }, onFail: () => Log.Info("Error"));
+        }, onFail: () => Log.Warning("The win report was not answered; the balance stays as it was"));
     }
 
     public void History(string winamt)

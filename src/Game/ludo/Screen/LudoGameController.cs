@@ -234,6 +234,6 @@ public sealed class BotIntel : Behaviour
         gm.IntelPlayerBot = plan.IntelPlayerBot;
         gm.NotAllowedsteps3 = plan.NotAllowedsteps3;
         gm.NotAllowedsteps4 = plan.NotAllowedsteps4;
-        Log.Info($"Bot plan {plan}");
+        Log.Debug($"Bot plan {plan}");
     }
 }

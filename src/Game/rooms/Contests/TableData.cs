@@ -33,7 +33,11 @@ public sealed class TableData : Behaviour
         if (a) GameManager.Instance.type = MyGameType.Private;
     }
 
-    /// <summary>Joins the room of an accepted challenge, named by key "RoomID".</summary>
+    /// <summary>
+    /// Joins the room of an accepted challenge, named by key "RoomID". The code comes from the backend,
+    /// so it is joined by name: the lobby's list may not have arrived yet, and the room service refuses
+    /// a room that is gone.
+    /// </summary>
     public void JoinByRoomID()
     {
         var gm = GameManager.Instance;
@@ -44,17 +48,7 @@ public sealed class TableData : Behaviour
         string room = PlayerPrefs.GetString("RoomID");
         PanelChrome.Handover(Node, mm =>
         {
-            if (mm.RoomList is { } rooms)
-            {
-                Log.Info("Rooms count: " + rooms.Count);
-                if (rooms.Count == 0)
-                {
-                    Log.Info("no rooms!");
-                    return;
-                }
-                if (rooms.Any(r => r.Name == room)) mm.JoinPrivateRoom(room);
-                return;
-            }
+            if (mm.RoomList is { } rooms) Log.Info("Rooms count: " + rooms.Count);
             if (room.Length > 0) mm.JoinPrivateRoom(room);
         });
     }

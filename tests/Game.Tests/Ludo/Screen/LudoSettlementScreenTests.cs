@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Ludo;
@@ -8,63 +5,16 @@ using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Ludo.Screen;
 
-/// <summary>A backend stand-in on 127.0.0.1 that answers the settlement paths and fails loudly on any other.</summary>
-internal sealed class SettlementServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    public readonly List<(string Path, string Body)> Received = new();
-    public readonly List<string> Unknown = new();
-    public readonly Dictionary<string, string> Replies = new()
-    {
-        ["/api/join/game"] = "{\"notice\":\"Coin Updated\",\"totalcoin\":\"90\"}",
-        ["/api/gameplay/status"] = "{\"notice\":\"User Win Status Update\",\"totalcoin\":\"108\"}",
-        ["/api/player/playerhistory"] = "{\"status\":\"ok\"}",
-    };
-
-    public SettlementServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _ = Task.Run(Loop);
-    }
-
-    public string Root { get; }
-
-    public (string Path, string Body)[] Calls { get { lock (Received) return Received.ToArray(); } }
-
-    private async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); } catch { return; }
-            string path = ctx.Request.Url!.AbsolutePath;
-            string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
-            string? reply;
-            lock (Received)
-            {
-                Received.Add((path, body));
-                if (!Replies.TryGetValue(path, out reply)) Unknown.Add(path);
-            }
-            ctx.Response.StatusCode = reply == null ? 404 : 200;
-            var bytes = Encoding.UTF8.GetBytes(reply ?? "no such path");
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-}
-
 public class LudoSettlementScreenTests
 {
+    /// <summary>Replies for a match the real backend never saw played: the settlement calls, answered as a finished paid match.</summary>
+    private static StandInServer SettlementServer() => new StandInServer()
+        .On("api/join/game", "{\"notice\":\"Coin Updated\",\"totalcoin\":\"90\"}")
+        .On("api/gameplay/status", "{\"notice\":\"User Win Status Update\",\"totalcoin\":\"108\"}")
+        .On("api/player/playerhistory", "{\"status\":\"ok\"}");
+
     /// <summary>A paid two-seat Timer match against a computer seat: entry 10, first prize 18.</summary>
-    private static LudoScreenFixture PaidMatch(SettlementServer server)
+    private static LudoScreenFixture PaidMatch(StandInServer server)
     {
         var f = new LudoScreenFixture(11);
         f.Host.SetService(new LudoBackend(new BackendClient(server.Root, f.Host.MainThread)));
@@ -90,19 +40,25 @@ public class LudoSettlementScreenTests
         return f;
     }
 
-    private static void Settle(LudoScreenFixture f, SettlementServer server, int calls)
+    /// <summary>Runs frames until the server got that many calls and every reply was handled.</summary>
+    private static void Settle(LudoScreenFixture f, StandInServer server, int calls)
     {
+        var client = f.Host.Service<LudoBackend>(() => throw new InvalidOperationException("no backend")).Client;
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (server.Calls.Length < calls && DateTime.UtcNow < until) { f.Host.Step(1f / 60); Thread.Sleep(2); }
-        for (int i = 0; i < 30; i++) { f.Host.Step(1f / 60); Thread.Sleep(2); }
+        while ((server.Received.Count < calls || client.InFlight > 0 || f.Host.MainThread.Count > 0) && DateTime.UtcNow < until)
+        {
+            f.Host.Step(1f / 60);
+            Thread.Sleep(1);
+        }
+        f.Host.Step(1f / 60);
     }
 
-    private static string Body(SettlementServer s, string path) => s.Calls.Single(c => c.Path == path).Body;
+    private static string Body(StandInServer s, string path) => s.Bodies(path).Single();
 
     [Fact]
     public void A_won_match_reports_the_entry_the_net_win_and_one_history()
     {
-        using var server = new SettlementServer();
+        using var server = SettlementServer();
         using var f = PaidMatch(server);
         int me = f.Gui.myIndex;
         f.Match.State.SetScore(me, 40);
@@ -110,11 +66,11 @@ public class LudoSettlementScreenTests
         Settle(f, server, 3);
         Assert.Empty(server.Unknown);
         // Each call is its own request; only which calls were made is fixed, not their arrival order.
-        Assert.Equal(["/api/gameplay/status", "/api/join/game", "/api/player/playerhistory"], server.Calls.Select(c => c.Path).Order());
-        Assert.Equal("playerid=1042&bidamount=10&roomcode=&game_name=Timer+Mode", Body(server, "/api/join/game"));
-        Assert.Equal("playerid=1042&entrycoin=10&winamount=8&status=win&wintype=twoplayerwin", Body(server, "/api/gameplay/status"));
+        Assert.Equal(["api/gameplay/status", "api/join/game", "api/player/playerhistory"], server.Received.Select(c => c.Path).Order());
+        Assert.Equal("playerid=1042&bidamount=10&roomcode=&game_name=Timer+Mode", Body(server, "api/join/game"));
+        Assert.Equal("playerid=1042&entrycoin=10&winamount=8&status=win&wintype=twoplayerwin", Body(server, "api/gameplay/status"));
         Assert.Equal("playerid=1042&status=win&bid_amount=10&Win_amount=18&loss_amount=10&seat_limit=2&oppo1=Storm&oppo2=&oppo3=&game_name=Ludo+Timer",
-            Body(server, "/api/player/playerhistory"));
+            Body(server, "api/player/playerhistory"));
         Assert.Equal(108, f.Host.Prefs.GetInt("Coins"));
         Assert.True(f.Gui.WonApicalled);
         Assert.True(f.Gui.finishWindow.Window.IsShown);
@@ -123,17 +79,17 @@ public class LudoSettlementScreenTests
     [Fact]
     public void A_lost_match_sends_its_history_as_a_loss_when_the_window_opens_and_claims_nothing()
     {
-        using var server = new SettlementServer();
-        server.Replies["/api/join/game"] = "{\"notice\":\"Not enough\",\"totalcoin\":\"1\"}";
+        using var server = SettlementServer();
+        server.On("api/join/game", "{\"notice\":\"Not enough\",\"totalcoin\":\"1\"}");
         using var f = PaidMatch(server);
         f.Host.Prefs.SetInt("Coins", 77);
         f.Match.State.SetScore(1 - f.Gui.myIndex, 40);
         f.Gui.GameOver();
         Settle(f, server, 2);
         Assert.Empty(server.Unknown);
-        Assert.Equal(["/api/join/game", "/api/player/playerhistory"], server.Calls.Select(c => c.Path).Order());
+        Assert.Equal(["api/join/game", "api/player/playerhistory"], server.Received.Select(c => c.Path).Order());
         Assert.Equal("playerid=1042&status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2&oppo1=Storm&oppo2=&oppo3=&game_name=Ludo+Timer",
-            Body(server, "/api/player/playerhistory"));
+            Body(server, "api/player/playerhistory"));
         Assert.Equal(77, f.Host.Prefs.GetInt("Coins")); // no "Coin Updated": the balance stays
         Assert.Equal("loss", f.Gui.finishWindow.status);
     }
@@ -141,20 +97,20 @@ public class LudoSettlementScreenTests
     [Fact]
     public void Leaving_before_the_end_sends_the_leave_history_and_returns_home()
     {
-        using var server = new SettlementServer();
+        using var server = SettlementServer();
         using var f = PaidMatch(server);
         f.Gui.LeaveGame(false);
         Settle(f, server, 2);
         Assert.Empty(server.Unknown);
         Assert.Equal("playerid=1042&status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2&roomcode=&game_name=Ludo&oppo1=Storm&oppo2=NA&oppo3=NA",
-            Body(server, "/api/player/playerhistory"));
+            Body(server, "api/player/playerhistory"));
         Assert.Equal("Home", f.Host.Scenes.Active!.Name);
     }
 
     [Fact]
     public void With_no_backend_the_calls_fail_into_the_log_and_the_match_goes_on()
     {
-        using var server = new SettlementServer();
+        using var server = SettlementServer();
         using var f = PaidMatch(server);
         server.Dispose();
         LudoLaunch.Settings(f.Host).Autoplay = true;

@@ -1,0 +1,51 @@
+using LudoTarang.RoomService.Protocol;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+
+namespace LudoTarang.RoomService.Server;
+
+/// <summary>
+/// Refuses a connection's hub calls beyond <see cref="RoomServiceOptions.MaxHubCallsPerSecond"/>, each as
+/// its kind is refused elsewhere: a numbered room message is rejected by its number (and not resent), a
+/// join answers its failure, anything else fails with the reason. Pings and acknowledgements always pass:
+/// they come at the client's own pace, and refusing one would only make the service keep more for it.
+/// </summary>
+internal sealed class CallRateFilter(RoomRegistry registry, ILogger<CallRateFilter> logger) : IHubFilter
+{
+    private static readonly object RateKey = new();
+
+    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
+    {
+        if (context.HubMethodName is nameof(RoomHub.Ping) or nameof(RoomHub.Ack) || RateOf(context.Context).TryTake())
+        {
+            return await next(context);
+        }
+        var session = registry.FindByConnection(context.Context.ConnectionId);
+        logger.LogInformation("Refused {Method} from {User}: {Reason}", context.HubMethodName, session?.UserId, JoinErrors.TooManyCalls);
+        if (HandledSeqFilter.Numbered.Contains(context.HubMethodName) && context.HubMethodArguments is [long seq, ..])
+        {
+            if (session is not null)
+            {
+                registry.SkipClientSeq(session, seq);
+            }
+            await context.Hub.Clients.Caller.SendAsync(HubNames.Rejected, seq, JoinErrors.TooManyCalls);
+            return null;
+        }
+        if (context.HubMethod.ReturnType == typeof(JoinReply))
+        {
+            return new JoinReply { Ok = false, Error = JoinErrors.TooManyCalls };
+        }
+        throw new HubException(JoinErrors.TooManyCalls);
+    }
+
+    private CallRate RateOf(HubCallerContext connection)
+    {
+        if (connection.Items.TryGetValue(RateKey, out var rate) && rate is CallRate known)
+        {
+            return known;
+        }
+        var created = new CallRate(registry.Options.HubCallClock, registry.Options.MaxHubCallsPerSecond);
+        connection.Items[RateKey] = created;
+        return created;
+    }
+}
