@@ -25,10 +25,10 @@ public class CricketScreenBench
     public void OpenAtFirstBall()
     {
         _dir = Path.Combine(Path.GetTempPath(), "lt-bench-" + Guid.NewGuid().ToString("N"));
-        StaticStrings.baseURL = "http://127.0.0.1:9/";
         _host = new GameHost(new HostOptions { DataDir = _dir, Seed = 1, Clock = new ManualClock() });
+        _host.Config.baseURL = "http://127.0.0.1:9/";
         CricketScenes.Register(_host);
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(_host);
         gm.opponentsIDs = ["_BOT0", null, null];
         gm.opponentsNames = ["Kabir", null, null];
         gm.isLeague = true;

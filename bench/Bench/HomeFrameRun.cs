@@ -35,19 +35,24 @@ public static class HomeFrameRun
         return true;
     }
 
+    private static void Aim(GameHost host, string backendRoot)
+    {
+        host.Config.UseBackend(backendRoot);
+        host.Config.DevelopmentMode = true;
+    }
+
     private static async Task Run(int frames)
     {
         string dir = Path.Combine(Path.GetTempPath(), "lt-bench-home-" + Guid.NewGuid().ToString("N"));
         Log.Console = false;
         await using var backend = await BackendApp.StartAsync(new BackendOptions { DataDir = Path.Combine(dir, "backend"), Dev = true });
-        StaticStrings.UseBackend(backend.BaseUrl);
-        StaticStrings.DevelopmentMode = true;
         string client = Path.Combine(dir, "client");
         try
         {
             // Signs a player up once, so the timed start is a signed-in player's.
             using (var first = new GameHost(new HostOptions { DataDir = client, Clock = new ManualClock() }))
             {
+                Aim(first, backend.BaseUrl);
                 AccountScenes.Register(first);
                 DevSignIn.Start(first, "9876500001", "Asha");
                 Until(first, () => first.Scenes.Active?.Name == "Home" && Shown(first) is not null, TimeSpan.FromSeconds(30), 1f / 60);
@@ -56,6 +61,7 @@ public static class HomeFrameRun
 
             using (var real = new GameHost(new HostOptions { DataDir = client, Clock = new RealClock() }))
             {
+                Aim(real, backend.BaseUrl);
                 AccountScenes.Register(real);
                 var watch = Stopwatch.StartNew();
                 real.Scenes.LoadScene("Splash");
@@ -71,6 +77,7 @@ public static class HomeFrameRun
             }
 
             using var host = new GameHost(new HostOptions { DataDir = client, Clock = new ManualClock() });
+            Aim(host, backend.BaseUrl);
             AccountScenes.Register(host);
             host.Scenes.LoadScene("Home");
             Until(host, () => Shown(host) is not null, TimeSpan.FromSeconds(15), 0);

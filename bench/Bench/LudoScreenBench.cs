@@ -15,7 +15,7 @@ public static class LudoScreenHost
         LudoScenes.Register(host);
         host.Scenes.Register("Home", _ => { });
         LudoLaunch.Settings(host).Autoplay = autoplay;
-        LudoLaunch.PlayOffline(4, variant, LudoRuleSet.Classic, false);
+        LudoLaunch.PlayOffline(host, 4, variant, LudoRuleSet.Classic, false);
         host.Step(1f / 60);
         host.Step(1f / 60);
         return host;

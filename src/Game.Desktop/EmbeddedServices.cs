@@ -22,14 +22,14 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     /// The embedded room service runs on <paramref name="gameClock"/> when it is not the wall clock: a --fast
     /// run's (then ticked from the frame loop) or a --speed run's.
     /// </summary>
-    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options, IClock? gameClock = null)
+    public static async Task<EmbeddedServices> StartAsync(LaunchOptions options, ClientConfig config, IClock? gameClock = null)
     {
         var services = new EmbeddedServices();
-        StaticStrings.Configure(key => options.Setting("StaticStrings:" + key));
+        config.Configure(key => options.Setting("StaticStrings:" + key));
         if (options.BackendUrl is { } url)
         {
-            StaticStrings.UseBackend(url);
-            Log.Info($"Backend: {StaticStrings.baseURL}");
+            config.UseBackend(url);
+            Log.Info($"Backend: {config.baseURL}");
         }
         else
         {
@@ -47,16 +47,16 @@ internal sealed class EmbeddedServices : IAsyncDisposable
                 await LudoTarang.Backend.Admin.AdminCommands.RunAsync(backendOptions,
                     ["set-config", "--key", "bonus_use_percent", "--value", "100"], TextWriter.Null);
             }
-            StaticStrings.UseBackend(services._backend.BaseUrl);
-            StaticStrings.DevelopmentMode = true;
+            config.UseBackend(services._backend.BaseUrl);
+            config.DevelopmentMode = true;
             Log.Info($"Embedded backend listening on {services._backend.BaseUrl} (a second client can use --backend-url {services._backend.BaseUrl})");
         }
-        if (options.RoomsUrl is { } rooms) StaticStrings.RoomsURL = rooms;
+        if (options.RoomsUrl is { } rooms) config.RoomsURL = rooms;
         else
         {
-            services._rooms = await RoomServiceApp.StartAsync(OnGameClock(RoomOptions(services._backend, options), options, gameClock));
+            services._rooms = await RoomServiceApp.StartAsync(OnGameClock(RoomOptions(services._backend, options, config), options, gameClock));
             services._tickedByHost = gameClock is ManualClock;
-            StaticStrings.RoomsURL = services._rooms.Url;
+            config.RoomsURL = services._rooms.Url;
             Log.Info($"Embedded room service listening on {services._rooms.Url} (a second client can use --rooms-url {services._rooms.Url})");
         }
         return services;
@@ -67,14 +67,14 @@ internal sealed class EmbeddedServices : IAsyncDisposable
     /// the keys that backend drew; beside an external backend it takes that backend's keys from the
     /// settings RoomTicketKey and ReportKey (without them it admits nobody, and says so).
     /// </summary>
-    private static RoomServiceOptions RoomOptions(RunningBackend? backend, LaunchOptions options)
+    private static RoomServiceOptions RoomOptions(RunningBackend? backend, LaunchOptions options, ClientConfig config)
     {
         var dice = MatchDice.FromSetting(options.Setting("Ludo:DiceMode") ?? options.Setting("DiceMode"));
         if (backend != null)
             return new RoomServiceOptions { TicketKey = backend.RoomTicketKey, ReportKey = backend.ReportKey, BackendUrl = backend.BaseUrl, DiceMode = dice };
         var key = RoomTickets.ParseKey(options.Setting("RoomTicketKey"));
         if (key == null) Log.Warning("No RoomTicketKey setting for the embedded room service beside an external backend: it will admit nobody");
-        return new RoomServiceOptions { TicketKey = key, ReportKey = options.Setting("ReportKey"), BackendUrl = StaticStrings.baseURL, DiceMode = dice };
+        return new RoomServiceOptions { TicketKey = key, ReportKey = options.Setting("ReportKey"), BackendUrl = config.baseURL, DiceMode = dice };
     }
 
     /// <summary>

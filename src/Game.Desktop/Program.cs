@@ -60,8 +60,8 @@ if (options.ScriptPath != null)
 // The services start while the window opens; both are needed before the first scene.
 // Under --fast or --speed the embedded room service runs on the game's clock, so its matches move with game time.
 IClock clock = options.Headless && options.Fast ? new ManualClock() : new RealClock(options.Speed);
-if (clock is ManualClock && options.Seed is { } replaySeed) LudoTarang.Game.Rooms.DeviceSeeds.Replay(replaySeed);
-var servicesTask = EmbeddedServices.StartAsync(options, clock);
+var clientConfig = new ClientConfig();
+var servicesTask = EmbeddedServices.StartAsync(options, clientConfig, clock);
 
 DesktopHost? desktop = null;
 if (!options.Headless)
@@ -103,6 +103,8 @@ using var host = new GameHost(new HostOptions
     Platform = desktop?.Platform,
     Sound = desktop?.Sound,
 });
+GameContext.Attach(host, clientConfig);
+if (clock is ManualClock && options.Seed is { } replaySeed) LudoTarang.Game.Rooms.DeviceSeeds.For(host).Replay(replaySeed);
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
@@ -153,7 +155,7 @@ static int RunHeadless(GameHost host, LaunchOptions options, EmbeddedServices se
             {
                 while (io.Busy && patient())
                 {
-                    host.MainThread.Drain();
+                    host.DrainQueued();
                     Thread.Sleep(1);
                 }
                 services.RunDue();

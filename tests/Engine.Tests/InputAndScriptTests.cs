@@ -1,5 +1,6 @@
 using System.Numerics;
 using LudoTarang.Engine;
+using LudoTarang.Engine.Testing;
 
 namespace Engine.Tests;
 
@@ -103,7 +104,8 @@ public class ScriptTests
 {
     private static GameHost HostWithButton(List<string> taps)
     {
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         host.Scenes.Register("Home", s =>
         {
             var n = s.Root.AddChild("PlayButton");
@@ -164,5 +166,26 @@ public class ScriptTests
         Assert.NotEqual(0, code);
         Assert.Contains(reason, failure);
         Assert.Contains("line 1", failure);
+    }
+}
+
+public class TypedInputTests
+{
+    [Fact]
+    public void Events_apply_in_order_and_a_fractional_wheel_turn_scrolls_by_its_exact_amount()
+    {
+        using var test = new TestHost();
+        ScrollList? list = null;
+        TestHostFactory.Open(test, "S", s =>
+        {
+            list = ScrollList.Create(s.Root, "List", new Vector2(0, 0), new Vector2(200, 100));
+            var item = list.Content.AddChild("Tall");
+            item.Size = new Vector2(200, 1000);
+            list.Content.Size = new Vector2(200, 1000);
+        });
+        test.Host.Input.Post(new WheelTurned(new Vector2(50, 50), -0.5f));
+        test.Host.Input.Post(new WheelTurned(new Vector2(50, 50), -1.25f));
+        test.Host.Step(1f / 60);
+        Assert.Equal(0.5f * 60 + 1.25f * 60, list!.ScrollOffset, 3);
     }
 }

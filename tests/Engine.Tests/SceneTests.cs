@@ -1,4 +1,5 @@
 using LudoTarang.Engine;
+using LudoTarang.Engine.Testing;
 
 namespace Engine.Tests;
 
@@ -7,7 +8,8 @@ public class SceneTests
     [Fact]
     public void Scene_load_takes_effect_at_end_of_frame_and_persistent_objects_survive()
     {
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         Probe? inScene = null;
         var keeper = new Node("GameManagerNode");
         var kept = keeper.Add<Probe>();
@@ -29,7 +31,8 @@ public class SceneTests
     [Fact]
     public void Objects_created_during_a_frame_start_next_frame_and_destroys_wait_for_the_end_of_frame()
     {
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         var scene = TestHostFactory.Open(host, "A", _ => { });
         var n = scene.Root.AddChild("Late");
         var p = n.Add<Probe>();
@@ -48,7 +51,8 @@ public class SceneTests
     [Fact]
     public void Inactive_objects_do_not_update_or_start_until_shown()
     {
-        var host = TestHostFactory.Create(out _);
+        using var test = new TestHost();
+        var host = test.Host;
         Probe? p = null;
         Node? n = null;
         TestHostFactory.Open(host, "A", s => { n = s.Root.AddChild("Hidden"); n.SetActive(false); p = n.Add<Probe>(); });

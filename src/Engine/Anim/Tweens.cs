@@ -36,6 +36,9 @@ public sealed class Tween
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new();
+    private readonly Action<string, Exception> _onError;
+
+    public TweenRunner(Action<string, Exception> onError) { _onError = onError; }
 
     public int Count => _tweens.Count;
 
@@ -89,7 +92,7 @@ public sealed class TweenRunner
             catch (Exception e)
             {
                 t.IsDone = true;
-                Log.Error($"Tween failed: {e}");
+                _onError("Tween", e);
             }
         }
         _tweens.RemoveAll(t => t.IsDone);
@@ -99,5 +102,5 @@ public sealed class TweenRunner
 public static class TweenExtensions
 {
     public static Tween MoveTo(this Node node, Vector2 to, float duration, Ease ease = Ease.OutExpo, Action? onComplete = null)
-        => (node.Host ?? GameHost.Current!).Tweens.Move(node, to, duration, ease, onComplete);
+        => (node.Host ?? throw new InvalidOperationException($"{node.Name} is in no scene")).Tweens.Move(node, to, duration, ease, onComplete);
 }

@@ -15,13 +15,13 @@ public sealed class MainThreadQueue
     public int Count => _queue.Count;
 
     /// <summary>Runs what was queued before this call; work posted meanwhile waits for the next frame.</summary>
-    public void Drain()
+    public void Drain(Action<string, Exception> onError)
     {
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var action); i++)
         {
             try { action(); }
-            catch (Exception e) { Log.Error($"Main-thread callback failed: {e}"); }
+            catch (Exception e) { onError("Main-thread callback", e); }
         }
     }
 }

@@ -22,6 +22,17 @@ public sealed class HostOptions
     public float FixedStep { get; init; } = 1f / 60f;
     /// <summary>Longest frame a real clock may report, so a stall does not teleport animations.</summary>
     public float MaxDelta { get; init; } = 0.1f;
+    /// <summary>
+    /// Hears every exception thrown by game code the frame runs (Start, Update, scheduled calls,
+    /// routines, tweens, queued callbacks, listeners, scene builders). Default: log it and go on.
+    /// </summary>
+    public Action<HostError>? OnError { get; init; }
+}
+
+/// <summary>An exception game code threw inside a frame, and which part of the frame ran it.</summary>
+public sealed record HostError(string Source, Exception Exception)
+{
+    public override string ToString() => $"{Source} failed: {Exception}";
 }
 
 /// <summary>
@@ -31,14 +42,16 @@ public sealed class HostOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    // Set only while this thread runs a host's frame (or its disposal), so code that reaches the
+    // host through a static name outside one fails instead of finding another host.
     [ThreadStatic] private static GameHost? _current;
-    private static GameHost? _last;
 
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Node> _pendingDestroy = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Scene _persistentScene;
+    private readonly Action<HostError> _onError;
     private double _lastClock;
 
     public GameHost(HostOptions options)
@@ -50,18 +63,18 @@ public sealed class GameHost : IDisposable
         Platform = options.Platform ?? new HeadlessPlatform();
         Sound = options.Sound ?? new SilentSound();
         Prefs = new KeyValueStore(options.DataDir);
-        Scheduler = new Scheduler(() => Time.time);
-        Routines = new RoutineRunner(() => Time.time);
-        Tweens = new TweenRunner();
+        _onError = options.OnError ?? (e => Log.Error(e.ToString()));
+        Scheduler = new Scheduler(() => Time.time, Report);
+        Routines = new RoutineRunner(() => Time.time, Report);
+        Tweens = new TweenRunner(Report);
         Input = new InputSystem(this);
         Scenes = new SceneManager(this);
         _persistentScene = new Scene(this, "DontDestroyOnLoad");
         _lastClock = Clock.Now;
-        MakeCurrent();
     }
 
-    /// <summary>The host whose frame is running on this thread, else the newest host.</summary>
-    public static GameHost? Current => _current ?? _last;
+    /// <summary>The host whose frame is running on this thread; null outside a frame.</summary>
+    public static GameHost? Current => _current;
 
     public HostOptions Options { get; }
     public IClock Clock { get; }
@@ -84,11 +97,8 @@ public sealed class GameHost : IDisposable
     public int ExitCode { get; private set; }
     public event Action? FrameEnded;
 
-    public void MakeCurrent()
-    {
-        _current = this;
-        _last = this;
-    }
+    /// <summary>Hands an exception game code threw to the host's error handler.</summary>
+    public void Report(string source, Exception exception) => _onError(new HostError(source, exception));
 
     public void Quit(int exitCode = 0)
     {
@@ -140,7 +150,23 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
     public void Frame()
     {
-        MakeCurrent();
+        // Written out rather than through AsCurrent: no delegate to allocate every frame.
+        var outer = _current;
+        _current = this;
+        try { RunFrame(); }
+        finally { _current = outer; }
+    }
+
+    private void AsCurrent(Action run)
+    {
+        var outer = _current;
+        _current = this;
+        try { run(); }
+        finally { _current = outer; }
+    }
+
+    private void RunFrame()
+    {
         double now = Clock.Now;
         float dt = (float)Math.Min(now - _lastClock, Clock is ManualClock ? double.MaxValue : Options.MaxDelta);
         _lastClock = now;
@@ -149,7 +175,7 @@ public sealed class GameHost : IDisposable
         Time.frameCount++;
 
         if (Scenes.Pending != null && Scenes.Active == null) Scenes.ApplyPending();
-        MainThread.Drain();
+        MainThread.Drain(Report);
         Input.Process();
         StartPending();
         UpdateBehaviours();
@@ -158,6 +184,9 @@ public sealed class GameHost : IDisposable
         Tweens.Tick(Time.deltaTime);
         EndOfFrame();
     }
+
+    /// <summary>Runs the queued completions now, between frames, as a frame would (a fast run waiting on answers).</summary>
+    public void DrainQueued() => AsCurrent(() => MainThread.Drain(Report));
 
     internal void Register(Behaviour b)
     {
@@ -188,7 +217,7 @@ public sealed class GameHost : IDisposable
                 b.Started = true;
                 _behaviours.Add(b);
                 try { b.CallStart(); }
-                catch (Exception e) { Log.Error($"{b.GetType().Name}.Start failed: {e}"); }
+                catch (Exception e) { Report($"{b.GetType().Name}.Start", e); }
             }
             if (_pendingStart.All(p => !p.IsActiveAndEnabled)) break;
         }
@@ -202,7 +231,7 @@ public sealed class GameHost : IDisposable
             var b = _behaviours[i];
             if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             try { b.CallUpdate(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.Update failed: {e}"); }
+            catch (Exception e) { Report($"{b.GetType().Name}.Update", e); }
         }
     }
 
@@ -223,12 +252,10 @@ public sealed class GameHost : IDisposable
 
     public int BehaviourCount => _behaviours.Count;
 
-    public void Dispose()
+    public void Dispose() => AsCurrent(() =>
     {
         Scenes.Active?.Root.DestroyNow();
         Persistent.DestroyNow();
         if (Prefs.IsDirty) Prefs.Save();
-        if (_last == this) _last = null;
-        if (_current == this) _current = null;
-    }
+    });
 }

@@ -13,6 +13,15 @@ public sealed class InputState
     public bool PointerHeld { get; internal set; }
 }
 
+/// <summary>One thing a person or a script did, in canvas units.</summary>
+public abstract record InputEvent;
+public sealed record PointerPressed(Vector2 At) : InputEvent;
+public sealed record PointerReleased(Vector2 At) : InputEvent;
+public sealed record PointerMoved(Vector2 At) : InputEvent;
+public sealed record WheelTurned(Vector2 At, float Delta) : InputEvent;
+public sealed record KeyPressedEvent(Key Key) : InputEvent;
+public sealed record TextTypedEvent(string Text) : InputEvent;
+
 /// <summary>
 /// One input path for people and scripts: the host feeds pointer and key events in canvas
 /// units, taps go to the topmost control under the pointer, keys to the focused field.
@@ -20,7 +29,7 @@ public sealed class InputState
 public sealed class InputSystem
 {
     private readonly GameHost _host;
-    private readonly Queue<(int kind, Vector2 pos, Key key, string text)> _events = new();
+    private readonly Queue<InputEvent> _events = new();
     private Node? _pressTarget;
     private ScrollList? _dragList;
     private Vector2 _pressPos;
@@ -34,12 +43,13 @@ public sealed class InputSystem
     /// <summary>Raised when a tap lands nowhere interactive (useful for tests and logs).</summary>
     public event Action<Vector2>? MissedTap;
 
-    public void PointerDown(Vector2 p) => _events.Enqueue((0, p, Key.None, ""));
-    public void PointerUp(Vector2 p) => _events.Enqueue((1, p, Key.None, ""));
-    public void PointerMove(Vector2 p) => _events.Enqueue((2, p, Key.None, ""));
-    public void Wheel(Vector2 p, float delta) => _events.Enqueue((3, p, Key.None, delta.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-    public void KeyPressed(Key key) => _events.Enqueue((4, default, key, ""));
-    public void TextTyped(string text) => _events.Enqueue((5, default, Key.None, text));
+    public void Post(InputEvent e) => _events.Enqueue(e);
+    public void PointerDown(Vector2 p) => Post(new PointerPressed(p));
+    public void PointerUp(Vector2 p) => Post(new PointerReleased(p));
+    public void PointerMove(Vector2 p) => Post(new PointerMoved(p));
+    public void Wheel(Vector2 p, float delta) => Post(new WheelTurned(p, delta));
+    public void KeyPressed(Key key) => Post(new KeyPressedEvent(key));
+    public void TextTyped(string text) => Post(new TextTypedEvent(text));
 
     public void Tap(Vector2 p)
     {
@@ -70,18 +80,24 @@ public sealed class InputSystem
         if (Focused != null && (Focused.Node == null || Focused.Node.IsDestroyed || !Focused.Node.ActiveInHierarchy)) Focus(null);
         while (_events.Count > 0)
         {
-            var (kind, pos, key, text) = _events.Dequeue();
-            switch (kind)
-            {
-                case 0: Down(pos); break;
-                case 1: Up(pos); break;
-                case 2: Move(pos); break;
-                case 3:
-                    if (FindScrollList(HitTest(pos)) is { } list) list.ScrollBy(-float.Parse(text, System.Globalization.CultureInfo.InvariantCulture) * 60);
-                    break;
-                case 4: OnKey(key); break;
-                case 5: Focused?.Append(text); break;
-            }
+            var e = _events.Dequeue();
+            try { Apply(e); }
+            catch (Exception ex) { _host.Report($"Input {e}", ex); }
+        }
+    }
+
+    private void Apply(InputEvent e)
+    {
+        switch (e)
+        {
+            case PointerPressed p: Down(p.At); break;
+            case PointerReleased p: Up(p.At); break;
+            case PointerMoved p: Move(p.At); break;
+            case WheelTurned w:
+                if (FindScrollList(HitTest(w.At)) is { } list) list.ScrollBy(-w.Delta * 60);
+                break;
+            case KeyPressedEvent k: OnKey(k.Key); break;
+            case TextTypedEvent t: Focused?.Append(t.Text); break;
         }
     }
 

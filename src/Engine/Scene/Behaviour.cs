@@ -56,7 +56,7 @@ public abstract class Behaviour : Component
         if (Started || Registered)
         {
             try { OnDestroy(); }
-            catch (Exception e) { Log.Error($"{GetType().Name}.OnDestroy failed: {e}"); }
+            catch (Exception e) when (host != null) { host.Report($"{GetType().Name}.OnDestroy", e); }
         }
     }
 }

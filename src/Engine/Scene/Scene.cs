@@ -71,7 +71,7 @@ public sealed class SceneManager
         Active = scene;
         Log.Info($"Scene {name} opened");
         try { _builders[name](scene); }
-        catch (Exception e) { Log.Error($"Building scene {name} failed: {e}"); }
+        catch (Exception e) { _host.Report($"Building scene {name}", e); }
         _host.RegisterTree(scene.Root);
         _host.RegisterTree(scene.Overlay);
     }

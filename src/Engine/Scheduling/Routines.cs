@@ -43,8 +43,13 @@ public sealed class RoutineRunner
 {
     private readonly List<Routine> _routines = new();
     private readonly Func<double> _now;
+    private readonly Action<string, Exception> _onError;
 
-    public RoutineRunner(Func<double> now) { _now = now; }
+    public RoutineRunner(Func<double> now, Action<string, Exception> onError)
+    {
+        _now = now;
+        _onError = onError;
+    }
 
     public int Count => _routines.Count;
 
@@ -98,7 +103,7 @@ public sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Routine of {r.Owner?.GetType().Name ?? "host"} failed: {e}");
+                _onError($"Routine of {r.Owner?.GetType().Name ?? "host"}", e);
                 r.IsDone = true;
                 return;
             }

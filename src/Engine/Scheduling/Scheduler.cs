@@ -12,9 +12,14 @@ public sealed class Scheduler
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
     private readonly List<Entry> _entries = new();
     private readonly Func<double> _now;
+    private readonly Action<string, Exception> _onError;
     private long _seq;
 
-    public Scheduler(Func<double> now) { _now = now; }
+    public Scheduler(Func<double> now, Action<string, Exception> onError)
+    {
+        _now = now;
+        _onError = onError;
+    }
 
     private sealed class Entry
     {
@@ -83,7 +88,7 @@ public sealed class Scheduler
             }
             else e.Cancelled = true;
             try { e.Call(); }
-            catch (Exception ex) { Log.Error($"{e.Owner.GetType().Name}.{e.Name} failed: {ex}"); }
+            catch (Exception ex) { _onError($"{e.Owner.GetType().Name}.{e.Name}", ex); }
         }
         _entries.RemoveAll(e => e.Cancelled);
     }

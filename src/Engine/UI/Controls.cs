@@ -16,13 +16,16 @@ public sealed class UnityEvent
     public void RemoveListener(Action a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
     public int Count => _listeners.Count;
+    /// <summary>Every listener runs; the first one's exception is then thrown to whoever raised the event.</summary>
     public void Invoke()
     {
+        Exception? first = null;
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }
-            catch (Exception e) { Log.Error($"Listener failed: {e}"); }
+            catch (Exception e) { first ??= e; }
         }
+        if (first != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
     }
 }
 
@@ -32,13 +35,16 @@ public sealed class UnityEvent<T>
     public void AddListener(Action<T> a) => _listeners.Add(a);
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>Every listener runs; the first one's exception is then thrown to whoever raised the event.</summary>
     public void Invoke(T value)
     {
+        Exception? first = null;
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception e) { Log.Error($"Listener failed: {e}"); }
+            catch (Exception e) { first ??= e; }
         }
+        if (first != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
     }
 }
 

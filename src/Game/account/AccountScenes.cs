@@ -8,8 +8,8 @@ public static class AccountScenes
     /// <summary>The scene a start-up with the app-version signal opens; the designer's default never does.</summary>
     public const string BuildIndex2 = "Home";
 
-    /// <summary>Hands the signed-in player's id to the online manager; the room flow sets it.</summary>
-    public static Action<string> SetPlayFabId { get; set; } = _ => { };
+    /// <summary>Hands the signed-in player's id to the online manager of the host whose frame runs.</summary>
+    public static Action<string> SetPlayFabId => GameContext.Current.SetPlayFabId;
 
     public static void Register(GameHost host)
     {
@@ -19,5 +19,12 @@ public static class AccountScenes
         host.Scenes.Register("LoginSplash", SplashController.Build);
         host.Scenes.Register("Authentication", AuthenticationScreen.Build);
         host.Scenes.Register("Home", HomeScreen.Build);
+    }
+
+    /// <summary>The account's own home panels: the profile and the referral list.</summary>
+    public static void RegisterPanels(GameHost host)
+    {
+        host.Context.Panels[ProfilePanel.Key] = ProfilePanel.Build;
+        host.Context.Panels[ReferralPanel.Key] = ReferralPanel.Build;
     }
 }

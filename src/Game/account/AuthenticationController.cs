@@ -113,7 +113,7 @@ public sealed class AuthenticationController : Behaviour
 
     public IEnumerator CheckUser(string number, int mode)
     {
-        var www = Api.Post("api/mobile/checkuser", ("mobilenumber", number));
+        var www = Api.ClientFor(Host).Post("api/mobile/checkuser", ("mobilenumber", number));
         yield return www;
         if (!www.Succeeded)
         {
@@ -164,7 +164,7 @@ public sealed class AuthenticationController : Behaviour
         LoadingWindow.SetActive(true);
         var fields = new List<(string, string)> { ("mobilenumber", contactNo), ("purpose", purpose) };
         if (resend) fields.Add(("resend", "1"));
-        var www = Api.Post("api/mobile/sendotp", fields.ToArray());
+        var www = Api.ClientFor(Host).Post("api/mobile/sendotp", fields.ToArray());
         yield return www;
         if (!www.Succeeded)
         {
@@ -179,7 +179,7 @@ public sealed class AuthenticationController : Behaviour
         timerOTP.ResetTimer();
         HideLoading();
         resendcheck = true;
-        if (StaticStrings.DevelopmentMode) smsNotice?.Fetch(contactNo);
+        if (Host.Config.DevelopmentMode) smsNotice?.Fetch(contactNo);
     }
 
     public void VerifyOTP()
@@ -197,7 +197,7 @@ public sealed class AuthenticationController : Behaviour
 
     private IEnumerator Verify(string number, string code, int mode)
     {
-        var www = Api.Post("api/mobile/verifyotp", ("mobilenumber", number), ("otp", code), ("purpose", mode == 1 ? "login" : "signup"));
+        var www = Api.ClientFor(Host).Post("api/mobile/verifyotp", ("mobilenumber", number), ("otp", code), ("purpose", mode == 1 ? "login" : "signup"));
         yield return www;
         var reply = JsonReply.Parse(www.text);
         if (!www.Succeeded && www.responseCode is 0 or 429 or >= 500)
@@ -218,8 +218,8 @@ public sealed class AuthenticationController : Behaviour
             PlayerPrefs.SetString("g_name", username);
             PlayerPrefs.SetString("N", username);
             PlayerPrefs.SetString("PID", playerid);
-            AccountScenes.SetPlayFabId(PlayerPrefs.GetString("PID"));
-            Api.SetToken(reply["token"]);
+            Host.Context.SetPlayFabId(PlayerPrefs.GetString("PID"));
+            Api.SetToken(Host, reply["token"]);
             HideLoading();
             PlayerPrefs.SetInt("mylogin", 1);
             Host.Scenes.LoadScene("Home");
@@ -229,7 +229,7 @@ public sealed class AuthenticationController : Behaviour
             PlayerPrefs.SetString("g_name", username ?? "");
             PlayerPrefs.SetString("N", username ?? "");
             PlayerPrefs.SetString("PID", playerid ?? "");
-            AccountScenes.SetPlayFabId(PlayerPrefs.GetString("PID"));
+            Host.Context.SetPlayFabId(PlayerPrefs.GetString("PID"));
             yield return ProceedRegister(reply["verification"]);
         }
     }
@@ -243,7 +243,7 @@ public sealed class AuthenticationController : Behaviour
 
     public IEnumerator ProceedRegister(string verification)
     {
-        var www = Api.Post("api/mobile/registration",
+        var www = Api.ClientFor(Host).Post("api/mobile/registration",
             ("device_token", DeviceId()),
             ("email", SingupEmail.text),
             ("mobilenumber", SignupPhone.text),
@@ -266,8 +266,8 @@ public sealed class AuthenticationController : Behaviour
                 PlayerPrefs.SetString("g_name", SignupName.text);
                 PlayerPrefs.SetString("N", SignupName.text);
                 PlayerPrefs.SetString("PID", reply["playerid"]);
-                AccountScenes.SetPlayFabId(reply["playerid"]);
-                Api.SetToken(reply["token"]);
+                Host.Context.SetPlayFabId(reply["playerid"]);
+                Api.SetToken(Host, reply["token"]);
                 HideLoading();
                 Host.Scenes.LoadScene("Home");
                 break;
@@ -294,9 +294,9 @@ public sealed class AuthenticationController : Behaviour
         return id;
     }
 
-    public void ContactUS() => Links.Open(this, StaticStrings.ContactURL);
-    public void OpenTerms() => Links.Open(this, StaticStrings.TermsURL.Length > 0 ? StaticStrings.TermsURL : StaticStrings.baseURL + "terms-condition");
-    public void OpenPrivacy() => Links.Open(this, StaticStrings.PrivacyPolicyURL.Length > 0 ? StaticStrings.PrivacyPolicyURL : StaticStrings.baseURL + "privacy-policy");
+    public void ContactUS() => Links.Open(this, Host.Config.ContactURL);
+    public void OpenTerms() => Links.Open(this, Host.Config.TermsURL.Length > 0 ? Host.Config.TermsURL : Host.Config.baseURL + "terms-condition");
+    public void OpenPrivacy() => Links.Open(this, Host.Config.PrivacyPolicyURL.Length > 0 ? Host.Config.PrivacyPolicyURL : Host.Config.baseURL + "privacy-policy");
 
     public void ShowMessage(string text, string title = AlertTitle)
     {

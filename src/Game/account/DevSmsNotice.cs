@@ -18,7 +18,7 @@ public sealed class DevSmsNotice : Behaviour
 
     public void Fetch(string number)
     {
-        if (!StaticStrings.DevelopmentMode) return;
+        if (!Host.Config.DevelopmentMode) return;
         StopAllCoroutines();
         StartCoroutine(ReadInbox(number));
     }
@@ -27,7 +27,7 @@ public sealed class DevSmsNotice : Behaviour
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var www = Api.Get("sms/inbox/" + Uri.EscapeDataString(number));
+            var www = Api.ClientFor(Host).Get("sms/inbox/" + Uri.EscapeDataString(number));
             yield return www;
             if (www.Succeeded && LatestCode(www.text) is { } found)
             {

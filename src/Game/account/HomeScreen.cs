@@ -19,8 +19,9 @@ public static class HomeScreen
         if (from.Scene is not { } scene) return;
         foreach (var hook in scene.Root.GetAllInChildren<IHomePanelHook>(includeInactive: true).ToList())
         {
+            // One failing panel does not keep the others from hearing it; the host hears the failure.
             try { hook.OnHomeEvent(name); }
-            catch (Exception e) { Log.Error($"Home panel hook {name} failed: {e}"); }
+            catch (Exception e) { from.Host.Report($"Home panel hook {name}", e); }
         }
     }
 
@@ -49,7 +50,7 @@ public static class HomeScreen
         home.panels[MoreKey] = BuildMore(root, home, menu);
         menu.settings = SettingsWindowController.Build(root);
 
-        foreach (var (key, build) in HomePanels.Builders)
+        foreach (var (key, build) in scene.Host.Context.Panels)
         {
             try
             {
@@ -57,7 +58,7 @@ public static class HomeScreen
                 panel.SetActive(false);
                 home.panels[key] = panel;
             }
-            catch (Exception e) { Log.Error($"Home panel {key} failed to build: {e}"); }
+            catch (Exception e) { scene.Host.Report($"Building home panel {key}", e); }
         }
         home.LudoWindoww = home.panels.GetValueOrDefault(HomePanels.LudoContest) ?? Hidden(root, "LudoWindoww");
         home.HandCricketWindow = home.panels.GetValueOrDefault(HomePanels.HandCricket) ?? Hidden(root, "HandCricketWindow");
@@ -93,8 +94,8 @@ public static class HomeScreen
         var avatar = Ui.Picture(ring, "PlayerMatchAvtar", Art.Avatar(1), 4, 4, 64, 64, round: true);
         home.PlayerMatchAvtar = avatar;
         menu.playerAvatar = avatar;
-        menu.playerName = Ui.Label(header, "playerName", GameHost.Current?.Prefs.GetString("g_name") ?? "", 100, 20, 210, 34, 26, Theme.Text, TextAlign.Left, bold: true);
-        Ui.Label(header, "PlayerId", "ID " + Api.PlayerId, 100, 54, 210, 28, 18, Theme.TextDim, TextAlign.Left);
+        menu.playerName = Ui.Label(header, "playerName", parent.Context.Host.Prefs.GetString("g_name"), 100, 20, 210, 34, 26, Theme.Text, TextAlign.Left, bold: true);
+        Ui.Label(header, "PlayerId", "ID " + Api.PlayerIdOf(parent.Context.Host), 100, 54, 210, 28, 18, Theme.TextDim, TextAlign.Left);
 
         var chip = Ui.Node(header, "WalletChip", 318, 24, 206, 56);
         chip.Add(new Image { Color = Theme.Card, Shape = ShapeKind.RoundedRect, CornerRadius = 28, RaycastTarget = true, Outline = Theme.Accent });
@@ -138,7 +139,7 @@ public static class HomeScreen
     private static void BuildTiles(Node parent, InitHome home, InitMenuScript menu)
     {
         Ui.Label(parent, "GamesTitle", "Games", 20, 212, 200, 34, 24, Theme.Text, TextAlign.Left, bold: true);
-        var gm = () => GameManager.Instance;
+        var gm = () => GameManager.For(home.Host);
         var tiles = new (Tile tile, Action tap)[]
         {
             (new Tile("Ludo2Tile", "Ludo", "2 players · win up to 2x", "Ludo2", Color.Hex("#3D7BFF"), Color.Hex("#2343B8"), "LIVE"),

@@ -11,7 +11,7 @@ namespace LudoTarang.Game.Account;
 public sealed class Connectivity
 {
     public bool? Reachable { get; set; }
-    public static Connectivity Current => GameHost.Current!.Service(() => new Connectivity());
+    public static Connectivity For(GameHost host) => host.Service(() => new Connectivity());
 }
 
 /// <summary>The home screen: wallet, player details once per opening, game sections and panels.</summary>
@@ -33,7 +33,7 @@ public sealed class InitHome : Behaviour, IBackFallback
 
     protected override void Start()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (gm.notice == 0)
         {
             noticewindow.SetActive(true);
@@ -48,7 +48,7 @@ public sealed class InitHome : Behaviour, IBackFallback
 
     protected override void Update()
     {
-        var reachable = Connectivity.Current.Reachable;
+        var reachable = Connectivity.For(Host).Reachable;
         if (reachable != _reachableShown && reachable != null)
         {
             _reachableShown = reachable;
@@ -68,31 +68,38 @@ public sealed class InitHome : Behaviour, IBackFallback
 
     public IEnumerator Details()
     {
-        var www = Api.Post("api/player/details", ("playerid", Api.PlayerId));
+        var www = Api.ClientFor(Host).Post("api/player/details", ("playerid", Api.PlayerIdOf(Host)));
         yield return www;
         if (!www.Succeeded)
         {
             Log.Error(www.error ?? "details failed");
-            Connectivity.Current.Reachable = false;
+            Connectivity.For(Host).Reachable = false;
             LoadingScreen.SetActive(false);
             NointernetWindow.SetActive(true);
             _reachableShown = false;
         }
         else
         {
-            Connectivity.Current.Reachable = true;
+            Connectivity.For(Host).Reachable = true;
             NointernetWindow.SetActive(false);
             _reachableShown = true;
             var reply = JsonReply.Parse(www.text);
-            if (reply["message"] == "All Details Fetched Successfully") Apply(reply);
+            if (reply["message"] == "All Details Fetched Successfully") ApplyUntilNotANumber(reply);
         }
         LoadProfilePicture();
+    }
+
+    /// <summary>The single reply is taken value by value and stops at the first one that is not a number.</summary>
+    private void ApplyUntilNotANumber(JsonReply reply)
+    {
+        try { Apply(reply); }
+        catch (FormatException e) { Log.Warning("Player details: a value is not a number; the reply stops there: " + e.Message); }
     }
 
     private void Apply(JsonReply reply)
     {
         var prefs = PlayerPrefs;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         var pd = reply.Node("playerdata");
         var cfg = reply.Node("gameconfig");
         LoadingScreen.SetActive(false);
@@ -193,19 +200,19 @@ public sealed class InitHome : Behaviour, IBackFallback
     private void LoadProfilePicture()
     {
         string url = PlayerPrefs.GetString("pic_url");
-        if (url.Length > 12) StartCoroutine(DownloadAvatar(url, pic => PlayerMatchAvtar.Sprite = pic));
+        if (url.Length > 12) StartCoroutine(DownloadAvatar(Host, url, pic => PlayerMatchAvtar.Sprite = pic));
     }
 
-    internal static IEnumerator DownloadAvatar(string url, Action<Picture> shown)
+    internal static IEnumerator DownloadAvatar(GameHost host, string url, Action<Picture> shown)
     {
-        var www = Api.DownloadPicture(url);
+        var www = Api.ClientFor(host).DownloadPicture(url);
         yield return www;
         if (www.picture == null)
         {
             Log.Warning("Profile picture download failed: " + www.error);
             yield break;
         }
-        GameManager.Instance.avatarMy = www.picture;
+        GameManager.For(host).avatarMy = www.picture;
         shown(www.picture);
     }
 
@@ -213,7 +220,7 @@ public sealed class InitHome : Behaviour, IBackFallback
     public IEnumerator GetBots()
     {
         referralHolder.DestroyChildren();
-        var www = Api.Post("api/player/getbots");
+        var www = Api.ClientFor(Host).Post("api/player/getbots");
         yield return www;
         if (!www.Succeeded)
         {
@@ -223,7 +230,7 @@ public sealed class InitHome : Behaviour, IBackFallback
         GetReferral();
         var bots = JsonReply.Parse(www.text).Node("bots");
         int n = bots.Count;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         var oldPictures = gm.botsImage;
         gm.botsName = new string[n];
         gm.botsImage = new Picture?[n];
@@ -243,7 +250,7 @@ public sealed class InitHome : Behaviour, IBackFallback
             else
             {
                 int index = i;
-                StartCoroutine(SplashController.LoadBotPic(bot["photo"], pic => { if (pic != null) pool[index] = pic; }));
+                StartCoroutine(SplashController.LoadBotPic(Host, bot["photo"], pic => { if (pic != null) pool[index] = pic; }));
             }
         }
     }
@@ -272,7 +279,7 @@ public sealed class InitHome : Behaviour, IBackFallback
 
     public void ShareReferrelCode()
         => ShareText("Hi, Dost!\r\n\r\nLudoVantra par khelo aur jeeto!\r\n\r\nAbhi download karo Ludo Vantra aur pao sign-up bonus!\r\n\r\nLudo khelo aur roz kamao 1 lakh tak!\r\n\r\nRefer Code: "
-            + ReferrelCode.text + "\n\nDownload LudoVantra now:\r\n: " + StaticStrings.ShareApkLink);
+            + ReferrelCode.text + "\n\nDownload LudoVantra now:\r\n: " + Host.Config.ShareApkLink);
 
     /// <summary>The desktop has no share sheet: the text goes to the clipboard with a notice.</summary>
     public void ShareText(string text)
@@ -324,8 +331,8 @@ public sealed class InitHome : Behaviour, IBackFallback
     /// <summary>Sign-out: the next start asks for sign-in, and the session is revoked on the backend.</summary>
     public void Logout()
     {
-        if (PlayerPrefs.GetProtected(Api.TokenKey) is { Length: > 0 }) Api.Post("api/mobile/logout");
-        Api.SetToken(null);
+        if (PlayerPrefs.GetProtected(Api.TokenKey) is { Length: > 0 }) Api.ClientFor(Host).Post("api/mobile/logout");
+        Api.SetToken(Host, null);
         PlayerPrefs.SetString("PID", "");
         PlayerPrefs.SetInt("mylogin", 0);
         Host.Scenes.LoadScene("Authentication");
@@ -333,7 +340,7 @@ public sealed class InitHome : Behaviour, IBackFallback
 
     public void LeftApp() => Host.Quit();
 
-    public void ContactUS() => Links.Open(this, StaticStrings.ContactURL);
+    public void ContactUS() => Links.Open(this, Host.Config.ContactURL);
 
     public void OnBackButtonPressed()
     {
@@ -343,7 +350,7 @@ public sealed class InitHome : Behaviour, IBackFallback
 
     public void startTimer()
     {
-        if (GameManager.Instance.type != MyGameType.Private) botTimer.SetActive(true);
+        if (GameManager.For(Host).type != MyGameType.Private) botTimer.SetActive(true);
         value = 60;
         SetWaitingText();
         CancelInvoke(nameof(TickTimer));

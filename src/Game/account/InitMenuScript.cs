@@ -9,7 +9,8 @@ namespace LudoTarang.Game.Account;
 /// <summary>The home menu: the player details every 4 seconds, the game configuration, the menu actions.</summary>
 public sealed class InitMenuScript : Behaviour
 {
-    public static InitMenuScript? inst;
+    /// <summary>The menu of the host whose frame runs on this thread (the shared record holds it).</summary>
+    public static InitMenuScript? inst => GameManager.Instance.initMenuScript as InitMenuScript;
 
     public int botEnebal;
     /// <summary>Details replies handled so far (answers and failures); unattended runs wait for the first.</summary>
@@ -31,16 +32,15 @@ public sealed class InitMenuScript : Behaviour
 
     protected override void Start()
     {
-        inst = this;
         PlayerPrefs.SetString("Bank2", "0");
-        SoundSettings.ApplyVolume(PlayerPrefs);
-        WhatsappLink = StaticStrings.ContactURL;
-        FacebookLink = StaticStrings.TelegramURL;
-        YoutubeLink = StaticStrings.YoutubeURL;
+        SoundSettings.ApplyVolume(Host);
+        WhatsappLink = Host.Config.ContactURL;
+        FacebookLink = Host.Config.TelegramURL;
+        YoutubeLink = Host.Config.YoutubeURL;
         // The backend serves the policy pages under its root.
-        PrivacyPolicyLink = StaticStrings.baseURL;
+        PrivacyPolicyLink = Host.Config.baseURL;
 
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.isLocalMultiplayer = false;
         gm.isLocalPLay = false;
         gm.isPlayingWithComputer = false;
@@ -65,13 +65,14 @@ public sealed class InitMenuScript : Behaviour
         if (!StaticStrings.isFourPlayerModeEnabled) fourPlayerMenuButton?.SetActive(false);
         if (gm.avatarMy != null) ShowAvatar(gm.avatarMy);
         string url = PlayerPrefs.GetString("pic_url");
-        if (url.Length > 12) StartCoroutine(InitHome.DownloadAvatar(url, ShowAvatar));
+        if (url.Length > 12) StartCoroutine(InitHome.DownloadAvatar(Host, url, ShowAvatar));
         StartCoroutine(Details());
     }
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        var gm = GameManager.For(Host);
+        if (gm.initMenuScript == this) gm.initMenuScript = null;
     }
 
     private void ShowAvatar(Picture pic)
@@ -84,16 +85,16 @@ public sealed class InitMenuScript : Behaviour
     {
         while (true)
         {
-            var www = Api.Post("api/player/details", ("playerid", Api.PlayerId));
+            var www = Api.ClientFor(Host).Post("api/player/details", ("playerid", Api.PlayerIdOf(Host)));
             yield return www;
             if (!www.Succeeded)
             {
                 Log.Error(www.error ?? "details failed");
-                Connectivity.Current.Reachable = false;
+                Connectivity.For(Host).Reachable = false;
             }
             else
             {
-                Connectivity.Current.Reachable = true;
+                Connectivity.For(Host).Reachable = true;
                 LoadingScreen.SetActive(false);
                 var reply = JsonReply.Parse(www.text);
                 if (reply["message"] == "All Details Fetched Successfully") Apply(reply);
@@ -106,7 +107,7 @@ public sealed class InitMenuScript : Behaviour
     private void Apply(JsonReply reply)
     {
         var prefs = PlayerPrefs;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         var pd = reply.Node("playerdata");
         var cfg = reply.Node("gameconfig");
         // A value that is not a number is skipped, so the loop and the balance keep going.
@@ -127,8 +128,8 @@ public sealed class InitMenuScript : Behaviour
             if (numbers.Int("entry_fee", bids[i]["entry_fee"], out int fee)) fees.Add(fee);
         if (fees.Count > 0)
         {
-            StaticStrings.bidValues = fees.ToArray();
-            StaticStrings.bidValuesStrings = fees.Select(f => f.ToString(CultureInfo.InvariantCulture)).ToArray();
+            Host.Config.bidValues = fees.ToArray();
+            Host.Config.bidValuesStrings = fees.Select(f => f.ToString(CultureInfo.InvariantCulture)).ToArray();
         }
         if (pd["photo"] != "null")
         {
@@ -154,7 +155,7 @@ public sealed class InitMenuScript : Behaviour
     private PlayerInfoController? ProfileInfo() => Scene?.Root.GetInChildren<PlayerInfoController>(includeInactive: true);
 
     private void FillProfile()
-        => ProfileInfo()?.FillProfileData(profilePanelAvatar?.Sprite ?? GameManager.Instance.avatarMy, GameManager.Instance.nameMy ?? "", DataArray);
+        => ProfileInfo()?.FillProfileData(profilePanelAvatar?.Sprite ?? GameManager.For(Host).avatarMy, GameManager.For(Host).nameMy ?? "", DataArray);
 
     public void OpenWalletTT() => home.ShowPanel(HomeScreen.WalletKey);
 
@@ -183,7 +184,7 @@ public sealed class InitMenuScript : Behaviour
 
     public void ShowGameConfiguration(int index)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         switch (index)
         {
             case 0: gm.type = MyGameType.TwoPlayer; gm.quickmodeMode = false; break;
@@ -198,7 +199,7 @@ public sealed class InitMenuScript : Behaviour
     public void SetNoOfPlayers(int index)
     {
         if (twoPlayerToggle == null || fourPlayerToggle == null) return;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (index == 1 && !twoPlayerToggle.isOn && fourPlayerToggle.isOn) gm.type = MyGameType.FourPlayer;
         if (index == 0 && !fourPlayerToggle.isOn && twoPlayerToggle.isOn) gm.type = MyGameType.TwoPlayer;
     }
@@ -208,7 +209,7 @@ public sealed class InitMenuScript : Behaviour
 
     public void backToMenuFromTableSelect()
     {
-        GameManager.Instance.offlineMode = false;
+        GameManager.For(Host).offlineMode = false;
         tablesCanvas?.SetActive(false);
         menuObject?.SetActive(true);
         titleObject?.SetActive(true);
@@ -216,7 +217,7 @@ public sealed class InitMenuScript : Behaviour
 
     public void showSelectTableScene(int challengeFriend)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (challengeFriend == 0) gm.inviteFriendActivated = false;
         if (!gm.offlineMode) millButton?.SetActive(true);
         menuObject?.SetActive(false);
@@ -227,7 +228,7 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>A match against computer opponents; the offline panel starts it.</summary>
     public void playOffline()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.offlineMode = true;
         gm.isLocalMultiplayer = true;
         gm.isPlayingWithComputer = true;
@@ -240,7 +241,7 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>Forgets this device's sign-in and every setting, then starts over.</summary>
     public void switchUser()
     {
-        if (PlayerPrefs.GetProtected(Api.TokenKey) is { Length: > 0 }) Api.Post("api/mobile/logout");
+        if (PlayerPrefs.GetProtected(Api.TokenKey) is { Length: > 0 }) Api.ClientFor(Host).Post("api/mobile/logout");
         PlayerPrefs.DeleteAll();
         PlayerPrefs.Save();
         Host.Scenes.LoadScene("LoginSplash");
@@ -251,7 +252,7 @@ public sealed class InitMenuScript : Behaviour
     public void setTableNumber()
     {
         if (Scene?.FindDeep("TextTableNumber")?.Get<Text>() is { } t)
-            GameManager.Instance.tableNumber = JsonReply.ToInt(t.text);
+            GameManager.For(Host).tableNumber = JsonReply.ToInt(t.text);
     }
 
     public void startTimer()

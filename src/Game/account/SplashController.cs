@@ -20,7 +20,7 @@ public sealed class SplashController : Behaviour
     protected override void Start()
     {
         if (!PlayerPrefs.HasKey("SoundEnabled")) SoundSettings.Sync(PlayerPrefs);
-        SoundSettings.ApplyVolume(PlayerPrefs);
+        SoundSettings.ApplyVolume(Host);
         StartCoroutine(GetBots());
         Invoke(nameof(AutoLogin), 1);
     }
@@ -40,7 +40,7 @@ public sealed class SplashController : Behaviour
             return;
         }
         PlayerPrefs.SetString("N", PlayerPrefs.GetString("g_name"));
-        AccountScenes.SetPlayFabId(PlayerPrefs.GetString("PID"));
+        Host.Context.SetPlayFabId(PlayerPrefs.GetString("PID"));
         Invoke(nameof(Lobby), 1);
     }
 
@@ -66,7 +66,7 @@ public sealed class SplashController : Behaviour
 
     public IEnumerator GetBots()
     {
-        var www = Api.Post("api/player/getbots");
+        var www = Api.ClientFor(Host).Post("api/player/getbots");
         yield return www;
         if (!www.Succeeded)
         {
@@ -75,7 +75,7 @@ public sealed class SplashController : Behaviour
         }
         var bots = JsonReply.Parse(www.text).Node("bots");
         int n = bots.Count;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.botsName = new string[n];
         gm.botsImage = new Picture?[n];
         gm.botid = new string[n];
@@ -105,11 +105,11 @@ public sealed class SplashController : Behaviour
 
     internal static bool HasValue(JsonReply entry, string key) => entry.Has(key) && entry[key] != "null";
 
-    public void StartLoadBotPic(string url, Action<Picture?> callback) => StartCoroutine(LoadBotPic(url, callback));
+    public void StartLoadBotPic(string url, Action<Picture?> callback) => StartCoroutine(LoadBotPic(Host, url, callback));
 
-    public static IEnumerator LoadBotPic(string url, Action<Picture?> callback)
+    public static IEnumerator LoadBotPic(GameHost host, string url, Action<Picture?> callback)
     {
-        var www = Api.DownloadPicture(url);
+        var www = Api.ClientFor(host).DownloadPicture(url);
         yield return www;
         if (www.picture != null) { callback(www.picture); yield break; }
         if (www.responseCode is > 0 and < 400 && www.data != null) Log.Warning("Failed to download texture.");

@@ -3,31 +3,34 @@ using LudoTarang.Engine;
 namespace LudoTarang.Game;
 
 /// <summary>
-/// The game's backend access: one BackendClient per host, aimed at StaticStrings.baseURL and
-/// carrying the session token from the protected settings file.
+/// The game's backend access: one BackendClient per host, aimed at that host's baseURL and
+/// carrying the session token from its protected settings file.
 /// </summary>
 public static class Api
 {
     public const string TokenKey = "token";
 
-    public static BackendClient Client => ClientFor(GameHost.Current ?? throw new InvalidOperationException("No game host"));
+    /// <summary>The client of the host whose frame runs on this thread.</summary>
+    public static BackendClient Client => ClientFor(GameContext.Current.Host);
 
-    /// <summary>That host's client, whichever host runs the current frame.</summary>
+    /// <summary>That host's client.</summary>
     public static BackendClient ClientFor(GameHost host)
     {
         var client = host.Service(() =>
         {
-            var made = new BackendClient(StaticStrings.baseURL, host.MainThread);
+            var made = new BackendClient(host.Config.baseURL, host.MainThread);
             IoWatch.For(host).Add("backend requests", () => made.InFlight > 0);
             return made;
         });
-        client.BaseUrl = host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl : StaticStrings.baseURL;
+        client.BaseUrl = host.Config.baseURL;
         client.Token = () => host.Prefs.GetProtected(TokenKey);
         return client;
     }
 
-    /// <summary>The signed-in player's id as stored under "PID" ("" when signed out).</summary>
-    public static string PlayerId => GameHost.Current?.Prefs.GetString("PID") ?? "";
+    /// <summary>The signed-in player's id as stored under "PID" ("" when signed out), of the host whose frame runs.</summary>
+    public static string PlayerId => GameContext.Current.Host.Prefs.GetString("PID");
+
+    public static string PlayerIdOf(GameHost host) => host.Prefs.GetString("PID");
 
     public static WebRequest Post(string path, params (string Name, string Value)[] fields) => Client.Post(path, fields);
 
@@ -35,17 +38,9 @@ public static class Api
 
     public static WebRequest DownloadPicture(string url) => Client.DownloadPicture(url);
 
-    /// <summary>Aims this host alone at another backend (several clients or tests in one process).</summary>
-    public static void UseBaseUrl(GameHost host, string baseUrl)
-        => host.SetService(new ApiEndpoint(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/"));
-
-    public static void SetToken(string? token)
+    public static void SetToken(GameHost host, string? token)
     {
-        var host = GameHost.Current ?? throw new InvalidOperationException("No game host");
         host.Prefs.SetProtected(TokenKey, string.IsNullOrEmpty(token) ? null : token);
         host.Prefs.Save();
     }
 }
-
-/// <summary>A backend root that one host uses instead of StaticStrings.baseURL.</summary>
-public sealed record ApiEndpoint(string BaseUrl);

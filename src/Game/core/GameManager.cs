@@ -12,15 +12,15 @@ public interface IMiniGame
 }
 
 /// <summary>
-/// The shared record every screen hands to the next. One per game host (so several headless
-/// clients can share a test process); it outlives every scene change.
+/// The shared record every screen hands to the next. One per game host, in its context (so several
+/// headless clients can share a test process); it outlives every scene change.
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? instance;
+    /// <summary>The record of the host whose frame runs on this thread.</summary>
+    public static GameManager Instance => GameContext.Current.Record;
 
-    public static GameManager Instance
-        => GameHost.Current is { } host ? host.Service(() => new GameManager()) : instance ??= new GameManager();
+    public static GameManager For(GameHost host) => GameContext.Of(host).Record;
 
     // Game selection
     public MyGameType type = MyGameType.TwoPlayer;
@@ -126,6 +126,9 @@ public sealed class GameManager
 
     /// <summary>The backend charged this selection's fee and the room service seats us against this ticket.</summary>
     public bool HoldsEntry => entryticket.Length > 0;
+
+    /// <summary>The variant as the backend's "game_name" names it.</summary>
+    public string VariantName => isSkillMode ? "Skill Mode" : classicMode ? "Classic Mode" : "Timer Mode";
 
     /// <summary>Variant by the two flags: Classic, Skill, or Timer when both are false.</summary>
     public bool IsTimerMode => !classicMode && !isSkillMode;

@@ -19,15 +19,18 @@ public static class GameSetup
         LudoScenes.Register(host);
         Cricket.CricketScenes.Register(host);
         // --autoplay plays every hand-cricket ball of this run, however the match was started (a contest, a league chance).
-        Cricket.CricketAutoplay.Configure(options.Autoplay,
+        Cricket.CricketAutoplay.For(host).Configure(options.Autoplay,
             options.PlayCricket?.Get("fee") is { } fee && int.TryParse(fee, out var f) ? f : null,
             quitAfterResult: options.Autoplay && options.PlayCricket != null);
         Account.AccountScenes.Register(host);
-        Rooms.HomePanelSetup.Register();
-        Wallet.WalletSetup.Register();
-        Engage.PolicyPages.Register();
+        Account.AccountScenes.RegisterPanels(host);
+        Rooms.HomePanelSetup.Register(host);
+        Wallet.WalletSetup.Register(host);
+        Engage.PolicyPages.Register(host);
         Rooms.RoomSetup.Register(host, options);
-        LudoScenes.RegisterHomePanels();
+        // Ludo matches play through the room connection; the online manager counts ready messages itself.
+        Ludo.Online.RoomLudoNetwork.Register(host, countReady: false);
+        LudoScenes.RegisterHomePanels(host);
         if (options.DevSignInPhone is { } phone) Account.DevSignIn.Start(host, phone, options.DevSignInName ?? "Player");
         LaunchLudo(host, options);
     }
@@ -46,13 +49,13 @@ public static class GameSetup
         int seats = args.Get("seats") == "2" ? 2 : 4;
         var variant = args.Get("variant")?.ToLowerInvariant() switch { "timer" => LudoVariant.Timer, "skill" => LudoVariant.Skill, _ => LudoVariant.Classic };
         var mode = Enum.TryParse<LudoRuleSet>(args.Get("mode"), true, out var m) ? m : LudoRuleSet.Classic;
-        host.StartRoutine(StartOffline(seats, variant, mode, args.Has("snakes")));
+        host.StartRoutine(StartOffline(host, seats, variant, mode, args.Has("snakes")));
     }
 
-    private static System.Collections.IEnumerator StartOffline(int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
+    private static System.Collections.IEnumerator StartOffline(GameHost host, int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
     {
         // After the start-up scene has opened, so the match replaces it.
         yield return null;
-        LudoLaunch.PlayOffline(seats, variant, mode, snakes);
+        LudoLaunch.PlayOffline(host, seats, variant, mode, snakes);
     }
 }

@@ -24,7 +24,8 @@ public static class HomePanels
     public const string Tournaments = "Tournament";
     public const string Leaderboard = "Leaderboard";
 
-    public static readonly Dictionary<string, Func<Node, Node>> Builders = new();
+    /// <summary>The panels the subsystems registered with the host whose frame runs on this thread.</summary>
+    public static Dictionary<string, Func<Node, Node>> Builders => GameContext.Current.Panels;
 }
 
 /// <summary>

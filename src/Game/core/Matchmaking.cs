@@ -24,23 +24,12 @@ public interface IMatchmaking
 /// <summary>A room as the lobby lists it: its name and its lobby-visible properties as text.</summary>
 public sealed record LobbyRoom(string Name, IReadOnlyDictionary<string, string> Properties);
 
+/// <summary>The matchmaking of the host whose frame runs on this thread (a screen uses Host.Context).</summary>
 public static class Matchmaking
 {
-    private static IMatchmaking? _fallback;
-
-    /// <summary>The current host's matchmaking (each host has its own); the static value when no host has one.</summary>
     public static IMatchmaking? Current
     {
-        get => GameHost.Current is { } host && host.HasService<IMatchmaking>() ? host.Service<IMatchmaking>(() => null!) : _fallback;
-        set
-        {
-            if (GameHost.Current is { } host && value != null) host.SetService(value);
-            else _fallback = value;
-        }
+        get => GameContext.Current.Matchmaking;
+        set => GameContext.Current.Matchmaking = value;
     }
-
-    /// <summary>Raised by matchmaking once a private room exists, with its code (a challenge records it).</summary>
-    public static event Action<string>? PrivateRoomCreated;
-
-    public static void ReportPrivateRoomCreated(string code) => PrivateRoomCreated?.Invoke(code);
 }

@@ -11,7 +11,7 @@ public static class SplashScene
     private static readonly Color Yellow = Color.Hex("#FDD835");
     private static readonly Color Blue = Color.Hex("#1E88E5");
     private static readonly Color Ink = Color.Hex("#241F4A");
-    private static Picture? _background;
+    private static readonly Lazy<Picture> Background = new(MakeBackground);
 
     /// <summary>Builds the art and returns the loading bar for the start-up controller.</summary>
     public static ProgressBar Build(Scene scene, string versionText)
@@ -56,7 +56,10 @@ public static class SplashScene
     }
 
     /// <summary>Deep blue to violet, with a soft glow behind the logo.</summary>
-    public static Picture BackgroundPicture() => _background ??= Picture.Generate(135, 240, (x, y) =>
+    /// <summary>Made once and never changed, so every host shares it.</summary>
+    public static Picture BackgroundPicture() => Background.Value;
+
+    private static Picture MakeBackground() => Picture.Generate(135, 240, (x, y) =>
     {
         float t = y / 239f;
         var top = Color.Hex("#101A4E");

@@ -19,10 +19,10 @@ public static class Theme
     public static readonly Color TextDark = Color.Hex("#1B1F3B");
     public static readonly Color Overlay = new(0, 0, 0, 170);
 
-    public static readonly Color[] SeatColors =
-    {
+    public static readonly IReadOnlyList<Color> SeatColors =
+    [
         Color.Hex("#E53935"), Color.Hex("#43A047"), Color.Hex("#FDD835"), Color.Hex("#1E88E5"),
-    };
+    ];
 
     public const float Width = 540;
     public const float Height = 960;

@@ -4,22 +4,24 @@ using LudoTarang.Engine;
 namespace LudoTarang.Game.Cricket;
 
 /// <summary>
-/// Unattended runs: "--play-cricket fee=N" starts that head-to-head contest once the home screen
-/// has its contest list, "--autoplay" taps a random allowed number on every ball, and the end of
-/// the match writes one "RESULT cricket" line.
+/// Unattended runs of one host: "--play-cricket fee=N" starts that head-to-head contest once the home
+/// screen has its contest list, "--autoplay" taps a random allowed number on every ball, and the end
+/// of the match writes one "RESULT cricket" line.
 /// </summary>
-public static class CricketAutoplay
+public sealed class CricketAutoplay
 {
-    private static int? _pendingFee;
+    private int? _pendingFee;
 
-    public static bool Enabled { get; private set; }
-    public static int? PlayFee { get; private set; }
-    public static bool QuitAfterResult { get; private set; }
+    public bool Enabled { get; private set; }
+    public int? PlayFee { get; private set; }
+    public bool QuitAfterResult { get; private set; }
+
+    public static CricketAutoplay For(GameHost host) => host.Service(() => new CricketAutoplay());
 
     /// <summary>True when a run is unattended and so reports its result line.</summary>
-    public static bool Unattended => Enabled || PlayFee is not null;
+    public bool Unattended => Enabled || PlayFee is not null;
 
-    public static void Configure(bool autoplay, int? playFee, bool quitAfterResult = false)
+    public void Configure(bool autoplay, int? playFee, bool quitAfterResult = false)
     {
         Enabled = autoplay;
         PlayFee = playFee;
@@ -28,7 +30,7 @@ public static class CricketAutoplay
     }
 
     /// <summary>The fee still to be started, taken once.</summary>
-    internal static int? TakePendingFee()
+    internal int? TakePendingFee()
     {
         var fee = _pendingFee;
         _pendingFee = null;
@@ -38,10 +40,10 @@ public static class CricketAutoplay
     public static string ResultLine(int me, int opponent)
         => string.Create(CultureInfo.InvariantCulture, $"RESULT cricket me={me} opponent={opponent}");
 
-    internal static void ReportResult(int me, int opponent)
+    internal void ReportResult(GameHost host, int me, int opponent)
     {
         Log.Info(ResultLine(me, opponent));
-        if (QuitAfterResult) GameHost.Current?.Quit();
+        if (QuitAfterResult) host.Quit();
     }
 }
 
@@ -55,7 +57,7 @@ internal sealed class CricketAutostart : Behaviour
 
     protected override void Start()
     {
-        _fee = CricketAutoplay.TakePendingFee();
+        _fee = CricketAutoplay.For(Host).TakePendingFee();
         if (_fee is null) return;
         _sinceMs = Environment.TickCount64;
         Contest.GetCricketContestList();
@@ -67,8 +69,8 @@ internal sealed class CricketAutostart : Behaviour
     {
         if (_fee is not int fee || !Contest.Loaded) return;
         bool walletKnown = Host.FindObjectOfType<Account.InitMenuScript>() is not { } menu || menu.DetailsReplies > 0;
-        if (GameManager.Instance.TotalCoins < fee && !walletKnown && Environment.TickCount64 - _sinceMs < BalanceWaitSeconds * 1000) return;
+        if (GameManager.For(Host).TotalCoins < fee && !walletKnown && Environment.TickCount64 - _sinceMs < BalanceWaitSeconds * 1000) return;
         _fee = null;
-        if (!Contest.PlayFee(fee) && CricketAutoplay.QuitAfterResult) Host.Quit(1);
+        if (!Contest.PlayFee(fee) && CricketAutoplay.For(Host).QuitAfterResult) Host.Quit(1);
     }
 }

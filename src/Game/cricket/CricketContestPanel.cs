@@ -28,7 +28,7 @@ public static class CricketContestPanel
         var notEnough = Ui.MessageBox(w, "NotEnoughDialog");
         var controller = w.Add(new Cricket_Contest { cricketlistitemHolder = list, NodataFound = empty.Node, NotEnough = notEnough });
         w.SetActive(false);
-        if (CricketAutoplay.PlayFee is not null) homeRoot.AddChild("CricketAutostart").Add(new CricketAutostart { Contest = controller });
+        if (CricketAutoplay.For(homeRoot.Context.Host).PlayFee is not null) homeRoot.AddChild("CricketAutostart").Add(new CricketAutostart { Contest = controller });
         return w;
     }
 }
@@ -52,7 +52,7 @@ public sealed class Cricket_Contest : Behaviour
     private IEnumerator LoadList()
     {
         cricketlistitemHolder.Clear();
-        var request = Api.Post(CricketContestReply.Path);
+        var request = Api.ClientFor(Host).Post(CricketContestReply.Path);
         yield return request;
         if (!request.Succeeded) yield break;
         if (CricketContestReply.Parse(request.text ?? "") is not { } reply) yield break;
@@ -85,7 +85,7 @@ public sealed class Cricket_Contest : Behaviour
     public bool Play(CricketContestRow row)
     {
         if (row.EntryFee is not int fee || row.Prize is not int prize) return false;
-        return CricketStart.StartContest(fee, prize, () => NotEnough.Show("Not enough balance. Please add money to play."));
+        return CricketStart.StartContest(Host, fee, prize, () => NotEnough.Show("Not enough balance. Please add money to play."));
     }
 
     public bool PlayFee(int fee)

@@ -181,30 +181,17 @@ public static class LoopbackCricketLinks
 /// The link the next "HandCricket" scene plays over, one slot per host. The room flow sets it
 /// before loading the scene; the screen takes it when it opens and plays the computer without one.
 /// </summary>
-public static class CricketSession
+public sealed class CricketSession
 {
-    private sealed class Slot
-    {
-        public ICricketLink? Link;
-    }
+    public static CricketSession For(GameHost host) => host.Service(() => new CricketSession());
 
-    public static ICricketLink? Link
-    {
-        get => SlotOf()?.Link;
-        set
-        {
-            if (SlotOf() is { } slot) slot.Link = value;
-        }
-    }
+    public ICricketLink? Link { get; set; }
 
     /// <summary>The link set for this screen, cleared from the slot so a later screen does not reuse it.</summary>
-    public static ICricketLink Take()
+    public ICricketLink Take()
     {
-        var slot = SlotOf();
-        var link = slot?.Link ?? new BotCricketLink();
-        if (slot != null) slot.Link = null;
+        var link = Link ?? new BotCricketLink();
+        Link = null;
         return link;
     }
-
-    private static Slot? SlotOf() => GameHost.Current?.Service(() => new Slot());
 }

@@ -105,12 +105,12 @@ public sealed class HandCricketController : Behaviour
     public bool HandAnimatorRunning => hand_animator.IsPlaying;
     public bool IsOver => _ended;
 
-    private static GameManager Gm => GameManager.Instance;
+    private GameManager Gm => GameManager.For(Host);
 
     protected override void Start()
     {
         CricketArt.LoadSounds(Host);
-        _link = CricketSession.Take();
+        _link = CricketSession.For(Host).Take();
         var gm = Gm;
         if (_link.OpponentIsBot && !CricketBot.IsBotId(gm.opponentsIDs[0])) gm.opponentsIDs[0] = "_BOT0";
         // Whoever plays the computer drives the match, whatever the room says about masters.
@@ -364,7 +364,7 @@ public sealed class HandCricketController : Behaviour
         SetRunButtons(ball.AllowedNumbers);
         _ballOpen = true;
         UpdateScoreboard();
-        if (CricketAutoplay.Enabled)
+        if (CricketAutoplay.For(Host).Enabled)
         {
             CancelInvoke(nameof(AutoPick));
             Invoke(nameof(AutoPick), Random.Range(1f, 8.5f));
@@ -538,10 +538,10 @@ public sealed class HandCricketController : Behaviour
         if (_finished) return;
         _finished = true;
         Settle(result);
-        if (CricketAutoplay.Unattended && !_resultLogged)
+        if (CricketAutoplay.For(Host).Unattended && !_resultLogged)
         {
             _resultLogged = true;
-            CricketAutoplay.ReportResult(myRuns, opponentRuns);
+            CricketAutoplay.For(Host).ReportResult(Host, myRuns, opponentRuns);
         }
     }
 
@@ -649,7 +649,7 @@ public sealed class HandCricketController : Behaviour
         };
     }
 
-    private static WebRequest Post(FormCall call) => Api.Post(call.Path, call.Fields.Select(f => (f.Key, f.Value)).ToArray());
+    private WebRequest Post(FormCall call) => Api.ClientFor(Host).Post(call.Path, call.Fields.Select(f => (f.Key, f.Value)).ToArray());
 
     private IEnumerator JoinFees()
     {
@@ -778,9 +778,9 @@ public sealed class HandCricketController : Behaviour
         Gm.leaguebotsName = [.. bots];
     }
 
-    private static IEnumerator LoadPicture(string url, Image into)
+    private IEnumerator LoadPicture(string url, Image into)
     {
-        var request = Api.DownloadPicture(url);
+        var request = Api.ClientFor(Host).DownloadPicture(url);
         yield return request;
         if (request.Succeeded && !into.Node.IsDestroyed) into.Sprite = request.picture;
     }
@@ -819,7 +819,7 @@ public sealed class HandCricketController : Behaviour
             return;
         }
         startTimer();
-        CricketStart.FindOpponent();
+        CricketStart.FindOpponent(Host);
     }
 
     public void startTimer()

@@ -11,11 +11,11 @@ public static class CricketScenes
     {
         BackKey.Install(host);
         host.Scenes.Register(CricketStart.SceneName, scene => HandCricketScreen.Build(scene));
-        HomePanels.Builders[CricketContestPanel.Key] = CricketContestPanel.Build;
-        HomePanels.Builders[Competitions.CricketLeaguePanel.Key] = Competitions.CricketLeaguePanel.Build;
-        HomePanels.Builders[Competitions.MatchDetailsPanel.Key] = Competitions.MatchDetailsPanel.Build;
-        HomePanels.Builders[Competitions.TournamentPanel.Key] = Competitions.TournamentPanel.Build;
-        HomePanels.Builders[Competitions.LeaderboardPanel.Key] = Competitions.LeaderboardPanel.Build;
+        host.Context.Panels[CricketContestPanel.Key] = CricketContestPanel.Build;
+        host.Context.Panels[Competitions.CricketLeaguePanel.Key] = Competitions.CricketLeaguePanel.Build;
+        host.Context.Panels[Competitions.MatchDetailsPanel.Key] = Competitions.MatchDetailsPanel.Build;
+        host.Context.Panels[Competitions.TournamentPanel.Key] = Competitions.TournamentPanel.Build;
+        host.Context.Panels[Competitions.LeaderboardPanel.Key] = Competitions.LeaderboardPanel.Build;
     }
 }
 

@@ -107,7 +107,7 @@ public sealed class Slider : Behaviour
     public IEnumerator GetBanner()
     {
         Log.Info("Sliding Banner Called");
-        var www = Api.Post("api/player/banners", ("playerid", Api.PlayerId));
+        var www = Api.ClientFor(Host).Post("api/player/banners", ("playerid", Api.PlayerIdOf(Host)));
         yield return www;
         if (!www.Succeeded)
         {
@@ -123,7 +123,7 @@ public sealed class Slider : Behaviour
         Log.Info("Get Banner Data Success");
         for (int i = 0; i < list.Count; i++)
         {
-            var pic = Api.DownloadPicture(list[i]["url"]);
+            var pic = Api.ClientFor(Host).DownloadPicture(list[i]["url"]);
             yield return pic;
             if (pic.picture == null)
             {
@@ -220,7 +220,7 @@ public sealed class SlidingBanner : Behaviour
     {
         Log.Info("Sliding Banner Called");
         strip.Clear();
-        var www = Api.Post("api/player/banners", ("playerid", Api.PlayerId));
+        var www = Api.ClientFor(Host).Post("api/player/banners", ("playerid", Api.PlayerIdOf(Host)));
         yield return www;
         if (!www.Succeeded)
         {
@@ -238,7 +238,7 @@ public sealed class SlidingBanner : Behaviour
             var image = item.Add(new Image { Color = Theme.CardLight, Shape = ShapeKind.RoundedRect, CornerRadius = 14, RaycastTarget = true, MaskToShape = true });
             var button = item.Add<Button>();
             strip.Layout();
-            var pic = Api.DownloadPicture(list[i]["url"]);
+            var pic = Api.ClientFor(Host).DownloadPicture(list[i]["url"]);
             yield return pic;
             if (pic.picture == null)
             {

@@ -58,7 +58,7 @@ public sealed class MenuMusic : Behaviour
         InvokeRepeating(nameof(Loop), 0, MenuSounds.MusicSeconds);
     }
 
-    public void Loop() => AudioListener.Play(MenuSounds.Music);
+    public void Loop() => AudioListener.Play(Host, MenuSounds.Music);
 
     private void Stop()
     {

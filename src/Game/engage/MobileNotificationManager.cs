@@ -51,7 +51,7 @@ public sealed class MobileNotificationManager : Behaviour, IHomePanelHook
 
     public void OnHomeEvent(string name)
     {
-        if (name != "Details" || InitMenuScript.inst is not { } menu || menu.Scene != Scene) return;
+        if (name != "Details" || GameManager.For(Host).initMenuScript is not InitMenuScript menu || menu.Scene != Scene) return;
         string notice = menu.NoticeDetails.text;
         if (notice.Length == 0) return;
         bool seenBefore = PlayerPrefs.HasKey(LastNoticeKey);

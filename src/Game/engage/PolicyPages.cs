@@ -23,10 +23,10 @@ public abstract class PolicyTextWindow : Behaviour
 
     public IEnumerator WaitForRequest()
     {
-        string path = Page + "?player_id=" + Uri.EscapeDataString(StaticStrings.PolicyPlayerId);
-        Log.Info("Full Url to control : " + StaticStrings.baseURL + path);
+        string path = Page + "?player_id=" + Uri.EscapeDataString(Host.Config.PolicyPlayerId);
+        Log.Info("Full Url to control : " + Host.Config.baseURL + path);
         Loading = true;
-        var www = Api.Get(path);
+        var www = Api.ClientFor(Host).Get(path);
         yield return www;
         Loading = false;
         Target.text = www.Succeeded ? www.text ?? "" : ErrorText;
@@ -53,11 +53,11 @@ public static class PolicyPages
     public const string PrivacyKey = "PrivacyPolicy";
     public const string TermsKey = "TermsConditions";
 
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        HomePanels.Builders[PrivacyKey] = home => Build(home, PrivacyKey, "Privacy Policy", "privacyText",
+        host.Context.Panels[PrivacyKey] = home => Build(home, PrivacyKey, "Privacy Policy", "privacyText",
             t => new PrivacyPolicyWindowController { privacyText = t }, TermsKey, "Terms");
-        HomePanels.Builders[TermsKey] = home => Build(home, TermsKey, "Terms & Conditions", "termsText",
+        host.Context.Panels[TermsKey] = home => Build(home, TermsKey, "Terms & Conditions", "termsText",
             t => new TermsConditions { termsText = t }, PrivacyKey, "Privacy");
     }
 
@@ -75,7 +75,7 @@ public static class PolicyPages
             PanelShell.ShowPanel(root, other);
         }, ButtonStyle.Ghost, 20);
         // The about page is a web page of the backend.
-        Ui.Button(root, "OpenAbout", "About us", 274, 878, 250, 60, () => window.Host.Platform.OpenUrl(StaticStrings.baseURL + "about-us"), ButtonStyle.Ghost, 20);
+        Ui.Button(root, "OpenAbout", "About us", 274, 878, 250, 60, () => window.Host.Platform.OpenUrl(window.Host.Config.baseURL + "about-us"), ButtonStyle.Ghost, 20);
         PanelShell.On(root, window.Opened);
         return root;
     }

@@ -12,22 +12,21 @@ public sealed class AudioListener
     /// <summary>The mixer's exposed "Volume" parameter in decibels.</summary>
     public float mixerVolumeDb;
 
-    public static AudioListener Current
-        => GameHost.Current?.Service(() => new AudioListener()) ?? throw new InvalidOperationException("No game host");
+    public static AudioListener For(GameHost host) => host.Service(() => new AudioListener());
 
     public float Effective => volume * MathF.Pow(10, mixerVolumeDb / 20f);
 
-    public static void Play(string clip)
+    public static void Play(GameHost host, string clip)
     {
-        var listener = Current;
-        if (listener.Effective > 0.001f) GameHost.Current!.Sound.Play(clip, listener.Effective);
+        var listener = For(host);
+        if (listener.Effective > 0.001f) host.Sound.Play(clip, listener.Effective);
     }
 }
 
 public sealed class SoundManager : Behaviour
 {
-    public void TurnOnAllSounds() => AudioListener.Current.mixerVolumeDb = 0;
-    public void TurnOffAllSounds() => AudioListener.Current.mixerVolumeDb = -80;
+    public void TurnOnAllSounds() => AudioListener.For(Host).mixerVolumeDb = 0;
+    public void TurnOffAllSounds() => AudioListener.For(Host).mixerVolumeDb = -80;
 }
 
 /// <summary>The stored switch keys: 1 means off; 0 or absent means on.</summary>
@@ -48,10 +47,10 @@ public static class SoundSettings
     public static void SetSounds(GameHost host, bool on)
     {
         host.Prefs.SetInt(StaticStrings.SoundsKey, on ? 0 : 1);
-        host.Service(() => new AudioListener()).volume = on ? 1 : 0;
+        AudioListener.For(host).volume = on ? 1 : 0;
         Sync(host.Prefs);
     }
 
-    public static void ApplyVolume(KeyValueStore prefs)
-        => AudioListener.Current.volume = prefs.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
+    public static void ApplyVolume(GameHost host)
+        => AudioListener.For(host).volume = host.Prefs.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
 }

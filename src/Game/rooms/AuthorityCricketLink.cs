@@ -16,15 +16,17 @@ namespace LudoTarang.Game.Rooms;
 public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketAuthority, ICricketRoomLoss, IDisposable
 {
     private readonly RoomClient _client;
+    private readonly DeviceSeeds _seeds;
     private readonly List<(string Method, int[] Args)> _held = [];
     private Action<string, int[]>? _received;
     private Action<CricketServiceResult>? _ended;
     private CricketServiceResult? _result;
 
     /// <param name="backlog">Match messages of this room that arrived before the match screen was opened.</param>
-    public AuthorityCricketLink(RoomClient client, IEnumerable<RoomMatchMessage> backlog)
+    public AuthorityCricketLink(RoomClient client, IEnumerable<RoomMatchMessage> backlog, DeviceSeeds seeds)
     {
         _client = client;
+        _seeds = seeds;
         foreach (var m in backlog) OnMatch(m);
         client.MatchReceived += OnMatch;
         client.IntentRefused += OnRefused;
@@ -87,7 +89,7 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
             case MatchCodes.Started:
                 Place(MatchCodec.Decode<MatchInfo>(m.Data));
                 // The toss is the first die of the match's stream; our seed goes into it.
-                if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(DeviceSeeds.Draw(16)) });
+                if (Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexStringLower(_seeds.Draw(16)) });
                 break;
             case MatchCodes.State:
                 var state = MatchCodec.Decode<MatchState>(m.Data);

@@ -29,7 +29,7 @@ public sealed class ControlAvatars : Behaviour
     /// <summary>Seconds left on the countdown banner.</summary>
     public int value;
 
-    private GameManager Gm => Host.Service(() => new GameManager());
+    private GameManager Gm => GameManager.For(Host);
     private PlayFabManager Manager => PlayFabManager.For(Host);
 
     protected override void Start() => Gm.controlAvatars = this;
@@ -104,7 +104,7 @@ public sealed class ControlAvatars : Behaviour
         var gm = Gm;
         gm.currentPlayersCount++;
         if (!gm.opponentsIDs.Contains(id)) return;
-        Engage.AudioListener.Play(playerJoin);
+        Engage.AudioListener.Play(Host, playerJoin);
         InviteToJoinButtons[index].SetActive(false);
         OppoProgressBar[index].SetActive(false);
         OppoAvatar[index].SetActive(true);
@@ -115,7 +115,7 @@ public sealed class ControlAvatars : Behaviour
     public void PlayerDisconnected(int index)
     {
         var gm = Gm;
-        Engage.AudioListener.Play(playerLeft);
+        Engage.AudioListener.Play(Host, playerLeft);
         gm.currentPlayersCount--;
         gm.opponentsIDs[index] = null;
         gm.opponentsNames[index] = null;
@@ -195,13 +195,13 @@ public sealed class ControlAvatars : Behaviour
 
     public string ShareText()
         => "Hey Play" + PlayerPrefs.GetString("GameName", "") + " Join my room code is " + RoomIDText.text
-           + " Let's Play Downalod App " + StaticStrings.ShareApkLink;
+           + " Let's Play Downalod App " + Host.Config.ShareApkLink;
 
     public void ShareCode()
     {
         string text = ShareText();
         Log.Info(text);
-        Host.Platform.SetClipboard(text + " " + StaticStrings.ShareApkLink);
+        Host.Platform.SetClipboard(text + " " + Host.Config.ShareApkLink);
         if (Scene is { } scene) Toast.Show(scene, "Room code copied: share it with your friends");
     }
 
@@ -243,7 +243,7 @@ public sealed class SetMyData : Behaviour
 
     public void MatchPlayer()
     {
-        var gm = Host.Service(() => new GameManager());
+        var gm = GameManager.For(Host);
         if (gm.avatarMy != null) avatar.Sprite = gm.avatarMy;
         // No picture loaded (none on record): the one the other devices show for this player.
         else if (PlayerPrefs.GetString("PID") is { Length: > 0 } id)

@@ -10,7 +10,7 @@ public sealed class FacebookManager
     private FacebookManager(GameHost host)
     {
         _host = host;
-        host.Service(() => new GameManager()).facebookManager = this;
+        GameManager.For(host).facebookManager = this;
     }
 
     public static FacebookManager For(GameHost host) => host.Service(() => new FacebookManager(host));
@@ -20,7 +20,7 @@ public sealed class FacebookManager
     public void startRandomGame()
     {
         Log.Info("startRandomGame");
-        var gm = _host.Service(() => new GameManager());
+        var gm = GameManager.For(_host);
         if (gm.matchPlayerObject is { IsDestroyed: false } panel && panel.Get<SetMyData>() is { } data)
         {
             data.MatchPlayer();
@@ -38,7 +38,7 @@ public sealed class FacebookManager
 public sealed class OnlineMatchmaking(GameHost host) : IMatchmaking
 {
     private PlayFabManager Manager => PlayFabManager.For(host);
-    private GameManager Gm => host.Service(() => new GameManager());
+    private GameManager Gm => GameManager.For(host);
 
     /// <summary>The fee first (a refusal keeps the player where it is), then the search and its countdown.</summary>
     public void StartRandom()
@@ -88,22 +88,22 @@ public sealed class OnlineMatchmaking(GameHost host) : IMatchmaking
 
     private void OpenPanel()
     {
-        var gm = host.Service(() => new GameManager());
+        var gm = GameManager.For(host);
         if (gm.matchPlayerObject is { IsDestroyed: false } panel && panel.Get<SetMyData>() is { } data) data.MatchPlayer();
         else gm.requiredPlayers = PlayFabManager.RequiredPlayers(gm);
     }
 
-    private ControlAvatars? Panel() => host.Service(() => new GameManager()).controlAvatars as ControlAvatars;
+    private ControlAvatars? Panel() => GameManager.For(host).controlAvatars as ControlAvatars;
 
     /// <summary>Makes the room flow this host's matchmaking and hands it the signed-in player's id.</summary>
     public static void Install(GameHost host)
     {
         var manager = PlayFabManager.For(host);
         FacebookManager.For(host);
-        host.SetService<IMatchmaking>(new OnlineMatchmaking(host));
-        Account.AccountScenes.SetPlayFabId = id =>
+        host.Context.Matchmaking = new OnlineMatchmaking(host);
+        host.Context.SetPlayFabId = id =>
         {
-            if (GameHost.Current is { } current && id.Length > 0) _ = PlayFabManager.For(current).SetPlayFabId(id);
+            if (id.Length > 0) _ = PlayFabManager.For(host).SetPlayFabId(id);
         };
         _ = manager;
     }

@@ -91,9 +91,9 @@ public static class MatchPlayersPanel
         root.Add(new Window());
         root.Add(new BackAction(c.OnBack));
 
-        GameManager.Instance.matchPlayerObject = root;
-        GameManager.Instance.backButtonMatchPlayers = me.backButton;
-        GameManager.Instance.MatchPlayersCanvas = root;
+        root.Context.Record.matchPlayerObject = root;
+        root.Context.Record.backButtonMatchPlayers = me.backButton;
+        root.Context.Record.MatchPlayersCanvas = root;
         root.SetActive(false);
         return root;
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using LudoTarang.Engine;
-using LudoTarang.Game.Ludo;
 
 namespace LudoTarang.Game.Rooms;
 
@@ -43,7 +42,7 @@ public static class PaidEntry
             ("playerid", playerId),
             ("bidamount", fee),
             ("roomcode", privateCode ?? ""),
-            ("game_name", LudoSettlement.VariantName(gm)),
+            ("game_name", gm.VariantName),
             ("seats", I(seats)),
             ("variant", Variant(gm)),
             ("mode", gm.mode.ToString()),

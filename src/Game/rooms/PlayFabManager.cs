@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
 using LudoTarang.Game.Cricket;
-using LudoTarang.Game.Ludo;
 using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
 
@@ -36,7 +35,7 @@ public sealed class PlayFabManager : Behaviour
     public bool isInMaster;
     public bool isInLobby;
     public bool roomOwner;
-    public Picture[] avatarSprites = LudoArt.StockAvatars;
+    public Picture[] avatarSprites = StockAvatars.All;
     public string PlayFabId = "";
 
     // Pictures already given to a computer opponent in this room.
@@ -51,7 +50,7 @@ public sealed class PlayFabManager : Behaviour
     private readonly List<RoomMatchMessage> _matchBacklog = [];
 
     public RoomClient Client => _connection.Client;
-    private GameManager Gm => Host.Service(() => new GameManager());
+    private GameManager Gm => GameManager.For(Host);
     private ControlAvatars? Screen => Gm.controlAvatars as ControlAvatars is { IsDestroyed: false } c && c.Node.ActiveInHierarchy ? c : null;
 
     /// <summary>The host's manager, created under the host's persistent root on first use.</summary>
@@ -84,7 +83,7 @@ public sealed class PlayFabManager : Behaviour
         {
             if (!Gm.gameSceneStarted) _matchBacklog.Add(m);
         };
-        host.Service(() => new GameManager()).playfabManager = this;
+        GameManager.For(host).playfabManager = this;
     }
 
     /// <summary>Connects with the signed-in player's id (the sign-in hands it over).</summary>
@@ -189,7 +188,7 @@ public sealed class PlayFabManager : Behaviour
             yield break;
         }
         var request = PaidEntry.Request(gm, Host.Prefs.GetString("PID"), seats, privateCode);
-        var join = Api.Post(request.Path, request.Fields);
+        var join = Api.ClientFor(Host).Post(request.Path, request.Fields);
         yield return join;
         // The reply carries the entry ticket, a credential: only its notice is logged.
         Log.Info("Join: " + (join.Succeeded ? JsonReply.Parse(join.text)["notice"] : join.error));
@@ -234,7 +233,7 @@ public sealed class PlayFabManager : Behaviour
 
     private IEnumerator RefundEntry(string key)
     {
-        var request = Api.Post(PaidEntry.CancelPath, ("matchkey", key));
+        var request = Api.ClientFor(Host).Post(PaidEntry.CancelPath, ("matchkey", key));
         yield return request;
         if (!request.Succeeded) yield break;
         var reply = JsonReply.Parse(request.text);
@@ -380,7 +379,7 @@ public sealed class PlayFabManager : Behaviour
         Gm.currentPlayersCount = 1;
         string name = Client.Room?.Name ?? "";
         Screen?.updateRoomID(name);
-        if (_privateRoom) Matchmaking.ReportPrivateRoomCreated(name);
+        if (_privateRoom) Host.Context.ReportPrivateRoomCreated(name);
     }
 
     private void OnJoinedRoom()
@@ -591,7 +590,7 @@ public sealed class PlayFabManager : Behaviour
     {
         if (_matchStarted) return;
         _matchStarted = true;
-        var start = MatchStartOf(Gm, LudoLaunch.DiceModeFor(Host).ToString(), Client.Players.Count);
+        var start = MatchStartOf(Gm, MatchLaunch.DiceModeFor(Host).ToString(), Client.Players.Count);
         Log.Info("StartMatch: " + start.Bots.Length + " computer seats");
         if (!Client.StartMatch(start)) Log.Warning("StartMatch was not sent");
     }
@@ -622,7 +621,7 @@ public sealed class PlayFabManager : Behaviour
         gm.GameScene = gm.isHancricket ? CricketStart.SceneName : "LudoGame";
         if (gm.gameSceneStarted) return;
         gm.gameSceneStarted = true;
-        if (gm.isHancricket) CricketSession.Link = CricketLinkFor(gm);
+        if (gm.isHancricket) CricketSession.For(Host).Link = CricketLinkFor(gm);
         Host.Scenes.LoadScene(gm.GameScene);
     }
 
@@ -630,7 +629,7 @@ public sealed class PlayFabManager : Behaviour
     private ICricketLink CricketLinkFor(GameManager gm)
         => gm.FailedtoCreateRoom || !Client.InRoom
             ? new BotCricketLink()
-            : new AuthorityCricketLink(Client, _matchBacklog);
+            : new AuthorityCricketLink(Client, _matchBacklog, DeviceSeeds.For(Host));
 
     public void DisconnecteFromPhoton() => _ = Client.DisconnectAsync();
 
@@ -688,7 +687,7 @@ public sealed class PlayFabManager : Behaviour
         if (y < dexes.Length) dexes[y++] = n;
         if (e < dexe.Length) dexe[e++] = n;
         string id = "_BOT" + i.ToString(CultureInfo.InvariantCulture);
-        string name = StaticStrings.ComputerSeatName(BotName(gm, n));
+        string name = Host.Config.ComputerSeatName(BotName(gm, n));
         PlaceBot(i, id, name, n);
         Client.RaiseEvent(BotSeatAdded, new object?[] { id, name, n });
         PlayerJoined(i, id);
@@ -725,10 +724,10 @@ public sealed class PlayFabManager : Behaviour
     /// <summary>The pool entry at the picture's index; a short pool wraps around.</summary>
     private static string BotName(GameManager gm, int n)
     {
-        var pool = gm.isLeague && gm.leaguebotsName is { Length: > 0 } league ? league
+        IReadOnlyList<string> pool = gm.isLeague && gm.leaguebotsName is { Length: > 0 } league ? league
             : gm.botsName is { Length: > 0 } bots ? bots
-            : LudoLaunch.DefaultBotNames;
-        return pool[n % pool.Length].Replace("\"", "", StringComparison.Ordinal);
+            : MatchLaunch.DefaultBotNames;
+        return pool[n % pool.Count].Replace("\"", "", StringComparison.Ordinal);
     }
 
     public void PlayofflineMode()
@@ -741,12 +740,12 @@ public sealed class PlayFabManager : Behaviour
         if (gm.isHancricket)
         {
             gm.gameSceneStarted = true;
-            CricketStart.PlayComputer();
+            CricketStart.PlayComputer(Host);
             return;
         }
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
         Log.Info("Required Player    " + gm.requiredPlayers);
-        if (gm.botsName is not { Length: > 0 }) gm.botsName = LudoLaunch.DefaultBotNames;
+        if (gm.botsName is not { Length: > 0 }) gm.botsName = [.. MatchLaunch.DefaultBotNames];
         for (int p = 0; p <= gm.requiredPlayers - 2; p++)
         {
             if (gm.opponentsIDs[p] != null) continue;
@@ -754,7 +753,7 @@ public sealed class PlayFabManager : Behaviour
             gm.opponentsAvatars[p] = avatarSprites[k];
             gm.opponentsAvatarsIndex[p] = k;
             gm.opponentsIDs[p] = "_BOT" + p.ToString(CultureInfo.InvariantCulture);
-            string name = StaticStrings.ComputerSeatName(gm.botsName[Random.Range(0, gm.botsName.Length)]);
+            string name = Host.Config.ComputerSeatName(gm.botsName[Random.Range(0, gm.botsName.Length)]);
             gm.opponentsNames[p] = name;
             if (p == 0) gm.Name1 = name; else if (p == 1) gm.Name2 = name; else gm.Name3 = name;
         }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
-using LudoTarang.Game.Ludo;
 
 namespace LudoTarang.Game.Rooms;
 
@@ -21,16 +20,15 @@ public static class PlayerPictures
     }
 
     /// <summary>Shown until the download comes, and when nothing could be downloaded.</summary>
-    public static Picture Fallback(string id) => LudoArt.StockAvatars[(StockNumber(id) - 1) % LudoArt.StockAvatars.Length];
+    public static Picture Fallback(string id) => StockAvatars.All[(StockNumber(id) - 1) % StockAvatars.All.Length];
 
     /// <summary>Where this host finds the stock pictures: beside the backend it talks to.</summary>
-    public static string StockRoot(GameHost host)
-        => host.HasService<ApiEndpoint>() ? host.Service(() => new ApiEndpoint("")).BaseUrl + "avatars/" : StaticStrings.AvatarRootURL;
+    public static string StockRoot(GameHost host) => host.Config.AvatarRootURL;
 
     /// <summary>Looks the player up and downloads the picture; <paramref name="done"/> always gets one.</summary>
     public static IEnumerator Fetch(GameHost host, string id, Action<Picture> done)
     {
-        var details = Api.Post("api/player/details", ("playerid", id));
+        var details = Api.ClientFor(host).Post("api/player/details", ("playerid", id));
         yield return details;
         string? photo = null;
         if (!details.Succeeded) Log.Error("Player details failed: " + details.error);
@@ -45,7 +43,7 @@ public static class PlayerPictures
         foreach (var url in new[] { photo, StockRoot(host) + StockNumber(id).ToString(CultureInfo.InvariantCulture) + ".png" })
         {
             if (string.IsNullOrEmpty(url)) continue;
-            var download = Api.DownloadPicture(url);
+            var download = Api.ClientFor(host).DownloadPicture(url);
             yield return download;
             if (download.Succeeded && download.picture != null)
             {

@@ -29,7 +29,6 @@ public sealed class RoomConnection
 
     public static RoomConnection For(GameHost host) => host.Service(() => new RoomConnection(host));
 
-    public static RoomConnection Current => For(GameHost.Current ?? throw new InvalidOperationException("No game host"));
 
     /// <summary>"name|playerid", as the room shows a member; nobody reads an id out of it.</summary>
     public static string NickName(string name, string playerId) => name + "|" + playerId;
@@ -39,8 +38,8 @@ public sealed class RoomConnection
     {
         if (Client.IsConnected) return Task.FromResult(true);
         if (_connecting is { IsCompleted: false } pending) return pending;
-        if (string.IsNullOrEmpty(StaticStrings.RoomsURL)) return Task.FromResult(false);
-        return _connecting = Client.ConnectAsync(StaticStrings.RoomsURL, FetchTicket, NickName(name, playerId), StaticStrings.gameVersion);
+        if (string.IsNullOrEmpty(Host.Config.RoomsURL)) return Task.FromResult(false);
+        return _connecting = Client.ConnectAsync(Host.Config.RoomsURL, FetchTicket, NickName(name, playerId), StaticStrings.gameVersion);
     }
 
     /// <summary>

@@ -9,9 +9,7 @@ public static class RoomSetup
     public static void Register(GameHost host, LaunchOptions options)
     {
         OnlineMatchmaking.Install(host);
-        // Matches play through the room connection; the online manager counts ready messages itself.
-        Ludo.Online.RoomLudoNetwork.Register(host, countReady: false);
-        HomePanels.Builders[MatchPlayersPanel.Key] = MatchPlayersPanel.Build;
+        host.Context.Panels[MatchPlayersPanel.Key] = MatchPlayersPanel.Build;
         if (options.PlayOnline is { } args) host.StartRoutine(PlayOnline(host, args));
     }
 
@@ -24,10 +22,10 @@ public static class RoomSetup
         yield return new WaitUntil(() => host.Scenes.Active?.Name == "Home" && host.FindObjectOfType<Account.InitMenuScript>() != null);
         // The wallet is known once the menu has its first details reply, however fast the clock runs.
         var menu = host.FindObjectOfType<Account.InitMenuScript>()!;
-        yield return new WaitUntil(() => GameManager.Instance.TotalCoins >= JsonReply.ToInt(fee) || menu.DetailsReplies > 0);
+        yield return new WaitUntil(() => GameManager.For(host).TotalCoins >= JsonReply.ToInt(fee) || menu.DetailsReplies > 0);
         // The prizes come from the contest list, as the row that would be pressed shows them.
         string first = "0", second = "0";
-        var list = Api.Post("api/player/getludocontest", ("type", seats == 2 ? "1" : "3"));
+        var list = Api.ClientFor(host).Post("api/player/getludocontest", ("type", seats == 2 ? "1" : "3"));
         yield return list;
         if (list.Succeeded)
         {
@@ -38,7 +36,7 @@ public static class RoomSetup
                 break;
             }
         }
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(host);
         gm.resetAllData();
         gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         gm.mode = MyGameMode.Classic;

@@ -23,7 +23,7 @@ public sealed class Bankwithdraw : Behaviour
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         bool verified = OnRecord(gm, PlayerPrefs);
         BankVerifyBtn.SetActive(!verified);
         VerifiedWindow.SetActive(verified);
@@ -37,7 +37,7 @@ public sealed class Bankwithdraw : Behaviour
     public void Initialize()
     {
         alerttext.text = "Minimum Withdrw Balance is :" + Minimum().ToString(CultureInfo.InvariantCulture);
-        winbalance.text = Winnings.Current(GameManager.Instance).ToString(CultureInfo.InvariantCulture);
+        winbalance.text = Winnings.Current(GameManager.For(Host)).ToString(CultureInfo.InvariantCulture);
         amount.text = "";
     }
 
@@ -60,9 +60,9 @@ public sealed class Bankwithdraw : Behaviour
     private IEnumerator Send(int value)
     {
         _sending = true;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         // The account holder's name is on record with the bank details; it is no wallet number.
-        var www = Api.Post("api/amount/withdraw",
+        var www = Api.ClientFor(Host).Post("api/amount/withdraw",
             ("playerid", PlayerPrefs.GetString("PID")),
             ("withdrawmethod", "bank"),
             ("requestAmount", value.ToString(CultureInfo.InvariantCulture)),

@@ -35,7 +35,7 @@ public sealed class HistoryController : Behaviour
         int load = _loads[list] = _loads.GetValueOrDefault(list) + 1;
         Log.Info(called);
         Loading++;
-        var www = Api.Post(path, ("playerid", Api.PlayerId));
+        var www = Api.ClientFor(Host).Post(path, ("playerid", Api.PlayerIdOf(Host)));
         yield return www;
         Loading--;
         if (_loads[list] != load) yield break;
@@ -126,7 +126,7 @@ public sealed class History : Behaviour
     private IEnumerator Load()
     {
         HistoryText.text = "";
-        var www = Api.Post("api/payment/history", ("playerid", Api.PlayerId));
+        var www = Api.ClientFor(Host).Post("api/payment/history", ("playerid", Api.PlayerIdOf(Host)));
         yield return www;
         if (!www.Succeeded)
         {

@@ -7,18 +7,18 @@ namespace LudoTarang.Game.Wallet;
 /// <summary>Registers the deposit, withdrawal and history panels with the home screen.</summary>
 public static class WalletSetup
 {
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        HomePanels.Builders[HomePanels.Deposit] = DepositPanel.Build;
-        HomePanels.Builders[HomePanels.Withdraw] = WithdrawPanel.Build;
-        HomePanels.Builders[HomePanels.History] = HistoryPanel.Build;
+        host.Context.Panels[HomePanels.Deposit] = DepositPanel.Build;
+        host.Context.Panels[HomePanels.Withdraw] = WithdrawPanel.Build;
+        host.Context.Panels[HomePanels.History] = HistoryPanel.Build;
     }
 }
 
 /// <summary>Add Cash: the amount, the preset tiles, the pay button, the waiting and result windows.</summary>
 public static class DepositPanel
 {
-    public static readonly string[] Presets = { "50", "100", "200", "500", "1000", "2000" };
+    public static readonly IReadOnlyList<string> Presets = ["50", "100", "200", "500", "1000", "2000"];
 
     public static Node Build(Node home)
     {
@@ -33,7 +33,7 @@ public static class DepositPanel
 
         PanelChrome.Caption(root, "PresetCaption", "QUICK ADD", 24, 314, 300);
         var view = root.Add(new WebView { Amount = amount, StatusText = status });
-        for (int i = 0; i < Presets.Length; i++)
+        for (int i = 0; i < Presets.Count; i++)
         {
             float x = 16 + i % 3 * 172, y = 344 + i / 3 * 104;
             var tile = Ui.Node(root, "BuyItem" + Presets[i], x, y, 164, 92);

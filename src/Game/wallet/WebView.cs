@@ -27,8 +27,8 @@ public sealed class WebView : Behaviour
 
     public string pageToOpen = "";
     public string amt = "0";
-    public string successURL = StaticStrings.PaymentSuccessURL;
-    public string failURL = StaticStrings.paymentURl + "/payment/failed";
+    public string successURL = "";
+    public string failURL = "";
 
     private Routine? _waiting;
 
@@ -37,8 +37,8 @@ public sealed class WebView : Behaviour
 
     protected override void Start()
     {
-        successURL = StaticStrings.PaymentSuccessURL;
-        failURL = StaticStrings.paymentURl + "/payment/failed";
+        successURL = Host.Config.PaymentSuccessURL;
+        failURL = Host.Config.paymentURl + "/payment/failed";
     }
 
     public void Paynow()
@@ -73,7 +73,7 @@ public sealed class WebView : Behaviour
             return;
         }
         amt = amount;
-        pageToOpen = PageAddress(StaticStrings.PaymentPageURL, PlayerPrefs.GetString("PID"), amount,
+        pageToOpen = PageAddress(Host.Config.PaymentPageURL, PlayerPrefs.GetString("PID"), amount,
             PlayerPrefs.GetString("g_name"), PlayerPrefs.GetString("g_email"), PlayerPrefs.GetString("phone"));
         if (pageToOpen.Length > 0) _waiting = StartCoroutine(Pay(amount));
     }
@@ -86,7 +86,7 @@ public sealed class WebView : Behaviour
     private IEnumerator Pay(string amount)
     {
         // The newest payment before the page opens: what the page opens after it is this payment.
-        var cursor = Api.Post("api/payment/state", ("playerid", Api.PlayerId));
+        var cursor = Api.ClientFor(Host).Post("api/payment/state", ("playerid", Api.PlayerIdOf(Host)));
         yield return cursor;
         string after = cursor.Succeeded ? JsonReply.Parse(cursor.text)["last_id"] : "";
         if (!JsonReply.TryInt(after, out _))
@@ -104,7 +104,7 @@ public sealed class WebView : Behaviour
         while (true)
         {
             yield return new WaitForSeconds(pollInterval);
-            var www = Api.Post("api/payment/state", ("playerid", Api.PlayerId), ("after", after), ("amount", amount));
+            var www = Api.ClientFor(Host).Post("api/payment/state", ("playerid", Api.PlayerIdOf(Host)), ("after", after), ("amount", amount));
             yield return www;
             if (!www.Succeeded)
             {
@@ -182,7 +182,7 @@ public sealed class WebView : Behaviour
 
     private IEnumerator ConfirmCode(string paid)
     {
-        var www = Api.Post("api/gameplay/status", ("playerid", Api.PlayerId), ("winamount", paid), ("status", "win"), ("wintype", "player"));
+        var www = Api.ClientFor(Host).Post("api/gameplay/status", ("playerid", Api.PlayerIdOf(Host)), ("winamount", paid), ("status", "win"), ("wintype", "player"));
         yield return www;
         var reply = www.Succeeded ? JsonReply.Parse(www.text) : JsonReply.Parse("{}");
         if (reply["notice"] == "User Win Status Update")
@@ -197,7 +197,7 @@ public sealed class WebView : Behaviour
     /// <summary>Tells the backend the payment was seen; the credit itself happened at confirmation.</summary>
     public IEnumerator addA(string win)
     {
-        var www = Api.Post("api/gameplay/status", ("playerid", Api.PlayerId), ("winamount", win), ("status", "win"), ("wintype", "player"));
+        var www = Api.ClientFor(Host).Post("api/gameplay/status", ("playerid", Api.PlayerIdOf(Host)), ("winamount", win), ("status", "win"), ("wintype", "player"));
         yield return www;
         if (!www.Succeeded) yield break;
         var reply = JsonReply.Parse(www.text);
@@ -209,7 +209,7 @@ public sealed class WebView : Behaviour
     private void ShowBalance(int total)
     {
         PlayerPrefs.SetInt("Coins", total);
-        GameManager.Instance.TotalCoins = total;
+        GameManager.For(Host).TotalCoins = total;
     }
 
     public void OnOpenUPIPayment(string upiURL)
@@ -225,9 +225,9 @@ public sealed class WebView : Behaviour
     /// <summary>The system browser keeps its own cache; there is no browser view here to clear.</summary>
     public void OnClearCacheClicked() => Log.Info("Payments open in the system browser; nothing to clear");
 
-    public void OpenTerms() => Host.Platform.OpenUrl(StaticStrings.baseURL + "terms-condition");
-    public void OpenPrivacy() => Host.Platform.OpenUrl(StaticStrings.baseURL + "privacy-policy");
-    public void OpenAbout() => Host.Platform.OpenUrl(StaticStrings.baseURL + "about-us");
+    public void OpenTerms() => Host.Platform.OpenUrl(Host.Config.baseURL + "terms-condition");
+    public void OpenPrivacy() => Host.Platform.OpenUrl(Host.Config.baseURL + "privacy-policy");
+    public void OpenAbout() => Host.Platform.OpenUrl(Host.Config.baseURL + "about-us");
 
     public void ClosePopup() => Paymentpopup.Hide();
 }

@@ -28,7 +28,7 @@ public sealed partial class WithdrawMoneyScript : Behaviour
         foreach (var f in Inputs()) f.Node.SetActive(true);
         accountNumber.placeholder = "Enter account number";
         MW.text = "Minimum withdrawal is Rs. " + MinimumWithdrawal(PlayerPrefs).ToString(CultureInfo.InvariantCulture);
-        GameManager.Instance.saveButton = saveBtn;
+        GameManager.For(Host).saveButton = saveBtn;
         saveBtn.SetActive(true);
         HandleDropdownInputData(0);
     }
@@ -38,7 +38,7 @@ public sealed partial class WithdrawMoneyScript : Behaviour
     {
         EmptyInputs();
         ErrorText.text = "";
-        NetAmount = Winnings.Current(GameManager.Instance);
+        NetAmount = Winnings.Current(GameManager.For(Host));
         NetAmountText.text = "Winnings  " + Ui.Rupees(NetAmount);
         MW.text = "Minimum withdrawal is Rs. " + MinimumWithdrawal(PlayerPrefs).ToString(CultureInfo.InvariantCulture);
     }
@@ -144,7 +144,7 @@ public sealed partial class WithdrawMoneyScript : Behaviour
     {
         _sending = true;
         saveBtn.SetActive(false);
-        var www = Api.Post("api/amount/withdraw",
+        var www = Api.ClientFor(Host).Post("api/amount/withdraw",
             ("playerid", PlayerPrefs.GetString("PID")),
             ("withdrawmethod", method),
             ("requestAmount", amount.ToString(CultureInfo.InvariantCulture)),
@@ -231,7 +231,7 @@ public static class Winnings
 {
     public static int Current(GameManager gm)
     {
-        var menu = gm.initMenuScript as InitMenuScript ?? InitMenuScript.inst;
+        var menu = gm.initMenuScript as InitMenuScript;
         string? text = menu?.DataArray[0];
         if (string.IsNullOrEmpty(text)) text = menu?.home?.DataArray[0];
         return text != null && JsonReply.TryInt(text, out int v) ? v : 0;

@@ -7,9 +7,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Account;
 
-[CollectionDefinition("Account", DisableParallelization = true)]
-public sealed class AccountCollection { }
-
 /// <summary>A headless game host with the account scenes, aimed at a stand-in backend or the real one.</summary>
 public sealed class AccountHost : TestClient
 {
@@ -21,7 +18,7 @@ public sealed class AccountHost : TestClient
 
     /// <summary>A host aimed at any backend root, the real one included.</summary>
     public AccountHost(string backendRoot, bool development = true, string? dataDir = null)
-        : base(backendRoot, development, dataDir ?? Path.Combine(Path.GetTempPath(), "lt-account-" + Guid.NewGuid().ToString("N")), ignoreNumberErrors: true)
+        : base(backendRoot, development, dataDir ?? Path.Combine(Path.GetTempPath(), "lt-account-" + Guid.NewGuid().ToString("N")))
     {
         Backend = null!;
         AccountScenes.Register(Host);
@@ -29,13 +26,18 @@ public sealed class AccountHost : TestClient
 
     public StandInServer Backend { get; }
 
+    /// <summary>Registers one home panel with this host before its home screen opens.</summary>
+    public AccountHost WithPanel(string key, Func<Node, Node> build)
+    {
+        Host.Context.Panels[key] = build;
+        return this;
+    }
+
     public new AccountHost Open(string scene)
     {
         base.Open(scene);
         return this;
     }
-
-    protected override void Disposing() => StaticStrings.DevelopmentMode = false;
 }
 
 /// <summary>Backend replies as the screens read them.</summary>

@@ -4,10 +4,9 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Account;
 
-[Collection("Account")]
 public class AuthenticationTests
 {
-    private const string Code = "01234";
+    internal const string Code = "01234";
 
     /// <summary>The sign-in calls as the backend answers them; the code is the backend's.</summary>
     internal static StandInServer SignInBackend()

@@ -6,7 +6,6 @@ using LudoTarang.Rules.Ludo;
 namespace Game.Tests.Account;
 
 /// <summary>Every character a screen draws is one the renderer loads from its font; any other shows as "?".</summary>
-[Collection("Account")]
 public sealed class GlyphTests
 {
     private static IEnumerable<(string Where, string Text)> Texts(Scene scene)
@@ -35,29 +34,25 @@ public sealed class GlyphTests
             foreach (var (where, text) in Texts(app.Scene))
                 foreach (var c in GlyphSet.Missing(text)) missing.Add($"{app.Scene.Name}: {where} \"{text}\" has {c} (U+{char.ConvertToUtf32(c, 0):X4})");
         }
-        try
+        GameSetup.Register(app.Host, new LaunchOptions { DataDir = app.DataDir });
+        app.Prefs.SetInt("mylogin", 1);
+        app.Prefs.SetString("PID", "7");
+        app.Prefs.SetString("g_name", "Asha");
+        foreach (var scene in new[] { "Splash", "Authentication", "Home" })
         {
-            GameSetup.Register(app.Host, new LaunchOptions { DataDir = app.DataDir });
-            app.Prefs.SetInt("mylogin", 1);
-            app.Prefs.SetString("PID", "7");
-            app.Prefs.SetString("g_name", "Asha");
-            foreach (var scene in new[] { "Splash", "Authentication", "Home" })
-            {
-                app.Open(scene);
-                Scan();
-            }
-            // The development SMS notice, shown as a phone shows a text.
-            app.Open("Authentication");
-            app.Scene.Overlay.FindDeep("SmsNotice", activeOnly: false)!.SetActive(true);
-            Scan();
-            LudoLaunch.PlayOffline(4, LudoVariant.Classic, LudoRuleSet.Classic, snakes: false);
-            app.Advance(1);
-            Assert.Equal(LudoScenes.SceneName, app.Scene.Name);
-            Scan();
-            app.Open("HandCricket");
+            app.Open(scene);
             Scan();
         }
-        finally { HomePanels.Builders.Clear(); }
+        // The development SMS notice, shown as a phone shows a text.
+        app.Open("Authentication");
+        app.Scene.Overlay.FindDeep("SmsNotice", activeOnly: false)!.SetActive(true);
+        Scan();
+        LudoLaunch.PlayOffline(app.Host, 4, LudoVariant.Classic, LudoRuleSet.Classic, snakes: false);
+        app.Advance(1);
+        Assert.Equal(LudoScenes.SceneName, app.Scene.Name);
+        Scan();
+        app.Open("HandCricket");
+        Scan();
         Assert.True(missing.Count == 0, string.Join("\n", missing.Distinct()));
     }
 

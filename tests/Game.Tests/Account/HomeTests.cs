@@ -5,7 +5,6 @@ using LudoTarang.Game.Engage;
 
 namespace Game.Tests.Account;
 
-[Collection("Account")]
 public class HomeTests
 {
     private static AccountHost SignedIn(StandInServer backend)
@@ -23,7 +22,7 @@ public class HomeTests
     {
         using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
-        var gm = GameManager.Instance;
+        var gm = app.Gm;
         var p = app.Prefs;
         Assert.Equal(150, gm.TotalCoins);
         Assert.Equal(150, p.GetInt("Coins"));
@@ -41,7 +40,7 @@ public class HomeTests
             (p.GetString("PlayerName"), p.GetString("PlayerEmail"), p.GetString("PlayerPhone"), p.GetString("g_email"), p.GetString("phone")));
         Assert.Equal(new[] { "40", "8", "150", "3", "1", "8", "2", "4", "asha@example.in", "9876543210" }, app.Controller<InitMenuScript>().DataArray);
         Assert.Equal(new[] { "40", "8", "150", "3", "1", "8", null, null, null, null }, app.Controller<InitHome>().DataArray);
-        Assert.Equal(new[] { 5, 25 }, StaticStrings.bidValues);
+        Assert.Equal(new[] { 5, 25 }, app.Host.Config.bidValues);
         Assert.Equal(1, app.Controller<InitMenuScript>().botEnebal);
         Assert.Equal("Diwali bonus live!", app.TextOf("NoticeDetails"));
         Assert.Equal("Asha", gm.nameMy);
@@ -59,10 +58,10 @@ public class HomeTests
         using var app = SignedIn(backend);
         app.Prefs.SetFloat("Comm", 7.5f);
         app.Prefs.SetString("HN", "Old Holder");
-        StaticStrings.bidValues = new[] { 5, 10, 15, 20 };
+        app.Host.Config.bidValues = new[] { 5, 10, 15, 20 };
         app.Open("Home");
         var home = app.Controller<InitHome>();
-        Assert.Equal(120, GameManager.Instance.TotalCoins);
+        Assert.Equal(120, app.Gm.TotalCoins);
         Assert.Equal(120, app.Prefs.GetInt("Coins"));
         Assert.Equal("₹ 120", app.TextOf("coinsText"));
         Assert.Equal("null", home.WalletBalance.text);
@@ -70,8 +69,8 @@ public class HomeTests
         Assert.Equal("0", app.Prefs.GetString("refrelCoin"));
         Assert.Equal(50, app.Prefs.GetInt("MW"));
         Assert.Equal(7.5f, app.Prefs.GetFloat("Comm"));
-        Assert.Equal(("NO", "Old Holder", "null"), (app.Prefs.GetString("Bank"), app.Prefs.GetString("HN"), GameManager.Instance.holdername));
-        Assert.Equal(new[] { 5, 10, 15, 20 }, StaticStrings.bidValues);
+        Assert.Equal(("NO", "Old Holder", "null"), (app.Prefs.GetString("Bank"), app.Prefs.GetString("HN"), app.Gm.holdername));
+        Assert.Equal(new[] { 5, 10, 15, 20 }, app.Host.Config.bidValues);
     }
 
     [Theory]
@@ -114,23 +113,18 @@ public class HomeTests
     [Fact]
     public void The_profile_shows_the_counts_the_backend_reports_and_follows_them_while_open()
     {
-        HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
-        try
-        {
-            using var backend = new StandInServer().Home();
-            using var app = SignedIn(backend).Open("Home");
-            app.Tap("NoticeOk");
-            app.Tap("ProfileTab");
-            Assert.Equal(("8", "4", "50%", "3", "1"), (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"),
-                app.TextOf("WinRateValue"), app.TextOf("TwoPlayerWinsValue"), app.TextOf("FourPlayerWinsValue")));
-            Assert.Equal("Asha", app.TextOf("playername"));
+        using var backend = new StandInServer().Home();
+        using var app = SignedIn(backend).WithPanel(ProfilePanel.Key, ProfilePanel.Build).Open("Home");
+        app.Tap("NoticeOk");
+        app.Tap("ProfileTab");
+        Assert.Equal(("8", "4", "50%", "3", "1"), (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"),
+            app.TextOf("WinRateValue"), app.TextOf("TwoPlayerWinsValue"), app.TextOf("FourPlayerWinsValue")));
+        Assert.Equal("Asha", app.TextOf("playername"));
 
-            // A match ends: the next details reply carries one more game and one more win.
-            backend.On("api/player/details", Fixtures.Details().Replace("\"GamePlayed\":8", "\"GamePlayed\":9").Replace("\"twoPlayWin\":3", "\"twoPlayWin\":4"));
-            app.Advance(4.2);
-            Assert.Equal(("9", "5", "56%"), (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"), app.TextOf("WinRateValue")));
-        }
-        finally { HomePanels.Builders.Clear(); }
+        // A match ends: the next details reply carries one more game and one more win.
+        backend.On("api/player/details", Fixtures.Details().Replace("\"GamePlayed\":8", "\"GamePlayed\":9").Replace("\"twoPlayWin\":3", "\"twoPlayWin\":4"));
+        app.Advance(4.2);
+        Assert.Equal(("9", "5", "56%"), (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"), app.TextOf("WinRateValue")));
     }
 
     [Fact]
@@ -200,33 +194,28 @@ public class HomeTests
     [InlineData("BankDetailsWIndow", "ProfileTab,BankDetailsButton", "Profile")]
     public void Escape_closes_the_top_window_first_and_asks_before_leaving_only_when_nothing_is_open(string window, string? taps, string? beneath)
     {
-        HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
-        try
-        {
-            using var backend = new StandInServer().Home();
-            using var app = SignedIn(backend).Open("Home");
-            if (taps != null) app.Tap("NoticeOk");
-            foreach (var t in (taps ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) app.Tap(t);
-            Assert.True(app.Visible(window));
+        using var backend = new StandInServer().Home();
+        using var app = SignedIn(backend).WithPanel(ProfilePanel.Key, ProfilePanel.Build).Open("Home");
+        if (taps != null) app.Tap("NoticeOk");
+        foreach (var t in (taps ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) app.Tap(t);
+        Assert.True(app.Visible(window));
 
+        app.Press(Key.Escape);
+        Assert.False(app.Visible(window));
+        Assert.False(app.Visible("ExitDialog"));
+        if (beneath != null)
+        {
+            // The panel under the closed window is next.
+            Assert.True(app.Visible(beneath));
             app.Press(Key.Escape);
-            Assert.False(app.Visible(window));
+            Assert.False(app.Visible(beneath));
             Assert.False(app.Visible("ExitDialog"));
-            if (beneath != null)
-            {
-                // The panel under the closed window is next.
-                Assert.True(app.Visible(beneath));
-                app.Press(Key.Escape);
-                Assert.False(app.Visible(beneath));
-                Assert.False(app.Visible("ExitDialog"));
-            }
-            app.Press(Key.Escape);
-            Assert.True(app.Visible("ExitDialog"));
-            app.Press(Key.Escape);
-            Assert.False(app.Visible("ExitDialog"));
-            Assert.False(app.Host.QuitRequested);
         }
-        finally { HomePanels.Builders.Clear(); }
+        app.Press(Key.Escape);
+        Assert.True(app.Visible("ExitDialog"));
+        app.Press(Key.Escape);
+        Assert.False(app.Visible("ExitDialog"));
+        Assert.False(app.Host.QuitRequested);
     }
 
     [Fact]
@@ -252,29 +241,25 @@ public class HomeTests
     public void Registered_panels_are_built_hidden_and_opened_by_their_buttons_and_missing_ones_say_coming_soon()
     {
         var built = new List<string>();
-        HomePanels.Builders[HomePanels.LudoContest] = root =>
+        Func<Node, Node> build = root =>
         {
             built.Add(root.Name);
             var panel = Ui.Panel(root, "ContestPanel", 0, 0, 540, 960, Theme.Card, 0, catchTaps: true);
             return panel;
         };
-        try
-        {
-            using var backend = new StandInServer().Home();
-            using var app = SignedIn(backend).Open("Home");
-            Assert.Equal(new[] { "Home" }, built);
-            Assert.False(app.Visible("ContestPanel"));
-            app.Tap("NoticeOk");
-            app.Tap("Ludo4Tile");
-            Assert.True(app.Visible("ContestPanel"));
-            Assert.Equal(MyGameType.FourPlayer, GameManager.Instance.type);
-            Assert.Same(app.Find("ContestPanel"), app.Controller<InitHome>().LudoWindoww);
+        using var backend = new StandInServer().Home();
+        using var app = SignedIn(backend).WithPanel(HomePanels.LudoContest, build).Open("Home");
+        Assert.Equal(new[] { "Home" }, built);
+        Assert.False(app.Visible("ContestPanel"));
+        app.Tap("NoticeOk");
+        app.Tap("Ludo4Tile");
+        Assert.True(app.Visible("ContestPanel"));
+        Assert.Equal(MyGameType.FourPlayer, app.Gm.type);
+        Assert.Same(app.Find("ContestPanel"), app.Controller<InitHome>().LudoWindoww);
 
-            app.Controller<InitHome>().LudoWindoww.SetActive(false);
-            app.Tap("CricketTile");
-            Assert.Equal("Coming soon", app.Scene.Overlay.FindDeep("Toast")!.GetInChildren<Text>()!.text);
-        }
-        finally { HomePanels.Builders.Clear(); }
+        app.Controller<InitHome>().LudoWindoww.SetActive(false);
+        app.Tap("CricketTile");
+        Assert.Equal("Coming soon", app.Scene.Overlay.FindDeep("Toast")!.GetInChildren<Text>()!.text);
     }
 
     [Fact]
@@ -283,7 +268,7 @@ public class HomeTests
         using var backend = new StandInServer().Home();
         using var app = SignedIn(backend).Open("Home");
         app.Tap("NoticeOk");
-        var gm = GameManager.Instance;
+        var gm = app.Gm;
         app.Tap("SnakesTile");
         Assert.True(gm.isSankenLadder && gm.offlineMode && gm.isPlayingWithComputer && gm.roomOwner && gm.isLocalMultiplayer);
         app.Tap("PrivateTile");
@@ -344,19 +329,19 @@ public class HomeTests
         var s = app.Controller<SettingsWindowController>();
         Assert.All(new[] { s.Sounds, s.BackgroundMusic, s.Vibrations, s.Notifications, s.FriendsRequests, s.PrivateRoomRequests }, t => Assert.True(t.isOn));
         app.Tap("Sounds");
-        Assert.Equal((1, 0, 0f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.Current.volume));
+        Assert.Equal((1, 0, 0f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.For(app.Host).volume));
         app.Tap("Vibrations");
         Assert.Equal((1, 1), (app.Prefs.GetInt("EnableVibrations"), app.Prefs.GetInt("VIB")));
         app.Tap("PrivateRoomRequests");
         Assert.Equal(1, app.Prefs.GetInt("EnablePrivateRoomRequestes"));
         app.Tap("Sounds");
-        Assert.Equal((0, 1, 1f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.Current.volume));
+        Assert.Equal((0, 1, 1f), (app.Prefs.GetInt("EnableSounds"), app.Prefs.GetInt("SoundEnabled"), AudioListener.For(app.Host).volume));
 
         app.Tap("Sounds");
         var played = ((SilentSound)app.Host.Sound).Played;
         int before = played.Count(c => c == "MenuMusic");
         app.Open("Home");
-        Assert.Equal(0f, AudioListener.Current.volume);
+        Assert.Equal(0f, AudioListener.For(app.Host).volume);
         app.Controller<InitMenuScript>().PlayBackgroundMusic();
         app.Advance(MenuSounds.MusicSeconds);
         Assert.Equal(before, played.Count(c => c == "MenuMusic"));
@@ -375,28 +360,24 @@ public class HomeTests
     public void Panels_hear_the_referral_load_the_details_and_a_new_profile_picture()
     {
         HookProbe? probe = null;
-        HomePanels.Builders[HomePanels.Referral] = root =>
+        Func<Node, Node> build = root =>
         {
             var panel = Ui.Fill(root, "ReferralPanel");
             probe = panel.Add(new HookProbe());
             return panel;
         };
-        try
-        {
-            using var backend = new StandInServer();
-            backend.Home(Fixtures.Details(photo: $"\"{backend.Root}avatars/1.png\""));
-            using var app = SignedIn(backend).Open("Home");
-            Assert.Contains("GetReferral", probe!.Heard);
-            Assert.Contains("Details", probe.Heard);
-            Assert.Contains("LoadImageProfile", probe.Heard);
-            Assert.Equal(backend.Root + "avatars/1.png", app.Prefs.GetString("pic_url"));
-            Assert.NotNull(GameManager.Instance.avatarMy);
-            Assert.Same(GameManager.Instance.avatarMy, app.Controller<InitHome>().PlayerMatchAvtar.Sprite);
-            app.Tap("NoticeOk");
-            app.Tap("ReferTab");
-            Assert.True(app.Visible("ReferralPanel"));
-        }
-        finally { HomePanels.Builders.Clear(); }
+        using var backend = new StandInServer();
+        backend.Home(Fixtures.Details(photo: $"\"{backend.Root}avatars/1.png\""));
+        using var app = SignedIn(backend).WithPanel(HomePanels.Referral, build).Open("Home");
+        Assert.Contains("GetReferral", probe!.Heard);
+        Assert.Contains("Details", probe.Heard);
+        Assert.Contains("LoadImageProfile", probe.Heard);
+        Assert.Equal(backend.Root + "avatars/1.png", app.Prefs.GetString("pic_url"));
+        Assert.NotNull(app.Gm.avatarMy);
+        Assert.Same(app.Gm.avatarMy, app.Controller<InitHome>().PlayerMatchAvtar.Sprite);
+        app.Tap("NoticeOk");
+        app.Tap("ReferTab");
+        Assert.True(app.Visible("ReferralPanel"));
     }
 
     [Theory]
@@ -404,25 +385,20 @@ public class HomeTests
     [InlineData("Ludo4Tile", "type=3", MyGameType.FourPlayer)]
     public void A_ludo_tile_opens_the_classic_list_of_its_table_size(string tile, string filter, MyGameType type)
     {
-        HomePanels.Builders[LudoTarang.Game.Rooms.LudoContestPanel.Key] = LudoTarang.Game.Rooms.LudoContestPanel.Build;
-        try
-        {
-            using var backend = new StandInServer().Home().On("api/player/getludocontest",
-                "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
-            using var app = SignedIn(backend).Open("Home");
-            app.Tap("NoticeOk");
-            // A Timer match earlier in the session left the variant on Timer.
-            GameManager.Instance.classicMode = false;
-            GameManager.Instance.isSkillMode = false;
-            app.Tap(tile);
-            app.Settle();
-            Assert.True(app.Visible("LudoContestList"));
-            Assert.False(app.Visible("TimerLudoContestList"));
-            Assert.Equal(filter, backend.Calls("api/player/getludocontest").Last().Fields.Select(f => f.Name + "=" + f.Value).Single());
-            Assert.Equal(type, GameManager.Instance.type);
-            Assert.True(GameManager.Instance.classicMode);
-        }
-        finally { HomePanels.Builders.Clear(); }
+        using var backend = new StandInServer().Home().On("api/player/getludocontest",
+            "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
+        using var app = SignedIn(backend).WithPanel(LudoTarang.Game.Rooms.LudoContestPanel.Key, LudoTarang.Game.Rooms.LudoContestPanel.Build).Open("Home");
+        app.Tap("NoticeOk");
+        // A Timer match earlier in the session left the variant on Timer.
+        app.Gm.classicMode = false;
+        app.Gm.isSkillMode = false;
+        app.Tap(tile);
+        app.Settle();
+        Assert.True(app.Visible("LudoContestList"));
+        Assert.False(app.Visible("TimerLudoContestList"));
+        Assert.Equal(filter, backend.Calls("api/player/getludocontest").Last().Fields.Select(f => f.Name + "=" + f.Value).Single());
+        Assert.Equal(type, app.Gm.type);
+        Assert.True(app.Gm.classicMode);
     }
 
     [Theory]
@@ -458,7 +434,7 @@ public class HomeTests
         int played = sound.Played.Count(c => c == MenuSounds.Music);
         app.Advance(MenuSounds.MusicSeconds * 2);
         Assert.Equal(played, sound.Played.Count(c => c == MenuSounds.Music));
-        Assert.Equal(1f, AudioListener.Current.volume);
+        Assert.Equal(1f, AudioListener.For(app.Host).volume);
         app.Tap("BackgroundMusic");
         Assert.Equal(played + 1, sound.Played.Count(c => c == MenuSounds.Music));
     }

@@ -3,7 +3,6 @@ using LudoTarang.Game;
 
 namespace Game.Tests.Account;
 
-[Collection("Account")]
 public sealed class JourneyTests : IAsyncLifetime
 {
     private LiveServices _backend = null!;

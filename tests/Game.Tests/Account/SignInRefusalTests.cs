@@ -6,7 +6,6 @@ using LudoTarang.Game.Account;
 namespace Game.Tests.Account;
 
 /// <summary>The sign-in screen against the real backend on loopback: each refusal shows its own message.</summary>
-[Collection("Account")]
 public sealed class SignInRefusalTests : IAsyncLifetime
 {
     private LiveServices _backend = null!;

@@ -167,7 +167,6 @@ public sealed class SoftRenderer : IRenderer
     }
 }
 
-[Collection("Account")]
 public class ScreenLayoutTests
 {
     /// <summary>Every screen draws, and no visible text runs outside the canvas. LT_SNAPSHOTS=dir keeps the pictures.</summary>

@@ -4,7 +4,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Account;
 
-[Collection("Account")]
 public class StartupTests
 {
     [Theory]
@@ -49,7 +48,7 @@ public class StartupTests
         using var backend = new StandInServer().Home();
         using var app = new AccountHost(backend);
         app.Open("Splash");
-        var gm = GameManager.Instance;
+        var gm = app.Gm;
         Assert.Equal(new[] { "\"Aarav\"", "", "", "\"Kabir\"" }, gm.botsName);
         Assert.Equal(new[] { "101", "", "", "104" }, gm.botid);
         Assert.NotNull(gm.botsImage![0]);
@@ -68,10 +67,10 @@ public class StartupTests
     {
         using var backend = new StandInServer().On("api/player/getbots", reply);
         using var app = new AccountHost(backend);
-        GameManager.Instance.botsName = new[] { "old" };
+        app.Gm.botsName = new[] { "old" };
         app.Open("Splash");
-        Assert.Empty(GameManager.Instance.botsName!);
-        Assert.Empty(GameManager.Instance.botsImage!);
+        Assert.Empty(app.Gm.botsName!);
+        Assert.Empty(app.Gm.botsImage!);
     }
 
     [Fact]
@@ -79,10 +78,10 @@ public class StartupTests
     {
         using var backend = new StandInServer().On("api/player/getbots", _ => (503, ""));
         using var app = new AccountHost(backend);
-        GameManager.Instance.botsName = new[] { "kept" };
+        app.Gm.botsName = new[] { "kept" };
         app.Open("Splash");
         app.Advance(3.1);
-        Assert.Equal(new[] { "kept" }, GameManager.Instance.botsName);
+        Assert.Equal(new[] { "kept" }, app.Gm.botsName);
         Assert.Equal("Authentication", app.Scene.Name);
     }
 

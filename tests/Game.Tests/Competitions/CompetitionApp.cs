@@ -36,7 +36,7 @@ internal sealed class CompetitionApp : TestClient, IAsyncDisposable
         app.Host.Scenes.Register("Home", scene =>
         {
             foreach (var key in new[] { HomePanels.Leagues, HomePanels.LeagueDetails, HomePanels.Tournaments, HomePanels.Leaderboard })
-                HomePanels.Builders[key](scene.Root).SetActive(false);
+                scene.Host.Context.Panels[key](scene.Root).SetActive(false);
         });
         app.Host.Scenes.LoadScene("Home");
         app.Frames(2);
@@ -48,19 +48,9 @@ internal sealed class CompetitionApp : TestClient, IAsyncDisposable
     {
         var app = await SignedInAsync(phone, name);
         AccountScenes.Register(app.Host);
-        var before = new Dictionary<string, Func<Node, Node>>(HomePanels.Builders);
-        HomePanels.Builders.Clear();
-        HomePanels.Builders[panel] = build;
-        try
-        {
-            app.Host.Scenes.LoadScene("Home");
-            app.Host.Step(Frame);
-        }
-        finally
-        {
-            HomePanels.Builders.Clear();
-            foreach (var (key, b) in before) HomePanels.Builders[key] = b;
-        }
+        app.Host.Context.Panels[panel] = build;
+        app.Host.Scenes.LoadScene("Home");
+        app.Host.Step(Frame);
         app.Settle();
         if (app.Visible("NoticeOk")) app.Tap("NoticeOk");
         return app;

@@ -62,7 +62,6 @@ public class CompetitionRowTests
     }
 }
 
-[Collection("Panels")]
 public class CompetitionScreenTests
 {
     [Fact]
@@ -72,14 +71,14 @@ public class CompetitionScreenTests
         app.Show(HomePanels.Leagues);
         var leagues = app.Controller<CricketLeague>(HomePanels.Leagues);
         Assert.Equal(LeagueGames.HandCricket, leagues.type);
-        app.Call(() => leagues.Onging(LeagueGames.HandCricket));
+        leagues.Onging(LeagueGames.HandCricket);
         app.Until(() => leagues.Rows.Count > 0, "the live hand-cricket leagues");
         var live = leagues.Rows[0];
         Assert.False(live.Joined);
 
         // The sign-up bonus alone may pay only part of a fee: refused, said, nothing charged.
         int bonusOnly = await app.BalanceAsync();
-        app.Call(() => leagues.AskJoin(live));
+        leagues.AskJoin(live);
         app.Tap(app.Find("JoinNow"));
         app.Until(() => leagues.Message.IsShown, "the refusal");
         Assert.Equal(CricketLeague.JoinRefusal(402), leagues.Message.Text.text);
@@ -95,17 +94,17 @@ public class CompetitionScreenTests
         // A successful join lists the upcoming leagues again (the Part's reload); the live one now says joined.
         app.Until(() => leagues.Status == LeagueStates.Upcoming && !leagues.Loading, "the reload after the join");
         Assert.Equal(before - live.EntryFeeValue, await app.BalanceAsync());
-        app.Call(() => leagues.Onging(LeagueGames.HandCricket));
+        leagues.Onging(LeagueGames.HandCricket);
         app.Until(() => !leagues.Loading && leagues.Rows.Any(r => r.LeagueId == live.LeagueId), "the live list again");
         Assert.True(leagues.Rows.Single(r => r.LeagueId == live.LeagueId).Joined);
 
         // Joining the same league again charges nothing more (the backend answers the open entry).
-        app.Call(() => leagues.AskJoin(live));
+        leagues.AskJoin(live);
         app.Tap(app.Find("JoinNow"));
         app.Until(() => leagues.Status == LeagueStates.Upcoming && !leagues.Loading, "the second join's reload");
         Assert.Equal(before - live.EntryFeeValue, await app.BalanceAsync());
         Assert.False(leagues.Message.IsShown);
-        app.Call(() => leagues.Onging(LeagueGames.HandCricket));
+        leagues.Onging(LeagueGames.HandCricket);
         app.Until(() => !leagues.Loading && leagues.Rows.Any(r => r.LeagueId == live.LeagueId), "the live list");
 
         app.Tap(app.Find("League" + live.LeagueId).FindDeep("DetailsButton")!);
@@ -142,7 +141,7 @@ public class CompetitionScreenTests
 
         // Too little: no call, the Part's phrase.
         app.Gm.TotalCoins = cup.EntryFee - 1;
-        app.Call(() => t.ShowConfirmDialog(cup.Id, cup.EntryFee));
+        t.ShowConfirmDialog(cup.Id, cup.EntryFee);
         app.Tap(app.Find("JoinNow"));
         Assert.Equal("Don't have enought Balance", t.AlertText.text);
         Assert.True(t.AlertDialog.IsShown);
@@ -152,7 +151,7 @@ public class CompetitionScreenTests
         await app.DepositAsync(cup.EntryFee);
         int balance = await app.BalanceAsync();
         app.Gm.TotalCoins = cup.EntryFee;
-        app.Call(() => t.ShowConfirmDialog(cup.Id, cup.EntryFee));
+        t.ShowConfirmDialog(cup.Id, cup.EntryFee);
         app.Tap(app.Find("JoinNow"));
         app.Until(() => t.AlertDialog.IsShown && t.AlertText.text == "Tournament Joined Success", "the join");
         Assert.Equal(balance - cup.EntryFee, await app.BalanceAsync());
@@ -176,10 +175,10 @@ public class CompetitionScreenTests
         await using var app = await CompetitionApp.StartAsync("9876500103");
         app.Show(HomePanels.Tournaments);
         var t = app.Controller<TournamentController>(HomePanels.Tournaments);
-        app.Call(() => t.Live());
+        t.Live();
         app.Until(() => t.Status == 1 && t.Rows.Count > 0, "the live tournaments");
         var live = t.Rows[0];
-        app.Call(() => t.ViewDetails(live.Id.ToString(), live.StartTime, live.Prize1, live.Prize2, live.Prize3, live.Players.ToString(), live.TotalRounds));
+        t.ViewDetails(live.Id.ToString(), live.StartTime, live.Prize1, live.Prize2, live.Prize3, live.Players.ToString(), live.TotalRounds);
         Assert.Equal("Started", t.t_time.text);
         Assert.Equal("Play Now", t.playbtntext.text);
         Assert.True(t.Playbtn.interactable);
@@ -202,16 +201,13 @@ public class CompetitionScreenTests
     public void Stock_pictures_never_use_the_last_one()
     {
         var board = new LeaderboardData();
-        var host = new GameHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "lt-lb-" + Guid.NewGuid().ToString("N")), Seed = 3, Clock = new ManualClock() });
-        try
-        {
-            host.Scenes.Register("S", s => s.Root.AddChild("B").Add(board));
-            host.Scenes.LoadScene("S");
-            host.Step(0.02f);
-            var seen = Enumerable.Range(0, 400).Select(_ => board.StockIndex(5)).ToHashSet();
-            Assert.Equal(new HashSet<int> { 0, 1, 2, 3 }, seen);
-            Assert.Equal(0, board.StockIndex(1));
-        }
-        finally { host.Dispose(); }
+        using var test = new TestHost(seed: 3);
+        var host = test.Host;
+        host.Scenes.Register("S", s => s.Root.AddChild("B").Add(board));
+        host.Scenes.LoadScene("S");
+        host.Step(0.02f);
+        var seen = Enumerable.Range(0, 400).Select(_ => board.StockIndex(5)).ToHashSet();
+        Assert.Equal(new HashSet<int> { 0, 1, 2, 3 }, seen);
+        Assert.Equal(0, board.StockIndex(1));
     }
 }

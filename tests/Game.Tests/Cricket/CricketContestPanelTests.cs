@@ -29,8 +29,7 @@ public class CricketContestPanelTests
     /// <summary>Opens a home screen whose only content is the hand cricket window, shown.</summary>
     private static (Node Window, Cricket_Contest List) OpenHome(CricketClient client)
     {
-        client.Host.MakeCurrent();
-        client.Host.Scenes.Register("Home", scene => HomePanels.Builders[CricketContestPanel.Key](scene.Root));
+        client.Host.Scenes.Register("Home", scene => scene.Host.Context.Panels[CricketContestPanel.Key](scene.Root));
         client.Host.Scenes.LoadScene("Home");
         client.Step();
         var window = client.Host.Scenes.Active!.Root.FindDeep("Cricket_Contest", activeOnly: false)!;
@@ -76,28 +75,21 @@ public class CricketContestPanelTests
     {
         using var client = new CricketClient(4);
         var matchmaking = new FakeMatchmaking();
-        Matchmaking.Current = matchmaking;
-        try
-        {
-            var (window, list) = OpenHome(client);
-            window.Get<Window>()!.Show();
-            client.RunUntilReal(() => list.Loaded);
-            client.Gm.isLeague = true;
-            client.Gm.TotalCoins = coins;
+        client.Host.Context.Matchmaking = matchmaking;
+        var (window, list) = OpenHome(client);
+        window.Get<Window>()!.Show();
+        client.RunUntilReal(() => list.Loaded);
+        client.Gm.isLeague = true;
+        client.Gm.TotalCoins = coins;
 
-            client.Tap(PlayButtonOfRow(list, 1));
-            client.Step();
+        client.Tap(PlayButtonOfRow(list, 1));
+        client.Step();
 
-            Assert.Equal(starts ? 1 : 0, matchmaking.RandomStarts);
-            Assert.Equal(!starts, list.NotEnough.IsShown);
-            Assert.Equal("Home", client.Host.Scenes.Active!.Name);
-            Assert.False(client.Gm.isLeague);
-            if (starts) Assert.Equal((20, 36), (client.Host.Prefs.GetInt("EN"), client.Host.Prefs.GetInt("WINAMT")));
-        }
-        finally
-        {
-            Matchmaking.Current = null;
-        }
+        Assert.Equal(starts ? 1 : 0, matchmaking.RandomStarts);
+        Assert.Equal(!starts, list.NotEnough.IsShown);
+        Assert.Equal("Home", client.Host.Scenes.Active!.Name);
+        Assert.False(client.Gm.isLeague);
+        if (starts) Assert.Equal((20, 36), (client.Host.Prefs.GetInt("EN"), client.Host.Prefs.GetInt("WINAMT")));
     }
 
     [Fact]
@@ -106,8 +98,8 @@ public class CricketContestPanelTests
         var lines = new List<string>();
         Action<LogLevel, string> sink = (_, m) => { if (m.StartsWith("RESULT cricket", StringComparison.Ordinal)) lock (lines) lines.Add(m); };
         Log.AddSink(sink);
-        CricketAutoplay.Configure(autoplay: true, playFee: 20);
         using var client = new CricketClient(6, opponentId: null);
+        CricketAutoplay.For(client.Host).Configure(autoplay: true, playFee: 20);
         var sound = new SilentSound();
         client.Host.Sound = sound;
         try
@@ -127,27 +119,22 @@ public class CricketContestPanelTests
         finally
         {
             Log.RemoveSink(sink);
-            CricketAutoplay.Configure(autoplay: false, playFee: null);
         }
     }
 
     [Fact]
     public void With_sound_switched_off_the_cricket_screen_plays_nothing()
     {
-        CricketAutoplay.Configure(autoplay: true, playFee: 20);
         using var client = new CricketClient(7, opponentId: null);
+        CricketAutoplay.For(client.Host).Configure(autoplay: true, playFee: 20);
         var sound = new SilentSound();
         client.Host.Sound = sound;
         client.Host.Prefs.SetInt(StaticStrings.SoundsKey, 1);
-        try
-        {
-            OpenHome(client);
-            client.RunUntilReal(() => client.Host.Scenes.Active!.Name == CricketStart.SceneName);
-            var screen = client.Screen;
-            client.RunUntil(() => screen.IsOver, 400);
-            Assert.DoesNotContain(CricketArt.TapSound, sound.Played);
-            Assert.DoesNotContain(CricketArt.RunsSound, sound.Played);
-        }
-        finally { CricketAutoplay.Configure(autoplay: false, playFee: null); }
+        OpenHome(client);
+        client.RunUntilReal(() => client.Host.Scenes.Active!.Name == CricketStart.SceneName);
+        var screen = client.Screen;
+        client.RunUntil(() => screen.IsOver, 400);
+        Assert.DoesNotContain(CricketArt.TapSound, sound.Played);
+        Assert.DoesNotContain(CricketArt.RunsSound, sound.Played);
     }
 }

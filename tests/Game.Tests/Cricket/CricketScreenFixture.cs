@@ -8,16 +8,13 @@ using LudoTarang.Game.Cricket;
 
 namespace Game.Tests.Cricket;
 
-/// <summary>
-/// One stand-in backend for the screen tests; they share the process-wide backend address, the
-/// matchmaking slot and the unattended settings, so they run one at a time.
-/// </summary>
+/// <summary>One stand-in backend for the screen tests: the clients made next are aimed at it.</summary>
 public sealed class CricketScreenFixture : IDisposable
 {
     public CricketScreenFixture()
     {
         Backend = new StandInServer();
-        StaticStrings.baseURL = Backend.Root;
+        CricketClient.BackendRoot = Backend.Root;
     }
 
     public StandInServer Backend { get; }
@@ -36,16 +33,22 @@ internal sealed class CricketClient : IDisposable
 {
     public const float Frame = 1f / 60;
     private readonly string _dir;
+    private readonly TestHost _test;
+
+    /// <summary>The collection fixture's stand-in backend.</summary>
+    public static string BackendRoot { get; set; } = "http://127.0.0.1:9/";
 
     public CricketClient(int seed, string playerId = "1042", string? opponentId = "2077", string opponentName = "Ravi")
     {
         _dir = Path.Combine(Path.GetTempPath(), "lt-cricket-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Clock = new ManualClock() });
+        _test = new TestHost(_dir, seed);
+        Host = _test.Host;
+        Host.Config.baseURL = BackendRoot;
         Host.Scenes.Register("Home", scene => HomeRoot = scene.Root);
         CricketScenes.Register(Host);
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetInt("EN", 10);
-        var gm = GameManager.Instance;
+        var gm = Gm;
         gm.opponentsIDs = [opponentId, null, null];
         gm.opponentsNames = [opponentName, null, null];
         gm.payoutCoins = 10;
@@ -56,14 +59,7 @@ internal sealed class CricketClient : IDisposable
 
     public GameHost Host { get; }
     public Node? HomeRoot { get; private set; }
-    public GameManager Gm
-    {
-        get
-        {
-            Host.MakeCurrent();
-            return GameManager.Instance;
-        }
-    }
+    public GameManager Gm => GameManager.For(Host);
 
     public HandCricketController Screen => Host.Scenes.Active!.FindObjectOfType<HandCricketController>()!;
     public double Now => Host.Time.time;
@@ -71,9 +67,8 @@ internal sealed class CricketClient : IDisposable
     /// <summary>Opens the match screen over the given link (the computer when null) and runs its first frame.</summary>
     public HandCricketController Open(ICricketLink? link = null)
     {
-        Host.MakeCurrent();
         if (link is LoopbackCricketLink loop) loop.Attach(Host);
-        CricketSession.Link = link;
+        CricketSession.For(Host).Link = link;
         Host.Scenes.LoadScene(CricketStart.SceneName);
         Step();
         return Screen;
@@ -81,7 +76,6 @@ internal sealed class CricketClient : IDisposable
 
     public void Step()
     {
-        Host.MakeCurrent();
         Host.Step(Frame);
     }
 
@@ -121,7 +115,6 @@ internal sealed class CricketClient : IDisposable
     /// <summary>A tap at the centre of the node through the host's input, as a finger would.</summary>
     public void Tap(Node node)
     {
-        Host.MakeCurrent();
         var r = node.WorldRect;
         Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
         Step();
@@ -131,9 +124,12 @@ internal sealed class CricketClient : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        try { _test.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(_dir, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
 

@@ -1,4 +1,5 @@
 using LudoTarang.Engine;
+using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
 using LudoTarang.Rules.Cricket;
 
@@ -275,42 +276,35 @@ public class HandCricketScreenTests : IDisposable
     {
         var screen = StartPlay(localBatsFirst: true);
         var matchmaking = new FakeMatchmaking();
-        LudoTarang.Game.Matchmaking.Current = matchmaking;
-        try
-        {
-            _master.Link.Leave();
-            // The wallet comes back with the settlement replies; let them land before setting it.
-            _client.RunUntilReal(() => _fixture.Backend.Received.Count(r => r.Path is "api/player/playerhistory" or "api/join/handgame") == 2);
-            _client.RunUntilReal(() => _client.Host.Prefs.GetInt("Coins") != 0 && _client.Gm.Historycalled);
-            _client.RunUntilIdle();
-            _client.Gm.TotalCoins = 5;
-            _client.Tap(screen.PlayButton);
-            Assert.True(screen.ConfirmDialog.IsShown);
-            Assert.Equal("₹10", screen.Confirm_entry_text.text);
+        _client.Host.Context.Matchmaking = matchmaking;
+        _master.Link.Leave();
+        // The wallet comes back with the settlement replies; let them land before setting it.
+        _client.RunUntilReal(() => _fixture.Backend.Received.Count(r => r.Path is "api/player/playerhistory" or "api/join/handgame") == 2);
+        _client.RunUntilReal(() => _client.Host.Prefs.GetInt("Coins") != 0 && _client.Gm.Historycalled);
+        _client.RunUntilIdle();
+        _client.Gm.TotalCoins = 5;
+        _client.Tap(screen.PlayButton);
+        Assert.True(screen.ConfirmDialog.IsShown);
+        Assert.Equal("₹10", screen.Confirm_entry_text.text);
 
-            _client.Tap(_client.Host.Scenes.Active!.FindDeep("ConfirmPlay")!);
-            Assert.True(screen.NotEnoughDialog.IsShown);
-            Assert.Equal(0, matchmaking.RandomStarts);
+        _client.Tap(_client.Host.Scenes.Active!.FindDeep("ConfirmPlay")!);
+        Assert.True(screen.NotEnoughDialog.IsShown);
+        Assert.Equal(0, matchmaking.RandomStarts);
 
-            _client.Gm.TotalCoins = 50;
-            screen.NotEnoughDialog.Close();
-            screen.StartGame();
-            Assert.Equal(1, matchmaking.RandomStarts);
-            Assert.True(screen.matchPlayer.ActiveSelf);
-            Assert.Equal("Waiting for Opponent 60 sec.", screen.botTimer.text);
-            _client.Run(2.01);
-            Assert.Equal("Waiting for Opponent 58 sec.", screen.botTimer.text);
-            var gm = _client.Gm;
-            Assert.Equal((true, false, 10, 18), (gm.isHancricket, gm.isLeague, gm.payoutCoins, gm.firstplaceprize));
-            Assert.False(screen.botNotice.ActiveSelf);
-            _client.Run(58);
-            Assert.Equal("Waiting for Opponent 00 sec.", screen.botTimer.text);
-            Assert.True(screen.botNotice.ActiveSelf);
-        }
-        finally
-        {
-            LudoTarang.Game.Matchmaking.Current = null;
-        }
+        _client.Gm.TotalCoins = 50;
+        screen.NotEnoughDialog.Close();
+        screen.StartGame();
+        Assert.Equal(1, matchmaking.RandomStarts);
+        Assert.True(screen.matchPlayer.ActiveSelf);
+        Assert.Equal("Waiting for Opponent 60 sec.", screen.botTimer.text);
+        _client.Run(2.01);
+        Assert.Equal("Waiting for Opponent 58 sec.", screen.botTimer.text);
+        var gm = _client.Gm;
+        Assert.Equal((true, false, 10, 18), (gm.isHancricket, gm.isLeague, gm.payoutCoins, gm.firstplaceprize));
+        Assert.False(screen.botNotice.ActiveSelf);
+        _client.Run(58);
+        Assert.Equal("Waiting for Opponent 00 sec.", screen.botTimer.text);
+        Assert.True(screen.botNotice.ActiveSelf);
     }
 }
 

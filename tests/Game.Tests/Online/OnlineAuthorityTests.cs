@@ -86,7 +86,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.True(room.RunUntil(() => b.Ludo().dice[0].button.interactable, 10), "the first seat's die never woke");
         Assert.False(a.Ludo().dice[0].button.interactable);
         // The tap asks; nothing rolls until the service says what came.
-        b.Host.MakeCurrent();
         b.Ludo().dice[0].RollDice();
         room.RunUntil(() => false, 2);
         Assert.Equal(IntentKind.Roll, b.Link.Sent[^1].Kind);
@@ -118,7 +117,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.True(a.Gui.screenSeats[0].Timer.Node.ActiveSelf, "the turn timer does not show");
 
         // The tap asks for the move; the board waits for the service.
-        a.Host.MakeCurrent();
         a.Gui.PawnById(2)!.MakeMove();
         room.RunUntil(() => false, 1);
         Assert.Equal(new MatchIntent { Kind = IntentKind.Move, Value = 2 }.Value, a.Link.Sent[^1].Value);
@@ -130,7 +128,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         room.RunUntil(() => false, 0.5);
         Assert.Contains("cannot move", a.Network.Refusals);
         Assert.All(a.Gui.screenSeats[0].Pawns, p => Assert.True(p.Highlighted));
-        a.Host.MakeCurrent();
         a.Gui.PawnById(2)!.MakeMove();
 
         room.Hub.SendPayload(MatchCodes.PawnMove, 0, T(2, 0, 6));
@@ -268,7 +265,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         var (room, a, b) = await TwoDevices();
         await using var _ = room;
         Start(room, Info("Fair", 0, "classic", true, TwoHumans));
-        b.Host.MakeCurrent();
         b.Gui!.LeaveGame(false);
         Assert.True(b.Gui.leaveConfirm!.IsShown);
         Assert.DoesNotContain(b.Link.Sent, i => i.Kind == IntentKind.Leave);
@@ -276,7 +272,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         room.RunUntil(() => false, 1);
         Assert.Equal(LudoScenes.SceneName, b.Host.Scenes.Active!.Name);
 
-        b.Host.MakeCurrent();
         b.Gui.LeaveGame(false);
         b.Gui.ConfirmLeave();
         Assert.Equal(IntentKind.Leave, b.Link.Sent[^1].Kind);
@@ -332,7 +327,6 @@ public class OnlineAuthorityTests(ITestOutputHelper output)
         Assert.Equal(a.Gui.SeenRolls, b.Gui.SeenRolls);
         // The pending six is his to place: the pawns that can move with it light up.
         Assert.True(b.Gui.PawnById(4)!.Highlighted && b.Gui.PawnById(7)!.Highlighted);
-        b.Host.MakeCurrent();
         b.Gui.PawnById(7)!.MakeMove();
         Assert.Equal(new[] { IntentKind.Move }, b.Link.Sent.Where(i => i.Kind == IntentKind.Move).Select(i => i.Kind));
         room.Hub.SendPayload(51, 1, T(3, 1, 6));

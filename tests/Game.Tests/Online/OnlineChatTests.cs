@@ -30,7 +30,6 @@ public class OnlineChatTests
         // The text names Asha, but the room says Ravi sent it: the bubble goes over Ravi's seat.
         b.Client.RaiseEvent(175, "Hehehe;Asha|P100");
         stranger.Client.RaiseEvent(175, "Hello;Ravi|P200");
-        b.Host.MakeCurrent();
         chatB.SendMessageEvent("Well played");
         Assert.Equal("Well played", chatB.myChatBubble.Shown);
         Assert.True(room.RunUntil(() => chatA.BubbleOf(seatOfB)!.Shown == "Well played", 10), "the message never showed over the sender's seat");
@@ -38,7 +37,6 @@ public class OnlineChatTests
         Assert.True(chatA.BubbleOf(seatOfB)!.Text.Node.ActiveSelf);
         Assert.False(chatA.BubbleOf(seatOfB)!.Picture.Node.ActiveSelf);
 
-        a.Host.MakeCurrent();
         chatA.SendMessageEventEmoji(3);
         int seatOfA = b.Gui!.playerObjects.FindIndex(p => p.id == "P100");
         bool shown = room.RunUntil(() => chatB.BubbleOf(seatOfA)!.Shown == "emoji:3", 10);

@@ -12,7 +12,7 @@ using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Online;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class OnlineCollection
 {
     public const string Name = "Online Ludo";
@@ -27,8 +27,8 @@ internal sealed class OnlineDevice : IDisposable
         PlayerId = playerId;
         Name = name;
         Dir = Path.Combine(Path.GetTempPath(), "lt-online-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDir = Dir, Seed = seed, Clock = new ManualClock() });
-        Host.MakeCurrent();
+        _test = new TestHost(Dir, seed);
+        Host = _test.Host;
         LudoScenes.Register(Host);
         Host.Scenes.Register("Home", _ => { });
         Host.Prefs.SetString("PID", playerId);
@@ -45,6 +45,8 @@ internal sealed class OnlineDevice : IDisposable
 
     /// <summary>The stand-in hub's end of this device (unused when the room service's hub plays the match).</summary>
     public TestMatchLink Link { get; }
+
+    private readonly TestHost _test;
 
     public string PlayerId { get; }
     public string Name { get; }
@@ -68,8 +70,7 @@ internal sealed class OnlineDevice : IDisposable
 
     public void OpenMatch(IReadOnlyList<(string Id, string Name)> opponents, bool master, LudoVariant variant = LudoVariant.Classic)
     {
-        Host.MakeCurrent();
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.resetAllData();
         int seats = opponents.Count + 1;
         gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
@@ -111,8 +112,8 @@ internal sealed class OnlineDevice : IDisposable
         Network.Dispose();
         try { Client.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         Relay.Dispose();
-        Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        try { _test.Dispose(); }
+        finally { try { Directory.Delete(Dir, true); } catch (IOException) { } }
     }
 }
 

@@ -71,7 +71,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "skill", seats)));
         foreach (var d in devices)
         {
-            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(seats, master: d == devices[0]);
         }
         room.RunUntil(() => false, 0.5);
@@ -124,7 +124,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
         foreach (var d in devices)
         {
-            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(2, master: d == devices[0]);
         }
         room.RunUntil(() => false, 0.5);
@@ -211,10 +211,10 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
         foreach (var (d, p) in devices.Zip([asha, ravi]))
         {
-            Api.UseBaseUrl(d.Host, _backend.BaseUrl);
+            d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(2, master: d == devices[0]);
-            Api.SetToken(p.Token);
-            GameManager.Instance.avatarMy = p == asha ? uploaded : null;
+            Api.SetToken(d.Host, p.Token);
+            GameManager.For(d.Host).avatarMy = p == asha ? uploaded : null;
         }
         room.RunUntil(() => false, 0.5);
         Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = [] }));
@@ -228,7 +228,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             output.WriteLine($"{d.Name}: " + string.Join(", ", d.Gui!.playerObjects.Select(po => $"{po.name}={po.avatar?.Width}x{po.avatar?.Height}")));
         Assert.True(same, "a device shows a seat with another picture than the others do");
         var ravisDevice = devices[1];
-        Assert.True(SamePixels(stock, ravisDevice.Host.Service(() => new GameManager()).avatarMy), "Ravi's own picture is not kept for his next screens");
+        Assert.True(SamePixels(stock, GameManager.For(ravisDevice.Host).avatarMy), "Ravi's own picture is not kept for his next screens");
 
         // Both players are connected to the service: each screen counts them, and shows a measured round trip.
         Assert.True(room.RunUntil(() => devices.All(d => TextOf(d, "ActivePlayers") == "Players : 2"), 200),

@@ -81,7 +81,6 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
             if (tries < 6 && a.Match is { CurrentSeat: 0 } && a.Gui!.DiceOf(0) is { Rolling: true })
             {
                 tries++;
-                b.Host.MakeCurrent();
                 b.Network.SendIntent(new MatchIntent { Kind = IntentKind.Roll });
                 b.Network.SendIntent(new MatchIntent { Kind = IntentKind.Move, Value = 9 });
                 b.Network.SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = "again" });
@@ -165,7 +164,6 @@ public class OnlineServiceMatchTests(ITestOutputHelper output)
         Assert.Equal(ConnectionWindow.Message, ConnectionWindow.Shown(b.Host));
         b.Relay.Restore();
         Assert.True(room.RunUntil(() => ConnectionWindow.Shown(b.Host) == ConnectionWindow.LostMessage, 600), "the lost seat was never said: " + ConnectionWindow.Shown(b.Host));
-        b.Host.MakeCurrent();
         b.Host.Scenes.Active!.Root.FindDeep("HomeButton")!.Require<LudoTarang.Engine.Button>().onClick.Invoke();
         Assert.True(room.RunUntil(() => b.Host.Scenes.Active?.Name == "Home", 10), "the way home did not lead home");
     }

@@ -5,7 +5,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class ChallengeTests
 {
     private const string Board = "{\"contest\":[" +
@@ -26,7 +25,7 @@ public sealed class ChallengeTests
             a.Backend.On("api/player/getchallanges", board);
             a.Backend.On("api/player/createchallange", "{\"message\":\"Success\"}");
             a.Backend.On("api/player/acceptchallange", "{\"message\":\"Success\"}");
-            a.Host.Service(() => new GameManager()).TotalCoins = coins;
+            a.Gm.TotalCoins = coins;
         });
         app.Show();
         app.UntilCalls("api/player/getchallanges", 1);
@@ -107,7 +106,7 @@ public sealed class ChallengeTests
     public void A_bad_challenge_is_refused_with_its_message_and_nothing_is_sent(string fee, string mode, float coins, string message)
     {
         using var app = Open(coins);
-        if (mode.Length > 0) app.Get<Dropdown>("gamemode").Select(Array.IndexOf(ChallengesPanel.GameModes, mode));
+        if (mode.Length > 0) app.Get<Dropdown>("gamemode").Select(ChallengesPanel.GameModes.ToList().IndexOf(mode));
         if (fee.Length > 0) app.Type("entryfee", fee);
         app.Tap("DropChallange");
         Assert.True(app.Visible("Dialog"));

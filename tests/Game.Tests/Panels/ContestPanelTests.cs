@@ -4,7 +4,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class ContestPanelTests
 {
     private const string Contests = "{\"ludobidlist\":[" +
@@ -16,7 +15,7 @@ public sealed class ContestPanelTests
         var app = new PanelTestApp(LudoContestPanel.Key, a =>
         {
             a.Backend.On("api/player/getludocontest", reply);
-            var gm = a.Host.Service(() => new GameManager());
+            var gm = a.Gm;
             gm.TotalCoins = coins;
             gm.classicMode = true;
         });
@@ -167,8 +166,8 @@ public sealed class ContestPanelTests
         using var app = new PanelTestApp(LudoContestPanel.Key, a =>
         {
             a.Backend.On("api/player/getludocontest", Contests);
-            a.Host.Service(() => new GameManager()).TotalCoins = 50;
-            a.Host.Service(() => new GameManager()).classicMode = true;
+            a.Gm.TotalCoins = 50;
+            a.Gm.classicMode = true;
         }, matchmaking: false);
         app.Show();
         app.UntilCalls("api/player/getludocontest", 1);

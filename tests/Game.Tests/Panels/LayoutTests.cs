@@ -6,7 +6,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class LayoutTests
 {
     public static TheoryData<string, string> Keys => new()

@@ -8,9 +8,6 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[CollectionDefinition("Panels", DisableParallelization = true)]
-public sealed class PanelsCollection { }
-
 /// <summary>Records what the panels hand over.</summary>
 internal sealed class FakeMatchmaking : IMatchmaking
 {
@@ -26,6 +23,7 @@ internal sealed class FakeMatchmaking : IMatchmaking
 internal sealed class PanelTestApp : IDisposable
 {
     public readonly GameHost Host;
+    private readonly TestHost _test;
     public readonly StandInServer Backend = new();
     public readonly FakeMatchmaking Match = new();
     public readonly string Dir;
@@ -34,25 +32,24 @@ internal sealed class PanelTestApp : IDisposable
     public PanelTestApp(string key, Action<PanelTestApp>? before = null, bool matchmaking = true)
     {
         Dir = Path.Combine(Path.GetTempPath(), "lt-panels-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDir = Dir, Seed = 1, Clock = new ManualClock() });
-        StaticStrings.UseBackend(Backend.Root);
-        Api.UseBaseUrl(Host, Backend.Root);
-        StaticStrings.bidValues = new[] { 5, 10, 15, 20 };
-        StaticStrings.bidValuesStrings = new[] { "5", "10", "15", "20" };
-        Matchmaking.Current = matchmaking ? Match : null;
+        _test = new TestHost(Dir, seed: 1);
+        Host = _test.Host;
+        Host.Config.UseBackend(Backend.Root);
+        Host.Context.Matchmaking = matchmaking ? Match : null;
         Prefs.SetString("PID", "7");
         before?.Invoke(this);
-        HomePanelSetup.Register();
+        HomePanelSetup.Register(Host);
+        LudoTarang.Game.Account.AccountScenes.RegisterPanels(Host);
         Host.Scenes.Register("Home", scene =>
         {
-            Panel = HomePanels.Builders[key](scene.Root);
+            Panel = scene.Host.Context.Panels[key](scene.Root);
         });
         Host.Scenes.LoadScene("Home");
         Host.Step(1f / 60);
     }
 
     public KeyValueStore Prefs => Host.Prefs;
-    public GameManager Gm => Host.Service(() => new GameManager());
+    public GameManager Gm => GameManager.For(Host);
     public Scene Scene => Host.Scenes.Active!;
     public HeadlessPlatform Platform => (HeadlessPlatform)Host.Platform;
 
@@ -134,10 +131,12 @@ internal sealed class PanelTestApp : IDisposable
     public void Dispose()
     {
         var unknown = Backend.Unknown;
-        Host.Dispose();
-        Backend.Dispose();
-        Matchmaking.Current = null;
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        try { _test.Dispose(); }
+        finally
+        {
+            Backend.Dispose();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
         if (unknown.Count > 0) throw new Xunit.Sdk.XunitException("backend got unknown paths: " + string.Join(", ", unknown));
     }
 }

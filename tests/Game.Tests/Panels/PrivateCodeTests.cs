@@ -4,12 +4,11 @@ using LudoTarang.Game.Rooms;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class PrivateCodeTests
 {
     private static PanelTestApp Open(float coins, params LobbyRoom[] rooms)
     {
-        var app = new PanelTestApp(PrivateCodePanel.Key, a => a.Host.Service(() => new GameManager()).TotalCoins = coins);
+        var app = new PanelTestApp(PrivateCodePanel.Key, a => a.Gm.TotalCoins = coins);
         app.Match.Rooms = rooms;
         app.Panel.Require<Window>().Show();
         app.Frames(2);
@@ -108,7 +107,6 @@ public sealed class PrivateCodeTests
     }
 }
 
-[Collection("Panels")]
 public sealed class GameConfigurationTests
 {
     [Fact]
@@ -116,7 +114,7 @@ public sealed class GameConfigurationTests
     {
         using var app = new PanelTestApp(PrivateCodePanel.ConfigurationKey, a =>
         {
-            var gm = a.Host.Service(() => new GameManager());
+            var gm = a.Gm;
             gm.type = MyGameType.Private;
             gm.mode = MyGameMode.Master;
             gm.TotalCoins = 12;

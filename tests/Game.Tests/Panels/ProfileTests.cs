@@ -6,7 +6,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class ProfileTests
 {
     private static PanelTestApp Open(Action<PanelTestApp>? before = null)
@@ -41,7 +40,7 @@ public sealed class ProfileTests
         Assert.Same(PanelChromeAvatar(), app.Get<Image>("avatar").Sprite);
     }
 
-    private static Picture PanelChromeAvatar() => LudoTarang.Game.Rooms.PanelChrome.DefaultAvatar;
+    private static Picture PanelChromeAvatar() => LudoTarang.Game.PanelChrome.DefaultAvatar;
 
     [Theory]
     [InlineData("1234567", "1234567")]
@@ -172,7 +171,7 @@ public sealed class ProfileTests
         Assert.Contains("name=playerid", got.Body);
         Assert.Contains("name=profile_img; filename=pp7.jpg", got.Body);
         Assert.Contains("Content-Type: image/jpg", got.Body);
-        Assert.Equal(StaticStrings.ProfilePictureRootURL + "pp7.jpg", app.Prefs.GetString("pic_url"));
+        Assert.Equal(app.Host.Config.ProfilePictureRootURL + "pp7.jpg", app.Prefs.GetString("pic_url"));
         Assert.Same(edit.sprites, app.Gm.avatarMy);
         Assert.Same(edit.sprites, app.Get<Image>("avatar").Sprite);
         Assert.Equal(4, edit.sprites!.Width);
@@ -238,7 +237,7 @@ public sealed class ProfileTests
         app.Host.Advance(0.2);
         app.UntilCalls("api/player/profile/image/update", 1);
         Assert.NotNull(app.Gm.avatarMy);
-        Assert.Equal(StaticStrings.ProfilePictureRootURL + "pp7.jpg", app.Prefs.GetString("pic_url"));
+        Assert.Equal(app.Host.Config.ProfilePictureRootURL + "pp7.jpg", app.Prefs.GetString("pic_url"));
     }
 
     [Fact]

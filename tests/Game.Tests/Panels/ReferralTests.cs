@@ -4,7 +4,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Panels;
 
-[Collection("Panels")]
 public sealed class ReferralTests
 {
     private static PanelTestApp Open(string reply, Action<PanelTestApp>? before = null)
@@ -70,9 +69,9 @@ public sealed class ReferralTests
     [Fact]
     public void Sharing_copies_the_invitation_texts_exactly()
     {
-        StaticStrings.ShareApkLink = "https://example.test/app";
         using var app = Open("{\"referraldata\":[]}", a =>
         {
+            a.Host.Config.ShareApkLink = "https://example.test/app";
             a.Prefs.SetInt("ReferCode", 4321);
             a.Prefs.SetInt("SignupBonus", 50);
             a.Prefs.SetString("GameName", "Ludo Tarang");
@@ -109,7 +108,6 @@ public sealed class ReferralTests
     }
 }
 
-[Collection("Panels")]
 public sealed class PlayerProfilePopupTests
 {
     [Fact]
@@ -126,7 +124,7 @@ public sealed class PlayerProfilePopupTests
         app.Frames();
         Assert.Single(app.Scene.Overlay.Children, c => c.Name == PlayerProfilePopup.NodeName && !c.IsDestroyed);
         Assert.Equal("Player", app.Find("Name").Require<Text>().text);
-        Assert.Same(LudoTarang.Game.Rooms.PanelChrome.DefaultAvatar, app.Find("Avatar").Require<Image>().Sprite);
+        Assert.Same(LudoTarang.Game.PanelChrome.DefaultAvatar, app.Find("Avatar").Require<Image>().Sprite);
         app.Tap("CloseButton");
         Assert.False(app.Visible(PlayerProfilePopup.NodeName));
     }

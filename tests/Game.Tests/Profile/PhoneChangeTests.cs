@@ -5,7 +5,6 @@ using LudoTarang.Game.Account;
 namespace Game.Tests.Profile;
 
 /// <summary>Changing the profile's phone number on the real backend: only with the code sent to the new number.</summary>
-[Collection("Account")]
 public sealed class PhoneChangeTests
 {
     /// <summary>A new player on the real home screen, the profile panel open.</summary>

@@ -50,11 +50,9 @@ public class CricketOverRoomTests
         using var b = new RoomTestClient("1002", "Ravi", 22, cricket: true);
         int fee = _fixture.NextFee();
         RoomTestClient.Connect(a, b);
-        a.Host.MakeCurrent();
-        Assert.True(CricketStart.StartContest(fee, fee * 2));
+        Assert.True(CricketStart.StartContest(a.Host, fee, fee * 2));
         RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
-        b.Host.MakeCurrent();
-        Assert.True(CricketStart.StartContest(fee, fee * 2));
+        Assert.True(CricketStart.StartContest(b.Host, fee, fee * 2));
 
         var ta = new Tapper(a, 1, 3.0);
         var tb = new Tapper(b, 2, 5.0);

@@ -68,7 +68,6 @@ public class MatchmakingTests
 
         // The match scene's ready message is counted by the room flow.
         int ready = b.Gm.readyPlayersCount;
-        a.Host.MakeCurrent();
         a.Manager.Client.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
         RoomTestClient.RunUntil([a, b], () => b.Gm.readyPlayersCount > ready, 3);
         Assert.Equal(ready + 1, b.Gm.readyPlayersCount);
@@ -86,7 +85,6 @@ public class MatchmakingTests
         b.Select(2, "classic", fee).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 2, 5);
         Assert.Equal(2, a.Gm.currentPlayersCount);
-        b.Host.MakeCurrent();
         b.Manager.LeaveRoom();
         RoomTestClient.RunUntil([a, b], () => a.Gm.currentPlayersCount == 1, 5);
         RoomTestClient.RunUntilIdle([a, b]);
@@ -133,18 +131,14 @@ public class MatchmakingTests
     [InlineData(true)]
     public void Computer_seats_of_a_paid_room_are_labelled_only_when_the_setting_is_on(bool label)
     {
-        StaticStrings.LabelComputerOpponents = label;
-        try
-        {
-            using var a = new RoomTestClient("1001", "Asha", 31);
-            RoomTestClient.Connect(a);
-            a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
-            RoomTestClient.RunUntil([a], () => a.Loaded != null, 40);
-            string name = a.Loaded!.Opponents[0].Name;
-            Assert.Equal(label, name.EndsWith(" (computer)", StringComparison.Ordinal));
-            Assert.Equal(name, a.Panel.OppoName[0].text);
-        }
-        finally { StaticStrings.LabelComputerOpponents = false; }
+        using var a = new RoomTestClient("1001", "Asha", 31);
+        a.Host.Config.LabelComputerOpponents = label;
+        RoomTestClient.Connect(a);
+        a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
+        RoomTestClient.RunUntil([a], () => a.Loaded != null, 40);
+        string name = a.Loaded!.Opponents[0].Name;
+        Assert.Equal(label, name.EndsWith(" (computer)", StringComparison.Ordinal));
+        Assert.Equal(name, a.Panel.OppoName[0].text);
     }
 
     [Theory]
@@ -210,8 +204,6 @@ public class MatchmakingTests
         string code = a.Manager.Client.Room!.Name;
         b.Matchmaking.JoinPrivateRoom(code);
         RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == "1004", 10);
-
-        a.Host.MakeCurrent();
         a.Panel.CancelWaitingForPlayer();
         RoomTestClient.RunUntilReal([a, b], () => b.Panel.FailedToJoinRoomWindow.ActiveSelf && !b.Manager.Client.InRoom, 5);
         Assert.True(b.Panel.FailedToJoinRoomWindow.ActiveSelf);
@@ -325,20 +317,16 @@ public class MatchmakingTests
         RoomTestClient.Connect(a, b);
         string? reported = null;
         void OnCreated(string code) => reported = code;
-        Matchmaking.PrivateRoomCreated += OnCreated;
-        try
-        {
-            var gm = a.Gm;
-            gm.resetAllData();
-            gm.type = MyGameType.Private;
-            gm.Subtype = MyGameSubType.PrivateFourPlayer;
-            gm.payoutCoins = 50;
-            gm.firstplaceprize = 90;
-            gm.secondplaceprize = 0;
-            a.Matchmaking.CreatePrivateRoom();
-            RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
-        }
-        finally { Matchmaking.PrivateRoomCreated -= OnCreated; }
+        a.Host.Context.PrivateRoomCreated += OnCreated;
+        var gm = a.Gm;
+        gm.resetAllData();
+        gm.type = MyGameType.Private;
+        gm.Subtype = MyGameSubType.PrivateFourPlayer;
+        gm.payoutCoins = 50;
+        gm.firstplaceprize = 90;
+        gm.secondplaceprize = 0;
+        a.Matchmaking.CreatePrivateRoom();
+        RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
 
         string name = a.Manager.Client.Room!.Name;
         Assert.Matches("^[0-9]{8}$", name);
@@ -363,7 +351,6 @@ public class MatchmakingTests
         RoomTestClient.Run([a, b], 17);
         Assert.Null(a.Loaded);
         Assert.True(a.Panel.startButtonPrivate.interactable);
-        a.Host.MakeCurrent();
         a.Panel.StartGamePrivate();
         RoomTestClient.RunUntil([a, b], () => a.Loaded != null && b.Loaded != null, 6);
         Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
@@ -400,7 +387,6 @@ public class MatchmakingTests
         Assert.Equal([null, null, null], a.Gm.opponentsIDs);
 
         // The back key leaves, as the window's button does.
-        a.Host.MakeCurrent();
         BackKey.Press(a.Host.Scenes.Active!);
         RoomTestClient.RunUntil([a], () => !a.Manager.Client.InRoom, 1);
         Assert.False(a.Manager.Client.InRoom);
@@ -425,7 +411,6 @@ public class MatchmakingTests
         Assert.True(b.Host.Scenes.Active!.Root.FindDeep("BackButton") is { ActiveInHierarchy: true });
 
         var (leaver, stayer) = joinerCancels ? (b, a) : (a, b);
-        leaver.Host.MakeCurrent();
         leaver.Panel.cancelMatching();
         RoomTestClient.RunUntil([a, b], () => !leaver.Manager.Client.InRoom, 3.5);
         RoomTestClient.RunUntilIdle([a, b]);
@@ -444,7 +429,6 @@ public class MatchmakingTests
         a.Select(2, "skill", _fixture.NextFee()).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
         Assert.True(a.MatchPanel!.ActiveSelf);
-        a.Host.MakeCurrent();
         a.Panel.cancelMatching();
         RoomTestClient.Run([a], 3.5);
         Assert.False(a.Manager.Client.InRoom);
@@ -460,7 +444,6 @@ public class MatchmakingTests
     public void The_share_button_copies_the_code_text_to_the_clipboard()
     {
         using var a = new RoomTestClient("1001", "Asha", 12);
-        a.Host.MakeCurrent();
         a.Host.Prefs.SetString("GameName", "Ludo Tarang");
         a.Panel.RoomIDText.text = "01234567";
         a.Panel.ShareCode();
@@ -471,7 +454,6 @@ public class MatchmakingTests
     public void The_countdown_banner_counts_down_and_shows_its_notice_at_zero()
     {
         using var a = new RoomTestClient("1002", "Ravi", 13);
-        a.Host.MakeCurrent();
         a.Gm.type = MyGameType.TwoPlayer;
         a.Panel.startTimer();
         Assert.Equal("GAME STRING IN 60 SEC", a.Panel.Banner.text);

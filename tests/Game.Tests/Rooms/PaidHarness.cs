@@ -8,7 +8,7 @@ using LudoTarang.RoomService;
 
 namespace Game.Tests.Rooms;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class PaidCollection : ICollectionFixture<LiveServicesFixture>
 {
     public const string Name = "Paid matches";
@@ -24,14 +24,15 @@ public sealed class PaidClient : TestClient
     public PaidClient(LiveServices services, LiveServices.Player player, int seed)
         : base(services, player, seed, Path.Combine(Path.GetTempPath(), "lt-paid-client-" + Guid.NewGuid().ToString("N")))
     {
-        HomePanelSetup.Register();
+        HomePanelSetup.Register(Host);
         CricketScenes.Register(Host);
         Host.Scenes.Register("Home", scene =>
         {
-            Contests = HomePanels.Builders[LudoContestPanel.Key](scene.Root);
-            Cricket = HomePanels.Builders[CricketContestPanel.Key](scene.Root);
-            CodeDialog = HomePanels.Builders[PrivateCodePanel.Key](scene.Root);
-            Challenges = HomePanels.Builders[ChallengesPanel.Key](scene.Root);
+            var panels = scene.Host.Context.Panels;
+            Contests = panels[LudoContestPanel.Key](scene.Root);
+            Cricket = panels[CricketContestPanel.Key](scene.Root);
+            CodeDialog = panels[PrivateCodePanel.Key](scene.Root);
+            Challenges = panels[ChallengesPanel.Key](scene.Root);
             WaitingPanel = MatchPlayersPanel.Build(scene.Root);
         });
         Host.Scenes.Register("LudoGame", _ => LudoLoads++);
@@ -56,7 +57,7 @@ public sealed class PaidClient : TestClient
     public Node WaitingPanel { get; private set; } = null!;
     public int LudoLoads { get; private set; }
 
-    public PlayFabManager Manager { get { Host.MakeCurrent(); return PlayFabManager.For(Host); } }
+    public PlayFabManager Manager => PlayFabManager.For(Host);
     public EntryNotice? Notice => EntryNotice.Find(Host.Scenes.Active);
     public HandCricketController? CricketScreen => Host.Scenes.Active?.FindObjectOfType<HandCricketController>();
 

@@ -48,7 +48,7 @@ public sealed class PaidMatchTests
         {
             standIn.On("api/player/getludocontest", "{\"ludobidlist\":[{\"entry_fee\":\"10\",\"first_prize\":\"18\",\"second_prize\":\"0\",\"game_type\":\"1\"}]}");
             standIn.On("api/room/ticket", "{\"message\":\"Ticket Issued\",\"ticket\":\"v1.e30.forged\",\"expires_in\":600}");
-            Api.UseBaseUrl(c.Host, standIn.Root);
+            c.Host.Config.UseBackend(standIn.Root);
         }
 
         var row = c.OpenLudoContest(10);
@@ -104,7 +104,7 @@ public sealed class PaidMatchTests
         using var c = new PaidClient(_services, player, 5);
         await c.LoadBalanceAsync(_services);
         // Nothing listens there.
-        StaticStrings.RoomsURL = "http://127.0.0.1:9/rooms";
+        c.Host.Config.RoomsURL = "http://127.0.0.1:9/rooms";
 
         if (game == "ludo") c.Tap(c.OpenLudoContest(50).Children[3]);
         else c.PlayCricketContest(50);
@@ -297,7 +297,7 @@ public sealed class PaidMatchTests
         a.PlayCricketContest(5);
         Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
         // Ravi's device reaches the service through a line the test can cut.
-        StaticStrings.RoomsURL = relay.Url;
+        b.Host.Config.RoomsURL = relay.Url;
         b.PlayCricketContest(5);
         Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.IsConnected, 15), "connected through the relay");
         _fixture.Aim();
@@ -346,7 +346,7 @@ public sealed class PaidMatchTests
         var rooms = await RoomServiceApp.StartAsync(Options());
         try
         {
-            StaticStrings.RoomsURL = rooms.Url;
+            _services.RoomsUrl = rooms.Url;
             using var a = new PaidClient(_services, asha, 81);
             using var b = new PaidClient(_services, ravi, 82);
             await a.LoadBalanceAsync(_services);
@@ -416,8 +416,7 @@ public sealed class PaidMatchTests
         gm.classicMode = true;
         gm.payoutCoins = 15;
         gm.firstplaceprize = 24;
-        a.Manager.Host.MakeCurrent();
-        LudoTarang.Game.Matchmaking.Current!.CreatePrivateRoom();
+        a.Host.Context.Matchmaking!.CreatePrivateRoom();
         Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the table is open");
         string code = a.Manager.Client.Room!.Name;
         Assert.Equal($"ludo/private/{code}/2/15", a.Gm.matchkey);
@@ -509,7 +508,7 @@ public sealed class PaidMatchTests
         }
 
         // Asha posts a stake of 30, a fee no contest table has, from her board's form.
-        a.Challenges.FindDeep("gamemode")!.Require<Dropdown>().Select(Array.IndexOf(ChallengesPanel.GameModes, "Timer"));
+        a.Challenges.FindDeep("gamemode")!.Require<Dropdown>().Select(ChallengesPanel.GameModes.ToList().IndexOf("Timer"));
         a.Type(a.Find("entryfee", a.Challenges), "30");
         Assert.Equal("48", a.Find("winamount", a.Challenges).Require<InputField>().text);
         a.Tap(a.Find("DropChallange", a.Challenges));
@@ -558,7 +557,6 @@ public sealed class PaidMatchTests
         await c.LoadBalanceAsync(_services);
 
         string? refused = null;
-        c.Host.MakeCurrent();
         LudoTarang.Game.Cricket.Competitions.CompetitionStart.League(c.Manager, LudoTarang.Game.Cricket.Competitions.LeagueGames.HandCricket,
             league, 10, firstGame: false, r => refused = r);
         Assert.True(PaidClient.RunUntil([c], () => c.Started.Count > 0 || refused != null, 40), "the league match starts");
@@ -587,7 +585,7 @@ public sealed class PaidMatchTests
         standIn.On("api/join/game", "{\"notice\":\"Coin Updated\",\"totalcoin\":0,\"matchkey\":\"ludo/classic/Classic/2/100\",\"entryticket\":\""
             + Sign(new TicketClaims(TicketKinds.Entry, "999999", exp, RoomTickets.NewNonce(), "ludo/classic/Classic/2/100", 77)) + "\"}");
         standIn.On("api/join/cancel", "{\"message\":\"Entry Refunded\",\"totalcoin\":100}");
-        Api.UseBaseUrl(c.Host, standIn.Root);
+        c.Host.Config.UseBackend(standIn.Root);
 
         c.Tap(c.OpenLudoContest(100).Children[3]);
         var window = c.Find("FailedToJoinRoomWindow", c.WaitingPanel);

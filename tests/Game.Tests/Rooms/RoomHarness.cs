@@ -25,7 +25,7 @@ public static class ServiceTickets
         => authorization is { } a && a.StartsWith("Bearer test-", StringComparison.Ordinal) ? a["Bearer test-".Length..] : null;
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
 {
     public const string Name = "Rooms";
@@ -43,7 +43,6 @@ public sealed class RoomsFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _roomsUrlBefore = StaticStrings.RoomsURL;
         Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key, Clock = Clock });
         RoomTestClient.ServiceClock = Clock;
         // Free rooms: the stand-in charges nothing and grants no entry ticket.
@@ -66,19 +65,11 @@ public sealed class RoomsFixture : IAsyncLifetime
     /// <summary>A fee no earlier test used, so rooms left behind by one test never match the next.</summary>
     public int NextFee() => _fee += 100;
 
-    public void Aim()
-    {
-        StaticStrings.UseBackend(Backend.Root);
-        StaticStrings.AvatarRootURL = Backend.Root + "avatars/";
-        StaticStrings.RoomsURL = Service.Url;
-    }
-
-    /// <summary>The room service address is process-wide: other collections get theirs back.</summary>
-    private string _roomsUrlBefore = "";
+    /// <summary>Aims the clients this collection makes next at this fixture's backend and room service.</summary>
+    public void Aim() => RoomTestClient.Target = (Backend.Root, Service.Url);
 
     public async Task DisposeAsync()
     {
-        StaticStrings.RoomsURL = _roomsUrlBefore;
         await Service.DisposeAsync();
         Backend.Dispose();
     }
@@ -96,9 +87,10 @@ public sealed class RoomTestClient : TestClient
 {
     /// <param name="playerId">A player the stand-in backend signs room tickets for.</param>
     public RoomTestClient(string playerId, string name, int seed, bool cricket = false)
-        : base(StaticStrings.baseURL, StaticStrings.DevelopmentMode, Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N")), seed)
+        : base(Target.Backend, development: false, Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N")), seed)
     {
         PlayerId = playerId;
+        Host.Config.RoomsURL = Target.Rooms;
         Host.Prefs.SetString("PID", playerId);
         Host.Prefs.SetString("N", name);
         Host.Prefs.SetProtected(Api.TokenKey, ServiceTickets.TokenOf(playerId));
@@ -124,15 +116,18 @@ public sealed class RoomTestClient : TestClient
     public string? LoadedScene { get; private set; }
     public int Loads { get; private set; }
 
-    public PlayFabManager Manager { get { Host.MakeCurrent(); return PlayFabManager.For(Host); } }
+    /// <summary>The backend root and room service of the collection's fixture.</summary>
+    public static (string Backend, string Rooms) Target { get; set; }
+
+    public PlayFabManager Manager => PlayFabManager.For(Host);
     public ControlAvatars Panel => MatchPanel!.Get<ControlAvatars>()!;
-    public IMatchmaking Matchmaking { get { Host.MakeCurrent(); return LudoTarang.Game.Matchmaking.Current!; } }
+    public IMatchmaking Matchmaking => Host.Context.Matchmaking!;
 
     private SeatsAtStart Snapshot(string scene)
     {
         LoadedScene = scene;
         Loads++;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var opponents = Enumerable.Range(0, gm.requiredPlayers - 1)
             .Select(i => (gm.opponentsIDs[i] ?? "", gm.opponentsNames[i] ?? "", gm.opponentsIDs[i]?.Contains("_BOT") == true ? gm.opponentsAvatarsIndex[i] : -1))
             .ToList();

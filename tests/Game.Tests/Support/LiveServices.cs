@@ -49,6 +49,13 @@ public sealed class LiveServices : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public RunningRoomService? Rooms { get; private set; }
     public RunningRoomService RoomService => Rooms ?? throw new InvalidOperationException("started without the room service");
+    /// <summary>The room service address the clients made next are given; the service's own unless a test points them elsewhere.</summary>
+    public string RoomsUrl
+    {
+        get => _roomsUrl ?? Rooms?.Url ?? "";
+        set => _roomsUrl = value;
+    }
+    private string? _roomsUrl;
     /// <summary>The room service's clock: <see cref="TestClient.RunUntil"/> moves it with the clients' frames.</summary>
     public SharedClock RoomClock { get; } = new(DateTimeOffset.UtcNow);
 

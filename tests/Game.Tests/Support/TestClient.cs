@@ -6,39 +6,29 @@ namespace Game.Tests.Support;
 
 /// <summary>
 /// One headless game host aimed at a backend (the real one from <see cref="LiveServices"/>, or a stand-in
-/// for a fault the real one cannot show), driven through the same input path a person uses. Each host
-/// becomes current when its own frame runs; a test that calls a controller directly says so with
-/// <see cref="Call"/>.
+/// for a fault the real one cannot show), driven through the same input path a person uses. The host
+/// has its own addresses and development mode, and fails the test with whatever game code threw.
 /// </summary>
 public class TestClient : IDisposable
 {
     public const float Frame = 1f / 60;
-    private readonly List<string> _crashes = new();
-    private readonly Action<LogLevel, string> _sink;
+    private readonly TestHost _test;
 
-    /// <param name="ignoreNumberErrors">A bad number in a field is logged as a FormatException by design; not a crash for these tests.</param>
-    public TestClient(string backendRoot, bool development = true, string? dataDir = null, int seed = 1, bool ignoreNumberErrors = false)
+    public TestClient(string backendRoot, bool development = true, string? dataDir = null, int seed = 1)
     {
         BackendRoot = backendRoot;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lt-client-" + Guid.NewGuid().ToString("N"));
-        StaticStrings.UseBackend(backendRoot);
-        StaticStrings.DevelopmentMode = development;
-        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = seed, Clock = new ManualClock(), Platform = Platform });
-        // This host's own backend: other tests in the process point the shared address elsewhere.
-        Api.UseBaseUrl(Host, backendRoot);
-        _sink = (level, message) =>
-        {
-            if (level == LogLevel.Error && message.Contains(" failed: System.", StringComparison.Ordinal)
-                && !(ignoreNumberErrors && message.Contains("FormatException", StringComparison.Ordinal)))
-                lock (_crashes) _crashes.Add(message);
-        };
-        Log.AddSink(_sink);
+        _test = new TestHost(DataDir, seed, Platform);
+        Host = _test.Host;
+        Host.Config.UseBackend(backendRoot);
+        Host.Config.DevelopmentMode = development;
     }
 
     /// <summary>A client signed in as a player of the real backend: the keys sign-in leaves behind.</summary>
     public TestClient(LiveServices services, LiveServices.Player player, int seed = 1, string? dataDir = null)
         : this(services.BaseUrl, development: true, dataDir, seed)
     {
+        Host.Config.RoomsURL = services.RoomsUrl;
         Services = services;
         Player = player;
         Prefs.SetString("PID", player.Id);
@@ -58,23 +48,10 @@ public class TestClient : IDisposable
     public LiveServices.Player? Player { get; }
     public KeyValueStore Prefs => Host.Prefs;
     public Scene Scene => Host.Scenes.Active!;
-    public GameManager Gm => Host.Service(() => new GameManager());
+    public GameManager Gm => GameManager.For(Host);
     public double Now => Host.Time.time;
-    /// <summary>Exceptions that escaped a handler, an update or a routine.</summary>
-    public IReadOnlyList<string> Crashes { get { lock (_crashes) return _crashes.ToList(); } }
-
-    /// <summary>Calls a controller directly, as this host's frame would: its requests go through this host's client.</summary>
-    public void Call(Action action)
-    {
-        Host.MakeCurrent();
-        action();
-    }
-
-    public T Call<T>(Func<T> action)
-    {
-        Host.MakeCurrent();
-        return action();
-    }
+    /// <summary>Exceptions that escaped a handler, an update or a routine (the host also fails the test with them).</summary>
+    public IReadOnlyList<string> Crashes => _test.Errors.Select(e => e.ToString()).ToList();
 
     public TestClient Open(string scene)
     {
@@ -233,10 +210,15 @@ public class TestClient : IDisposable
 
     public void Dispose()
     {
-        Disposing();
-        Log.RemoveSink(_sink);
-        Host.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        GC.SuppressFinalize(this);
+        try
+        {
+            Disposing();
+            _test.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            GC.SuppressFinalize(this);
+        }
     }
 }

@@ -1,10 +1,10 @@
 using Game.Tests.Support;
 using LudoTarang.Engine;
+using LudoTarang.Game;
 using LudoTarang.Game.Wallet;
 
 namespace Game.Tests.Wallet;
 
-[Collection("Wallet")]
 public sealed class DepositTests
 {
     private static string PageUrl(WalletClient c) => c.Platform.OpenedUrls.Last(u => u.Contains("/payment/page?", StringComparison.Ordinal));
@@ -126,7 +126,7 @@ public sealed class DepositTests
         var player = await backend.SignUpAsync();
         using var c = new WalletClient(backend, player).OpenHome();
         // A page address nobody answers at: the browser shows its error and no payment is ever opened.
-        LudoTarang.Game.StaticStrings.PaymentPageURL = "http://127.0.0.1:9/payment/page";
+        c.Host.Config.PaymentPageURL = "http://127.0.0.1:9/payment/page";
         c.Tap("AddCash");
         c.Tap("BuyItem100");
         c.Advance(10);

@@ -6,7 +6,6 @@ using LudoTarang.Game.Wallet;
 
 namespace Game.Tests.Wallet;
 
-[Collection("Wallet")]
 public sealed class HistoryTests
 {
     private static List<Node> Items(WalletClient c, string holder)
@@ -110,7 +109,6 @@ public sealed class HistoryTests
     public void Statement_state_texts(string state, string text) => Assert.Equal(text, History.Status(state));
 }
 
-[Collection("Wallet")]
 public sealed class EngageTests
 {
     [Fact]
@@ -268,8 +266,8 @@ public sealed class ScrollerTests
     [Fact]
     public void The_continuous_scroller_crosses_the_strip_once_every_ten_seconds_and_jumps_back()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "lt-scroll-" + Guid.NewGuid().ToString("N"));
-        using var host = new GameHost(new HostOptions { DataDir = dir, Seed = 1, Clock = new ManualClock() });
+        using var test = new TestHost();
+        var host = test.Host;
         AutoScroll? scroll = null;
         ScrollList? strip = null;
         host.Scenes.Register("Strip", scene =>
@@ -290,6 +288,5 @@ public sealed class ScrollerTests
             seen.Add(((int)Math.Round(scroll!.NormalizedPosition * 100), (int)Math.Round(strip!.ScrollOffset)));
         }
         Assert.Equal(new[] { (25, 250), (50, 500), (99, 990), (5, 50) }, seen);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

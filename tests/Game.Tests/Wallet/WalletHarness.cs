@@ -5,9 +5,6 @@ using LudoTarang.Game.Account;
 
 namespace Game.Tests.Wallet;
 
-[CollectionDefinition("Wallet", DisableParallelization = true)]
-public sealed class WalletCollection { }
-
 /// <summary>A headless client signed in as a player of the real backend, with the real home scene.</summary>
 public sealed class WalletClient : TestClient
 {
@@ -15,9 +12,10 @@ public sealed class WalletClient : TestClient
         : base(backend, player with { Name = name }, dataDir: dataDir ?? Path.Combine(Path.GetTempPath(), "lt-wallet-client-" + Guid.NewGuid().ToString("N")))
     {
         AccountScenes.Register(Host);
-        LudoTarang.Game.Rooms.HomePanelSetup.Register();
-        LudoTarang.Game.Wallet.WalletSetup.Register();
-        LudoTarang.Game.Engage.PolicyPages.Register();
+        AccountScenes.RegisterPanels(Host);
+        LudoTarang.Game.Rooms.HomePanelSetup.Register(Host);
+        LudoTarang.Game.Wallet.WalletSetup.Register(Host);
+        LudoTarang.Game.Engage.PolicyPages.Register(Host);
         Prefs.SetString("g_email", "asha@example.in");
         prefs?.Invoke(Prefs);
     }

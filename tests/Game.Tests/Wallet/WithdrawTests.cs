@@ -4,7 +4,6 @@ using LudoTarang.Game.Wallet;
 
 namespace Game.Tests.Wallet;
 
-[Collection("Wallet")]
 public sealed class WithdrawTests
 {
     /// <summary>A player with 60 in winnings (an operator prize) and the client on the withdrawal screen.</summary>

@@ -17,7 +17,7 @@ public sealed class EditProfileController : Behaviour
     public InputField PathField = null!;
     public Picture? sprites;
     public Picture? hello;
-    public string PicURl = StaticStrings.ProfilePictureRootURL;
+    public string PicURl => Host.Config.ProfilePictureRootURL;
 
     private bool _picking;
     private bool _uploading;
@@ -27,18 +27,18 @@ public sealed class EditProfileController : Behaviour
     private IEnumerator LoadProfilePicture()
     {
         yield return new WaitForSeconds(0.1f);
-        var first = Api.DownloadPicture(PlayerPrefs.GetString("pic_name"));
+        var first = Api.ClientFor(Host).DownloadPicture(PlayerPrefs.GetString("pic_name"));
         yield return first;
         if (first.Succeeded && first.picture is { } pic)
         {
             Pro_Pic.Sprite = pic;
             ProfilePhotoPanel.Sprite = pic;
-            GameManager.Instance.avatarMy = pic;
+            GameManager.For(Host).avatarMy = pic;
             yield break;
         }
         string fallback = PlayerPrefs.GetString("pic_url");
         if (fallback.Length < 11) yield break;
-        var second = Api.DownloadPicture(fallback);
+        var second = Api.ClientFor(Host).DownloadPicture(fallback);
         yield return second;
         if (!second.Succeeded || second.picture is not { } again)
         {
@@ -46,7 +46,7 @@ public sealed class EditProfileController : Behaviour
             yield break;
         }
         Pro_Pic.Sprite = again;
-        GameManager.Instance.avatarMy = again;
+        GameManager.For(Host).avatarMy = again;
         ProfilePhotoPanel.Sprite = Pro_Pic.Sprite;
         sprites = again;
         // The downloaded bytes are already an encoded picture; they go up as they came.
@@ -129,7 +129,7 @@ public sealed class EditProfileController : Behaviour
     {
         _uploading = true;
         string pid = PlayerPrefs.GetString("PID");
-        var request = Api.Client.PostMultipart("api/player/profile/image/update", new[] { ("playerid", pid) },
+        var request = Api.ClientFor(Host).PostMultipart("api/player/profile/image/update", new[] { ("playerid", pid) },
             "profile_img", "pp" + pid + ".jpg", bytes, "image/jpg");
         yield return request;
         _uploading = false;
@@ -142,7 +142,7 @@ public sealed class EditProfileController : Behaviour
         if (JsonReply.Parse(request.text)["notice"] == "Image Updated")
         {
             Pro_Pic.Sprite = sprites;
-            GameManager.Instance.avatarMy = sprites;
+            GameManager.For(Host).avatarMy = sprites;
             ProfilePhotoPanel.Sprite = sprites;
             PlayerPrefs.SetString("pic_url", PicURl + "pp" + pid + ".jpg");
             Dialog.Show();

@@ -50,7 +50,7 @@ public sealed class PhoneVerification : Behaviour
         SetBusy(true);
         var fields = new List<(string, string)> { ("mobilenumber", phone), ("purpose", Purpose) };
         if (resend) fields.Add(("resend", "1"));
-        var www = Api.Post("api/mobile/sendotp", fields.ToArray());
+        var www = Api.ClientFor(Host).Post("api/mobile/sendotp", fields.ToArray());
         yield return www;
         SetBusy(false);
         if (!www.Succeeded)
@@ -82,7 +82,7 @@ public sealed class PhoneVerification : Behaviour
     private IEnumerator Verify(string phone, string code)
     {
         SetBusy(true);
-        var www = Api.Post("api/mobile/verifyotp", ("mobilenumber", phone), ("otp", code), ("purpose", Purpose));
+        var www = Api.ClientFor(Host).Post("api/mobile/verifyotp", ("mobilenumber", phone), ("otp", code), ("purpose", Purpose));
         yield return www;
         SetBusy(false);
         var reply = JsonReply.Parse(www.text);

@@ -46,11 +46,11 @@ public sealed class PlayerInfoController : Behaviour
 
     protected override void Update()
     {
-        var ac = GameManager.Instance.ac_no;
+        var ac = GameManager.For(Host).ac_no;
         if (!string.IsNullOrEmpty(ac) && ac != "null")
         {
             bank_ac_no.text = MaskAccountNumber(ac);
-            bool verified = GameManager.Instance.bankVerified;
+            bool verified = GameManager.For(Host).bankVerified;
             bankstatustext.text = verified ? "Verified" : "Not verified";
             bankstatustext.Color = verified ? Theme.Success : Theme.Accent;
         }
@@ -134,7 +134,7 @@ public sealed class PlayerInfoController : Behaviour
             ("playerid", PlayerPrefs.GetString("PID")), ("username", name), ("useremail", email), ("userphone", phone),
         };
         if (verification != null) fields.Add(("verification", verification));
-        var request = Api.Post("api/player/updateprofile", fields.ToArray());
+        var request = Api.ClientFor(Host).Post("api/player/updateprofile", fields.ToArray());
         yield return request;
         _updating = false;
         if (!request.Succeeded)
@@ -173,7 +173,7 @@ public sealed class PlayerInfoController : Behaviour
 
     public void logout()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.avatarMy = null;
         gm.resetAllData();
         gm.holdername = gm.ac_no = gm.ifsc = gm.bankname = null;

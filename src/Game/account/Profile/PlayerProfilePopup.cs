@@ -1,5 +1,4 @@
 using LudoTarang.Engine;
-using LudoTarang.Game.Rooms;
 
 namespace LudoTarang.Game.Account;
 

@@ -35,7 +35,7 @@ public sealed class UpdateBankDetails : Behaviour
     private IEnumerator Send()
     {
         _sending = true;
-        var request = Api.Post("api/player/updatebank",
+        var request = Api.ClientFor(Host).Post("api/player/updatebank",
             ("playerid", PlayerPrefs.GetString("PID")),
             ("bankname", bankname.text),
             ("ac_no", accountnumber.text),

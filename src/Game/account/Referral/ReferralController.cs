@@ -32,13 +32,20 @@ public sealed class ReferralController : Behaviour
         // Each load sums afresh, so showing the panel again does not count anyone twice.
         referralicome = 0;
         Loading = true;
-        var request = Api.Post("api/player/referhistory", ("playerid", PlayerPrefs.GetString("PID")));
+        var request = Api.ClientFor(Host).Post("api/player/referhistory", ("playerid", PlayerPrefs.GetString("PID")));
         yield return request;
         Loading = false;
         if (!request.Succeeded) yield break;
+        if (!FillRows(request.text ?? "")) yield break;
+        ReferrelBalance.text = "₹" + referralicome.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The rows up to the first amount that is not a number; false there, and the balance is left as it was.</summary>
+    private bool FillRows(string text)
+    {
         try
         {
-            foreach (var entry in JsonReply.Parse(request.text).Node("referraldata").Items())
+            foreach (var entry in JsonReply.Parse(text).Node("referraldata").Items())
             {
                 var row = item(holder.Content);
                 var photo = row.Children[0].Children[0].Require<Image>();
@@ -47,22 +54,27 @@ public sealed class ReferralController : Behaviour
                 row.Children[2].Require<Text>().text = "+ ₹ " + entry["amount"];
                 referralicome += JsonReply.ToInt(entry["amount"]);
             }
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Log.Warning("Referral list: an amount is not a number; the list stops there: " + e.Message);
+            return false;
         }
         finally
         {
             holder.Layout();
         }
-        ReferrelBalance.text = "₹" + referralicome.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static IEnumerator LoadPhoto(string url, Image target)
+    private IEnumerator LoadPhoto(string url, Image target)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out _))
         {
             Show(target, null);
             yield break;
         }
-        var request = Api.DownloadPicture(url);
+        var request = Api.ClientFor(Host).DownloadPicture(url);
         yield return request;
         Show(target, request.Succeeded ? request.picture : null);
     }
@@ -89,7 +101,7 @@ public sealed class ReferralController : Behaviour
         Log.Info("Text copied to clipboard: " + text);
     }
 
-    public void ShareReferrelCode() => ShareText(InvitationText(ReferrelCode.text, StaticStrings.ShareApkLink));
+    public void ShareReferrelCode() => ShareText(InvitationText(ReferrelCode.text, Host.Config.ShareApkLink));
 
     public static string InvitationText(string code, string link)
         => "Hi, Dost!\r\n\r\nLudoVantra par khelo aur jeeto!\r\n\r\nAbhi download karo Ludo Vantra aur pao sign-up bonus!\r\n\r\nLudo khelo aur roz kamao 1 lakh tak!\r\n\r\nRefer Code: "
@@ -111,7 +123,7 @@ public static class ReferralItem
         row.Size = new System.Numerics.Vector2(w, Height);
         row.Add(new Image { Color = Theme.Card, Shape = ShapeKind.RoundedRect, CornerRadius = 18, Outline = Theme.CardLight });
         var frame = Ui.Node(row, "PhotoFrame", 14, 12, 60, 60);
-        frame.Add(new Image { Sprite = Rooms.PanelChrome.DefaultAvatar, Shape = ShapeKind.Ellipse, MaskToShape = true });
+        frame.Add(new Image { Sprite = PanelChrome.DefaultAvatar, Shape = ShapeKind.Ellipse, MaskToShape = true });
         Ui.Picture(frame, "Photo", null, 0, 0, 60, 60, round: true).Color = Color.Clear;
         Ui.Label(row, "Name", "", 90, 0, 250, Height, 22, Theme.Text, TextAlign.Left, bold: true);
         Ui.Label(row, "Amount", "", w - 160, 0, 144, Height, 24, Theme.Success, TextAlign.Right, bold: true);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using LudoTarang.Engine;
-using LudoTarang.Game.Rooms;
 
 namespace LudoTarang.Game.Account;
 

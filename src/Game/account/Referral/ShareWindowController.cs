@@ -32,7 +32,7 @@ public sealed class ShareWindowController : Behaviour
         body = "Earn Bonus " + bonus.ToString(CultureInfo.InvariantCulture) + " INR by inviting your friends to download and play "
             + PlayerPrefs.GetString("GameName")
             + ". Bonus amount will be credited to your account when your friends signup using your invite code. "
-            + code.ToString(CultureInfo.InvariantCulture) + " Download link :- " + StaticStrings.ShareApkLink;
+            + code.ToString(CultureInfo.InvariantCulture) + " Download link :- " + Host.Config.ShareApkLink;
         Log.Info(body);
         yield return null;
         NativeShare.ShareOnDesktop(this, body);

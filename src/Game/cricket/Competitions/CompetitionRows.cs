@@ -142,14 +142,14 @@ public static class CompetitionRows
     }
 
     /// <summary>Downloads a member's picture and hands it on, or hands on nothing (after logging) when there is none or it fails.</summary>
-    public static System.Collections.IEnumerator LoadPicture(string url, Action<Picture?> callback)
+    public static System.Collections.IEnumerator LoadPicture(GameHost host, string url, Action<Picture?> callback)
     {
         if (string.IsNullOrEmpty(url) || url == "null")
         {
             callback(null);
             yield break;
         }
-        var request = Api.DownloadPicture(url);
+        var request = Api.ClientFor(host).DownloadPicture(url);
         yield return request;
         if (!request.Succeeded) Log.Error("Picture failed: " + request.error);
         callback(request.Succeeded ? request.picture : null);

@@ -16,7 +16,8 @@ public static class CompetitionStart
 
     public static void League(Behaviour from, int game, string leagueId, int entryFee, bool firstGame, Action<string> refused)
     {
-        var gm = GameManager.Instance;
+        var host = from.Host;
+        var gm = GameManager.For(host);
         gm.isLeague = true;
         gm.isTournament = false;
         gm.league_id = leagueId;
@@ -31,19 +32,19 @@ public static class CompetitionStart
         {
             gm.isHancricket = true;
             from.StartCoroutine(Enter(from, refused, CricketSettlement.JoinPath,
-                [("playerid", Api.PlayerId), ("bidamount", I(entryFee)), ("status", LeagueStatusPrefix + leagueId)],
-                CricketStart.FindOpponent));
+                [("playerid", Api.PlayerIdOf(host)), ("bidamount", I(entryFee)), ("status", LeagueStatusPrefix + leagueId)],
+                () => CricketStart.FindOpponent(host)));
             return;
         }
         PlainLudo(gm);
         from.StartCoroutine(Enter(from, refused, "api/join/game",
-            [("playerid", Api.PlayerId), ("bidamount", I(entryFee)), ("league_id", leagueId), ("seats", "2"), ("variant", "classic"), ("mode", "Classic")],
+            [("playerid", Api.PlayerIdOf(host)), ("bidamount", I(entryFee)), ("league_id", leagueId), ("seats", "2"), ("variant", "classic"), ("mode", "Classic")],
             () => Matchmake(from)));
     }
 
     public static void Tournament(Behaviour from, int tournamentId, int entryFee, string prizepool, Action<string> refused)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(from.Host);
         gm.isHancricket = false;
         gm.isLeague = false;
         gm.isTournament = true;
@@ -56,7 +57,7 @@ public static class CompetitionStart
         gm.requiredPlayers = 2;
         PlainLudo(gm);
         from.StartCoroutine(Enter(from, refused, "api/join/game",
-            [("playerid", Api.PlayerId), ("bidamount", I(entryFee)), ("tournament_id", I(tournamentId)), ("seats", "2"), ("variant", "classic"), ("mode", "Classic")],
+            [("playerid", Api.PlayerIdOf(from.Host)), ("bidamount", I(entryFee)), ("tournament_id", I(tournamentId)), ("seats", "2"), ("variant", "classic"), ("mode", "Classic")],
             () => Matchmake(from)));
     }
 
@@ -75,7 +76,7 @@ public static class CompetitionStart
 
     private static IEnumerator Enter(Behaviour from, Action<string> refused, string path, (string, string)[] fields, Action then)
     {
-        var request = Api.Post(path, fields);
+        var request = Api.ClientFor(from.Host).Post(path, fields);
         yield return request;
         if (!request.Succeeded)
         {
@@ -88,7 +89,7 @@ public static class CompetitionStart
             refused("The match could not be started. Please try again.");
             yield break;
         }
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(from.Host);
         gm.matchkey = reply["matchkey"];
         gm.entryticket = reply["entryticket"];
         if (JsonReply.TryInt(reply["totalcoin"], out var coins))

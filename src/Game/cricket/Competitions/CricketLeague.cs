@@ -94,7 +94,7 @@ public sealed class CricketLeague : Behaviour
     {
         cricketlistitemHolder.Clear();
         NodataFound.SetActive(false);
-        var request = Api.Post("api/player/getleague", ("status", I(status)), ("game", I(game)), ("playerid", Api.PlayerId));
+        var request = Api.ClientFor(Host).Post("api/player/getleague", ("status", I(status)), ("game", I(game)), ("playerid", Api.PlayerIdOf(Host)));
         yield return request;
         // A later tab press owns the list.
         if (generation != _generation) yield break;
@@ -148,7 +148,7 @@ public sealed class CricketLeague : Behaviour
     private IEnumerator Join()
     {
         string fee = I(PlayerPrefs.GetInt("EN"));
-        var request = Api.Post("api/join/handleague", ("league_id", LeagueID.text), ("playerid", Api.PlayerId), ("bidamount", fee));
+        var request = Api.ClientFor(Host).Post("api/join/handleague", ("league_id", LeagueID.text), ("playerid", Api.PlayerIdOf(Host)), ("bidamount", fee));
         Log.Info("Bud amount" + fee + " " + request.url);
         yield return request;
         if (!request.Succeeded)
@@ -162,7 +162,7 @@ public sealed class CricketLeague : Behaviour
         if (JsonReply.TryInt(reply["totalcoin"], out var coins))
         {
             PlayerPrefs.SetInt("Coins", coins);
-            GameManager.Instance.TotalCoins = coins;
+            GameManager.For(Host).TotalCoins = coins;
         }
         LeagueList(LeagueStates.Upcoming, type);
     }

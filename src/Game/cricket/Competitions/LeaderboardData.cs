@@ -51,7 +51,7 @@ public sealed class LeaderboardData : Behaviour
         Done = false;
         parentObject.Clear();
         PictureSources.Clear();
-        var request = Api.Get("api/player/leaderboard");
+        var request = Api.ClientFor(Host).Get("api/player/leaderboard");
         yield return request;
         if (!request.Succeeded)
         {
@@ -82,7 +82,7 @@ public sealed class LeaderboardData : Behaviour
                 continue;
             }
             Log.Info("Photo" + row.PhotoUrl);
-            var download = Api.DownloadPicture(row.PhotoUrl);
+            var download = Api.ClientFor(Host).DownloadPicture(row.PhotoUrl);
             // The next row is built only after this picture has arrived (or failed).
             yield return download;
             if (download.Succeeded && download.picture != null)

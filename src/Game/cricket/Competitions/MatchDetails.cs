@@ -75,14 +75,14 @@ public sealed class MatchDetails : Behaviour
     public bool DetailsLoaded { get; private set; }
     public bool MembersLoaded { get; private set; }
 
-    public void Opened() => GameManager.Instance.isLeague = true;
+    public void Opened() => GameManager.For(Host).isLeague = true;
 
     /// <summary>A league row's details control: the row's id becomes the league shown.</summary>
     public void getLeagueDetails(string leagueid, int game)
     {
         Game = game;
         lid = leagueid;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.isLeague = true;
         gm.league_id = leagueid;
         PlayButton.SetActive(false);
@@ -116,10 +116,10 @@ public sealed class MatchDetails : Behaviour
 
     private IEnumerator LoadDetails(string leagueid)
     {
-        var request = Api.Post("api/player/getleaguedetails", ("matchid", leagueid), ("playerid", Api.PlayerId));
+        var request = Api.ClientFor(Host).Post("api/player/getleaguedetails", ("matchid", leagueid), ("playerid", Api.PlayerIdOf(Host)));
         yield return request;
         if (!request.Succeeded) yield break;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         foreach (var e in JsonReply.Parse(request.text).Node("leaguedetails").Items())
         {
             Title.text = e["title"];
@@ -149,7 +149,7 @@ public sealed class MatchDetails : Behaviour
     private IEnumerator LoadPool(string leagueid)
     {
         cricketlistitemHolder.Clear();
-        var request = Api.Post("api/player/getleaguepool", ("matchid", leagueid), ("playerid", Api.PlayerId));
+        var request = Api.ClientFor(Host).Post("api/player/getleaguepool", ("matchid", leagueid), ("playerid", Api.PlayerIdOf(Host)));
         yield return request;
         if (!request.Succeeded) yield break;
         PoolRows = CompetitionRows.Pool(JsonReply.Parse(request.text));
@@ -173,17 +173,17 @@ public sealed class MatchDetails : Behaviour
     private IEnumerator LoadRanks(string leagueid)
     {
         ranklistitemHolder.Clear();
-        var request = Api.Post("api/player/getleagueusers", ("matchid", leagueid), ("playerid", Api.PlayerId));
+        var request = Api.ClientFor(Host).Post("api/player/getleagueusers", ("matchid", leagueid), ("playerid", Api.PlayerIdOf(Host)));
         yield return request;
         if (!request.Succeeded) yield break;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         Members = CompetitionRows.Members(JsonReply.Parse(request.text));
         var bots = new List<string>();
         var rows = new List<(LeagueMemberRow Member, Image Picture)>();
         foreach (var m in Members)
         {
             if (m.IsBot) bots.Add(m.Name);
-            bool mine = m.PlayerId == Api.PlayerId;
+            bool mine = m.PlayerId == Api.PlayerIdOf(Host);
             var item = ranklistitemHolder.AddItem(mine ? "Me" : "Member" + m.Position.ToString(CultureInfo.InvariantCulture), 72);
             item.Add(new Image { Color = mine ? Theme.Accent.WithAlpha(0.25f) : Color.White, Shape = ShapeKind.RoundedRect, CornerRadius = 14 });
             var ink = mine ? Theme.Text : Theme.TextDark;
@@ -204,7 +204,7 @@ public sealed class MatchDetails : Behaviour
         ranklistitemHolder.Layout();
         gm.leaguebotsName = bots.ToArray();
         if (NotPlayable != null && !PlayButton.ActiveSelf && !PlayAgainButton.ActiveSelf)
-            NotPlayable.text = !Members.Any(m => m.PlayerId == Api.PlayerId) ? "Join this league from the list to play its matches."
+            NotPlayable.text = !Members.Any(m => m.PlayerId == Api.PlayerIdOf(Host)) ? "Join this league from the list to play its matches."
                 : status_league != 1 ? "Matches can be played while the league is running."
                 : "You have used all your chances in this league.";
         MembersLoaded = true;
@@ -215,7 +215,7 @@ public sealed class MatchDetails : Behaviour
     /// <summary>The member may play while the league runs and chances remain: the first chance or a further one.</summary>
     private void ShowPlayButtons(int used)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         bool canPlay = status_league == 1 && used < gm.leagechances;
         PlayButton.SetActive(canPlay && used == 0);
         PlayAgainButton.SetActive(canPlay && used > 0);
@@ -225,7 +225,7 @@ public sealed class MatchDetails : Behaviour
         Log.Info("Chances Used" + used.ToString(CultureInfo.InvariantCulture));
     }
 
-    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(url, callback);
+    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(Host, url, callback);
 
     public void Play() => StartLeagueMatch();
 
@@ -233,7 +233,7 @@ public sealed class MatchDetails : Behaviour
 
     private void StartLeagueMatch()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.league_id = lid;
         CompetitionStart.League(this, Game, lid, league_entry, gm.isLeagefirstgame, Message.Show);
     }

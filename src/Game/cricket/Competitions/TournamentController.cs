@@ -110,7 +110,7 @@ public sealed class TournamentController : Behaviour
     {
         ludolistitemHolder.Clear();
         _countdowns.RemoveAll(c => c.Target != t_time);
-        var request = Api.Post("api/player/get_tournaments", ("playerid", Api.PlayerId), ("status", I(status)));
+        var request = Api.ClientFor(Host).Post("api/player/get_tournaments", ("playerid", Api.PlayerIdOf(Host)), ("status", I(status)));
         yield return request;
         if (generation != _listGeneration || !request.Succeeded) yield break;
         Rows = CompetitionRows.Tournaments(JsonReply.Parse(request.text));
@@ -156,7 +156,7 @@ public sealed class TournamentController : Behaviour
     public void JoinTournamentNow()
     {
         ConfirmDialog.Hide();
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (!JsonReply.TryInt(Entryfee.text, out var fee)) return;
         if (gm.TotalCoins < fee)
         {
@@ -168,7 +168,7 @@ public sealed class TournamentController : Behaviour
 
     private IEnumerator Join(int fee)
     {
-        var request = Api.Post("api/join/tournament", ("league_id", Tournament_id.text), ("playerid", Api.PlayerId), ("bidamount", I(fee)), ("isbot", "0"));
+        var request = Api.ClientFor(Host).Post("api/join/tournament", ("league_id", Tournament_id.text), ("playerid", Api.PlayerIdOf(Host)), ("bidamount", I(fee)), ("isbot", "0"));
         Log.Info("Tournament join " + request.url);
         yield return request;
         if (!request.Succeeded)
@@ -188,7 +188,7 @@ public sealed class TournamentController : Behaviour
         if (JsonReply.TryInt(reply["totalcoin"], out var coins))
         {
             PlayerPrefs.SetInt("Coins", coins);
-            GameManager.Instance.TotalCoins = coins;
+            GameManager.For(Host).TotalCoins = coins;
         }
         GetTournamentList(0);
         ShowAlert("Tournament Joined Success");
@@ -270,7 +270,7 @@ public sealed class TournamentController : Behaviour
     private IEnumerator LoadPlayers(int tournamentid, int generation)
     {
         rankholder.Clear();
-        var request = Api.Post("api/player/get_tournament_player", ("playerid", Api.PlayerId), ("league_id", I(tournamentid)));
+        var request = Api.ClientFor(Host).Post("api/player/get_tournament_player", ("playerid", Api.PlayerIdOf(Host)), ("league_id", I(tournamentid)));
         yield return request;
         // Details opened for another tournament meanwhile: its own load fills the list.
         if (generation != _playersGeneration || !request.Succeeded) yield break;
@@ -288,13 +288,13 @@ public sealed class TournamentController : Behaviour
             pictures.Add((e["pic_url"], picture));
         }
         rankholder.Layout();
-        GameManager.Instance.leaguebotsName = bots.ToArray();
+        GameManager.For(Host).leaguebotsName = bots.ToArray();
         PlayersLoaded = true;
         foreach (var (url, picture) in pictures)
             yield return LoadPro_pic(url, p => { if (p != null) picture.Sprite = p; });
     }
 
-    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(url, callback);
+    public IEnumerator LoadPro_pic(string url, Action<Picture?> callback) => CompetitionRows.LoadPicture(Host, url, callback);
 
     /// <summary>Play Now: a two-seat Ludo match of this tournament.</summary>
     public void PlayNow()

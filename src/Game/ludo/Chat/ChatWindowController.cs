@@ -139,7 +139,7 @@ public sealed class ChatWindowController : Behaviour
         packsCount = ChatEmoji.PacksCount;
         var messages = StaticStrings.chatMessages;
         float w = (gridView.Size.X - 20) / 3, h = 56;
-        for (int i = 0; i < messages.Length; i++)
+        for (int i = 0; i < messages.Count; i++)
         {
             string message = messages[i];
             messageButtons.Add(Ui.Button(gridView, "ChatMessage" + i, message, (i % 3) * (w + 10), (i / 3) * (h + 8), w, h,
@@ -158,7 +158,7 @@ public sealed class ChatWindowController : Behaviour
 
     public void ShowHideChatWindow() => chatWindow.SetActive(!chatWindow.ActiveSelf);
 
-    private RoomLudoNetwork? Room => gui.network is RoomLudoNetwork r && r.IsOnline && !GameManager.Instance.offlineMode ? r : null;
+    private RoomLudoNetwork? Room => gui.network is RoomLudoNetwork r && r.IsOnline && !GameManager.For(Host).offlineMode ? r : null;
 
     public void SendMessageEvent(string message)
     {

@@ -351,7 +351,7 @@ public sealed class RoomLudoNetwork : ILudoNetwork, IDisposable
     {
         if (_seededMatch == matchId && matchId.Length > 0) return;
         _seededMatch = matchId;
-        SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexString(DeviceSeeds.Draw(LudoRoomCodes.SeedLength / 2)) });
+        SendIntent(new MatchIntent { Kind = IntentKind.Seed, Text = Convert.ToHexString(DeviceSeeds.For(_host).Draw(LudoRoomCodes.SeedLength / 2)) });
     }
 
     private static bool TryParts(string text, out int[] parts)

@@ -133,12 +133,12 @@ public sealed class GameDiceController : Behaviour
             notInteractable?.SetActive(false);
             return;
         }
-        if (GameHost.Current?.Prefs.GetInt("VIB") == 0) Host.Sound.Vibrate(80);
+        if (PlayerPrefs.GetInt("VIB") == 0) Host.Sound.Vibrate(80);
         gui.PlaySound(LudoSounds.MyTurn, always: true);
         notInteractable?.SetActive(false);
         button.interactable = true;
         arrowObject?.SetActive(true);
-        if (LudoLaunch.Autoplay) Invoke(nameof(AutoTap), 0.5f);
+        if (LudoLaunch.AutoplayOn(Host)) Invoke(nameof(AutoTap), 0.5f);
     }
 
     public void AutoTap() => RollDice();

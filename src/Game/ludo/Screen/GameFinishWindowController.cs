@@ -33,7 +33,7 @@ public sealed class GameFinishWindowController : Behaviour
 
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         // This window shows the matches this device decided: practice, with no prize to show.
         foreach (var box in PrizeMainObjects) box.SetActive(false);
         prizeText[0].text = gm.isLeague ? "0" : firstPlacePrize.ToString(CultureInfo.InvariantCulture);
@@ -75,7 +75,7 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>The service's result: the same rows and outcome on every device; the winners share place 1.</summary>
     public void ShowResult(MatchResult r, LudoFinishTexts t)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         GameFinishTitle.text = t.Title;
         if (ReasonText != null) ReasonText.text = t.Reason;
         if (WinText != null) WinText.text = t.Prize;
@@ -111,12 +111,12 @@ public sealed class GameFinishWindowController : Behaviour
     private IEnumerator HistoryWhenWonConfirmed()
     {
         while (!gui.WonApicalled) yield return new WaitForSeconds(1f);
-        if (!GameManager.Instance.Historycalled) History();
+        if (!GameManager.For(Host).Historycalled) History();
     }
 
     public void History()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.Historycalled = true;
         gui.Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, gm, status, WinM.ToString(CultureInfo.InvariantCulture)), null);
     }

@@ -99,7 +99,7 @@ public sealed class GameGUIController : Behaviour
 
     protected override void Start()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         Opened = true;
         _openedAt = Time.time;
         _soundOn = !PlayerPrefs.HasKey("SoundEnabled") || PlayerPrefs.GetInt("SoundEnabled") == 1;
@@ -150,7 +150,7 @@ public sealed class GameGUIController : Behaviour
 
     private List<PlayerObject> LocalSeats(GameManager gm)
     {
-        myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
+        myId = Api.PlayerIdOf(Host) is { Length: > 0 } pid ? pid : "LOCAL";
         names.Add(string.IsNullOrEmpty(gm.nameMy) ? "You" : gm.nameMy);
         avatars.Add(gm.avatarMy);
         PlayersIDs.Add(myId);
@@ -176,7 +176,7 @@ public sealed class GameGUIController : Behaviour
     /// </summary>
     private List<PlayerObject> ServiceSeats(GameManager gm, MatchInfo info)
     {
-        myId = Api.PlayerId is { Length: > 0 } pid ? pid : "LOCAL";
+        myId = Api.PlayerIdOf(Host) is { Length: > 0 } pid ? pid : "LOCAL";
         var pictures = LudoArt.StockAvatars;
         var seats = new List<PlayerObject>();
         _picturesToFetch.Clear();
@@ -212,7 +212,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (_proceeded) return;
         _proceeded = true;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         var info = Started;
         var seats = info != null ? ServiceSeats(gm, info) : LocalSeats(gm);
         playerObjects = seats;
@@ -322,7 +322,7 @@ public sealed class GameGUIController : Behaviour
     {
         // One frame first, so every control of the scene has started before the first turn.
         yield return null;
-        while (GameManager.Instance.readyPlayersCount < requiredToStart) yield return new WaitForSeconds(0.1f);
+        while (GameManager.For(Host).readyPlayersCount < requiredToStart) yield return new WaitForSeconds(0.1f);
         AllPlayersReady = true;
         SetTurn();
     }
@@ -342,7 +342,7 @@ public sealed class GameGUIController : Behaviour
         }
         foreach (var s in screenSeats) s.Dice.EnableDiceShadow();
         DiceOf(m.CurrentSeat)?.DisableDiceShadow();
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.currentPlayer = playerObjects[m.CurrentSeat];
         gm.CountedSkip = false;
         StartTimer();
@@ -372,7 +372,7 @@ public sealed class GameGUIController : Behaviour
         playerObjects[seat].avatar = picture;
         avatars[seat] = picture;
         if (PanelOf(seat) is { } panel) panel.Avatar.Sprite = picture;
-        if (seat == myIndex && id == myId) GameManager.Instance.avatarMy = picture;
+        if (seat == myIndex && id == myId) GameManager.For(Host).avatarMy = picture;
     }
 
     public void SendFinishTurn()
@@ -498,7 +498,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (Match is not { } m) return;
         m.Timers[m.CurrentSeat].Restart();
-        GameManager.Instance.CountedSkip = false;
+        GameManager.For(Host).CountedSkip = false;
     }
 
     /// <summary>A seat's turn time ran out: a missed turn, and the local player's turn passes.</summary>
@@ -539,7 +539,7 @@ public sealed class GameGUIController : Behaviour
             PingText.text = ping > 0 ? string.Format(CultureInfo.InvariantCulture, "{0} ms", ping) : "";
         }
         if (Match is not { } m) return;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.MyScore = PanelOf(myIndex)!.Score;
         int best = 0;
         for (int s = 0; s < m.Options.Seats; s++) if (s != myIndex) best = Math.Max(best, PanelOf(s)!.Score);
@@ -627,7 +627,7 @@ public sealed class GameGUIController : Behaviour
     public void ShareScreenShot()
     {
         dropdown?.Hide();
-        share?.ShareScreenshotWithText(StaticStrings.ShareScreenShotText + " " + StaticStrings.baseURL + StaticStrings.AndroidPackageName);
+        share?.ShareScreenshotWithText(StaticStrings.ShareScreenShotText + " " + Host.Config.baseURL + StaticStrings.AndroidPackageName);
     }
 
     /// <summary>The missed-turn notice for two seconds: the local player's missed turns so far.</summary>
@@ -665,7 +665,7 @@ public sealed class GameGUIController : Behaviour
         {
             iFinished = true;
             PlaySound(LudoSounds.Win);
-            var gm = GameManager.Instance;
+            var gm = GameManager.For(Host);
             Wintype = gm.type switch { MyGameType.TwoPlayer => "twoplayerwin", MyGameType.FourPlayer => "fourplayerwin", _ => "Private" };
             // Online nothing is claimed: the service reports the match and the backend pays on its word.
             if (!Authority && !gm.isLeague && !gm.isTournament) WinAmount(firstPlacePrize);
@@ -689,7 +689,7 @@ public sealed class GameGUIController : Behaviour
         var o = m.DecideByPoints();
         (first, second, thrirdMaxValue, fourthMaxValue) = (o.first, o.second, o.thrirdMaxValue, o.fourthMaxValue);
         if (o.Title != null) finishWindow.GameFinishTitle.text = o.Title;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (!o.LocalWins && gm.type == MyGameType.Private) ENdChallange(o.second, o.first, "");
         SetFinishGame(playerObjects[o.WinnerSeat].id, o.LocalWins);
         ShowGameFinishWindow();
@@ -722,7 +722,7 @@ public sealed class GameGUIController : Behaviour
 
     public void LeaveGame(bool finishWindowClose)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (Authority && !finishWindowClose && Result == null && !iFinished)
         {
             // Leaving forfeits the match; a paid one asks first.
@@ -748,7 +748,7 @@ public sealed class GameGUIController : Behaviour
     public void Rematch()
     {
         if (Match is not { } m || !FinishWindowActive) return;
-        var again = LudoRematch.Of(GameManager.Instance, PlayerPrefs, m.Options, practice: !Authority);
+        var again = LudoRematch.Of(GameManager.For(Host), PlayerPrefs, m.Options, practice: !Authority);
         var host = Host;
         LeaveGame(true);
         host.StartRoutine(again.Run(host));
@@ -793,7 +793,7 @@ public sealed class GameGUIController : Behaviour
         StopTimers();
         ludo.CancelTurnCalls();
         CancelInvoke(nameof(Clock));
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (Authority)
         {
             finishWindow.ShowResult(Result!, LudoResultText.For(Result!, myIndex, Started?.Paid == true, DiceCheck));
@@ -836,7 +836,7 @@ public sealed class GameGUIController : Behaviour
     // Settlement: each call logs its failure and the match goes on.
 
     public void JoinFees()
-        => Post(LudoSettlement.JoinPath, LudoSettlement.JoinFees(PlayerPrefs, GameManager.Instance, network.RoomName), reply =>
+        => Post(LudoSettlement.JoinPath, LudoSettlement.JoinFees(PlayerPrefs, GameManager.For(Host), network.RoomName), reply =>
         {
             if (reply["notice"] != "Coin Updated") return;
             PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
@@ -847,7 +847,7 @@ public sealed class GameGUIController : Behaviour
     {
         WonApicalled = false;
         History(win.ToString(CultureInfo.InvariantCulture));
-        Post(LudoSettlement.WinPath, LudoSettlement.WinAmount(PlayerPrefs, GameManager.Instance, win, Wintype), reply =>
+        Post(LudoSettlement.WinPath, LudoSettlement.WinAmount(PlayerPrefs, GameManager.For(Host), win, Wintype), reply =>
         {
             if (reply["notice"] != "User Win Status Update") { Log.Warning("The win report was answered \"" + reply["notice"] + "\"; the balance stays as it was"); return; }
             PlayerPrefs.SetInt("Coins", JsonReply.ToInt(reply["totalcoin"]));
@@ -857,20 +857,20 @@ public sealed class GameGUIController : Behaviour
 
     public void History(string winamt)
     {
-        GameManager.Instance.Historycalled = true;
-        Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, GameManager.Instance, "win", winamt), null);
+        GameManager.For(Host).Historycalled = true;
+        Post(LudoSettlement.HistoryPath, LudoSettlement.History(PlayerPrefs, GameManager.For(Host), "win", winamt), null);
     }
 
     public void LeaveHistory()
     {
-        GameManager.Instance.Historycalled = true;
+        GameManager.For(Host).Historycalled = true;
         PlayerPrefs.SetInt("WINAMT", 0);
-        Post(LudoSettlement.HistoryPath, LudoSettlement.LeaveHistory(PlayerPrefs, GameManager.Instance, network.RoomName), null);
+        Post(LudoSettlement.HistoryPath, LudoSettlement.LeaveHistory(PlayerPrefs, GameManager.For(Host), network.RoomName), null);
     }
 
     public void ENdChallange(int myscore, int opponent_score, string winnerid)
         => Post(LudoSettlement.EndChallengePath,
-            LudoSettlement.EndChallenge(GameManager.Instance, GameManager.Instance.roomOwner && network.IsOnline, myscore, opponent_score, winnerid), null);
+            LudoSettlement.EndChallenge(GameManager.For(Host), GameManager.For(Host).roomOwner && network.IsOnline, myscore, opponent_score, winnerid), null);
 
     public void Post(string path, (string, string)[] fields, Action<JsonReply>? onReply, Action? onFail = null)
         => StartCoroutine(Call(path, fields, onReply, onFail));

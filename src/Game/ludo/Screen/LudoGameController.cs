@@ -27,24 +27,24 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         set { if (Turn != null) Turn.nextShotPossible = value; }
     }
 
-    protected override void Start() => GameManager.Instance.miniGame = this;
+    protected override void Start() => GameManager.For(Host).miniGame = this;
 
     protected override void OnDestroy()
     {
-        if (GameManager.Instance.miniGame == this) GameManager.Instance.miniGame = null;
+        if (GameManager.For(Host).miniGame == this) GameManager.For(Host).miniGame = null;
     }
 
     private IEnumerable<LudoPawnController> AllPawns() => Pawns1.Concat(Pawns2).Concat(Pawns3).Concat(Pawns4);
 
     public void setMyTurn()
     {
-        GameManager.Instance.diceShot = false;
+        GameManager.For(Host).diceShot = false;
         dice[0].EnableShot();
     }
 
     public void setOpponentTurn()
     {
-        GameManager.Instance.diceShot = false;
+        GameManager.For(Host).diceShot = false;
         dice[0].DisableShot();
         Unhighlight();
     }
@@ -90,7 +90,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (LastRoll.Step != TurnStep.Choose) return;
         foreach (int id in m.Turn.Movable)
             if (gUIController.PawnById(id) is { } pawn && pawn.CheckIfCanMove(m.Turn.steps)) botPawns.Add(pawn);
-        if (LudoLaunch.Autoplay) Invoke(nameof(AutoChoose), 0.4f);
+        if (LudoLaunch.AutoplayOn(Host)) Invoke(nameof(AutoChoose), 0.4f);
     }
 
     /// <summary>After a rejoin: the current seat's roll that the service still waits to see moved.</summary>
@@ -135,7 +135,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             var pick = gUIController.PawnById(m.ChooseBotPawn())!;
             _botMove = StartCoroutine(movePawn(pick, true));
         }
-        else if (LudoLaunch.Autoplay) Invoke(nameof(AutoChoose), 0.4f);
+        else if (LudoLaunch.AutoplayOn(Host)) Invoke(nameof(AutoChoose), 0.4f);
     }
 
     /// <summary>Autoplay: the local player's pick follows the computer's choice rule.</summary>
@@ -227,7 +227,7 @@ public sealed class BotIntel : Behaviour
     {
         if (gui.Match is not { } m) return;
         var plan = m.Planner.Plan;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.BotMoves1 = plan.BotMoves1;
         gm.BotMoves2 = plan.BotMoves2;
         gm.BotMoves3 = plan.BotMoves3;

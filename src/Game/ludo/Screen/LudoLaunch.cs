@@ -3,50 +3,25 @@ using LudoTarang.Rules.Ludo;
 
 namespace LudoTarang.Game.Ludo;
 
-/// <summary>How this host's matches are launched: autoplay, a dice override, quitting at the end.</summary>
-public sealed class LudoLaunchSettings
-{
-    public bool Autoplay;
-    public DiceMode? Dice;
-    /// <summary>The executable was started for one match: quit once it ends.</summary>
-    public bool QuitAtEnd;
-}
-
 /// <summary>Starting a match against the computer from the menu or the command line.</summary>
 public static class LudoLaunch
 {
-    public static readonly string[] DefaultBotNames =
-        ["Speedster", "Turbo", "Nitro", "Velocity", "Racer", "Storm", "Blaze", "Shadow", "Thunder", "Lightning"];
+    public static IReadOnlyList<string> DefaultBotNames => MatchLaunch.DefaultBotNames;
 
-    private static GameHost Host => GameHost.Current ?? throw new InvalidOperationException("No game host");
-
-    public static LudoLaunchSettings Settings(GameHost host) => host.Service(() => new LudoLaunchSettings());
+    public static LudoLaunchSettings Settings(GameHost host) => MatchLaunch.Settings(host);
 
     /// <summary>The local player's die taps itself and its moves follow the computer's choice rule.</summary>
-    public static bool Autoplay
-    {
-        get => GameHost.Current is { } h && Settings(h).Autoplay;
-        set => Settings(Host).Autoplay = value;
-    }
+    public static bool AutoplayOn(GameHost host) => Settings(host).Autoplay;
 
     /// <summary>"DiceMode" from the key-value store ("House" unless "Fair"), unless the command line overrides it.</summary>
-    public static DiceMode DiceModeFor(GameHost host)
-    {
-        if (Settings(host).Dice is { } forced) return forced;
-        return string.Equals(host.Prefs.GetString("DiceMode", "House"), "Fair", StringComparison.OrdinalIgnoreCase) ? DiceMode.Fair : DiceMode.House;
-    }
+    public static DiceMode DiceModeFor(GameHost host) => MatchLaunch.DiceModeFor(host);
 
-    public static bool TryParseDiceMode(string? text, out DiceMode mode)
-    {
-        mode = DiceMode.House;
-        if (string.Equals(text, "Fair", StringComparison.OrdinalIgnoreCase)) { mode = DiceMode.Fair; return true; }
-        return string.Equals(text, "House", StringComparison.OrdinalIgnoreCase);
-    }
+    public static bool TryParseDiceMode(string? text, out DiceMode mode) => MatchLaunch.TryParseDiceMode(text, out mode);
 
     /// <summary>Writes the selection into the shared record, then runs the menu's computer game.</summary>
-    public static void PlayOffline(int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
+    public static void PlayOffline(GameHost host, int seats, LudoVariant variant, LudoRuleSet mode, bool snakes)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(host);
         gm.resetAllData();
         gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         gm.mode = (MyGameMode)(int)mode;
@@ -56,11 +31,11 @@ public static class LudoLaunch
         gm.isLeague = false;
         gm.isTournament = false;
         gm.isHancricket = false;
-        playOffline(gm);
+        playOffline(gm, host);
     }
 
     /// <summary>The menu's game against the computer.</summary>
-    public static void playOffline(GameManager gm)
+    public static void playOffline(GameManager gm, GameHost host)
     {
         gm.offlineMode = true;
         gm.isLocalMultiplayer = true;
@@ -68,7 +43,7 @@ public static class LudoLaunch
         gm.roomOwner = true;
         gm.isLocalPLay = false;
         gm.GameScene = "LudoGame";
-        PlayofflineMode(gm, Host);
+        PlayofflineMode(gm, host);
     }
 
     public static void PlayofflineMode(GameManager gm, GameHost host)
@@ -79,7 +54,7 @@ public static class LudoLaunch
         gm.isPlayingWithComputer = true;
         gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
         Log.Info("Required Player    " + gm.requiredPlayers);
-        if (gm.botsName is not { Length: > 0 }) gm.botsName = DefaultBotNames;
+        if (gm.botsName is not { Length: > 0 }) gm.botsName = [.. DefaultBotNames];
         var pictures = LudoArt.StockAvatars;
         for (int p = 0; p <= gm.requiredPlayers - 2; p++)
         {

@@ -28,12 +28,12 @@ public static class LudoOfflinePanel
             var t = Ui.Toggle(card, names[i] + "Toggle", names[i], 30 + i * 135, 208, 130, 44, i == 0, variantGroup);
             t.onValueChanged.AddListener(on => { if (on) variant = v; });
         }
-        var snakes = Ui.Toggle(card, "SnakesToggle", "Snakes and Ladders", 30, 276, 400, 44, GameManager.Instance.isSankenLadder);
+        var snakes = Ui.Toggle(card, "SnakesToggle", "Snakes and Ladders", 30, 276, 400, 44, GameManager.For(root.Context.Host).isSankenLadder);
         panel.Add(new ShownFollowsTile(snakes));
         Ui.Label(card, "Note", "Free practice: no entry fee, no prize.", 30, 336, 400, 60, 18, Theme.TextDim, wrap: true);
         Ui.Button(card, "PlayButton", "Play", 30, 420, 400, 64, () =>
         {
-            var gm = GameManager.Instance;
+            var gm = GameManager.For(root.Context.Host);
             gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
             gm.classicMode = variant == LudoVariant.Classic;
             gm.isSkillMode = variant == LudoVariant.Skill;
@@ -46,7 +46,7 @@ public static class LudoOfflinePanel
             gm.roomOwner = true;
             gm.isLocalPLay = false;
             gm.GameScene = "LudoGame";
-            LudoLaunch.PlayofflineMode(gm, panel.Host ?? GameHost.Current!);
+            LudoLaunch.PlayofflineMode(gm, panel.Context.Host);
         }, ButtonStyle.Accent, 28);
         Ui.Button(card, "CloseButton", "Close", 130, 494, 200, 48, () => panel.SetActive(false), ButtonStyle.Ghost, 20);
         return panel;
@@ -65,7 +65,7 @@ internal sealed class ShownFollowsTile : Behaviour
     {
         // Update runs only while the panel is shown, so a gap in frames means it was just opened.
         long frame = Host.Time.frameCount;
-        if (frame != _lastFrame + 1) _snakes.SetIsOnWithoutNotify(GameManager.Instance.isSankenLadder);
+        if (frame != _lastFrame + 1) _snakes.SetIsOnWithoutNotify(GameManager.For(Host).isSankenLadder);
         _lastFrame = frame;
     }
 }

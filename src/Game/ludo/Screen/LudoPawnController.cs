@@ -110,7 +110,7 @@ public sealed class LudoPawnController : Behaviour
     public void Highlight(bool active)
     {
         highlight?.SetActive(active);
-        bool tappable = active && !gui.IsBotSeat(gui.GetCurrentPlayerIndex()) && isMinePawn && !LudoLaunch.Autoplay;
+        bool tappable = active && !gui.IsBotSeat(gui.GetCurrentPlayerIndex()) && isMinePawn && !LudoLaunch.AutoplayOn(Host);
         if (button != null) button.interactable = tappable;
         if (active) Node.SetAsLastSibling();
     }
@@ -126,7 +126,7 @@ public sealed class LudoPawnController : Behaviour
             gui.network.SendIntent(new MatchIntent { Kind = IntentKind.Move, Value = index });
             return;
         }
-        GameManager.Instance.diceShot = true;
+        GameManager.For(Host).diceShot = true;
         myTurn = true;
         Go(driven: true);
     }

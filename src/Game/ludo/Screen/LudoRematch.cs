@@ -22,15 +22,14 @@ public sealed record LudoRematch(bool Practice, MyGameType Type, int Seats, Ludo
     public IEnumerator Run(GameHost host)
     {
         yield return new WaitUntil(() => host.Scenes.Active?.Name == "Home");
-        host.MakeCurrent();
         if (Practice)
         {
-            LudoLaunch.PlayOffline(Seats, Variant, Mode, Snakes);
+            LudoLaunch.PlayOffline(host, Seats, Variant, Mode, Snakes);
             yield break;
         }
         yield return new WaitUntil(() => host.FindObjectOfType<Account.InitMenuScript>() != null || host.Scenes.Active?.Name != "Home");
         if (host.FindObjectOfType<Account.InitMenuScript>() is not { } screen) yield break;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(host);
         gm.type = Type;
         gm.mode = (MyGameMode)(int)Mode;
         gm.classicMode = Variant == LudoVariant.Classic;

@@ -15,13 +15,13 @@ public static class LudoScenes
         host.Scenes.Register(SceneName, Build);
     }
 
-    /// <summary>The home screen's panel for a game against the computer (a process-wide table: call once at start-up).</summary>
-    public static void RegisterHomePanels() => HomePanels.Builders[HomePanels.Offline] = LudoOfflinePanel.Build;
+    /// <summary>The home screen's panel for a game against the computer.</summary>
+    public static void RegisterHomePanels(GameHost host) => host.Context.Panels[HomePanels.Offline] = LudoOfflinePanel.Build;
 
     /// <summary>Makes the nodes and binds the controllers' fields; the match controller fills them when the seats are known.</summary>
     public static void Build(Scene scene)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(scene.Host);
         var root = scene.Root;
         root.Add(new Image { Color = Theme.Background });
         var glow = Ui.Node(root, "Glow", Theme.Width / 2, BoardTop + 260, 760, 760);

@@ -10,7 +10,7 @@ public sealed class LudoBackend
     public BackendClient Client { get; }
 
     public static WebRequest Post(GameHost host, string path, (string, string)[] fields)
-        => host.HasService<LudoBackend>() ? host.Service<LudoBackend>(() => throw new InvalidOperationException()).Client.Post(path, fields) : Api.Post(path, fields);
+        => host.HasService<LudoBackend>() ? host.Service<LudoBackend>(() => throw new InvalidOperationException()).Client.Post(path, fields) : Api.ClientFor(host).Post(path, fields);
 }
 
 /// <summary>The form fields of a match's settlement calls, in the order they are sent.</summary>
@@ -25,8 +25,7 @@ public static class LudoSettlement
 
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    public static string VariantName(GameManager gm)
-        => gm.isSkillMode ? "Skill Mode" : gm.classicMode ? "Classic Mode" : "Timer Mode";
+    public static string VariantName(GameManager gm) => gm.VariantName;
 
     public static string SeatLimit(GameManager gm) => gm.type switch
     {

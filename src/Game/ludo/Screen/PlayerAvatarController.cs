@@ -31,7 +31,7 @@ public sealed class PlayerAvatarController : Component
     {
         skipsCOunt = count;
         Skips.SetActive(true);
-        GameManager.Instance.CountedSkip = true;
+        Node.Context.Record.CountedSkip = true;
         RedrawSkips();
     }
 

@@ -50,7 +50,7 @@ public sealed class ChallangeManager : Behaviour
     {
         ludolistitemHolder.Content.DestroyChildren();
         ritem = null;
-        var request = Api.Post("api/player/getchallanges");
+        var request = Api.ClientFor(Host).Post("api/player/getchallanges");
         yield return request;
         if (!request.Succeeded) yield break;
         Log.Info(request.text ?? "");
@@ -86,7 +86,7 @@ public sealed class ChallangeManager : Behaviour
                 PlayerPrefs.SetString("RoomID", c["room_id"]);
                 PlayerPrefs.SetInt("EN", JsonReply.ToInt(c["entry_fee"]));
                 PlayerPrefs.SetInt("WINAMT", JsonReply.ToInt(c["win_amount"]));
-                GameManager.Instance.Challangeid = JsonReply.ToInt(c["id"]);
+                GameManager.For(Host).Challangeid = JsonReply.ToInt(c["id"]);
                 ChallangeText.text = "PlayerID: " + c["opoonent_id"] + " Accepted Your Challange";
                 if (announcementTable != null) announcementTable.cid = c["id"];
                 ChallangeWindow.Show();
@@ -107,7 +107,7 @@ public sealed class ChallangeManager : Behaviour
     {
         if (!JsonReply.TryInt(entryfee.text, out int e)) return;
         winamount.text = WinAmount(e).ToString(CultureInfo.InvariantCulture);
-        GameManager.Instance.payoutCoins = e;
+        GameManager.For(Host).payoutCoins = e;
     }
 
     public void DropChallange()
@@ -118,14 +118,14 @@ public sealed class ChallangeManager : Behaviour
         if (gamemode.CaptionText.Length == 0) { Show("Please Select a Game Mode"); return; }
         if (!JsonReply.TryInt(fee, out int e)) return;
         if (e < 10) { Show("Please fill Entry Fee"); return; }
-        if (GameManager.Instance.TotalCoins < e) { Show("You don't have enough Money "); return; }
+        if (GameManager.For(Host).TotalCoins < e) { Show("You don't have enough Money "); return; }
         StartCoroutine(Post(fee));
     }
 
     private IEnumerator Post(string fee)
     {
         _posting = true;
-        var request = Api.Post("api/player/createchallange",
+        var request = Api.ClientFor(Host).Post("api/player/createchallange",
             ("game_mode", gamemode.CaptionText),
             ("playerid", PlayerPrefs.GetString("PID")),
             ("bidamount", fee),
@@ -151,7 +151,7 @@ public sealed class ChallangeManager : Behaviour
     public void AcceptChallange(string id, string fee, string win)
     {
         if (_accepting || !JsonReply.TryInt(fee, out int entry) || !JsonReply.TryInt(win, out int prize)) return;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (gm.TotalCoins < entry)
         {
             PanelChrome.ShowNotEnoughMoney(Node);
@@ -164,7 +164,7 @@ public sealed class ChallangeManager : Behaviour
     {
         _accepting = true;
         string code = PlayFabManager.NewRoomCode(Random);
-        var request = Api.Post("api/player/acceptchallange", ("playerid", PlayerPrefs.GetString("PID")), ("id", id), ("roomid", code));
+        var request = Api.ClientFor(Host).Post("api/player/acceptchallange", ("playerid", PlayerPrefs.GetString("PID")), ("id", id), ("roomid", code));
         yield return request;
         _accepting = false;
         if (!request.Succeeded)
@@ -190,7 +190,7 @@ public sealed class ChallangeManager : Behaviour
         table.Win1 = prize;
         table.cid = id;
         table.CreatePrivateRoom();
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.payoutCoins = entry;
         gm.firstplaceprize = prize;
         GameConfiguration.setCreatedProvateRoom();

@@ -7,7 +7,7 @@ namespace LudoTarang.Game.Rooms;
 public static class ChallengesPanel
 {
     public const string Key = "Challenges";
-    public static readonly string[] GameModes = { "", "Classic", "Timer", "Skill" };
+    public static readonly IReadOnlyList<string> GameModes = ["", "Classic", "Timer", "Skill"];
 
     public static Node Build(Node home)
     {

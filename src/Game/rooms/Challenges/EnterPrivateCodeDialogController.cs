@@ -36,7 +36,7 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
     public void JoinByRoomID()
     {
         if (field == null || join is not { interactable: true }) return;
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         string code = field.text;
         gm.JoinedByID = true;
         gm.payoutCoins = 0;

@@ -26,7 +26,7 @@ public sealed class GameConfigrationController : Behaviour
 
     private void StartGame(string? privateCode)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         if (gm.TotalCoins < gm.payoutCoins)
         {
             PanelChrome.ShowNotEnoughMoney(Node);
@@ -52,12 +52,12 @@ public sealed class GameConfigrationController : Behaviour
         PanelChrome.Handover(Node, mm => mm.StartRandom());
     }
 
-    public void setCreatedProvateRoom() => GameManager.Instance.JoinedByID = false;
+    public void setCreatedProvateRoom() => GameManager.For(Host).JoinedByID = false;
 
     /// <summary>Opening the configuration panel resets the bid and the rule set.</summary>
     public void OpenPanel()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         currentBidIndex = 0;
         ApplyBid();
         for (int i = 0; i < toggles.Length; i++)
@@ -77,7 +77,7 @@ public sealed class GameConfigrationController : Behaviour
 
     public void IncreaseBid()
     {
-        if (currentBidIndex >= StaticStrings.bidValues.Length - 1) return;
+        if (currentBidIndex >= Host.Config.bidValues.Length - 1) return;
         currentBidIndex++;
         ApplyBid();
     }
@@ -91,7 +91,7 @@ public sealed class GameConfigrationController : Behaviour
 
     public void ChangeGameMode(bool isActive, MyGameMode mode)
     {
-        if (isActive) GameManager.Instance.mode = mode;
+        if (isActive) GameManager.For(Host).mode = mode;
     }
 
     public void HideThisScreen()
@@ -106,19 +106,19 @@ public sealed class GameConfigrationController : Behaviour
 
     private void ApplyBid()
     {
-        var values = StaticStrings.bidValues;
+        var values = Host.Config.bidValues;
         if (values.Length == 0) return;
         currentBidIndex = Math.Clamp(currentBidIndex, 0, values.Length - 1);
-        GameManager.Instance.payoutCoins = values[currentBidIndex];
+        GameManager.For(Host).payoutCoins = values[currentBidIndex];
         PlayerPrefs.SetInt("EN", values[currentBidIndex]);
         UpdateBidControls();
     }
 
     private void UpdateBidControls()
     {
-        var texts = StaticStrings.bidValuesStrings;
+        var texts = Host.Config.bidValuesStrings;
         if (bidText != null) bidText.text = currentBidIndex < texts.Length ? "₹ " + texts[currentBidIndex] : "";
         if (minusButton != null) minusButton.interactable = currentBidIndex != 0;
-        if (plusButton != null) plusButton.interactable = currentBidIndex != StaticStrings.bidValues.Length - 1;
+        if (plusButton != null) plusButton.interactable = currentBidIndex != Host.Config.bidValues.Length - 1;
     }
 }

@@ -57,7 +57,7 @@ public static class PrivateCodePanel
 
         var play = Ui.Button(root, "PlayButton", "Play", 60, 560, 420, 76, () =>
         {
-            if (GameManager.Instance.type == MyGameType.Private) c.setCreatedProvateRoom();
+            if (root.Context.Record.type == MyGameType.Private) c.setCreatedProvateRoom();
             c.startGame();
         }, ButtonStyle.Success, 30);
         c.playButtonText = Ui.LabelOf(play);

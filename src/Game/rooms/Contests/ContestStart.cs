@@ -5,13 +5,20 @@ namespace LudoTarang.Game.Rooms;
 /// <summary>The steps both contest lists run when a row's join button is pressed.</summary>
 internal static class ContestStart
 {
+    // As the reply reader takes a whole number, without its exception.
+    private static bool Number(string text, out int value)
+        => int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign | System.Globalization.NumberStyles.AllowLeadingWhite | System.Globalization.NumberStyles.AllowTrailingWhite,
+            System.Globalization.CultureInfo.InvariantCulture, out value);
+
     public static void Run(Behaviour screen, string entry, string firstp, string secondp)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(screen.Host);
         Log.Info("Start GAme Entry" + entry);
-        int fee = JsonReply.ToInt(entry);
-        int first = JsonReply.ToInt(firstp);
-        int second = JsonReply.ToInt(secondp);
+        if (!Number(entry, out int fee) || !Number(firstp, out int first) || !Number(secondp, out int second))
+        {
+            Log.Warning($"Contest row: a fee or prize is not a number ({entry}, {firstp}, {secondp}); nothing starts");
+            return;
+        }
         screen.PlayerPrefs.SetInt("EN", fee);
         screen.PlayerPrefs.SetInt("WINAMT", first);
         gm.payoutCoins = fee;
@@ -40,7 +47,7 @@ internal static class ContestStart
             return;
         }
 
-        if (Matchmaking.Current == null) Log.Error("FacebookManager is not initialized.");
+        if (screen.Host.Context.Matchmaking == null) Log.Error("FacebookManager is not initialized.");
         PanelChrome.Handover(screen.Node, mm => mm.StartRandom());
     }
 }

@@ -1,17 +1,15 @@
-using LudoTarang.Game.Account;
+using LudoTarang.Engine;
 
 namespace LudoTarang.Game.Rooms;
 
-/// <summary>Registers the contest, code, challenge, profile and referral panels with the home screen.</summary>
+/// <summary>Registers the room flow's panels (contests, private code, challenges) with the home screen.</summary>
 public static class HomePanelSetup
 {
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        HomePanels.Builders[LudoContestPanel.Key] = LudoContestPanel.Build;
-        HomePanels.Builders[PrivateCodePanel.Key] = PrivateCodePanel.Build;
-        HomePanels.Builders[PrivateCodePanel.ConfigurationKey] = PrivateCodePanel.BuildConfiguration;
-        HomePanels.Builders[ChallengesPanel.Key] = ChallengesPanel.Build;
-        HomePanels.Builders[ProfilePanel.Key] = ProfilePanel.Build;
-        HomePanels.Builders[ReferralPanel.Key] = ReferralPanel.Build;
+        host.Context.Panels[LudoContestPanel.Key] = LudoContestPanel.Build;
+        host.Context.Panels[PrivateCodePanel.Key] = PrivateCodePanel.Build;
+        host.Context.Panels[PrivateCodePanel.ConfigurationKey] = PrivateCodePanel.BuildConfiguration;
+        host.Context.Panels[ChallengesPanel.Key] = ChallengesPanel.Build;
     }
 }

@@ -25,14 +25,14 @@ public abstract class ContestList : Behaviour
 
     public void V1Conterst()
     {
-        GameManager.Instance.type = MyGameType.TwoPlayer;
+        GameManager.For(Host).type = MyGameType.TwoPlayer;
         type = "1";
         Load();
     }
 
     public void V3Conterst()
     {
-        GameManager.Instance.type = MyGameType.FourPlayer;
+        GameManager.For(Host).type = MyGameType.FourPlayer;
         type = "3";
         Load();
     }
@@ -49,12 +49,17 @@ public abstract class ContestList : Behaviour
         ludolistitemHolder.Content.DestroyChildren();
         ritem = null;
         Loading = true;
-        var request = Api.Post("api/player/getludocontest", ("type", type));
+        var request = Api.ClientFor(Host).Post("api/player/getludocontest", ("type", type));
         yield return request;
         Loading = false;
         if (!request.Succeeded) yield break;
         Log.Info(request.text ?? "");
-        var list = JsonReply.Parse(request.text).Node("ludobidlist");
+        FillRows(JsonReply.Parse(request.text).Node("ludobidlist"));
+    }
+
+    /// <summary>The rows up to the first prize that is not a number.</summary>
+    private void FillRows(JsonReply list)
+    {
         noDataFound.SetActive(list.Count < 1);
         try
         {
@@ -69,6 +74,10 @@ public abstract class ContestList : Behaviour
                 row.Children[1].Children[0].Require<Text>().text = "₹ " + (JsonReply.ToInt(first) + JsonReply.ToInt(second)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 row.Children[3].Require<Button>().onClick.AddListener(() => OnJoin(entry, first, second, gameType));
             }
+        }
+        catch (FormatException e)
+        {
+            Log.Warning("Contest list: a prize is not a number; the list stops there: " + e.Message);
         }
         finally
         {
@@ -98,7 +107,7 @@ public sealed class TimerLudoContest : ContestList
 
     public void StartGame(string entry, string firstp, string secondp, string gamemode)
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.type = gamemode == "1" ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         Log.Info("IS Callsic Mode" + gm.classicMode);
         Log.Info("IS Snake & Ladder" + gm.classicMode);

@@ -62,21 +62,21 @@ public static class LudoContestPanel
         MyGameType typeBeforePrivate = MyGameType.TwoPlayer;
         Ui.Button(root, "PrivateRoomButton", "Private Room", 16, 250, 246, 56, () =>
         {
-            if (GameManager.Instance.type != MyGameType.Private) typeBeforePrivate = GameManager.Instance.type;
+            if (root.Context.Record.type != MyGameType.Private) typeBeforePrivate = root.Context.Record.type;
             table.isLudoPrivate(true);
             showlistNode.SetActive(true);
             showlistNode.SetAsLastSibling();
             showlist.Open();
         }, ButtonStyle.Primary, 22);
         Ui.Button(root, "JoinByCodeButton", "Join with Code", 278, 250, 246, 56, () => PanelShell.ShowPanel(root, PrivateCodePanel.Key), ButtonStyle.Ghost, 22);
-        showlistNode.Find("Header/BackButton")!.Require<Button>().onClick.AddListener(() => GameManager.Instance.type = typeBeforePrivate);
+        showlistNode.Find("Header/BackButton")!.Require<Button>().onClick.AddListener(() => root.Context.Record.type = typeBeforePrivate);
         showlistNode.SetAsLastSibling();
 
         PanelChrome.Caption(root, "ContestsCaption", "CONTESTS", 24, 318, 300);
 
         PanelShell.On(root, () =>
         {
-            var gm = GameManager.Instance;
+            var gm = root.Context.Record;
             if (gm.type == MyGameType.Private) gm.type = typeBeforePrivate;
             showlistNode.SetActive(false);
             var tab = gm.IsTimerMode ? quick : gm.isSkillMode ? skill : classic;
@@ -129,7 +129,7 @@ public static class LudoContestPanel
             Ui.Label(entry, "Fee", Ui.Rupees(fee), 20, 34, 200, 48, 34, Theme.Accent, TextAlign.Left, bold: true);
             Ui.Button(entry, "CreateRoom", "Create Room", 296, 20, 180, 56, () =>
             {
-                var gm = GameManager.Instance;
+                var gm = root.Context.Record;
                 config.setCreatedProvateRoom();
                 gm.classicMode = false;
                 gm.payoutCoins = fee;

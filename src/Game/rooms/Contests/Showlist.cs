@@ -22,7 +22,7 @@ public sealed class Showlist : Behaviour
 
     public void SetTitle()
     {
-        switch (GameManager.Instance.type)
+        switch (GameManager.For(Host).type)
         {
             case MyGameType.TwoPlayer:
                 Title.text = "Two Players";
@@ -42,7 +42,7 @@ public sealed class Showlist : Behaviour
 
     public void Private2Player()
     {
-        GameManager.Instance.Subtype = MyGameSubType.PrivateTwoPlayer;
+        GameManager.For(Host).Subtype = MyGameSubType.PrivateTwoPlayer;
         PLayer2.SetActive(true);
         PLayer4.SetActive(false);
         Rebuild();
@@ -50,7 +50,7 @@ public sealed class Showlist : Behaviour
 
     public void Private4Player()
     {
-        GameManager.Instance.Subtype = MyGameSubType.PrivateFourPlayer;
+        GameManager.For(Host).Subtype = MyGameSubType.PrivateFourPlayer;
         PLayer2.SetActive(false);
         PLayer4.SetActive(true);
         Rebuild();
@@ -59,7 +59,7 @@ public sealed class Showlist : Behaviour
     private void Rebuild()
     {
         Holder.Content.DestroyChildren();
-        foreach (int value in StaticStrings.bidValues)
+        foreach (int value in Host.Config.bidValues)
         {
             Log.Info("Bid Value=" + value);
             Table(Holder.Content, value);

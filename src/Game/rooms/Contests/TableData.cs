@@ -12,25 +12,25 @@ public sealed class TableData : Behaviour
 
     public void isLudoClassic()
     {
-        GameManager.Instance.classicMode = true;
-        GameManager.Instance.isSkillMode = false;
+        GameManager.For(Host).classicMode = true;
+        GameManager.For(Host).isSkillMode = false;
     }
 
     public void isSkillMode()
     {
-        GameManager.Instance.classicMode = false;
-        GameManager.Instance.isSkillMode = true;
+        GameManager.For(Host).classicMode = false;
+        GameManager.For(Host).isSkillMode = true;
     }
 
     public void isQuickMode()
     {
-        GameManager.Instance.classicMode = false;
-        GameManager.Instance.isSkillMode = false;
+        GameManager.For(Host).classicMode = false;
+        GameManager.For(Host).isSkillMode = false;
     }
 
     public void isLudoPrivate(bool a)
     {
-        if (a) GameManager.Instance.type = MyGameType.Private;
+        if (a) GameManager.For(Host).type = MyGameType.Private;
     }
 
     /// <summary>
@@ -40,7 +40,7 @@ public sealed class TableData : Behaviour
     /// </summary>
     public void JoinByRoomID()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.JoinedByID = true;
         if (JsonReply.TryInt(cid, out int id)) gm.Challangeid = id;
         gm.type = MyGameType.Private;
@@ -56,7 +56,7 @@ public sealed class TableData : Behaviour
     /// <summary>Prepares a private challenge room; the start step that follows creates it.</summary>
     public void CreatePrivateRoom()
     {
-        var gm = GameManager.Instance;
+        var gm = GameManager.For(Host);
         gm.classicMode = false;
         PlayerPrefs.SetInt("EN", Entry);
         PlayerPrefs.SetInt("WINAMT", Win1);

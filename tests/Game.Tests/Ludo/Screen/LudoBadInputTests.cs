@@ -8,15 +8,6 @@ public class LudoBadInputTests
 {
     private const float Roll = LudoTarang.Game.Ludo.GameDiceController.RollSeconds;
 
-    private static List<string> CaptureErrors(out Action<LogLevel, string> sink)
-    {
-        var errors = new List<string>();
-        string[] ours = ["Ludo", "GameGUI", "GameDice", "GameFinish", "BotIntel", "PlayerAvatar", "UpdatePlayerTimer", "PulseRing"];
-        sink = (level, message) => { if (level == LogLevel.Error && ours.Any(message.Contains)) lock (errors) errors.Add(message); };
-        Log.AddSink(sink);
-        return errors;
-    }
-
     [Fact]
     public void A_pawn_that_may_not_move_ignores_taps_and_calls()
     {
@@ -81,27 +72,23 @@ public class LudoBadInputTests
     [InlineData(0.9)]  // the walk ended, the turn's pass is pending
     public void Closing_the_scene_during_an_animation_or_a_pending_call_throws_nothing_and_moves_nothing_again(double after)
     {
-        var errors = CaptureErrors(out var sink);
-        try
-        {
-            using var f = new LudoScreenFixture(3);
-            f.Open(2, LudoVariant.Classic);
-            f.UntilMyDie();
-            int me = f.Match.LocalSeat;
-            f.Place(me, 10, -1, -1, -1);
-            var match = f.Match;
-            f.Ludo.dice[0].RollDiceStart(4);
-            f.Run(Roll + after);
-            Assert.Equal(after > 0 && after < 0.5, f.Ludo.Pawns1[0].Moving);
-            int pos = match.State.Position(me * 4), seat = match.CurrentSeat, score = match.State.Score(me);
-            f.Host.Scenes.LoadScene("Home");
-            f.Run(10);
-            Assert.Equal("Home", f.Host.Scenes.Active!.Name);
-            Assert.Equal((pos, seat, score), (match.State.Position(me * 4), match.CurrentSeat, match.State.Score(me)));
-            Assert.Equal(0, f.Host.Tweens.Count);
-            Assert.Equal(0, f.Host.Scheduler.Pending);
-        }
-        finally { Log.RemoveSink(sink); }
-        Assert.Empty(errors);
+        using var f = new LudoScreenFixture(3);
+        f.Open(2, LudoVariant.Classic);
+        f.UntilMyDie();
+        int me = f.Match.LocalSeat;
+        f.Place(me, 10, -1, -1, -1);
+        var match = f.Match;
+        f.Ludo.dice[0].RollDiceStart(4);
+        f.Run(Roll + after);
+        Assert.Equal(after > 0 && after < 0.5, f.Ludo.Pawns1[0].Moving);
+        int pos = match.State.Position(me * 4), seat = match.CurrentSeat, score = match.State.Score(me);
+        f.Host.Scenes.LoadScene("Home");
+        f.Run(10);
+        Assert.Equal("Home", f.Host.Scenes.Active!.Name);
+        Assert.Equal((pos, seat, score), (match.State.Position(me * 4), match.CurrentSeat, match.State.Score(me)));
+        Assert.Equal(0, f.Host.Tweens.Count);
+        Assert.Equal(0, f.Host.Scheduler.Pending);
+        // Only this host's errors: another test's host may fail meanwhile in this process.
+        Assert.Empty(f.Errors);
     }
 }

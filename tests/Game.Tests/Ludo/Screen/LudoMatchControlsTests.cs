@@ -159,7 +159,7 @@ public class LudoMatchControlsTests
         OpenMenu(f);
         f.Tap(Find(f, "ShareButton"));
         f.Run(0.5);
-        string text = StaticStrings.ShareScreenShotText + " " + StaticStrings.baseURL + "dav.odod.ravakshet";
+        string text = StaticStrings.ShareScreenShotText + " " + f.Host.Config.baseURL + "dav.odod.ravakshet";
         if (canDraw)
         {
             Assert.False(platform.MenuInFrame, "the menu was in the screenshot");

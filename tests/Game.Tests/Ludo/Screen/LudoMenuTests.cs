@@ -11,7 +11,6 @@ public class LudoMenuTests
     public void Offline_match_fills_the_opponent_slots_with_computer_seats_and_carries_no_fee()
     {
         using var f = new LudoScreenFixture(8);
-        f.Host.MakeCurrent();
         f.Gm.payoutCoins = 25;
         f.Open(4, LudoVariant.Classic);
         var gm = f.Gm;
@@ -27,7 +26,6 @@ public class LudoMenuTests
     public void The_home_panel_starts_the_chosen_match()
     {
         using var f = new LudoScreenFixture(8);
-        f.Host.MakeCurrent();
         f.Host.Scenes.Register("Menu", scene => LudoOfflinePanel.Build(scene.Root).SetActive(true));
         f.Host.Scenes.LoadScene("Menu");
         f.Host.Step(1f / 60);

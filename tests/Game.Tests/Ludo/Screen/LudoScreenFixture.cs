@@ -10,14 +10,15 @@ internal sealed class LudoScreenFixture : IDisposable
 {
     public readonly GameHost Host;
     public readonly string Dir;
+    private readonly TestHost _test;
 
     public LudoScreenFixture(int seed = 1, bool autoplay = false, DiceMode? dice = null, IPlatform? platform = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "lt-ludo-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDir = Dir, Seed = seed, Clock = new ManualClock(), Platform = platform });
-        // No backend: settlement calls fail fast on a closed loopback port instead of reaching
-        // whatever stand-in another test aimed the process-wide address at.
-        Api.UseBaseUrl(Host, "http://127.0.0.1:9/");
+        _test = new TestHost(Dir, seed, platform);
+        Host = _test.Host;
+        // No backend: settlement calls fail fast on a closed loopback port.
+        Host.Config.UseBackend("http://127.0.0.1:9/");
         LudoScenes.Register(Host);
         Host.Scenes.Register("Home", _ => { });
         var settings = LudoLaunch.Settings(Host);
@@ -25,15 +26,16 @@ internal sealed class LudoScreenFixture : IDisposable
         settings.Dice = dice;
     }
 
-    public GameManager Gm => GameManager.Instance;
+    public GameManager Gm => GameManager.For(Host);
+    /// <summary>What game code of this host threw so far.</summary>
+    public IReadOnlyList<HostError> Errors => _test.Errors;
     public GameGUIController Gui => Host.Scenes.Active!.FindObjectOfType<GameGUIController>()!;
     public LudoGameController Ludo => Host.Scenes.Active!.FindObjectOfType<LudoGameController>()!;
     public LudoMatch Match => Gui.Match!;
 
     public void Open(int seats = 2, LudoVariant variant = LudoVariant.Classic, LudoRuleSet mode = LudoRuleSet.Classic, bool snakes = false)
     {
-        Host.MakeCurrent();
-        LudoLaunch.PlayOffline(seats, variant, mode, snakes);
+        LudoLaunch.PlayOffline(Host, seats, variant, mode, snakes);
         Host.Step(1f / 60);
         Host.Step(1f / 60);
     }
@@ -58,8 +60,8 @@ internal sealed class LudoScreenFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        try { _test.Dispose(); }
+        finally { try { Directory.Delete(Dir, true); } catch (IOException) { } }
     }
 }
 

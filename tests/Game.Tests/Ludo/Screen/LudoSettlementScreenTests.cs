@@ -18,8 +18,7 @@ public class LudoSettlementScreenTests
     {
         var f = new LudoScreenFixture(11);
         f.Host.SetService(new LudoBackend(new BackendClient(server.Root, f.Host.MainThread)));
-        f.Host.MakeCurrent();
-        var gm = GameManager.Instance;
+        var gm = f.Gm;
         gm.resetAllData();
         gm.type = MyGameType.TwoPlayer;
         gm.classicMode = false;

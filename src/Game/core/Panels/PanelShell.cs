@@ -1,7 +1,7 @@
 using System.Numerics;
 using LudoTarang.Engine;
 
-namespace LudoTarang.Game.Rooms;
+namespace LudoTarang.Game;
 
 /// <summary>Runs a panel's opening steps each time the home screen shows it.</summary>
 public sealed class PanelShell : Behaviour
@@ -25,7 +25,7 @@ public sealed class PanelShell : Behaviour
         var home = from;
         while (home.Parent != null && home.Find(key) == null) home = home.Parent;
         var panel = home.Find(key);
-        if (panel == null && HomePanels.Builders.TryGetValue(key, out var build)) panel = build(home);
+        if (panel == null && from.Context.Panels.TryGetValue(key, out var build)) panel = build(home);
         if (panel == null) return null;
         panel.SetActive(true);
         panel.SetAsLastSibling();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LudoTarang.Engine;
 
-namespace LudoTarang.Game.Rooms;
+namespace LudoTarang.Game;
 
 /// <summary>The frame every home panel shares: backdrop, header with back button, title and wallet chip.</summary>
 public static class PanelChrome
@@ -66,7 +66,7 @@ public static class PanelChrome
     /// <summary>The not-enough-money dialog: the home screen's when it handed one over, else this panel's own.</summary>
     public static void ShowNotEnoughMoney(Node from)
     {
-        var gm = GameManager.Instance;
+        var gm = from.Context.Record;
         if (gm.dialog is { IsDestroyed: false } home)
         {
             if (home.Get<Window>() is { } w) w.Show();
@@ -95,7 +95,7 @@ public static class PanelChrome
     /// <summary>Hands over to matchmaking, or tells the player online play is missing.</summary>
     public static bool Handover(Node from, Action<IMatchmaking> action)
     {
-        if (Matchmaking.Current is { } mm)
+        if (from.Context.Matchmaking is { } mm)
         {
             action(mm);
             return true;
@@ -104,20 +104,17 @@ public static class PanelChrome
         return false;
     }
 
-    private static Picture? _glow;
-
-    /// <summary>Generated backdrop: the top colour fading into the background.</summary>
-    public static Picture Glow => _glow ??= Picture.Generate(4, 128, (_, y) =>
+    private static readonly Lazy<Picture> GlowPicture = new(() => Picture.Generate(4, 128, (_, y) =>
     {
         float t = y / 127f;
         byte Mix(byte a, byte b) => (byte)(a + (b - a) * t);
         return new Color(Mix(Theme.BackgroundTop.R, Theme.Background.R), Mix(Theme.BackgroundTop.G, Theme.Background.G), Mix(Theme.BackgroundTop.B, Theme.Background.B), 255);
-    }, "panel-glow");
+    }, "panel-glow"));
 
-    private static Picture? _avatar;
+    /// <summary>Generated backdrop: the top colour fading into the background (made once, never changed).</summary>
+    public static Picture Glow => GlowPicture.Value;
 
-    /// <summary>Generated stock avatar: a head and shoulders on a blue disc.</summary>
-    public static Picture DefaultAvatar => _avatar ??= Picture.Generate(96, 96, (x, y) =>
+    private static readonly Lazy<Picture> AvatarPicture = new(() => Picture.Generate(96, 96, (x, y) =>
     {
         float cx = x - 47.5f, cy = y - 47.5f;
         if (cx * cx + cy * cy > 48 * 48) return Color.Clear;
@@ -126,7 +123,10 @@ public static class PanelChrome
         float bx = cx / 32f, by = (cy - 34) / 22f;
         if (bx * bx + by * by < 1 && cy > 14) return new Color(235, 240, 255);
         return new Color(61, 123, 255);
-    }, "default-avatar");
+    }, "default-avatar"));
+
+    /// <summary>Generated stock avatar: a head and shoulders on a blue disc (made once, never changed).</summary>
+    public static Picture DefaultAvatar => AvatarPicture.Value;
 
     internal static Vector2 Center(Node n)
     {
@@ -145,7 +145,7 @@ public sealed class BalanceLabel : Behaviour
 {
     public Text Label { get; set; } = null!;
     // The chip's coin already shows the rupee sign.
-    protected override void Update() => Label.text = GameManager.Instance.TotalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override void Update() => Label.text = GameManager.For(Host).TotalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Restacks a list every frame, so rows removed this frame leave no gap next frame.</summary>
