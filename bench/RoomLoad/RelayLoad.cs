@@ -33,7 +33,10 @@ internal sealed class RoomPeer(string url, byte[] ticketKey) : IRelayPeer
         client.JoinedRoom += () => players = client.Room?.PlayerCount ?? 0;
         client.PlayerEntered += _ => players = client.Room?.PlayerCount ?? 0;
         var player = "u" + index;
-        if (!await client.ConnectAsync(url, () => Task.FromResult<string?>(RoomTicketsFor.Sign(ticketKey, player)), "P" + index, "bench"))
+        // Several nodes of a cluster (comma-separated): clients start on them in turn, the rest of the list their failover.
+        var nodes = url.Split(',');
+        var mine = string.Join(",", nodes.Skip(index % nodes.Length).Concat(nodes.Take(index % nodes.Length)));
+        if (!await client.ConnectAsync(mine, () => Task.FromResult<string?>(RoomTicketsFor.Sign(ticketKey, player)), "P" + index, "bench"))
         {
             throw new InvalidOperationException("connect failed for " + index + ": " + client.LastRefusal);
         }

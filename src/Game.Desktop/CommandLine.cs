@@ -15,7 +15,7 @@ internal static class CommandLine
         Usage: LudoTarang [options]
           --data-dir DIR        key-value store, logs and local database (default: ~/.local/share/LudoTarang)
           --backend-url URL     external backend (default: embedded)
-          --rooms-url URL       external room service (default: embedded)
+          --rooms-url URL       external room service (default: embedded); several nodes: URL,URL,...
           --headless            no window: same frame loop and scenes, nothing drawn
           --fast                with --headless: 1/60 s of game time per frame, no sleeping
           --speed N             run the real clock N times faster
@@ -116,9 +116,11 @@ internal static class CommandLine
 
         o.BackendUrl = NonEmpty(config["BackendUrl"]);
         o.RoomsUrl = NonEmpty(config["RoomsUrl"]);
+        // The room service may be several nodes of one cluster, comma-separated: the client fails over between them.
         foreach (var (key, url) in new[] { ("backend-url", o.BackendUrl), ("rooms-url", o.RoomsUrl) })
-            if (url != null && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
-                return (o, $"--{key} must be an http:// or https:// address, not \"{url}\"");
+            foreach (var one in key == "rooms-url" && url != null ? url.Split(',', StringSplitOptions.TrimEntries) : new[] { url })
+                if (one != null && !(Uri.TryCreate(one, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")))
+                    return (o, $"--{key} must be an http:// or https:// address, not \"{one}\"");
 
         if (NonEmpty(config["Speed"]) is { } speed)
         {

@@ -1,6 +1,7 @@
 using LudoTarang.Backend;
 using LudoTarang.Backend.Admin;
 using LudoTarang.RoomService;
+using LudoTarang.RoomService.Cluster;
 using LudoTarang.RoomService.Match;
 
 var (options, rest) = CommandLine.Parse(args);
@@ -31,13 +32,37 @@ var rooms = new RoomServiceOptions
         _ => Path.Combine(options.DataDir, "rooms"),
     },
 };
-builder.Services.AddRoomService(rooms);
+// Cluster mode (--RoomCluster:Postgres CONNECTION): this server is one node of the room cluster, its rooms
+// Orleans grains, its matches and the membership in PostgreSQL; otherwise a single node with a local store.
+var clusterDb = builder.Configuration["RoomCluster:Postgres"];
+if (!string.IsNullOrEmpty(clusterDb))
+{
+    builder.AddRoomCluster(rooms, new RoomClusterOptions
+    {
+        Postgres = clusterDb,
+        ClusterId = builder.Configuration["RoomCluster:Id"] ?? "ludo-rooms",
+        SiloPort = builder.Configuration.GetValue("RoomCluster:SiloPort", 11111),
+        // The others vote a silo dead after this many seconds of missed probes times two: the most of a recovery's time.
+        ProbeTimeout = TimeSpan.FromSeconds(builder.Configuration.GetValue("RoomCluster:ProbeSeconds", 2.0)),
+    });
+}
+else
+{
+    builder.Services.AddRoomService(rooms);
+}
 
 var app = builder.Build();
 // The backend's own address is known once it listens (the port may be drawn).
 app.Lifetime.ApplicationStarted.Register(() => rooms.BackendUrl = RoomServiceApp.LoopbackRoot(app.Urls));
 app.MapBackend();
 // Rooms for online matches on the same host: ws(s)://HOST/rooms
-app.MapRoomService();
+if (string.IsNullOrEmpty(clusterDb))
+{
+    app.MapRoomService();
+}
+else
+{
+    app.MapRoomCluster();
+}
 await app.RunAsync();
 return 0;

@@ -56,4 +56,21 @@ public sealed class CommandLineTests
             Environment.SetEnvironmentVariable("LT_StaticStrings__shareText", null);
         }
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5081/rooms,http://127.0.0.1:5082/rooms, http://127.0.0.1:5083/rooms", null)]
+    [InlineData("http://127.0.0.1:5081/rooms,ftp://127.0.0.1:5082/rooms", "--rooms-url must be an http:// or https:// address, not \"ftp://127.0.0.1:5082/rooms\"")]
+    [InlineData("http://127.0.0.1:5081/rooms,", "--rooms-url must be an http:// or https:// address, not \"\"")]
+    public void TheRoomServiceMayBeSeveralNodesEachOfThemChecked(string rooms, string? error)
+    {
+        using var dir = new TempDir();
+        var parsed = CommandLine.Parse(new[] { "--rooms-url", rooms });
+        var (o, refused) = CommandLine.ToLaunchOptions(parsed, CommandLine.BuildConfiguration(parsed, dir.Path));
+
+        Assert.Equal(error, refused);
+        if (error is null)
+        {
+            Assert.Equal(rooms, o.RoomsUrl);
+        }
+    }
 }

@@ -23,7 +23,9 @@ public sealed class RoomClient : IAsyncDisposable
     private readonly SortedDictionary<int, RoomPlayer> players = [];
 
     private HubConnection? connection;
-    private string url = "";
+    // The service's addresses (a cluster's nodes); a reconnect that fails on one tries the next.
+    private string[] urls = [];
+    private int urlIndex;
     private Func<Task<string?>> ticketSource = () => Task.FromResult<string?>(null);
     private long receivedSeq;
     // The highest acknowledgement sent, on a room message or on its own.
@@ -147,29 +149,40 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>
     /// Connects as the player of a room ticket. The source is asked for a fresh ticket before this
     /// connect and before every reconnect; false when the service cannot be reached or refuses it
-    /// (<see cref="LastRefusal"/> then says why).
+    /// (<see cref="LastRefusal"/> then says why). <paramref name="url"/> may list several nodes of one
+    /// service, comma-separated: the first that answers is used, and a reconnect that fails moves on to the next.
     /// </summary>
     public Task<bool> ConnectAsync(string url, Func<Task<string?>> ticketSource, string nickName, string appVersion)
         => Counted(() => ConnectCoreAsync(url, ticketSource, nickName, appVersion));
 
     private async Task<bool> ConnectCoreAsync(string url, Func<Task<string?>> ticketSource, string nickName, string appVersion)
     {
-        this.url = url;
+        urls = url.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        urlIndex = 0;
         this.ticketSource = ticketSource;
         LastRefusal = null;
         NickName = nickName;
         AppVersion = appVersion;
         stopping = false;
-        try
+        for (var tried = 1; ; tried++)
         {
-            await OpenAsync();
-        }
-        catch (Exception e)
-        {
-            var reason = e is RefusedException refused ? refused.Reason : e.Message;
-            Log($"Connect failed: {reason}");
-            post(() => Disconnected?.Invoke(reason));
-            return false;
+            try
+            {
+                await OpenAsync();
+                break;
+            }
+            catch (Exception e)
+            {
+                if (e is not RefusedException && tried < urls.Length)
+                {
+                    urlIndex = (urlIndex + 1) % urls.Length;
+                    continue;
+                }
+                var reason = e is RefusedException refused ? refused.Reason : e.Message;
+                Log($"Connect failed: {reason}");
+                post(() => Disconnected?.Invoke(reason));
+                return false;
+            }
         }
         post(() =>
         {
@@ -663,6 +676,7 @@ public sealed class RoomClient : IAsyncDisposable
     {
         var ticket = await ticketSource() ?? throw new InvalidOperationException("no room ticket");
         var query = $"{HubNames.TicketQuery}={Uri.EscapeDataString(ticket)}&{HubNames.NickQuery}={Uri.EscapeDataString(NickName)}&{HubNames.VersionQuery}={Uri.EscapeDataString(AppVersion)}";
+        var url = urls.Length > 0 ? urls[urlIndex % urls.Length] : "";
         var full = url + (url.Contains('?') ? "&" : "?") + query;
         var builder = new HubConnectionBuilder()
             .WithUrl(full, o =>
@@ -1058,6 +1072,8 @@ public sealed class RoomClient : IAsyncDisposable
             catch (Exception e)
             {
                 Log($"Reconnect failed: {e.Message}");
+                // That node may be gone or stopping: the next attempt goes to the next address.
+                urlIndex = (urlIndex + 1) % Math.Max(1, urls.Length);
                 continue;
             }
             if (room is null)

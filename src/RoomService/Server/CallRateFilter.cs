@@ -33,7 +33,8 @@ internal sealed class CallRateFilter(RoomRegistry registry, ILogger<CallRateFilt
             await context.Hub.Clients.Caller.SendAsync(refusal, seq, JoinErrors.TooManyCalls);
             return null;
         }
-        if (context.HubMethod.ReturnType == typeof(JoinReply))
+        // The cluster's gateway hub answers its joins asynchronously.
+        if (context.HubMethod.ReturnType == typeof(JoinReply) || context.HubMethod.ReturnType == typeof(Task<JoinReply>))
         {
             return new JoinReply { Ok = false, Error = JoinErrors.TooManyCalls };
         }

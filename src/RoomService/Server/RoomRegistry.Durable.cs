@@ -24,11 +24,11 @@ internal sealed partial class RoomRegistry
 
     private static IMatchStore? OpenStore(RoomServiceOptions options)
     {
-        if (options.DataDir is null)
+        if (options.DataDir is null && options.Store is null)
         {
             return null;
         }
-        IMatchStore store = new SqliteMatchStore(Path.Combine(options.DataDir, StoreFile), options.DataSyncEveryInput);
+        IMatchStore store = options.Store?.Invoke() ?? new SqliteMatchStore(Path.Combine(options.DataDir!, StoreFile), options.DataSyncEveryInput);
         return options.StoreWrapper is { } wrap ? wrap(store) : store;
     }
 
@@ -113,22 +113,27 @@ internal sealed partial class RoomRegistry
         var alive = store.LastAlive();
         foreach (var match in store.Unfinished())
         {
-            try
-            {
-                Rebuild(match.MatchId, alive, now);
-            }
-            catch (Exception e)
-            {
-                // Whatever a bad record makes the replay throw, the match cannot go on: it is voided, not hidden.
-                logger.LogError(e, "Match {Match} of room {Room} cannot resume; reporting it void", match.MatchId, match.Room);
-                lock (gate)
-                {
-                    voidedRooms[match.Room] = [.. match.Users];
-                }
-                VoidStored(match.MatchId, match.Room, match.MatchKey, match.Paid, match.Entries);
-            }
+            RestoreOne(match, alive, now);
         }
         store.Alive(now);
+    }
+
+    private void RestoreOne(UnfinishedMatch match, DateTimeOffset? alive, DateTimeOffset now)
+    {
+        try
+        {
+            Rebuild(match.MatchId, alive, now);
+        }
+        catch (Exception e)
+        {
+            // Whatever a bad record makes the replay throw, the match cannot go on: it is voided, not hidden.
+            logger.LogError(e, "Match {Match} of room {Room} cannot resume; reporting it void", match.MatchId, match.Room);
+            lock (gate)
+            {
+                voidedRooms[match.Room] = [.. match.Users];
+            }
+            VoidStored(match.MatchId, match.Room, match.MatchKey, match.Paid, match.Entries);
+        }
     }
 
     private void Rebuild(string id, DateTimeOffset? alive, DateTimeOffset now)

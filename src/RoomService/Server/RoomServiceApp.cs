@@ -44,6 +44,16 @@ public static class RoomServiceApp
 
     public static void MapRoomService(this WebApplication app, string path = DefaultPath)
     {
+        UseNegotiationRefusal(app, path);
+        app.MapHub<RoomHub>(path, o => o.Transports = HttpTransportType.WebSockets);
+        var registry = app.Services.GetRequiredService<RoomRegistry>();
+        registry.HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
+        // Before the first connection: members of a match that outlived a restart find their room.
+        registry.RestoreMatches();
+    }
+
+    internal static void UseNegotiationRefusal(WebApplication app, string path)
+    {
         app.UseWebSockets();
         var negotiate = new PathString(path).Add("/negotiate");
         app.Use(async (context, next) =>
@@ -56,11 +66,6 @@ public static class RoomServiceApp
             }
             await next(context);
         });
-        app.MapHub<RoomHub>(path, o => o.Transports = HttpTransportType.WebSockets);
-        var registry = app.Services.GetRequiredService<RoomRegistry>();
-        registry.HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
-        // Before the first connection: members of a match that outlived a restart find their room.
-        registry.RestoreMatches();
     }
 
     /// <summary>An address of this host to reach itself on: a plain-HTTP one first, wildcard hosts as 127.0.0.1; ends with "/".</summary>

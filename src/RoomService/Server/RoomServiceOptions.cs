@@ -54,6 +54,9 @@ public sealed class RoomServiceOptions
     /// </summary>
     public bool DataSyncEveryInput { get; init; } = true;
 
+    /// <summary>Opens the match store instead of <see cref="DataDir"/>'s SQLite file: the shared PostgreSQL store of a cluster node.</summary>
+    internal Func<IMatchStore>? Store { get; set; }
+
     /// <summary>Wraps the store (tests put a failing or recording one around it).</summary>
     internal Func<IMatchStore, IMatchStore>? StoreWrapper { get; init; }
 
