@@ -141,6 +141,20 @@ public sealed class Lobby(Random random, long maxCacheBytes = long.MaxValue)
         return new LobbyChanges { From = Version - 1, To = Version, Changed = changed?.ToArray() ?? [], Removed = removed?.ToArray() ?? [] };
     }
 
+    /// <summary>The change from one whole list to the next, for a host that holds whole lists only.</summary>
+    public static LobbyChanges Changes(RoomInfo[] before, RoomInfo[] now, long from, long to)
+    {
+        var old = before.ToDictionary(r => r.Name);
+        var names = now.Select(r => r.Name).ToHashSet();
+        return new LobbyChanges
+        {
+            From = from,
+            To = to,
+            Changed = [.. now.Where(r => !old.TryGetValue(r.Name, out var was) || !Same(was, r))],
+            Removed = [.. before.Where(r => !names.Contains(r.Name)).Select(r => r.Name)],
+        };
+    }
+
     private static bool Same(RoomInfo a, RoomInfo b)
     {
         if (a.PlayerCount != b.PlayerCount || a.MaxPlayers != b.MaxPlayers || a.IsOpen != b.IsOpen || a.Properties.Count != b.Properties.Count)
