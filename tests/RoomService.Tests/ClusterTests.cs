@@ -198,6 +198,8 @@ internal sealed class ThreeNodes : IAsyncDisposable
         var player = new TestPlayer(Queue, id, new RoomClientOptions
         {
             PingInterval = TimeSpan.FromMilliseconds(200),
+            // Players online arrives with the round-trip probe: probe as often as the test clients elsewhere.
+            RoundTripInterval = TimeSpan.FromMilliseconds(200),
             ReconnectDelays = [TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(200)],
         });
         players.Add(player);
@@ -300,13 +302,16 @@ public class ClusterTests(ITestOutputHelper output)
         var (a, aTicket, aId) = await f.PaidPlayer("Asha", 0, 1, 2);
         var (b, bTicket, bId) = await f.PaidPlayer("Binu", 1, 2, 0);
         // Players online counts the connections of every node.
-        await f.Queue.Until(() => a.Client.PlayersOnline == 2 && b.Client.PlayersOnline == 2, "both counted online on both nodes");
+        await f.Queue.Until(() => a.Client.PlayersOnline == 2 && b.Client.PlayersOnline == 2, () => $"both counted online on both nodes (a sees {a.Client.PlayersOnline}, b {b.Client.PlayersOnline}); a: {string.Join("; ", a.Log)}; b: {string.Join("; ", b.Log)}");
         var room = "cluster-" + Guid.NewGuid().ToString("N")[..8];
         Assert.True(await a.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 120_000 }, null, aTicket));
         await f.Queue.Until(() => a.Client.InRoom, "a in the room");
         // Binu's node lists the room on Asha's, and finds it for a random join as the game's matchmaking does.
         Assert.True(await b.Client.JoinLobby());
         await f.Queue.Until(() => b.Client.RoomList.Any(r => r.Name == room), "the room in the other node's lobby list");
+        // A look-up by name, as the private-code dialog makes before paying, reaches the room's node; a wrong name is a miss.
+        Assert.Equal(room, (await b.Client.LookUpRoom(room))?.Name);
+        Assert.Null(await b.Client.LookUpRoom("no-such-" + room));
         var deadline = Environment.TickCount64 + 5000;
         while (!await b.Client.JoinRandomRoom(null, 2, bTicket))
         {

@@ -125,6 +125,25 @@ internal sealed class ClusterHub(ClusterGateway gateway, RoomServiceOptions opti
             ? Fail(JoinErrors.Invalid)
             : (Decode(await gateway.Room(c.AppVersion, name).Join(member, entryTicket)), name));
 
+    public async Task<RoomLookup> FindRoom(string name)
+    {
+        if (Connection is not { } c || !Limits.IsValidName(name, Limits.MaxNameLength))
+        {
+            return new RoomLookup { Error = JoinErrors.Invalid };
+        }
+        try
+        {
+            return MatchCodec.Decode<RoomLookup>(await gateway.Room(c.AppVersion, name).LookUp(gateway.Member(c)));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The room's node died before the cluster noticed: not an answer. The client reconnects and asks again.
+            logger.LogInformation("A look-up of {User} did not reach its room: {Error}", c.UserId, e.Message);
+            c.Context.Abort();
+            throw new HubException("room unavailable");
+        }
+    }
+
     public Task<JoinReply> RejoinRoom(string name, long lastSeq) =>
         Joining(name, async (c, member) => !Limits.IsValidName(name, Limits.MaxNameLength)
             ? Fail(JoinErrors.Invalid)

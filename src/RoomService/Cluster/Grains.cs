@@ -24,6 +24,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<byte[]> JoinRandom(GatewayMember member, byte[]? expected, int maxPlayers, string? entryTicket);
     Task<byte[]> Join(GatewayMember member, string? entryTicket);
     Task<byte[]> Rejoin(GatewayMember member, long lastSeq);
+    /// <summary>The room's listing (MessagePack <c>RoomLookup</c>), listed or not, so a player sees a private table's fee before paying; a miss counts against the failed-joins limit.</summary>
+    Task<byte[]> LookUp(GatewayMember member);
     Task<bool> Leave(GatewayMember member);
     Task Disconnect(string connectionId);
     /// <summary>False when this activation does not hold the connection's seat (the room moved after its node died): the gateway drops the connection so the client rejoins.</summary>

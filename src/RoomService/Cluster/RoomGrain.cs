@@ -62,6 +62,14 @@ internal sealed class RoomGrain(RoomRegistry registry, ILogger<RoomGrain> logger
     public Task<byte[]> Rejoin(GatewayMember member, long lastSeq) =>
         Joining(member, null, (session, _) => registry.Rejoin(session, name, lastSeq));
 
+    public Task<byte[]> LookUp(GatewayMember member)
+    {
+        var session = registry.Attach(member);
+        var found = registry.LookUp(session, name);
+        registry.ReleaseIfRoomless(session);
+        return Task.FromResult(MatchCodec.Encode(found));
+    }
+
     public Task<bool> Leave(GatewayMember member)
     {
         if (registry.FindByConnection(member.ConnectionId) is not { } session)
