@@ -1,5 +1,5 @@
-using Game.Tests.Support;
 using Dapper;
+using Game.Tests.Support;
 using LudoTarang.Backend;
 using LudoTarang.Backend.Storage;
 using LudoTarang.Engine;
