@@ -110,21 +110,22 @@ public class MatchHostTests
 
         Assert.True(waiter.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
         Assert.True(late.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
-        await outsider.Client.SendRawAsync("Intent", 1L, new MatchIntent { Kind = IntentKind.Roll });
-        await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), new MatchIntent { Kind = (IntentKind)99 });
-        await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), new MatchIntent { Kind = IntentKind.Seed, Text = new string('x', 65) });
+        await outsider.Client.SendRawAsync("Intent", 1L, 0L, new MatchIntent { Kind = IntentKind.Roll });
+        await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), 0L, new MatchIntent { Kind = (IntentKind)99 });
+        await mover.Client.SendRawAsync("Intent", mover.Client.NextOutgoingSeq(), 0L, new MatchIntent { Kind = IntentKind.Seed, Text = new string('x', 65) });
         // Wait for the refusals themselves: another refusal line arriving first must not end the wait early.
+        // Refused on the wire as intents, whoever numbered them.
         await f.Queue.Until(() => waiter.Log.Any(l => l.StartsWith("intent ") && l.EndsWith("refused: not your turn"))
             && late.Log.Any(l => l.StartsWith("intent ") && l.EndsWith("refused: " + MatchRefusals.NoSeat))
-            && outsider.Log.Contains("refused: " + MatchRefusals.NoMatch)
-            && mover.Log.Count(l => l == "refused: " + MatchRefusals.Malformed) == 2,
+            && outsider.Log.Contains("intent 1 refused: " + MatchRefusals.NoMatch)
+            && mover.Log.Count(l => l.StartsWith("intent ") && l.EndsWith(" refused: " + MatchRefusals.Malformed)) == 2,
             () => "every refusal; logs: " + string.Join(" | ", new[] { waiter, late, outsider, mover }.Select(p => string.Join(", ", p.Log))));
         await f.Queue.Settle();
 
         Assert.Contains(waiter.Log, l => l.EndsWith("refused: not your turn") && l.StartsWith("intent "));
         Assert.Contains(late.Log, l => l.EndsWith("refused: " + MatchRefusals.NoSeat) && l.StartsWith("intent "));
-        Assert.Contains("refused: " + MatchRefusals.NoMatch, outsider.Log);
-        Assert.Equal(2, mover.Log.Count(l => l == "refused: " + MatchRefusals.Malformed));
+        Assert.Contains("intent 1 refused: " + MatchRefusals.NoMatch, outsider.Log);
+        Assert.Equal(2, mover.Log.Count(l => l.StartsWith("intent ") && l.EndsWith(" refused: " + MatchRefusals.Malformed)));
         Assert.Equal(0, made.Single().Snapshot().Rolls);
         Assert.All(new[] { mover, waiter }, p => Assert.Equal([MatchCodes.Started, MatchCodes.Begin], p.Match.Select(m => m.Code)));
         Assert.Empty(late.Match);

@@ -1,3 +1,4 @@
+using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Rooms;
 
@@ -328,7 +329,7 @@ public class LobbyTests
     }
 
     [Fact]
-    public void Private_room_without_key_is_listed_but_never_matched()
+    public void Visible_room_without_key_is_listed_but_never_matched()
     {
         var lobby = new Lobby(new Random(1));
         var room = lobby.Create("01234567", new RoomOptions { MaxPlayers = 2, LobbyProperties = ["pc"] },
@@ -336,9 +337,51 @@ public class LobbyTests
         room.Join("o", "O", []);
 
         Assert.Null(lobby.FindRandom(Expect("K"), 0, "u"));
-        var listed = Assert.Single(lobby.List());
+        lobby.Publish();
+        var listed = Assert.Single(lobby.Published().Rooms);
         Assert.Equal("01234567", listed.Name);
         Assert.Equal(10, PayloadCodec.Decode(listed.Properties["pc"]));
+    }
+
+    [Fact]
+    public void Each_publish_carries_only_what_changed_and_never_a_hidden_or_private_table()
+    {
+        var lobby = new Lobby(new Random(1));
+        var open = Add(lobby, "K", name: "open");
+        var hidden = Add(lobby, "K", visible: false, name: "hidden");
+        var table = lobby.Create("TBL12345", new RoomOptions { MaxPlayers = 2, LobbyProperties = ["pc"] },
+            PayloadCodec.EncodeProperties(new Dictionary<string, object?> { ["pc"] = 10 }), T0, out _, matchKey: "ludo/private/TBL12345/2/10")!;
+
+        string Step(Action change)
+        {
+            change();
+            var changes = lobby.Publish();
+            return changes is null ? "none"
+                : $"{changes.From}->{changes.To} +[{string.Join(",", changes.Changed.Select(r => r.Name + ":" + r.PlayerCount))}] -[{string.Join(",", changes.Removed)}]";
+        }
+
+        Assert.Equal("0->1 +[open:1] -[]", Step(() => { }));
+        Assert.Equal("none", Step(() => lobby.Touch(open)));
+        Assert.Equal("1->2 +[open:2] -[]", Step(() =>
+        {
+            open.Join("second", "S", []);
+            lobby.Touch(open);
+        }));
+        Assert.Equal("2->3 +[hidden:1] -[]", Step(() =>
+        {
+            hidden.SetFlags(hidden.MasterActor, null, true, []);
+            lobby.Touch(hidden);
+        }));
+        // A private table stays out though its flags say visible, whatever changes in it.
+        Assert.Equal("none", Step(() =>
+        {
+            table.Join("host", "H", []);
+            lobby.Touch(table);
+        }));
+        Assert.Equal("3->4 +[] -[open]", Step(() => lobby.Remove("open")));
+        Assert.Equal(["hidden"], lobby.Published().Rooms.Select(r => r.Name));
+        Assert.Equal(4, lobby.Published().Version);
+        Assert.Same(table, lobby.Find("TBL12345"));
     }
 
     [Fact]
@@ -350,6 +393,40 @@ public class LobbyTests
         Assert.Equal(JoinErrors.Exists, error);
         var names = Enumerable.Range(0, 50).Select(_ => lobby.Create(null, new RoomOptions(), null, T0, out string? _)!.Name).ToHashSet();
         Assert.Equal(50, names.Count);
+    }
+}
+
+/// <summary>The client's copy of a lobby's list, fed the way pushes and replies can arrive.</summary>
+public class LobbyListTests
+{
+    private static RoomInfo Room(string name, int players) => new() { Name = name, PlayerCount = players, MaxPlayers = 4, IsOpen = true };
+
+    private static (string, int)[] Shown(RoomClient client) => [.. client.RoomList.Select(r => (r.Name, r.PlayerCount))];
+
+    [Fact]
+    public void A_change_that_overtakes_its_list_waits_for_it_and_one_after_a_gap_is_never_applied()
+    {
+        var queue = new MainQueue();
+        var client = new RoomClient(queue.Post);
+
+        // The push from 5 to 6 arrives before the reply that carries version 5.
+        client.TakeChanges(new LobbyChanges { From = 5, To = 6, Changed = [Room("b", 2)], Removed = ["a"] }, raise: true);
+        Assert.Empty(client.RoomList);
+        client.TakeList(new LobbyList { Version = 5, Rooms = [Room("a", 1), Room("c", 3)] });
+        Assert.Equal([("c", 3), ("b", 2)], Shown(client));
+
+        // One the list already holds changes nothing; the next one applies in place.
+        client.TakeChanges(new LobbyChanges { From = 5, To = 6, Removed = ["c"] }, raise: true);
+        client.TakeChanges(new LobbyChanges { From = 6, To = 7, Changed = [Room("c", 4)] }, raise: true);
+        Assert.Equal([("c", 4), ("b", 2)], Shown(client));
+
+        // 7 to 8 never came: 8 to 9 waits for a whole list (none comes without a connection) and the list stays.
+        client.TakeChanges(new LobbyChanges { From = 8, To = 9, Removed = ["c", "b"] }, raise: true);
+        queue.Pump();
+        Assert.Equal([("c", 4), ("b", 2)], Shown(client));
+        // A fresh list drops what still does not follow it.
+        client.TakeList(new LobbyList { Version = 20, Rooms = [Room("d", 1)] });
+        Assert.Equal([("d", 1)], Shown(client));
     }
 }
 

@@ -158,8 +158,8 @@ public class RoomServiceSocketTests
 
         Assert.True(b.Client.RaiseEvent(178, "b"));
         // Raw calls bypass the client library: a non-member, and a member of another room, aim at room r.
-        await lurker.Client.SendRawAsync("RaiseEvent", 1L, (byte)178, PayloadCodec.Encode("forged"), (byte)ReceiverGroup.All, (byte)0);
-        await outsider.Client.SendRawAsync("RaiseEvent", 99L, (byte)178, PayloadCodec.Encode("elsewhere"), (byte)ReceiverGroup.Others, (byte)0);
+        await lurker.Client.SendRawAsync("RaiseEvent", 1L, 0L, (byte)178, PayloadCodec.Encode("forged"), (byte)ReceiverGroup.All, (byte)0);
+        await outsider.Client.SendRawAsync("RaiseEvent", 99L, 0L, (byte)178, PayloadCodec.Encode("elsewhere"), (byte)ReceiverGroup.Others, (byte)0);
         await f.Queue.Until(() => a.Events.Count == 1, "b's event");
         await f.Queue.Settle();
 
@@ -177,9 +177,9 @@ public class RoomServiceSocketTests
         var b = await f.JoinRoom("b", "r");
 
         Assert.False(a.Client.RaiseEvent(1, new byte[Limits.MaxPayloadBytes + 1]));
-        await a.Client.SendRawAsync("RaiseEvent", a.Client.NextOutgoingSeq(), (byte)1, new byte[Limits.MaxPayloadBytes + 1], (byte)0, (byte)0);
-        await a.Client.SendRawAsync("RaiseEvent", a.Client.NextOutgoingSeq(), (byte)1, new byte[] { 0xC0 }, (byte)9, (byte)0);
-        await a.Client.SendRawAsync("Rpc", a.Client.NextOutgoingSeq(), new string('x', 500), PayloadCodec.Encode(Array.Empty<object>()), (byte)0);
+        await a.Client.SendRawAsync("RaiseEvent", a.Client.NextOutgoingSeq(), 0L, (byte)1, new byte[Limits.MaxPayloadBytes + 1], (byte)0, (byte)0);
+        await a.Client.SendRawAsync("RaiseEvent", a.Client.NextOutgoingSeq(), 0L, (byte)1, new byte[] { 0xC0 }, (byte)9, (byte)0);
+        await a.Client.SendRawAsync("Rpc", a.Client.NextOutgoingSeq(), 0L, new string('x', 500), PayloadCodec.Encode(Array.Empty<object>()), (byte)0);
         await f.Queue.Until(() => a.Log.Count(l => l.StartsWith("refused")) == 3, "three refusals");
         Assert.True(a.Client.RaiseEvent(2, "fine"));
         await f.Queue.Until(() => b.Events.Count == 1, "later event arrives");
@@ -345,6 +345,69 @@ public class RoomServiceSocketTests
     }
 
     [Fact]
+    public async Task Acknowledgements_and_confirmations_ride_on_room_messages_and_the_replay_after_them_is_whole()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        // No probe and no idle acknowledgement ever: only the messages themselves can carry them.
+        var silent = new RoomClientOptions { PingInterval = TimeSpan.FromHours(1), RoundTripInterval = TimeSpan.FromHours(1) };
+        var a = await f.Connect("a", options: silent);
+        Assert.True(await a.Client.CreateRoom("r", RandomRoom(2)));
+        await f.Queue.Until(() => a.Client.InRoom, "a in room");
+        var b = await f.Connect("b", options: silent);
+        Assert.True(await b.Client.JoinRoom("r"));
+        await f.Queue.Until(() => b.Client.InRoom && a.Log.Contains("entered 2"), "b in room");
+        for (var i = 0; i < 10; i++)
+        {
+            a.Client.RaiseEvent(51, i);
+        }
+        await f.Queue.Until(() => b.Events.Count == 10, "b has a's events");
+        await f.Queue.Settle();
+        Assert.True(f.Service.Registry.QueuedFor("b") >= 10, "nothing has acknowledged b's messages yet");
+        Assert.Equal(10, a.Client.UnconfirmedCount);
+
+        // b's message acknowledges what b had; the batch that brings it to a confirms a's ten.
+        b.Client.RaiseEvent(52, 0);
+        await f.Queue.Until(() => f.Service.Registry.QueuedFor("b") == 0 && a.Client.UnconfirmedCount == 0 && a.Events.Count == 1, "acknowledged and confirmed");
+
+        // What was dropped was delivered; what follows is kept for a rejoin and replayed whole.
+        await b.Client.SimulateConnectionLossAsync(hold: true);
+        await f.Queue.Until(() => a.Log.Contains("inactive 2"), "b away");
+        for (var i = 10; i < 15; i++)
+        {
+            a.Client.RaiseEvent(51, i);
+        }
+        b.Client.ReleaseReconnect();
+        await f.Queue.Until(() => b.Log.Contains("rejoined True") && b.Events.Count == 15, "b back with the rest");
+        await f.Queue.Settle();
+        Assert.Equal(Enumerable.Range(0, 15), b.Events.Select(e => (int)e.Content!));
+    }
+
+    [Fact]
+    public async Task A_member_that_only_listens_still_acknowledges_and_one_nobody_answers_still_gets_confirmed()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var quick = new RoomClientOptions { PingInterval = TimeSpan.FromMilliseconds(100), RoundTripInterval = TimeSpan.FromHours(1) };
+        var speaker = await f.CreateRoom("s", "r", RandomRoom(2));
+        var listener = await f.Connect("l", options: quick);
+        Assert.True(await listener.Client.JoinRoom("r"));
+        await f.Queue.Until(() => listener.Client.InRoom, "listener in room");
+        for (var i = 0; i < 10; i++)
+        {
+            speaker.Client.RaiseEvent(51, i);
+        }
+        await f.Queue.Until(() => listener.Events.Count == 10 && f.Service.Registry.QueuedFor("l") == 0, "the listener's messages acknowledged");
+
+        var alone = await f.Connect("x", options: quick);
+        Assert.True(await alone.Client.CreateRoom("solo", RandomRoom(2)));
+        await f.Queue.Until(() => alone.Client.InRoom, "alone in room");
+        for (var i = 0; i < 5; i++)
+        {
+            alone.Client.RaiseEvent(51, i);
+        }
+        await f.Queue.Until(() => alone.Client.UnconfirmedCount == 0, "the lone sender's messages confirmed");
+    }
+
+    [Fact]
     public async Task Rejoin_after_more_than_the_service_keeps_gets_a_fresh_snapshot()
     {
         await using var f = await ServiceFixture.StartAsync(maxQueued: 8);
@@ -382,6 +445,47 @@ public class RoomServiceSocketTests
         var entry = watcher.Client.RoomList.Single(r => r.Name == "01234567");
         Assert.Equal((1, 2, true), (entry.PlayerCount, entry.MaxPlayers, entry.IsOpen));
         Assert.Equal(new Dictionary<string, object?> { ["pc"] = 10 }, entry.Properties);
+    }
+
+    [Fact]
+    public async Task Lobby_members_get_the_list_then_its_changes_and_a_private_table_is_found_only_by_its_code()
+    {
+        await using var f = await ServiceFixture.StartAsync();
+        var watcher = await f.Connect("w");
+        Assert.True(await watcher.Client.JoinLobby());
+        Assert.Empty(watcher.Client.RoomList);
+        var a = await f.CreateRoom("a", "open", RandomRoom(2), Key("K"));
+        await f.CreateRoom("h", "hidden", new RoomOptions { MaxPlayers = 2, IsVisible = false, LobbyProperties = ["pc"] }, new() { ["pc"] = 5 });
+        // A paid private table: its options say visible, its key says private.
+        var host = await f.Connect("t");
+        var ticket = f.Tickets.Entry("t", "ludo/private/TBL12345/2/10", 1);
+        Assert.True(await host.Client.CreateRoom("TBL12345", new RoomOptions { MaxPlayers = 2, LobbyProperties = ["pc"] }, new Dictionary<string, object?> { ["pc"] = 10 }, ticket));
+        await f.Queue.Until(() => host.Client.InRoom, "the table made");
+
+        RoomListEntry? Listed(TestPlayer p, string name) => p.Client.RoomList.FirstOrDefault(r => r.Name == name);
+        await f.Queue.Until(() => Listed(watcher, "open") is { PlayerCount: 1 }, "the open room listed");
+        var b = await f.JoinRoom("b", "open");
+        await f.Queue.Until(() => Listed(watcher, "open") is { PlayerCount: 2 }, "the change listed");
+        var late = await f.Connect("l");
+        Assert.True(await late.Client.JoinLobby());
+        await f.Queue.Until(() => late.Log.Contains("lobby"), "the late watcher in the lobby");
+        Assert.Equal([("open", 2)], late.Client.RoomList.Select(r => (r.Name, r.PlayerCount)));
+
+        Assert.True(await a.Client.LeaveRoom());
+        Assert.True(await b.Client.LeaveRoom());
+        f.Clock.Advance(TimeSpan.FromMinutes(3));
+        await f.Queue.Until(() => Listed(watcher, "open") is null && Listed(late, "open") is null, "the expired room gone from both lists");
+        await f.Queue.Settle();
+        Assert.Empty(watcher.Client.RoomList);
+
+        var found = await watcher.Client.LookUpRoom("TBL12345");
+        Assert.Equal((2, true, 10), (found!.MaxPlayers, found.IsOpen, found.Properties["pc"]));
+        Assert.Equal(5, (await watcher.Client.LookUpRoom("hidden"))!.Properties["pc"]);
+        var failures = new List<string>();
+        watcher.Client.LookUpFailed += failures.Add;
+        Assert.Null(await watcher.Client.LookUpRoom("NOPE0000"));
+        await f.Queue.Until(() => failures.Count == 1, "the miss told");
+        Assert.Equal([JoinErrors.NotFound], failures);
     }
 
     [Fact]

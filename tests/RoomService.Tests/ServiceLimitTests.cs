@@ -20,6 +20,7 @@ public class ServiceLimitTests
         ["empty-room time-to-live"] = ((f, over) => Create(f, new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = TtlCeilingMs + (over ? 1 : 0) }), JoinErrors.TtlTooLong),
         ["rooms per user"] = ((f, over) => Create(f, new RoomOptions { MaxPlayers = 2, EmptyRoomTtlMs = 60_000 }, new RoomServiceOptions().MaxRoomsPerUser + (over ? 1 : 0)), JoinErrors.TooManyRooms),
         ["failed joins by code per minute"] = ((f, over) => JoinUnknown(f, new RoomServiceOptions().MaxFailedJoinsPerMinute + (over ? 1 : 0)), JoinErrors.TooManyTries),
+        ["failed look-ups by code per minute"] = ((f, over) => LookUpUnknown(f, new RoomServiceOptions().MaxFailedJoinsPerMinute + (over ? 1 : 0)), JoinErrors.TooManyTries),
         ["bytes queued for an inactive member"] = ((f, over) => QueueWhileAway(f, over), "rejoined False"),
         ["bytes in a room's cache"] = ((f, over) => Cache(f, over), LudoTarang.RoomService.Rooms.Room.CacheFull),
         ["hub calls per connection per second"] = ((f, over) => Calls(f, over), JoinErrors.TooManyCalls),
@@ -63,9 +64,9 @@ public class ServiceLimitTests
         Assert.Equal(7, (await hub.InvokeAsync<PingReply>("Ping", 7L, 0L)).Echo);
         var join = await hub.InvokeAsync<JoinReply>("JoinRoom", "10000000", null);
         Assert.Equal((false, JoinErrors.TooManyCalls), (join.Ok, join.Error));
-        var other = await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<RoomInfo[]>("JoinLobby"));
+        var other = await Assert.ThrowsAsync<HubException>(() => hub.InvokeAsync<LobbyList>("JoinLobby"));
         Assert.Contains(JoinErrors.TooManyCalls, other.Message);
-        await hub.SendAsync("RaiseEvent", 1L, (byte)51, Array.Empty<byte>(), (byte)0, (byte)0);
+        await hub.SendAsync("RaiseEvent", 1L, 0L, (byte)51, Array.Empty<byte>(), (byte)0, (byte)0);
         Assert.Equal((1L, JoinErrors.TooManyCalls), await rejected.Task.WaitAsync(TimeSpan.FromSeconds(10)));
 
         f.CallClock.Advance(TimeSpan.FromSeconds(1));
@@ -119,6 +120,34 @@ public class ServiceLimitTests
             f.Clock.Advance(TimeSpan.FromMinutes(1));
             Assert.False(await player.Client.JoinRoom("10000000"));
             await f.Queue.Until(() => player.Log[^1] == failed + JoinErrors.NotFound, "not found after the minute");
+        }
+        return refusal;
+    }
+
+    /// <summary>
+    /// One user looks up that many codes no room has; the first answer other than "not found", or null. Look-ups and
+    /// joins by code share the limit: once look-ups reach it, a join by code is refused too, even for a room that exists.
+    /// </summary>
+    private static async Task<string?> LookUpUnknown(ServiceFixture f, int tries)
+    {
+        var player = await f.Connect("u" + Interlocked.Increment(ref users));
+        var answers = new List<string>();
+        player.Client.LookUpFailed += answers.Add;
+        var table = "t" + Interlocked.Increment(ref users);
+        await f.CreateRoom(table, table, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        for (var i = 0; i < tries; i++)
+        {
+            Assert.Null(await player.Client.LookUpRoom($"{10_000_000 + i}"));
+            await f.Queue.Until(() => answers.Count > i, "the answer");
+        }
+        var refusal = answers.FirstOrDefault(r => r != JoinErrors.NotFound);
+        if (refusal is not null)
+        {
+            Assert.Null(await player.Client.LookUpRoom(table));
+            Assert.False(await player.Client.JoinRoom(table));
+            await f.Queue.Until(() => player.Log.Contains("join failed: " + JoinErrors.TooManyTries), "the join refused as well");
+            f.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(2, (await player.Client.LookUpRoom(table))?.MaxPlayers);
         }
         return refusal;
     }

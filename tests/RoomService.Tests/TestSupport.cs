@@ -73,7 +73,7 @@ internal sealed class TestPlayer : IAsyncDisposable
     public TestPlayer(MainQueue queue, string userId, RoomClientOptions? options = null)
     {
         UserId = userId;
-        Client = new RoomClient(queue.Post, options ?? new RoomClientOptions { PingInterval = TimeSpan.FromMilliseconds(200) });
+        Client = new RoomClient(queue.Post, options ?? new RoomClientOptions { PingInterval = TimeSpan.FromMilliseconds(200), RoundTripInterval = TimeSpan.FromMilliseconds(200) });
         Client.ConnectedToMaster += () => Log.Add("master");
         Client.JoinedLobby += () => Log.Add("lobby");
         Client.CreatedRoom += () => Log.Add("created");
@@ -177,9 +177,9 @@ internal sealed class ServiceFixture : IAsyncDisposable
         return player;
     }
 
-    public async Task<TestPlayer> Connect(string userId, string? nick = null)
+    public async Task<TestPlayer> Connect(string userId, string? nick = null, RoomClientOptions? options = null)
     {
-        var player = NewPlayer(userId);
+        var player = NewPlayer(userId, options);
         Assert.True(await player.Client.ConnectAsync(Service.Url, Tickets.Source(userId), nick ?? userId + "|" + userId, "1.0"));
         await Queue.Until(() => player.Client.IsConnected, "connected");
         return player;

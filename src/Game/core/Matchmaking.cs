@@ -17,8 +17,12 @@ public interface IMatchmaking
     /// <summary>Joins the private room of that name and opens the waiting panel.</summary>
     void JoinPrivateRoom(string code);
 
-    /// <summary>The lobby's room list, or null when this matchmaking does not offer one (the code is then joined as typed).</summary>
-    IReadOnlyList<LobbyRoom>? RoomList => null;
+    /// <summary>
+    /// Looks a private room up by its code (the lobby never lists one): found gets the room, its fee among the
+    /// properties, or null when no room has that code (or too many codes were wrong this minute). False when this
+    /// matchmaking offers no look-up; the code is then joined as typed and the fee checked when the room is found.
+    /// </summary>
+    bool LookUpRoom(string code, Action<LobbyRoom?> found) => false;
 }
 
 /// <summary>A room as the lobby lists it: its name and its lobby-visible properties as text.</summary>

@@ -1,4 +1,5 @@
 using LudoTarang.Engine;
+using LudoTarang.RoomService.Client;
 
 namespace LudoTarang.Game.Rooms;
 
@@ -64,16 +65,23 @@ public sealed class OnlineMatchmaking(GameHost host) : IMatchmaking
 
     public void JoinPrivateRoom(string code)
     {
+        Gm.JoinedByID = true;
+        if (_lookedUp is { } known && known.Name == code) Enter(code, known);
+        else Manager.LookUpRoom(code, found => Enter(code, found));
+    }
+
+    /// <summary>The table's fee and size are the room's, as the service finds it by its code.</summary>
+    private void Enter(string code, RoomListEntry? found)
+    {
         var gm = Gm;
-        gm.JoinedByID = true;
-        // The table's fee and size are the room's, as the lobby lists them.
         int seats = 2;
-        if (Manager.ListedRoom(code) is { } listed)
+        if (found is not null)
         {
-            seats = listed.MaxPlayers;
-            if (listed.Properties.TryGetValue("pc", out var pc)
+            seats = found.MaxPlayers;
+            if (found.Properties.TryGetValue("pc", out var pc)
                 && JsonReply.TryInt(Convert.ToString(pc, System.Globalization.CultureInfo.InvariantCulture) ?? "", out int fee)) gm.payoutCoins = fee;
         }
+        _lookedUp = null;
         Manager.Enter(seats, code, () =>
         {
             OpenPanel();
@@ -81,10 +89,19 @@ public sealed class OnlineMatchmaking(GameHost host) : IMatchmaking
         });
     }
 
-    public IReadOnlyList<LobbyRoom>? RoomList => Manager.Client.RoomList
-        .Select(r => new LobbyRoom(r.Name, r.Properties.ToDictionary(p => p.Key,
-            p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "")))
-        .ToList();
+    // The room the code dialog looked up, so the join that follows does not ask again.
+    private RoomListEntry? _lookedUp;
+
+    public bool LookUpRoom(string code, Action<LobbyRoom?> found)
+    {
+        Manager.LookUpRoom(code, entry =>
+        {
+            _lookedUp = entry;
+            found(entry is null ? null : new LobbyRoom(entry.Name, entry.Properties.ToDictionary(p => p.Key,
+                p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "")));
+        });
+        return true;
+    }
 
     private void OpenPanel()
     {

@@ -287,7 +287,8 @@ public sealed class PlayFabManager : Behaviour
             EmptyRoomTtlMs = RoomTtlMs,
             CleanupCacheOnLeave = true,
             IsOpen = true,
-            IsVisible = true,
+            // Found by its code only, never in the lobby's list.
+            IsVisible = false,
             LobbyProperties = ["pc", "firstPrize", "secondPrize"],
         };
         var props = new Dictionary<string, object?>
@@ -309,8 +310,9 @@ public sealed class PlayFabManager : Behaviour
         StartCoroutine(ConnectThen(() => _ = Client.JoinRoom(code, Ticket)));
     }
 
-    /// <summary>The lobby's entry of a room, when the lobby lists it.</summary>
-    public RoomListEntry? ListedRoom(string name) => Client.RoomList.FirstOrDefault(r => r.Name == name);
+    /// <summary>The room of a private code, as the service finds it (null: none), once connected; each wrong code counts against the service's limit.</summary>
+    public void LookUpRoom(string code, Action<RoomListEntry?> found) =>
+        StartCoroutine(ConnectThen(() => _ = Client.LookUpRoom(code, (entry, _) => found(entry))));
 
     private IEnumerator ConnectThen(Action then)
     {

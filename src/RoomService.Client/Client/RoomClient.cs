@@ -21,8 +21,6 @@ public sealed class RoomClient : IAsyncDisposable
     // Room messages not yet confirmed by the service, resent after a rejoin.
     private readonly List<Outgoing> unconfirmed = [];
     private readonly SortedDictionary<int, RoomPlayer> players = [];
-    // Numbers of intents not yet confirmed, so a refusal of one is told as an intent's.
-    private readonly HashSet<long> intentSeqs = [];
 
     private HubConnection? connection;
     // The service's addresses (a cluster's nodes); a reconnect that fails on one tries the next.
@@ -30,6 +28,8 @@ public sealed class RoomClient : IAsyncDisposable
     private int urlIndex;
     private Func<Task<string?>> ticketSource = () => Task.FromResult<string?>(null);
     private long receivedSeq;
+    // The highest acknowledgement sent, on a room message or on its own.
+    private long ackedSeq;
     private long postedSeq;
     private long lastRoomSeq;
     private long outSeq;
@@ -45,6 +45,11 @@ public sealed class RoomClient : IAsyncDisposable
     private int localActor;
     private int masterActor;
     private List<RoomListEntry> roomList = [];
+    // The lobby list's version (-1: none yet), changes that came ahead of the list they follow, and
+    // list requests in flight; all read and written on the game's thread only.
+    private long listVersion = -1;
+    private readonly List<LobbyChanges> earlyChanges = [];
+    private int listRequests;
 
     public RoomClient(Action<Action> post, RoomClientOptions? options = null)
     {
@@ -222,19 +227,125 @@ public sealed class RoomClient : IAsyncDisposable
 
     private async Task<bool> JoinLobbyCoreAsync()
     {
-        var list = await Invoke<RoomInfo[]>("JoinLobby");
-        if (list is null)
-        {
-            return false;
-        }
+        listRequests++;
+        var list = await Invoke<LobbyList>("JoinLobby");
         post(() =>
         {
+            listRequests--;
+            if (list is null)
+            {
+                return;
+            }
             InLobby = true;
-            roomList = list.Select(r => new RoomListEntry(r)).ToList();
+            TakeList(list);
             JoinedLobby?.Invoke();
             RoomListUpdated?.Invoke(roomList);
         });
-        return true;
+        return list is not null;
+    }
+
+    /// <summary>
+    /// A room by its name (a private table's code), listed or not: its size, whether it is open, and its lobby
+    /// properties, such as the table's fee. Null when there is none by that name, when too many names were wrong
+    /// in the last minute, or when not connected; the reason is in <see cref="LookUpFailed"/>.
+    /// </summary>
+    /// <remarks><paramref name="done"/>, when given, is raised through post with the room, or null and the reason.</remarks>
+    public Task<RoomListEntry?> LookUpRoom(string name, Action<RoomListEntry?, string?>? done = null) => Counted(() => LookUpCoreAsync(name, done));
+
+    private async Task<RoomListEntry?> LookUpCoreAsync(string name, Action<RoomListEntry?, string?>? done)
+    {
+        var reply = await Invoke<RoomLookup>("FindRoom", name);
+        if (reply is { Ok: true, Room: { } info })
+        {
+            var entry = new RoomListEntry(info);
+            post(() => done?.Invoke(entry, null));
+            return entry;
+        }
+        var error = reply?.Error ?? "not connected";
+        post(() =>
+        {
+            LookUpFailed?.Invoke(error);
+            done?.Invoke(null, error);
+        });
+        return null;
+    }
+
+    /// <summary>Why a <see cref="LookUpRoom"/> found nothing: "not found", "too many tries", "not connected".</summary>
+    public event Action<string>? LookUpFailed;
+
+    internal void TakeList(LobbyList list)
+    {
+        roomList = list.Rooms.Select(r => new RoomListEntry(r)).ToList();
+        listVersion = list.Version;
+        // A push may overtake the reply that carries the list it follows.
+        earlyChanges.Sort((a, b) => a.From.CompareTo(b.From));
+        var early = earlyChanges.ToArray();
+        earlyChanges.Clear();
+        foreach (var changes in early)
+        {
+            // What still does not follow (a service restarted since, say) is dropped: the list is the service's word.
+            if (changes.From == listVersion)
+            {
+                TakeChanges(changes, raise: false);
+            }
+        }
+    }
+
+    internal void TakeChanges(LobbyChanges changes, bool raise)
+    {
+        if (changes.To <= listVersion)
+        {
+            return;
+        }
+        if (changes.From != listVersion)
+        {
+            earlyChanges.Add(changes);
+            if (listRequests == 0)
+            {
+                // Not the next step of the list held and no list on the way: a change was missed, so the whole list again.
+                _ = RefreshListAsync();
+            }
+            return;
+        }
+        var gone = changes.Removed.ToHashSet();
+        var changed = changes.Changed.ToDictionary(r => r.Name);
+        var next = new List<RoomListEntry>(roomList.Count + changed.Count);
+        foreach (var entry in roomList)
+        {
+            if (changed.Remove(entry.Name, out var info))
+            {
+                next.Add(new RoomListEntry(info));
+            }
+            else if (!gone.Contains(entry.Name))
+            {
+                next.Add(entry);
+            }
+        }
+        next.AddRange(changes.Changed.Where(r => changed.ContainsKey(r.Name)).Select(r => new RoomListEntry(r)));
+        roomList = next;
+        listVersion = changes.To;
+        if (raise && InLobby)
+        {
+            RoomListUpdated?.Invoke(roomList);
+        }
+    }
+
+    private async Task RefreshListAsync()
+    {
+        listRequests++;
+        var list = await Invoke<LobbyList>("JoinLobby");
+        post(() =>
+        {
+            listRequests--;
+            if (list is not null)
+            {
+                TakeList(list);
+                if (InLobby)
+                {
+                    RoomListUpdated?.Invoke(roomList);
+                }
+            }
+        });
     }
 
     /// <summary>Joins an open, visible, non-full room whose properties equal the expected ones; maxPlayers 0 accepts any size.</summary>
@@ -326,7 +437,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["SetProperties", seq, encoded]);
+        Send(seq => ["SetProperties", seq, 0L, encoded]);
         return true;
     }
 
@@ -346,7 +457,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["RaiseEvent", seq, code, data, (byte)receivers, (byte)caching]);
+        Send(seq => ["RaiseEvent", seq, 0L, code, data, (byte)receivers, (byte)caching]);
         return true;
     }
 
@@ -362,7 +473,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["Rpc", seq, method, data, (byte)target]);
+        Send(seq => ["Rpc", seq, 0L, method, data, (byte)target]);
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
         {
             var local = new RoomRpc(localActor, method, args);
@@ -378,7 +489,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq => ["StartMatch", seq, start]);
+        Send(seq => ["StartMatch", seq, 0L, start]);
         return true;
     }
 
@@ -389,11 +500,7 @@ public sealed class RoomClient : IAsyncDisposable
         {
             return false;
         }
-        Send(seq =>
-        {
-            intentSeqs.Add(seq);
-            return ["Intent", seq, intent];
-        });
+        Send(seq => ["Intent", seq, 0L, intent]);
         return true;
     }
 
@@ -419,13 +526,25 @@ public sealed class RoomClient : IAsyncDisposable
 
     internal long NextOutgoingSeq() => Interlocked.Increment(ref outSeq);
 
+    /// <summary>Test hook: room messages kept for a resend until the service confirms them.</summary>
+    internal int UnconfirmedCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return unconfirmed.Count;
+            }
+        }
+    }
+
     private bool SetFlags(bool? open, bool? visible)
     {
         if (!InRoom)
         {
             return false;
         }
-        Send(seq => ["SetFlags", seq, open, visible]);
+        Send(seq => ["SetFlags", seq, 0L, open, visible]);
         return true;
     }
 
@@ -470,6 +589,7 @@ public sealed class RoomClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Queues a room message; its arguments are (number, acknowledgement, ...), the acknowledgement filled in as it is sent.</summary>
     private void Send(Func<long, object?[]> build)
     {
         lock (gate)
@@ -508,6 +628,9 @@ public sealed class RoomClient : IAsyncDisposable
                 }
                 next = unconfirmed[index];
                 current = connection;
+                // The acknowledgement rides on the message: whatever arrived before it is sent.
+                next.Args[1] = receivedSeq;
+                ackedSeq = Math.Max(ackedSeq, receivedSeq);
             }
             try
             {
@@ -542,29 +665,11 @@ public sealed class RoomClient : IAsyncDisposable
     {
         lock (gate)
         {
-            unconfirmed.RemoveAll(o => o.Seq <= lastApplied);
-            intentSeqs.RemoveWhere(seq => seq <= lastApplied);
-        }
-    }
-
-    private void OnRejected(long seq, string reason)
-    {
-        bool intent;
-        lock (gate)
-        {
-            intent = intentSeqs.Remove(seq);
-        }
-        post(() =>
-        {
-            if (intent)
+            if (unconfirmed.Count > 0 && unconfirmed[0].Seq <= lastApplied)
             {
-                IntentRefused?.Invoke(seq, reason);
+                unconfirmed.RemoveAll(o => o.Seq <= lastApplied);
             }
-            else
-            {
-                MessageRefused?.Invoke(reason);
-            }
-        });
+        }
     }
 
     private async Task OpenAsync()
@@ -584,16 +689,10 @@ public sealed class RoomClient : IAsyncDisposable
         var hub = builder.Build();
         hub.ServerTimeout = options.ServerTimeout;
         hub.KeepAliveInterval = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, options.ServerTimeout.Ticks / 2));
-        hub.On<long, byte[][]>(HubNames.Messages, OnMessages);
-        hub.On<RoomInfo[]>(HubNames.RoomList, list => post(() =>
-        {
-            roomList = list.Select(r => new RoomListEntry(r)).ToList();
-            if (InLobby)
-            {
-                RoomListUpdated?.Invoke(roomList);
-            }
-        }));
-        hub.On<long, string>(HubNames.Rejected, OnRejected);
+        hub.On<long, byte[][], long>(HubNames.Messages, OnMessages);
+        hub.On<LobbyChanges>(HubNames.RoomChanges, changes => post(() => TakeChanges(changes, raise: true)));
+        hub.On<long, string>(HubNames.Rejected, (_, reason) => post(() => MessageRefused?.Invoke(reason)));
+        hub.On<long, string>(HubNames.IntentRefused, (seq, reason) => post(() => IntentRefused?.Invoke(seq, reason)));
         var refused = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         hub.On<string>(HubNames.Refused, reason => refused.TrySetResult(reason));
         hub.Closed += error => OnClosed(hub, error);
@@ -601,11 +700,19 @@ public sealed class RoomClient : IAsyncDisposable
         {
             await hub.StartAsync();
             // The service answers nothing before it has checked the ticket, so a first answer means admitted.
+            var probeStarted = Stopwatch.GetTimestamp();
             var probe = hub.InvokeAsync<PingReply>("Ping", 0L, 0L);
             _ = probe.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             if (await Task.WhenAny(probe, refused.Task) == probe && probe.IsCompletedSuccessfully)
             {
                 refused.TrySetCanceled();
+                var rtt = RoundTripOf(probeStarted);
+                int online = probe.Result.PlayersOnline;
+                post(() =>
+                {
+                    RoundTripTime = rtt;
+                    PlayersOnline = online;
+                });
             }
             else
             {
@@ -638,8 +745,9 @@ public sealed class RoomClient : IAsyncDisposable
         _ = PingLoopAsync(hub, pingStop.Token);
     }
 
-    private void OnMessages(long firstSeq, byte[][] batch)
+    private void OnMessages(long firstSeq, byte[][] batch, long confirmed)
     {
+        Confirm(confirmed);
         for (var i = 0; i < batch.Length; i++)
         {
             var seq = firstSeq + i;
@@ -826,28 +934,56 @@ public sealed class RoomClient : IAsyncDisposable
         masterActor = 0;
     }
 
+    /// <summary>
+    /// Acknowledgements and confirmations ride on the message stream; this loop covers a quiet one.
+    /// Each interval: when nothing was acknowledged for a whole interval but more has arrived, an
+    /// acknowledgement without a reply; when sent messages stayed unconfirmed for a whole interval, or
+    /// the round-trip figure is due, a probe whose reply confirms them.
+    /// </summary>
     private async Task PingLoopAsync(HubConnection hub, CancellationToken ct)
     {
         using var timer = new PeriodicTimer(options.PingInterval);
+        var probeEvery = Math.Max(1, (int)Math.Round(options.RoundTripInterval / options.PingInterval));
+        // The first tick probes again, so the figures taken at connect are soon brought up to date.
+        var sinceProbe = probeEvery - 1;
+        var lastAcked = -1L;
+        var lastSent = 0L;
         try
         {
             while (await timer.WaitForNextTickAsync(ct))
             {
                 long ack;
+                bool ackDue;
+                bool confirmDue;
                 lock (gate)
                 {
                     ack = receivedSeq;
+                    ackDue = ackedSeq == lastAcked && ack > ackedSeq;
+                    // Sent before the last tick and still not confirmed.
+                    confirmDue = unconfirmed.Count > 0 && unconfirmed[0].Seq <= lastSent;
+                    lastAcked = ackedSeq;
+                    lastSent = sentSeq;
                 }
-                var started = Stopwatch.GetTimestamp();
-                var reply = await hub.InvokeAsync<PingReply>("Ping", started, ack, ct);
-                var rtt = (int)Math.Ceiling(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                Confirm(reply.LastClientSeq);
-                int online = reply.PlayersOnline;
-                post(() =>
+                if (confirmDue || ++sinceProbe >= probeEvery)
                 {
-                    RoundTripTime = rtt;
-                    PlayersOnline = online;
-                });
+                    sinceProbe = 0;
+                    var started = Stopwatch.GetTimestamp();
+                    var reply = await hub.InvokeAsync<PingReply>("Ping", started, ack, ct);
+                    var rtt = RoundTripOf(started);
+                    NoteAcked(ack);
+                    Confirm(reply.LastClientSeq);
+                    int online = reply.PlayersOnline;
+                    post(() =>
+                    {
+                        RoundTripTime = rtt;
+                        PlayersOnline = online;
+                    });
+                }
+                else if (ackDue)
+                {
+                    await hub.SendAsync("Ack", ack, ct);
+                    NoteAcked(ack);
+                }
             }
         }
         catch (Exception) when (ct.IsCancellationRequested || hub.State != HubConnectionState.Connected)
@@ -858,6 +994,16 @@ public sealed class RoomClient : IAsyncDisposable
             Log($"Ping failed: {e.Message}");
         }
     }
+
+    private void NoteAcked(long ack)
+    {
+        lock (gate)
+        {
+            ackedSeq = Math.Max(ackedSeq, ack);
+        }
+    }
+
+    private static int RoundTripOf(long started) => (int)Math.Ceiling(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
 
     private Task OnClosed(HubConnection hub, Exception? error)
     {
@@ -908,6 +1054,7 @@ public sealed class RoomClient : IAsyncDisposable
                 if (room is null)
                 {
                     receivedSeq = 0;
+                    ackedSeq = 0;
                     postedSeq = 0;
                 }
             }
@@ -961,6 +1108,7 @@ public sealed class RoomClient : IAsyncDisposable
                 memberOf = null;
                 unconfirmed.Clear();
                 receivedSeq = 0;
+                ackedSeq = 0;
                 postedSeq = 0;
             }
             FinishReconnect();

@@ -93,7 +93,11 @@ public sealed class RoomClientOptions
     /// <summary>How long after a lost connection the client keeps trying to come back into its room.</summary>
     public TimeSpan RejoinWindow { get; init; } = TimeSpan.FromSeconds(120);
 
+    /// <summary>How often a quiet stream is checked: an acknowledgement or a confirming probe is sent only when nothing carried one.</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often <see cref="RoomClient.RoundTripTime"/> is measured again after the first probe at connect.</summary>
+    public TimeSpan RoundTripInterval { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Silence from the service after which the connection counts as lost (the service pings every 5 s).</summary>
     public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(12);

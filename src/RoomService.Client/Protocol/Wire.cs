@@ -94,6 +94,33 @@ public sealed class RoomInfo
     [Key(4)] public Dictionary<string, byte[]> Properties { get; set; } = [];
 }
 
+/// <summary>A lobby's list as last published; the changes pushed after it start from <see cref="Version"/>.</summary>
+[MessagePackObject]
+public sealed class LobbyList
+{
+    [Key(0)] public long Version { get; set; }
+    [Key(1)] public RoomInfo[] Rooms { get; set; } = [];
+}
+
+/// <summary>What changed in a lobby's list from one published version to the next: rooms added or changed, and rooms gone.</summary>
+[MessagePackObject]
+public sealed class LobbyChanges
+{
+    [Key(0)] public long From { get; set; }
+    [Key(1)] public long To { get; set; }
+    [Key(2)] public RoomInfo[] Changed { get; set; } = [];
+    [Key(3)] public string[] Removed { get; set; } = [];
+}
+
+/// <summary>A room found by its name (a private table's code), whether or not the lobby lists it.</summary>
+[MessagePackObject]
+public sealed class RoomLookup
+{
+    [Key(0)] public bool Ok { get; set; }
+    [Key(1)] public string? Error { get; set; }
+    [Key(2)] public RoomInfo? Room { get; set; }
+}
+
 /// <summary>One room message for one member. Shared between the recipients of a broadcast, so it carries no sequence number.</summary>
 [MessagePackObject]
 public sealed class ServerMessage
@@ -172,9 +199,13 @@ public static class MessageCodec
 /// <summary>Names of the hub's methods, shared by server and client.</summary>
 public static class HubNames
 {
+    /// <summary>(first number, the batch, the last client message the service has applied).</summary>
     public const string Messages = "M";
-    public const string RoomList = "RoomList";
+    /// <summary>A <see cref="LobbyChanges"/> for the members of a lobby.</summary>
+    public const string RoomChanges = "RoomChanges";
     public const string Rejected = "Rejected";
+    /// <summary>A refused intent: (its number, the reason).</summary>
+    public const string IntentRefused = "IntentRefused";
     /// <summary>Sent before the service closes a connection it does not admit, with the reason.</summary>
     public const string Refused = "Refused";
     public const string TicketQuery = "ticket";

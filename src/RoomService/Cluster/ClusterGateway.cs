@@ -31,6 +31,11 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
     IClusterMembershipService membership, ILocalSiloDetails silo, IHostApplicationLifetime lifetime, ILogger<ClusterGateway> logger) : BackgroundService, IGatewayObserver
 {
     private readonly ConcurrentDictionary<string, GatewayConnection> connections = new();
+    // The lists a lobby's connections were last given, by lobby and version: each push is the change from the one a connection holds.
+    private readonly ConcurrentDictionary<(string Lobby, long Version), RoomInfo[]> listsHeld = new();
+
+    /// <summary>A connection was given this version of a lobby's list; later pushes are changes from it.</summary>
+    public void Held(string lobby, long version, RoomInfo[] rooms) => listsHeld[(lobby, version)] = rooms;
     private IGatewayObserver? reference;
 
     /// <summary>Live connections on every node, as last reported; this node's own until the first report.</summary>
@@ -64,11 +69,11 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
 
     public ILobbyGrain Lobby(string appVersion) => grains.GetGrain<ILobbyGrain>(appVersion);
 
-    public Task Messages(string connectionId, long firstSeq, byte[][] batch) =>
-        connections.ContainsKey(connectionId) ? hub.Clients.Client(connectionId).SendAsync(HubNames.Messages, firstSeq, batch) : Task.CompletedTask;
+    public Task Messages(string connectionId, long firstSeq, byte[][] batch, long lastClientSeq) =>
+        connections.ContainsKey(connectionId) ? hub.Clients.Client(connectionId).SendAsync(HubNames.Messages, firstSeq, batch, lastClientSeq) : Task.CompletedTask;
 
-    public Task Rejected(string connectionId, long seq, string reason) =>
-        connections.ContainsKey(connectionId) ? hub.Clients.Client(connectionId).SendAsync(HubNames.Rejected, seq, reason) : Task.CompletedTask;
+    public Task Rejected(string connectionId, string method, long seq, string reason) =>
+        connections.ContainsKey(connectionId) ? hub.Clients.Client(connectionId).SendAsync(method, seq, reason) : Task.CompletedTask;
 
     public Task Abort(string connectionId)
     {
@@ -153,10 +158,22 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
                 {
                     var (version, list) = await Lobby(group.Key).List();
                     var rooms = MatchCodec.Decode<RoomInfo[]>(list);
+                    Held(group.Key, version, rooms);
+                    var changes = new Dictionary<long, LobbyChanges>();
                     foreach (var c in group.Where(c => c.PushedListVersion != version))
                     {
+                        var from = c.PushedListVersion;
+                        if (!changes.TryGetValue(from, out var change))
+                        {
+                            changes[from] = change = Rooms.Lobby.Changes(listsHeld.GetValueOrDefault((group.Key, from)) ?? [], rooms, from, version);
+                        }
                         c.PushedListVersion = version;
-                        _ = hub.Clients.Client(c.Context.ConnectionId).SendAsync(HubNames.RoomList, rooms, ct);
+                        _ = hub.Clients.Client(c.Context.ConnectionId).SendAsync(HubNames.RoomChanges, change, ct);
+                    }
+                    // Lists no connection holds any more are forgotten.
+                    foreach (var key in listsHeld.Keys.Where(k => k.Lobby == group.Key && k.Version != version && group.All(c => c.PushedListVersion != k.Version)))
+                    {
+                        listsHeld.TryRemove(key, out _);
                     }
                 }
                 catch (Exception e) when (e is not OperationCanceledException)

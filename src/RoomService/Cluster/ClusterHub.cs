@@ -58,16 +58,19 @@ internal sealed class ClusterHub(ClusterGateway gateway, RoomServiceOptions opti
         }
     }
 
-    public async Task<RoomInfo[]> JoinLobby()
+    /// <summary>The lobby's list with its version; the gateway pushes the changes from it.</summary>
+    public async Task<LobbyList> JoinLobby()
     {
         if (Connection is not { } c)
         {
-            return [];
+            return new LobbyList();
         }
         c.InLobby = c.Room is null;
         var (version, list) = await gateway.Lobby(c.AppVersion).List();
+        var rooms = MatchCodec.Decode<RoomInfo[]>(list);
+        gateway.Held(c.AppVersion, version, rooms);
         c.PushedListVersion = version;
-        return MatchCodec.Decode<RoomInfo[]>(list);
+        return new LobbyList { Version = version, Rooms = rooms };
     }
 
     public Task<JoinReply> CreateRoom(string? name, RoomOptions options, Dictionary<string, byte[]>? properties, string? entryTicket) =>
@@ -157,20 +160,22 @@ internal sealed class ClusterHub(ClusterGateway gateway, RoomServiceOptions opti
         }
     }
 
-    public Task RaiseEvent(long seq, byte code, byte[] data, byte receivers, byte caching) =>
-        Send(new RoomCall { Kind = RoomCallKind.Event, Seq = seq, Code = code, Data = data, Receivers = receivers, Caching = caching });
+    // Each room message carries the client's acknowledgement (ack), as on the single node.
 
-    public Task Rpc(long seq, string method, byte[] args, byte target) =>
-        Send(new RoomCall { Kind = RoomCallKind.Rpc, Seq = seq, Method = method, Data = args, Receivers = target });
+    public Task RaiseEvent(long seq, long ack, byte code, byte[] data, byte receivers, byte caching) =>
+        Send(new RoomCall { Kind = RoomCallKind.Event, Seq = seq, Ack = ack, Code = code, Data = data, Receivers = receivers, Caching = caching });
 
-    public Task SetProperties(long seq, Dictionary<string, byte[]> changes) =>
-        Send(new RoomCall { Kind = RoomCallKind.Properties, Seq = seq, Changes = changes });
+    public Task Rpc(long seq, long ack, string method, byte[] args, byte target) =>
+        Send(new RoomCall { Kind = RoomCallKind.Rpc, Seq = seq, Ack = ack, Method = method, Data = args, Receivers = target });
 
-    public Task StartMatch(long seq, MatchStart start) => Send(new RoomCall { Kind = RoomCallKind.StartMatch, Seq = seq, Start = start });
+    public Task SetProperties(long seq, long ack, Dictionary<string, byte[]> changes) =>
+        Send(new RoomCall { Kind = RoomCallKind.Properties, Seq = seq, Ack = ack, Changes = changes });
 
-    public Task Intent(long seq, MatchIntent intent) => Send(new RoomCall { Kind = RoomCallKind.Intent, Seq = seq, Intent = intent });
+    public Task StartMatch(long seq, long ack, MatchStart start) => Send(new RoomCall { Kind = RoomCallKind.StartMatch, Seq = seq, Ack = ack, Start = start });
 
-    public Task SetFlags(long seq, bool? open, bool? visible) => Send(new RoomCall { Kind = RoomCallKind.Flags, Seq = seq, Open = open, Visible = visible });
+    public Task Intent(long seq, long ack, MatchIntent intent) => Send(new RoomCall { Kind = RoomCallKind.Intent, Seq = seq, Ack = ack, Intent = intent });
+
+    public Task SetFlags(long seq, long ack, bool? open, bool? visible) => Send(new RoomCall { Kind = RoomCallKind.Flags, Seq = seq, Ack = ack, Open = open, Visible = visible });
 
     public async Task<PingReply> Ping(long echo, long ack)
     {
@@ -221,7 +226,8 @@ internal sealed class ClusterHub(ClusterGateway gateway, RoomServiceOptions opti
                 else if (refused is not null)
                 {
                     logger.LogInformation("Refused message {Seq} from {User}: {Reason}", call.Seq, c.UserId, refused);
-                    await Clients.Caller.SendAsync(HubNames.Rejected, call.Seq, refused);
+                    // An intent's refusal goes under its own name, as on the single node.
+                    await Clients.Caller.SendAsync(call.Kind == RoomCallKind.Intent ? HubNames.IntentRefused : HubNames.Rejected, call.Seq, refused);
                 }
             });
         }

@@ -54,8 +54,8 @@ public interface IOnlineGrain : IGrainWithIntegerKey
 /// <summary>A gateway node's connections, as the room grains reach them.</summary>
 public interface IGatewayObserver : IGrainObserver
 {
-    Task Messages(string connectionId, long firstSeq, byte[][] batch);
-    Task Rejected(string connectionId, long seq, string reason);
+    Task Messages(string connectionId, long firstSeq, byte[][] batch, long lastClientSeq);
+    Task Rejected(string connectionId, string method, long seq, string reason);
     [OneWay]
     Task Abort(string connectionId);
 }

@@ -25,8 +25,8 @@ internal sealed class RemoteClientProxy(GatewayMember member) : ISingleClientPro
 {
     public Task SendCoreAsync(string method, object?[] args, CancellationToken cancellationToken = default) => method switch
     {
-        HubNames.Messages => member.Gateway.Messages(member.ConnectionId, (long)args[0]!, (byte[][])args[1]!),
-        HubNames.Rejected => member.Gateway.Rejected(member.ConnectionId, (long)args[0]!, (string)args[1]!),
+        HubNames.Messages => member.Gateway.Messages(member.ConnectionId, (long)args[0]!, (byte[][])args[1]!, (long)args[2]!),
+        HubNames.Rejected or HubNames.IntentRefused => member.Gateway.Rejected(member.ConnectionId, method, (long)args[0]!, (string)args[1]!),
         _ => throw new NotSupportedException($"a room node sends no {method} to a gateway"),
     };
 
@@ -47,8 +47,8 @@ public sealed class LobbyRoom
     internal static LobbyRoom Of(Room room) => new()
     {
         Name = room.Name,
-        // Rooms made invisible are never listed, and not offered to a random join.
-        Info = room.IsVisible ? room.ToInfo() : null,
+        // Rooms made invisible and private tables are never listed; invisible ones are not offered to a random join.
+        Info = Rooms.Lobby.IsListed(room) ? room.ToInfo() : null,
         MatchKey = room.MatchKey,
         Joinable = room.IsVisible && room.IsOpen && !room.IsFull,
         MaxPlayers = room.Options.MaxPlayers,
@@ -81,4 +81,6 @@ public sealed class RoomCall
     [Key(9)] public bool? Visible { get; set; }
     [Key(10)] public MatchStart? Start { get; set; }
     [Key(11)] public MatchIntent? Intent { get; set; }
+    /// <summary>The last server message the client had received when it sent this one.</summary>
+    [Key(12)] public long Ack { get; set; }
 }

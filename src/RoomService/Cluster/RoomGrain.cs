@@ -88,6 +88,7 @@ internal sealed class RoomGrain(RoomRegistry registry, ILogger<RoomGrain> logger
             return Task.FromResult<string?>(NotHeld);
         }
         var call = MatchCodec.Decode<RoomCall>(encoded);
+        session.Acknowledge(call.Ack);
         var options = registry.Options;
         string? refused = null;
         switch (call.Kind)
@@ -150,7 +151,7 @@ internal sealed class RoomGrain(RoomRegistry registry, ILogger<RoomGrain> logger
             return Task.FromResult(-1L);
         }
         session.Acknowledge(ack);
-        return Task.FromResult(registry.LastClientSeq(session));
+        return Task.FromResult(session.LastClientSeq);
     }
 
     private Task<byte[]> Joining(GatewayMember member, string? entryTicket, Func<Session, TicketClaims?, JoinReply> join)

@@ -28,6 +28,9 @@ public static class MatchKeys
         var k => new MatchKind(k.Game, k.Variant, k.Mode, k.Seats),
     };
 
+    /// <summary>A private table's key: its room is found by its code only, never listed.</summary>
+    public static bool IsPrivate(string? key) => MatchKey.Parse(key)?.Kind == MatchKey.Private;
+
     /// <summary>What a free room's start asks for, when it is a match the rules can play.</summary>
     public static MatchKind? FromStart(MatchStart start)
     {

@@ -35,7 +35,7 @@ public sealed class Room
     /// <summary>Cached events plus buffered calls a room keeps at most; later cache requests are refused.</summary>
     public const int MaxCachedItems = 2048;
 
-    private readonly SortedDictionary<int, RoomMember> members = [];
+    private readonly MemberList members = new();
     private readonly List<CachedItem> cache = [];
     private long cacheBytes;
     private readonly Dictionary<string, byte[]> properties;
@@ -65,7 +65,7 @@ public sealed class Room
         foreach (var m in restored)
         {
             var member = new RoomMember(m.Actor, m.UserId, m.NickName, m.EntryId) { IsActive = false, InactiveSince = now };
-            room.members[member.Actor] = member;
+            room.members.Add(member);
             room.nextActor = Math.Max(room.nextActor, member.Actor + 1);
         }
         return room;
@@ -80,7 +80,8 @@ public sealed class Room
     public bool IsVisible { get; private set; }
     public int MasterActor { get; private set; }
     public IReadOnlyDictionary<string, byte[]> Properties => properties;
-    public IEnumerable<RoomMember> Members => members.Values;
+    /// <summary>In actor order.</summary>
+    public IReadOnlyList<RoomMember> Members => members.Values;
     public int PlayerCount => members.Count;
     public int ActiveCount => members.Values.Count(m => m.IsActive);
     /// <summary>Inactive members keep their seats. A room without a maximum still stops at the service's limit.</summary>
@@ -166,7 +167,7 @@ public sealed class Room
             throw new InvalidOperationException($"Join refused: {error}.");
         }
         var member = new RoomMember(nextActor++, userId, nickName, entryId);
-        members.Add(member.Actor, member);
+        members.Add(member);
         emptySince = null;
         var masterChanged = ElectIfNeeded();
         SendRoomTo(member, resync: false, output);
@@ -449,8 +450,10 @@ public sealed class Room
     /// <summary>Inactive members are included: their messages wait for their return.</summary>
     private void SendToAll(ServerMessage message, List<RoomCommand> output, int except = 0)
     {
-        foreach (var actor in members.Keys)
+        var all = members.Values;
+        for (var i = 0; i < all.Count; i++)
         {
+            var actor = all[i].Actor;
             if (actor != except)
             {
                 output.Add(new RoomCommand(actor, message));
@@ -461,4 +464,71 @@ public sealed class Room
     private static bool IsNil(byte[] value) => value.Length == 1 && value[0] == PayloadCodec.Nil[0];
 
     private sealed record CachedItem(int Sender, ServerMessage Message, bool IsRpc, bool Global);
+}
+
+/// <summary>A room's members in actor order: a broadcast walks a list, without an enumerator allocated per message.</summary>
+internal sealed class MemberList
+{
+    private readonly List<RoomMember> items = [];
+
+    public IReadOnlyList<RoomMember> Values => items;
+
+    public int Count => items.Count;
+
+    /// <summary>Adds or replaces the member of that actor number.</summary>
+    public void Add(RoomMember member)
+    {
+        var i = IndexOf(member.Actor);
+        if (i >= 0)
+        {
+            items[i] = member;
+        }
+        else
+        {
+            items.Insert(~i, member);
+        }
+    }
+
+    public bool Remove(int actor)
+    {
+        var i = IndexOf(actor);
+        if (i < 0)
+        {
+            return false;
+        }
+        items.RemoveAt(i);
+        return true;
+    }
+
+    public bool TryGetValue(int actor, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out RoomMember member)
+    {
+        var i = IndexOf(actor);
+        member = i >= 0 ? items[i] : null;
+        return i >= 0;
+    }
+
+    public RoomMember? GetValueOrDefault(int actor) => TryGetValue(actor, out var member) ? member : null;
+
+    private int IndexOf(int actor)
+    {
+        int lo = 0, hi = items.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var at = items[mid].Actor;
+            if (at == actor)
+            {
+                return mid;
+            }
+            if (at < actor)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return ~lo;
+    }
 }

@@ -28,13 +28,19 @@ internal sealed class CallRateFilter(RoomRegistry registry, ILogger<CallRateFilt
             {
                 registry.SkipClientSeq(session, seq);
             }
-            await context.Hub.Clients.Caller.SendAsync(HubNames.Rejected, seq, JoinErrors.TooManyCalls);
+            // An intent's refusal goes under its own name, as the hub refuses intents.
+            var refusal = context.HubMethodName == nameof(RoomHub.Intent) ? HubNames.IntentRefused : HubNames.Rejected;
+            await context.Hub.Clients.Caller.SendAsync(refusal, seq, JoinErrors.TooManyCalls);
             return null;
         }
         // The cluster's gateway hub answers its joins asynchronously.
         if (context.HubMethod.ReturnType == typeof(JoinReply) || context.HubMethod.ReturnType == typeof(Task<JoinReply>))
         {
             return new JoinReply { Ok = false, Error = JoinErrors.TooManyCalls };
+        }
+        if (context.HubMethod.ReturnType == typeof(RoomLookup))
+        {
+            return new RoomLookup { Error = JoinErrors.TooManyCalls };
         }
         throw new HubException(JoinErrors.TooManyCalls);
     }

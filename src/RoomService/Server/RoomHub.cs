@@ -43,7 +43,9 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         return Task.CompletedTask;
     }
 
-    public RoomInfo[] JoinLobby() => Session is { } s ? registry.JoinLobby(s) : [];
+    public LobbyList JoinLobby() => Session is { } s ? registry.JoinLobby(s) : new LobbyList();
+
+    public RoomLookup FindRoom(string name) => Session is { } s && name is not null ? registry.LookUp(s, name) : new RoomLookup { Error = JoinErrors.Invalid };
 
     public JoinReply CreateRoom(string? name, RoomOptions options, Dictionary<string, byte[]>? properties, string? entryTicket)
     {
@@ -84,12 +86,16 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         }
     }
 
-    public async Task RaiseEvent(long seq, byte code, byte[] data, byte receivers, byte caching)
+    // Every room message carries the last server message its client had received (ack), so an
+    // active client acknowledges without a call of its own.
+
+    public async Task RaiseEvent(long seq, long ack, byte code, byte[] data, byte receivers, byte caching)
     {
         if (Session is not { } s)
         {
             return;
         }
+        s.Acknowledge(ack);
         if (data is null || data.Length > registry.Options.MaxPayloadBytes || receivers > (byte)ReceiverGroup.MasterClient || caching > (byte)EventCaching.RemoveFromRoomCache)
         {
             await Reject(s, seq, "event refused");
@@ -98,12 +104,13 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         registry.RaiseEvent(s, seq, code, data, (ReceiverGroup)receivers, (EventCaching)caching);
     }
 
-    public async Task Rpc(long seq, string method, byte[] args, byte target)
+    public async Task Rpc(long seq, long ack, string method, byte[] args, byte target)
     {
         if (Session is not { } s)
         {
             return;
         }
+        s.Acknowledge(ack);
         if (!Limits.IsValidName(method, Limits.MaxMethodLength) || args is null || args.Length > registry.Options.MaxPayloadBytes || target > (byte)RpcTarget.OthersBuffered)
         {
             await Reject(s, seq, "call refused");
@@ -112,12 +119,13 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         registry.Rpc(s, seq, method, args, (RpcTarget)target);
     }
 
-    public async Task SetProperties(long seq, Dictionary<string, byte[]> changes)
+    public async Task SetProperties(long seq, long ack, Dictionary<string, byte[]> changes)
     {
         if (Session is not { } s)
         {
             return;
         }
+        s.Acknowledge(ack);
         if (changes is null || !Limits.AreValidProperties(changes))
         {
             await Reject(s, seq, "properties refused");
@@ -127,32 +135,36 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
     }
 
     /// <summary>The master starts the room's match; numbered like room messages.</summary>
-    public async Task StartMatch(long seq, MatchStart start)
+    public async Task StartMatch(long seq, long ack, MatchStart start)
     {
+        Session?.Acknowledge(ack);
         if (Session is { } s && registry.StartMatch(s, seq, start) is { } reason)
         {
-            await Refuse(s, seq, reason);
+            await Refuse(s, seq, reason, HubNames.Rejected);
         }
     }
 
     /// <summary>A member's intent for its own seat; a refused one changes nothing and is answered with the reason.</summary>
-    public async Task Intent(long seq, MatchIntent intent)
+    public async Task Intent(long seq, long ack, MatchIntent intent)
     {
+        Session?.Acknowledge(ack);
         if (Session is { } s && registry.Intent(s, seq, intent) is { } reason)
         {
-            await Refuse(s, seq, reason);
+            // Told apart from other refusals on the wire: the batch that confirms the intent's number may arrive first.
+            await Refuse(s, seq, reason, HubNames.IntentRefused);
         }
     }
 
-    public void SetFlags(long seq, bool? open, bool? visible)
+    public void SetFlags(long seq, long ack, bool? open, bool? visible)
     {
         if (Session is { } s)
         {
+            s.Acknowledge(ack);
             registry.SetFlags(s, seq, open, visible);
         }
     }
 
-    /// <summary>Round-trip probe that also carries the client's acknowledgement of the messages it has received.</summary>
+    /// <summary>Round-trip probe; it also acknowledges, and its reply confirms the client's messages when nothing else came back.</summary>
     public PingReply Ping(long echo, long ack)
     {
         if (Session is not { } s)
@@ -160,9 +172,11 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
             return new PingReply { Echo = echo };
         }
         s.Acknowledge(ack);
-        return new PingReply { Echo = echo, LastClientSeq = registry.LastClientSeq(s), PlayersOnline = registry.PlayersOnline };
+        // Without the room's lock, as every batch reads it: a numbered message is applied whatever becomes of the connection.
+        return new PingReply { Echo = echo, LastClientSeq = s.LastClientSeq, PlayersOnline = registry.PlayersOnline };
     }
 
+    /// <summary>An idle client's acknowledgement: sent without a reply.</summary>
     public void Ack(long ack) => Session?.Acknowledge(ack);
 
     private Session? Session => registry.FindByConnection(Context.ConnectionId);
@@ -191,10 +205,10 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
         return error;
     }
 
-    private async Task Refuse(Session s, long seq, string reason)
+    private async Task Refuse(Session s, long seq, string reason, string method)
     {
         logger.LogInformation("Refused match message {Seq} from {User}: {Reason}", seq, s.UserId, reason);
-        await Clients.Caller.SendAsync(HubNames.Rejected, seq, reason);
+        await Clients.Caller.SendAsync(method, seq, reason);
     }
 
     private async Task Reject(Session s, long seq, string reason)

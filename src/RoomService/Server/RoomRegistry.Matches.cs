@@ -72,6 +72,20 @@ internal sealed partial class RoomRegistry
             return MatchRefusals.NoMatch;
         }
         var output = new List<RoomCommand>();
+        var pumps = RentPumps();
+        try
+        {
+            return IntentLocked(room, session, seq, intent, output, pumps);
+        }
+        finally
+        {
+            // The sends start once the room's lock is released, so members of a match do not wait on each other's sockets.
+            PumpAndReturn(pumps);
+        }
+    }
+
+    private string? IntentLocked(HostedRoom room, Session session, long seq, MatchIntent? intent, List<RoomCommand> output, List<Session> pumps)
+    {
         lock (room.Gate)
         {
             if (!IsSeatedSession(room, session))
@@ -110,7 +124,7 @@ internal sealed partial class RoomRegistry
             }
             AddMatchCommands(room, outs, output);
             AfterMatchStepLocked(room, output);
-            Dispatch(room, output);
+            Dispatch(room, output, pumps);
             return null;
         }
     }
@@ -123,33 +137,48 @@ internal sealed partial class RoomRegistry
         {
             rooms = [.. matchRooms];
         }
-        foreach (var room in rooms)
+        var output = new List<RoomCommand>();
+        var pumps = RentPumps();
+        try
         {
-            var output = new List<RoomCommand>();
-            lock (room.Gate)
+            foreach (var room in rooms)
             {
-                if (room.Match is not { Broken: false } match)
-                {
-                    continue;
-                }
-                var now = Now;
-                var at = now - match.Offset;
-                if (match.Authority.NextDue is { } due && due <= at)
-                {
-                    var outs = new List<MatchOut>();
-                    match.Authority.Tick(at, outs);
-                    Record(match, new MatchInput(MatchInputKind.Tick, -1, 0, 0, null, at));
-                    AddMatchCommands(room, outs, output);
-                    AfterMatchStepLocked(room, output);
-                }
-                if (match.DecidedAt is { } decided && !match.Announced && now - decided >= options.SettlementWait)
-                {
-                    logger.LogWarning("Match {Match} of room {Room}: settlement pending", match.Setup.MatchId, room.Room.Name);
-                    AnnounceLocked(room, match, settled: false, new long[match.Setup.Seats.Count], output);
-                }
-                Dispatch(room, output);
-                ForgetIfDoneLocked(room, match);
+                output.Clear();
+                TickLocked(room, output, pumps);
+                PumpAll(pumps);
             }
+        }
+        finally
+        {
+            PumpAndReturn(pumps);
+        }
+    }
+
+    private void TickLocked(HostedRoom room, List<RoomCommand> output, List<Session> pumps)
+    {
+        lock (room.Gate)
+        {
+            if (room.Match is not { Broken: false } match)
+            {
+                return;
+            }
+            var now = Now;
+            var at = now - match.Offset;
+            if (match.Authority.NextDue is { } due && due <= at)
+            {
+                var outs = new List<MatchOut>();
+                match.Authority.Tick(at, outs);
+                Record(match, new MatchInput(MatchInputKind.Tick, -1, 0, 0, null, at));
+                AddMatchCommands(room, outs, output);
+                AfterMatchStepLocked(room, output);
+            }
+            if (match.DecidedAt is { } decided && !match.Announced && now - decided >= options.SettlementWait)
+            {
+                logger.LogWarning("Match {Match} of room {Room}: settlement pending", match.Setup.MatchId, room.Room.Name);
+                AnnounceLocked(room, match, settled: false, new long[match.Setup.Seats.Count], output);
+            }
+            Dispatch(room, output, pumps);
+            ForgetIfDoneLocked(room, match);
         }
     }
 
@@ -501,9 +530,10 @@ internal sealed partial class RoomRegistry
                 }
                 continue;
             }
-            foreach (var member in room.Room.Members)
+            var members = room.Room.Members;
+            for (var i = 0; i < members.Count; i++)
             {
-                output.Add(new RoomCommand(member.Actor, message));
+                output.Add(new RoomCommand(members[i].Actor, message));
             }
         }
     }

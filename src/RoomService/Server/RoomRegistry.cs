@@ -21,7 +21,6 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     private readonly ConcurrentDictionary<string, Session> sessionsByConnection = new();
     private readonly Dictionary<string, Lobby> lobbies = [];
     private readonly Dictionary<(Lobby, string), HostedRoom> hosted = [];
-    private readonly Dictionary<Lobby, long> pushedVersions = [];
     // Times of each user's joins by a name that was not found, within the last minute.
     private readonly Dictionary<string, List<DateTimeOffset>> failedJoins = [];
     // Unexpired rooms by the user that created them.
@@ -55,6 +54,15 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             session = sessionsByUser.GetValueOrDefault(userId);
         }
         return session is null || session.ConnectionId is null || (session.HandledClientSeq >= queued && session.LastSeq <= handed);
+    }
+
+    /// <summary>Messages the user's session keeps until its client acknowledges them; 0 without a session.</summary>
+    internal int QueuedFor(string userId)
+    {
+        lock (gate)
+        {
+            return sessionsByUser.GetValueOrDefault(userId)?.Queued ?? 0;
+        }
     }
 
     internal int RoomCount
@@ -144,14 +152,59 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         }
     }
 
-    public RoomInfo[] JoinLobby(Session session)
+    /// <summary>The lobby's list as last published; the changes of each later publish follow as pushes.</summary>
+    public LobbyList JoinLobby(Session session)
     {
         lock (gate)
         {
             EnsureAttached(session);
             session.InLobby = session.Hosted is null;
-            return LobbyOf(session).List();
+            return LobbyOf(session).Published();
         }
+    }
+
+    /// <summary>
+    /// A room by its name, listed or not (a private table's code), so a player can see its fee before paying.
+    /// A name that is not found counts against the same per-minute limit as a join by a wrong name.
+    /// </summary>
+    public RoomLookup LookUp(Session session, string name)
+    {
+        if (!Limits.IsValidName(name, Limits.MaxNameLength))
+        {
+            return new RoomLookup { Error = JoinErrors.Invalid };
+        }
+        lock (gate)
+        {
+            if (TooManyMissesLocked(session, out var misses))
+            {
+                return new RoomLookup { Error = JoinErrors.TooManyTries };
+            }
+            if (LobbyOf(session).Find(name) is not { } room)
+            {
+                NoteMissLocked(session, misses);
+                return new RoomLookup { Error = JoinErrors.NotFound };
+            }
+            lock (hosted[(LobbyOf(session), name)].Gate)
+            {
+                return new RoomLookup { Ok = true, Room = room.ToInfo() };
+            }
+        }
+    }
+
+    private bool TooManyMissesLocked(Session session, out List<DateTimeOffset>? misses)
+    {
+        misses = failedJoins.GetValueOrDefault(session.UserId);
+        misses?.RemoveAll(t => t <= Now - TimeSpan.FromMinutes(1));
+        return misses?.Count >= options.MaxFailedJoinsPerMinute;
+    }
+
+    private void NoteMissLocked(Session session, List<DateTimeOffset>? misses)
+    {
+        if (misses is null)
+        {
+            failedJoins[session.UserId] = misses = [];
+        }
+        misses.Add(Now);
     }
 
     public JoinReply Create(Session session, string? name, RoomOptions roomOptions, Dictionary<string, byte[]>? properties, TicketClaims? entry = null)
@@ -257,9 +310,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 return RejoinLocked(session, session.Hosted!, lastSeq: -1);
             }
             // Codes are short, so a user that keeps missing them is told to stop before it can try many.
-            var misses = failedJoins.GetValueOrDefault(session.UserId);
-            misses?.RemoveAll(t => t <= Now - TimeSpan.FromMinutes(1));
-            if (misses?.Count >= options.MaxFailedJoinsPerMinute)
+            if (TooManyMissesLocked(session, out var misses))
             {
                 return Fail(JoinErrors.TooManyTries);
             }
@@ -267,11 +318,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             var lobby = LobbyOf(session);
             if (lobby.Find(name) is null)
             {
-                if (misses is null)
-                {
-                    failedJoins[session.UserId] = misses = [];
-                }
-                misses.Add(Now);
+                NoteMissLocked(session, misses);
                 return Fail(JoinErrors.NotFound);
             }
             return JoinLocked(session, hosted[(lobby, name)], entry);
@@ -336,7 +383,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 var ok = room.SetProperties(session.Actor, changes, output, out var lobbyChanged);
                 if (lobbyChanged)
                 {
-                    session.Hosted!.Lobby.Touch();
+                    session.Hosted!.Lobby.Touch(room);
                 }
                 return ok;
             });
@@ -349,26 +396,13 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         {
             RoomOp(session, seq, (room, output) =>
             {
-                session.Hosted!.Lobby.Touch();
+                session.Hosted!.Lobby.Touch(room);
                 return room.SetFlags(session.Actor, open, visible, output);
             });
         }
     }
 
     public void SkipClientSeq(Session session, long seq) => RoomOp(session, seq, (_, _) => true);
-
-    public long LastClientSeq(Session session)
-    {
-        var room = session.Hosted;
-        if (room is null)
-        {
-            return session.LastClientSeq;
-        }
-        lock (room.Gate)
-        {
-            return session.LastClientSeq;
-        }
-    }
 
     /// <summary>Drops expired members and rooms, and pushes changed room lists to lobby members.</summary>
     public void Sweep()
@@ -407,19 +441,19 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             }
             foreach (var (version, lobby) in lobbies)
             {
-                if (pushedVersions.GetValueOrDefault(lobby) == lobby.Version)
+                if (lobby.Publish() is not { } changes)
                 {
                     continue;
                 }
-                pushedVersions[lobby] = lobby.Version;
-                var list = lobby.List();
+                var members = new List<string>();
                 foreach (var session in sessionsByUser.Values)
                 {
                     if (session.InLobby && session.AppVersion == version && session.Context is { } context)
                     {
-                        PushRoomList(context.ConnectionId, list);
+                        members.Add(context.ConnectionId);
                     }
                 }
+                PushRoomChanges(members, changes);
             }
         }
     }
@@ -427,11 +461,12 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     /// <summary>Set by the hub host so room lists can be pushed outside a hub call.</summary>
     public IHubContext<RoomHub>? HubContext { get; set; }
 
-    private void PushRoomList(string connectionId, RoomInfo[] list)
+    /// <summary>One send for the whole lobby: the changes are encoded once for every member.</summary>
+    private void PushRoomChanges(List<string> connectionIds, LobbyChanges changes)
     {
-        if (HubContext is { } context)
+        if (HubContext is { } context && connectionIds.Count > 0)
         {
-            _ = context.Clients.Client(connectionId).SendAsync(HubNames.RoomList, list);
+            _ = context.Clients.Clients(connectionIds).SendAsync(HubNames.RoomChanges, changes);
         }
     }
 
@@ -500,6 +535,29 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         }
     }
 
+    private static List<Session> RentPumps()
+    {
+        var pumps = sparePumps ?? [];
+        sparePumps = null;
+        return pumps;
+    }
+
+    private static void PumpAll(List<Session> pumps)
+    {
+        foreach (var ready in pumps)
+        {
+            ready.Pump();
+        }
+        pumps.Clear();
+    }
+
+    /// <summary>Starts the claimed sends (after the room's lock) and keeps the list for the thread's next message.</summary>
+    private static void PumpAndReturn(List<Session> pumps)
+    {
+        PumpAll(pumps);
+        sparePumps = pumps;
+    }
+
     private JoinReply JoinLocked(Session session, HostedRoom room, TicketClaims? entry)
     {
         var output = new List<RoomCommand>();
@@ -522,7 +580,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             session.LastClientSeq = 0;
             room.Sessions[member.Actor] = session;
             Dispatch(room, output);
-            room.Lobby.Touch();
+            room.Lobby.Touch(room.Room);
         }
         return new JoinReply { Ok = true };
     }
@@ -554,7 +612,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 session.Enqueue(new ServerMessage { Kind = MessageKind.Match, Code = MatchCodes.State, Data = MatchCodec.Encode(SnapshotFor(match, session.Actor)) });
             }
             session.Enqueue(new ServerMessage { Kind = MessageKind.Rejoined, Actor = session.Actor, Resumed = resume });
-            room.Lobby.Touch();
+            room.Lobby.Touch(room.Room);
             return new JoinReply { Ok = true, LastClientSeq = session.LastClientSeq };
         }
     }
@@ -604,7 +662,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 }
             }
         }
-        room.Lobby.Touch();
+        room.Lobby.Touch(room.Room);
         if (room.Room.IsExpired(Now))
         {
             room.Lobby.Remove(room.Room.Name);

@@ -30,8 +30,17 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     /// <summary>The paid entry this session is seated against in its room; 0 in a free room.</summary>
     public long EntryId { get; set; }
     public bool InLobby { get; set; }
-    /// <summary>Last client room message applied; a resend at or below it is a duplicate.</summary>
-    public long LastClientSeq { get; set; }
+    private long lastClientSeq;
+
+    /// <summary>
+    /// Last client room message applied; a resend at or below it is a duplicate. Written under the
+    /// room's lock, read without it when a batch to the client carries it as the confirmation.
+    /// </summary>
+    public long LastClientSeq
+    {
+        get => Volatile.Read(ref lastClientSeq);
+        set => Volatile.Write(ref lastClientSeq, value);
+    }
 
     private long NextSeq => firstSeq + queue.Count;
 
@@ -240,7 +249,8 @@ internal sealed class Session(string userId, string nickName, string appVersion,
             }
             try
             {
-                await target.SendAsync(HubNames.Messages, startSeq, batch);
+                // Every batch confirms the client's own messages, so a client that hears from its room needs no probe.
+                await target.SendAsync(HubNames.Messages, startSeq, batch, LastClientSeq);
             }
             catch (Exception)
             {

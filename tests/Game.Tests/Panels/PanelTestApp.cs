@@ -16,7 +16,13 @@ internal sealed class FakeMatchmaking : IMatchmaking
     public void StartRandom() => Calls.Add("StartRandom");
     public void CreatePrivateRoom() => Calls.Add("CreatePrivateRoom");
     public void JoinPrivateRoom(string code) => Calls.Add("JoinPrivateRoom:" + code);
-    public IReadOnlyList<LobbyRoom>? RoomList => Rooms;
+    /// <summary>With rooms set, the code is looked up among them at once; without, no look-up is offered.</summary>
+    public bool LookUpRoom(string code, Action<LobbyRoom?> found)
+    {
+        if (Rooms is null) return false;
+        found(Rooms.FirstOrDefault(r => r.Name == code));
+        return true;
+    }
 }
 
 /// <summary>A headless host with a home scene holding one panel, a stand-in backend and fake matchmaking.</summary>

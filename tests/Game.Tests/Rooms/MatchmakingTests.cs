@@ -345,9 +345,12 @@ public class MatchmakingTests
         Assert.Equal(name, reported);
         Assert.Equal(name, a.Panel.RoomIDText.text);
         Assert.False(a.Manager.Client.Room.Properties.ContainsKey("m"));
-        RoomTestClient.RunUntilReal([a, b], () => b.Matchmaking.RoomList?.Any(r => r.Name == name) == true, 5);
-        var listed = b.Matchmaking.RoomList!.Single(r => r.Name == name);
-        Assert.Equal("50", listed.Properties["pc"]);
+        // The friend finds the table by its code, never in the lobby's list.
+        LobbyRoom? listed = null;
+        Assert.True(b.Matchmaking.LookUpRoom(name, r => listed = r));
+        RoomTestClient.RunUntilReal([a, b], () => listed is not null, 5);
+        Assert.Equal("50", listed!.Properties["pc"]);
+        Assert.DoesNotContain(b.Manager.Client.RoomList, r => r.Name == name);
 
         var bm = b.Gm;
         bm.resetAllData();

@@ -464,7 +464,7 @@ public sealed class PaidMatchTests
 
         // The friend is online, finds the table by its code and pays its fee.
         _ = b.Manager.Connect();
-        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.RoomList.Any(r => r.Name == code), 15), "the table is listed");
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.InLobby, 15), "the friend is online");
         b.CodeDialog.Get<Window>()!.Show();
         b.Step();
         b.Type(b.Find("inputField", b.CodeDialog), code);

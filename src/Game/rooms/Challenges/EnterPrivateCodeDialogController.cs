@@ -45,31 +45,32 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         gm.classicMode = false;
         PanelChrome.Handover(Node, mm =>
         {
-            if (mm.RoomList is not { } rooms)
+            // The fee is read from the room the code names before anything is paid.
+            if (!mm.LookUpRoom(code, room => Found(mm, gm, code, room)))
             {
-                // No lobby list here: matchmaking checks the fee when it finds the room.
+                // No look-up here: matchmaking checks the fee when it finds the room.
                 mm.JoinPrivateRoom(code);
-                return;
             }
-            Log.Info("Rooms count: " + rooms.Count);
-            bool found = false;
-            foreach (var room in rooms)
-            {
-                if (room.Name != code) continue;
-                found = true;
-                Log.Info("Found Room");
-                if (room.Properties.TryGetValue("pc", out var pc) && JsonReply.TryInt(pc, out int fee))
-                {
-                    gm.payoutCoins = fee;
-                    PlayerPrefs.SetInt("EN", gm.payoutCoins);
-                    Log.Info("Found Room  000 " + fee);
-                    if (gm.TotalCoins >= gm.payoutCoins) mm.JoinPrivateRoom(room.Name);
-                }
-                else
-                    gm.payoutCoins = int.MaxValue;
-                GameConfiguration.startGame();
-            }
-            if (!found) failedDialog.Show();
         });
+    }
+
+    private void Found(IMatchmaking mm, GameManager gm, string code, LobbyRoom? room)
+    {
+        if (room is null)
+        {
+            failedDialog.Show();
+            return;
+        }
+        Log.Info("Found Room");
+        if (room.Properties.TryGetValue("pc", out var pc) && JsonReply.TryInt(pc, out int fee))
+        {
+            gm.payoutCoins = fee;
+            PlayerPrefs.SetInt("EN", gm.payoutCoins);
+            Log.Info("Found Room  000 " + fee);
+            if (gm.TotalCoins >= gm.payoutCoins) mm.JoinPrivateRoom(code);
+        }
+        else
+            gm.payoutCoins = int.MaxValue;
+        GameConfiguration.startGame();
     }
 }

@@ -46,9 +46,9 @@ public sealed class TableData : Behaviour
         gm.type = MyGameType.Private;
         gm.classicMode = false;
         string room = PlayerPrefs.GetString("RoomID");
+        // A challenge's room is private, so no lobby lists it: it is joined by its name.
         PanelChrome.Handover(Node, mm =>
         {
-            if (mm.RoomList is { } rooms) Log.Info("Rooms count: " + rooms.Count);
             if (room.Length > 0) mm.JoinPrivateRoom(room);
         });
     }
