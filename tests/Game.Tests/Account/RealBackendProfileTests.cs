@@ -53,6 +53,21 @@ public sealed class RealBackendProfileTests : IAsyncLifetime
         Assert.Equal("Not verified", app.TextOf("bankstatustext"));
     }
 
+    [Fact]
+    public async Task The_profile_shows_the_counts_the_backend_holds_and_follows_them_while_open()
+    {
+        using var app = SignedInHome((ProfilePanel.Key, ProfilePanel.Build), _backend.BaseUrl, "9822200031", "Kabir");
+        app.Tap("ProfileTab");
+        (string, string, string, string, string) Counts() => (app.TextOf("GamesPlayedValue"), app.TextOf("GamesWonValue"),
+            app.TextOf("WinRateValue"), app.TextOf("TwoPlayerWinsValue"), app.TextOf("FourPlayerWinsValue"));
+        Assert.Equal(("0", "0", "0%", "0", "0"), Counts());
+
+        // Matches end meanwhile: what the backend records shows at the next poll, without reopening.
+        await _backend.SqlAsync("UPDATE players SET games_played = 9, two_wins = 4, four_wins = 1 WHERE phone = @phone", new { phone = "9822200031" });
+        app.Advance(4.2);
+        Assert.Equal(("9", "5", "56%", "4", "1"), Counts());
+    }
+
     [Theory]
     [InlineData(false, "{0}")]
     [InlineData(false, "\"{0}\"")]

@@ -1,7 +1,10 @@
+using Dapper;
 using Game.Tests.Support;
 using LudoTarang.Backend;
+using LudoTarang.Backend.Storage;
 using LudoTarang.Engine;
 using LudoTarang.Game.Account;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Game.Tests.Account;
 
@@ -67,6 +70,65 @@ public sealed class SignInRefusalTests : IAsyncLifetime
         Assert.False(app.Visible("OTPWindow"));
         Assert.Equal("OTP Sending Failed", app.TextOf("Dialogtitle"));
         AssertMessage(app, "Too Many Requests: please wait a few minutes before asking for another code.");
+    }
+
+    /// <summary>Wrong tries the backend counted against the player's newest code.</summary>
+    private Task<long> AttemptsAsync(string phone)
+        => _backend.BackendServices.GetRequiredService<Database>().ReadAsync(c => c.ExecuteScalarAsync<long>(
+            "SELECT attempts FROM otp_codes WHERE phone = @phone ORDER BY id DESC LIMIT 1", new { phone }));
+
+    /// <param name="typed">"short": the real code less its first digit; "wrong": its first digit changed.</param>
+    /// <param name="counted">A code of the right form counts as a try against the code; the right one still signs in after it.</param>
+    [Theory]
+    [InlineData("short", 0)]
+    [InlineData("", 0)]
+    [InlineData("wrong", 1)]
+    public async Task A_short_or_wrong_code_fails_and_the_right_one_still_signs_in(string typed, long counted)
+    {
+        var player = await _backend.SignUpAsync("Asha");
+        using var app = new AccountHost(_backend.BaseUrl).Open("Authentication");
+        app.Type("Loginphone", player.Phone);
+        app.Tap("LoginButton");
+        Assert.True(app.Visible("OTPWindow"));
+        string code = (await _backend.InboxAsync(player.Phone))[^1];
+        app.Type("otpField", typed switch
+        {
+            "short" => code[1..],
+            "wrong" => (char)('0' + (code[0] - '0' + 1) % 10) + code[1..],
+            _ => typed,
+        });
+        app.Tap("VerifyButton");
+        AssertMessage(app, "OTP Verification Failed!");
+        Assert.False(app.Visible("LoadingWindow"));
+        Assert.Equal(counted, await AttemptsAsync(player.Phone));
+        Assert.Equal("", app.Prefs.GetString("PID"));
+
+        app.Tap("OkButton");
+        app.Type("otpField", code);
+        app.Tap("VerifyButton");
+        app.Advance(0.1);
+        Assert.Equal("Home", app.Scene.Name);
+        Assert.Equal(player.Id, app.Prefs.GetString("PID"));
+    }
+
+    [Fact]
+    public async Task A_refer_code_the_backend_does_not_know_is_refused_and_nobody_is_registered()
+    {
+        using var app = new AccountHost(_backend.BaseUrl).Open("Authentication");
+        app.Tap("SignupTab");
+        app.Type("SignupPhone", "9811100004");
+        app.Type("SignupName", "Ravi");
+        app.Type("SingupEmail", "ravi@example.in");
+        app.Type("ReferralCode", "999999");
+        app.Tap("check");
+        app.Tap("SignupButton");
+        app.Type("otpField", (await _backend.InboxAsync("9811100004"))[^1]);
+        app.Tap("VerifyButton");
+        AssertMessage(app, "Invalid Refer Code");
+        Assert.False(app.Visible("LoadingWindow"));
+        Assert.Equal("Authentication", app.Scene.Name);
+        var (_, check) = await _backend.SendAsync("api/mobile/checkuser", null, ("mobilenumber", "9811100004"));
+        Assert.Contains("User Not Exist", check, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

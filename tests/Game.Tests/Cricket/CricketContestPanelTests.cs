@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
@@ -66,6 +67,30 @@ public class CricketContestPanelTests
         Assert.Equal("_BOT0", gm.opponentsIDs[0]);
         Assert.True(client.Screen.Link.OpponentIsBot);
         Assert.Empty(_fixture.Backend.Unknown);
+    }
+
+    [Fact]
+    public async Task The_window_lists_the_contests_the_backend_holds_in_fee_order_and_an_added_one_at_the_next_load()
+    {
+        await using var services = await LiveServices.StartAsync();
+        var me = await services.SignUpAsync("Asha");
+        using var client = new CricketClient(7, me.Id);
+        client.Host.Config.UseBackend(services.BaseUrl);
+        client.Host.Prefs.SetProtected(Api.TokenKey, me.Token);
+        var (window, list) = OpenHome(client);
+        window.Get<Window>()!.Show();
+        client.RunUntilReal(() => list.Loaded);
+        List<(string, string, string)> Shown() => list.cricketlistitemHolder.Content.Children.Where(r => !r.IsDestroyed).Select(r =>
+            (r.FindDeep("Label1")!.Get<Text>()!.text, r.FindDeep("Label2")!.Get<Text>()!.text, r.FindDeep("Label3")!.Get<Text>()!.text)).ToList();
+        // The backend's own table, as an install starts with it.
+        var seeded = new[] { (5, 9), (10, 18), (20, 36), (50, 90), (100, 180) }.Select(c => ("Head To Head", "₹ " + c.Item2, "₹ " + c.Item1)).ToList();
+        Assert.Equal(seeded, Shown());
+        Assert.All(Enumerable.Range(0, seeded.Count), i => Assert.True(PlayButtonOfRow(list, i).interactable));
+
+        await services.AdminAsync("add-cricket", "--fee", "30", "--prize", "54");
+        list.GetCricketContestList();
+        client.RunUntilIdle();
+        Assert.Equal([.. seeded[..3], ("Head To Head", "₹ 54", "₹ 30"), .. seeded[3..]], Shown());
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Net;
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
@@ -70,6 +71,53 @@ public sealed class ChallengeTests
         app.Tap("Later");
         app.Host.Advance(ChallangeManager.PollSeconds);
         app.UntilCalls("api/player/getchallanges", 2);
+        Assert.False(app.Visible("ChallangeWindow"));
+        Assert.Equal(1, app.Find("Challenges").Require<ChallangeManager>().count);
+    }
+
+    [Fact]
+    public async Task The_board_lists_the_open_challenges_the_backend_holds_and_announces_only_the_newest_accepted_one()
+    {
+        await using var services = await LiveServices.StartAsync();
+        var (asha, ravi, meera, kabir) = (await services.SignUpAsync("Asha"), await services.SignUpAsync("Ravi"),
+            await services.SignUpAsync("Meera"), await services.SignUpAsync("Kabir"));
+        foreach (var p in new[] { asha, ravi, meera, kabir }) await services.DepositAsync(p, 100);
+        async Task<string> Create(LiveServices.Player p, string mode, int fee) => LiveServices.Text(await services.PostOkAsync(
+            "api/player/createchallange", p.Token, ("game_mode", mode), ("bidamount", fee.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("roomid", "")), "id");
+        async Task Accept(LiveServices.Player p, string id, string room) => await services.PostOkAsync("api/player/acceptchallange", p.Token, ("id", id), ("roomid", room));
+        await Create(asha, "Classic", 10);
+        await Create(ravi, "Timer", 25);
+        await Accept(kabir, await Create(asha, "Skill", 30), "77778888");
+        string newest = await Create(asha, "Skill", 11);
+        await Accept(meera, newest, "55556666");
+
+        using var app = new PanelTestApp(ChallengesPanel.Key, a =>
+        {
+            a.Host.Config.UseBackend(services.BaseUrl);
+            a.Prefs.SetString("PID", asha.Id);
+            a.Prefs.SetProtected(Api.TokenKey, asha.Token);
+            a.Gm.TotalCoins = 100;
+        });
+        app.Show();
+        app.SettleNetwork();
+        var rows = Rows(app);
+        Assert.Equal(2, rows.Count);
+        var own = rows.Single(r => At(r, 2) == asha.Id);
+        var others = rows.Single(r => At(r, 2) == ravi.Id);
+        Assert.Equal(("₹ 16", "₹ 10", "Classic"), (At(own, 0), At(own, 1), At(own, 3)));
+        Assert.Equal(("₹ 40", "₹ 25", "Timer"), (At(others, 0), At(others, 1), At(others, 3)));
+        Assert.Equal("Waiting for Opponent", Ui.LabelOf(own.Children[5].Require<Button>())!.text);
+        Assert.False(own.Children[5].Require<Button>().interactable);
+        Assert.True(others.Children[5].Require<Button>().interactable);
+
+        Assert.True(app.Visible("ChallangeWindow"));
+        Assert.Equal("PlayerID: " + meera.Id + " Accepted Your Challange", app.TextOf("ChallangeText"));
+        Assert.Equal("55556666", app.Prefs.GetString("RoomID"));
+        Assert.Equal((11, 18, int.Parse(newest, System.Globalization.CultureInfo.InvariantCulture)), (app.Prefs.GetInt("EN"), app.Prefs.GetInt("WINAMT"), app.Gm.Challangeid));
+
+        app.Tap("Later");
+        app.Host.Advance(ChallangeManager.PollSeconds);
+        app.SettleNetwork();
         Assert.False(app.Visible("ChallangeWindow"));
         Assert.Equal(1, app.Find("Challenges").Require<ChallangeManager>().count);
     }

@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
@@ -52,6 +53,41 @@ public sealed class ContestPanelTests
         Assert.Equal(new[] { "type=1", "type=3", "type=1", "type=ALL" }, app.Backend.Bodies("api/player/getludocontest"));
         Assert.Equal(MyGameType.TwoPlayer, app.Gm.type);
         Assert.Equal(2, Rows(app).Count);
+    }
+
+    [Fact]
+    public async Task Each_tab_lists_the_contests_the_backend_holds_for_its_table_size_and_a_new_one_shows_at_the_next_load()
+    {
+        await using var services = await LiveServices.StartAsync();
+        var me = await services.SignUpAsync("Asha");
+        using var app = new PanelTestApp(LudoContestPanel.Key, a =>
+        {
+            a.Host.Config.UseBackend(services.BaseUrl);
+            a.Prefs.SetString("PID", me.Id);
+            a.Prefs.SetProtected(Api.TokenKey, me.Token);
+            a.Gm.TotalCoins = 100;
+            a.Gm.classicMode = true;
+        });
+        app.Show();
+        app.SettleNetwork();
+        (string Size, string Prize, string Fee) Row(Node r) => (Label(r, 0), Label(r, 1), Label(r, 2));
+        List<(string, string, string)> Shown() => Rows(app).Select(Row).ToList();
+        // The backend's own table, as an install starts with it.
+        var two = new[] { (5, 9), (10, 18), (25, 45), (50, 90), (100, 180) }.Select(c => ("2 Players", "₹ " + c.Item2, "₹ " + c.Item1)).ToList();
+        var four = new[] { (10, 32), (25, 80), (50, 160), (100, 320) }.Select(c => ("4 Players", "₹ " + c.Item2, "₹ " + c.Item1)).ToList();
+        Assert.Equal(two, Shown());
+
+        app.Tap("V3Conterst");
+        app.SettleNetwork();
+        Assert.Equal(four, Shown());
+        app.Tap("ALLContest");
+        app.SettleNetwork();
+        Assert.Equal([.. two, .. four], Shown());
+
+        await services.AdminAsync("add-contest", "--fee", "40", "--first", "72", "--seats", "2");
+        app.Tap("V1Conterst");
+        app.SettleNetwork();
+        Assert.Equal([.. two[..3], ("2 Players", "₹ 72", "₹ 40"), .. two[3..]], Shown());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Account;
@@ -39,6 +40,41 @@ public sealed class ReferralTests
         app.UntilCalls("api/player/referhistory", 2);
         Assert.Equal("₹35", app.TextOf("ReferrelBalance"));
         Assert.Equal(2, Items(app).Count);
+    }
+
+    [Fact]
+    public async Task The_players_the_backend_holds_as_referred_are_listed_newest_first_and_a_later_one_shows_at_the_next_opening()
+    {
+        await using var services = await LiveServices.StartAsync();
+        var me = await services.SignUpAsync("Asha");
+        string code = LiveServices.Text(await services.DetailsAsync(me), "refer_code");
+        await services.SignUpAsync("Ravi", referCode: code);
+        await services.SignUpAsync("Meena", referCode: code);
+        // Someone else's referral is not this player's.
+        var other = await services.SignUpAsync("Kabir");
+        await services.SignUpAsync("Dev", referCode: LiveServices.Text(await services.DetailsAsync(other), "refer_code"));
+
+        using var app = new PanelTestApp(ReferralPanel.Key, a =>
+        {
+            a.Host.Config.UseBackend(services.BaseUrl);
+            a.Prefs.SetString("PID", me.Id);
+            a.Prefs.SetProtected(Api.TokenKey, me.Token);
+        });
+        app.Show();
+        app.SettleNetwork();
+        var items = Items(app);
+        Assert.Equal(new[] { "Meena", "Ravi" }, items.Select(i => i.Children[1].Require<Text>().text));
+        Assert.Equal(new[] { "+ ₹ 5", "+ ₹ 5" }, items.Select(i => i.Children[2].Require<Text>().text));
+        Assert.Equal("₹10", app.TextOf("ReferrelBalance"));
+        Assert.All(items, i => Assert.NotNull(i.Children[0].Children[0].Require<Image>().Sprite));
+
+        app.Panel.SetActive(false);
+        app.Frames();
+        await services.SignUpAsync("Nila", referCode: code);
+        app.Show();
+        app.SettleNetwork();
+        Assert.Equal(new[] { "Nila", "Meena", "Ravi" }, Items(app).Select(i => i.Children[1].Require<Text>().text));
+        Assert.Equal("₹15", app.TextOf("ReferrelBalance"));
     }
 
     [Theory]

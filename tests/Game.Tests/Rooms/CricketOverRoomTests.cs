@@ -13,8 +13,6 @@ public class CricketOverRoomTests
     public CricketOverRoomTests(RoomsFixture fixture)
     {
         _fixture = fixture;
-        fixture.Aim();
-        fixture.BrokenProfiles.Clear();
     }
 
     /// <summary>Taps a random allowed number some seconds after each of its balls opens.</summary>
@@ -46,8 +44,8 @@ public class CricketOverRoomTests
     [Fact]
     public void Two_clients_of_a_cricket_contest_meet_and_play_a_whole_match_over_the_room_with_the_same_totals()
     {
-        using var a = new RoomTestClient("1001", "Asha", 21, cricket: true);
-        using var b = new RoomTestClient("1002", "Ravi", 22, cricket: true);
+        using var a = _fixture.Client("Asha", 21, cricket: true);
+        using var b = _fixture.Client("Ravi", 22, cricket: true);
         int fee = _fixture.NextFee();
         RoomTestClient.Connect(a, b);
         Assert.True(CricketStart.StartContest(a.Host, fee, fee * 2));
@@ -65,8 +63,8 @@ public class CricketOverRoomTests
 
         var (sa, sb) = (ta.Screen!, tb.Screen!);
         Assert.True(sa.IsOver && sb.IsOver, "both clients reach the result");
-        Assert.Equal(("1002", "Ravi"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
-        Assert.Equal(("1001", "Asha"), (b.Gm.opponentsIDs[0], b.Gm.opponentsNames[0]));
+        Assert.Equal((b.PlayerId, "Ravi"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
+        Assert.Equal((a.PlayerId, "Asha"), (b.Gm.opponentsIDs[0], b.Gm.opponentsNames[0]));
         Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sb.p2_final_score, sb.p1_final_score));
         Assert.Equal(3 - sa.toss, sb.toss);
         Assert.True(sa.p1_final_score + sa.p2_final_score > 0, "some runs were scored");

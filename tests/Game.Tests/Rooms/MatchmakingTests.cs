@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
@@ -12,8 +13,6 @@ public class MatchmakingTests
     public MatchmakingTests(RoomsFixture fixture)
     {
         _fixture = fixture;
-        fixture.Aim();
-        fixture.BrokenProfiles.Clear();
     }
 
     [Theory]
@@ -40,9 +39,10 @@ public class MatchmakingTests
     [InlineData(true)]
     public void Two_clients_of_one_contest_meet_and_both_load_the_match_with_the_same_seats(bool profileFails)
     {
-        using var a = new RoomTestClient("1001", "Asha", 1);
-        using var b = new RoomTestClient("1002", "Ravi", 2);
-        if (profileFails) _fixture.BrokenProfiles.Add("1002");
+        using var a = _fixture.Client("Asha", 1);
+        using var b = _fixture.Client("Ravi", 2);
+        // The profile call fails on one side: the match still starts and shows a stock picture.
+        using var standIn = profileFails ? _fixture.FailProfiles(a) : null;
         int fee = _fixture.NextFee();
         RoomTestClient.Connect(a, b);
         a.Select(2, "classic", fee).Matchmaking.StartRandom();
@@ -54,9 +54,14 @@ public class MatchmakingTests
         RoomTestClient.RunUntil([a, b], () => a.Loaded != null && b.Loaded != null, 9);
 
         Assert.Equal(a.Manager.Client.Room!.Name, b.Manager.Client.Room!.Name);
-        Assert.Equal(("1002", "Ravi"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
-        Assert.Equal(("1001", "Asha"), (b.Gm.opponentsIDs[0], b.Gm.opponentsNames[0]));
+        Assert.Equal((b.PlayerId, "Ravi"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
+        Assert.Equal((a.PlayerId, "Asha"), (b.Gm.opponentsIDs[0], b.Gm.opponentsNames[0]));
         Assert.NotNull(a.Gm.opponentsAvatars[0]);
+        if (standIn != null)
+        {
+            Assert.NotEmpty(standIn.Calls("api/player/details"));
+            Assert.Empty(standIn.Unknown);
+        }
         Assert.False(a.Manager.Client.Room!.IsOpen);
         Assert.Equal("LudoGame", a.LoadedScene);
         Assert.Equal("LudoGame", b.LoadedScene);
@@ -76,8 +81,8 @@ public class MatchmakingTests
     [Fact]
     public void A_player_who_leaves_before_the_start_check_is_replaced_by_a_computer_opponent_in_the_closed_room()
     {
-        using var a = new RoomTestClient("1001", "Asha", 16);
-        using var b = new RoomTestClient("1002", "Ravi", 17);
+        using var a = _fixture.Client("Asha", 16);
+        using var b = _fixture.Client("Ravi", 17);
         int fee = _fixture.NextFee();
         RoomTestClient.Connect(a, b);
         a.Select(2, "classic", fee).Matchmaking.StartRandom();
@@ -110,8 +115,8 @@ public class MatchmakingTests
     [InlineData(2, "classic", 10, MyGameMode.Quick)]
     public void A_different_fee_layout_variant_or_rule_set_keeps_players_apart(int seats, string variant, int fee, MyGameMode mode)
     {
-        using var a = new RoomTestClient("1003", "Kabir", 3);
-        using var b = new RoomTestClient("1004", "Meera", 4);
+        using var a = _fixture.Client("Kabir", 3);
+        using var b = _fixture.Client("Meera", 4);
         int baseFee = _fixture.NextFee();
         RoomTestClient.Connect(a, b);
         a.Select(2, "classic", baseFee).Matchmaking.StartRandom();
@@ -131,7 +136,7 @@ public class MatchmakingTests
     [InlineData(true)]
     public void Computer_seats_of_a_paid_room_are_labelled_only_when_the_setting_is_on(bool label)
     {
-        using var a = new RoomTestClient("1001", "Asha", 31);
+        using var a = _fixture.Client("Asha", 31);
         a.Host.Config.LabelComputerOpponents = label;
         RoomTestClient.Connect(a);
         a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
@@ -146,7 +151,7 @@ public class MatchmakingTests
     [InlineData(4)]
     public void A_lone_client_gets_computer_opponents_in_every_free_slot_after_the_wait(int seats)
     {
-        using var a = new RoomTestClient("1001", "Asha", 5 + seats);
+        using var a = _fixture.Client("Asha", 5 + seats);
         RoomTestClient.Connect(a);
         a.Select(seats, "timer", _fixture.NextFee()).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
@@ -168,19 +173,26 @@ public class MatchmakingTests
     [Fact]
     public async Task A_member_is_known_by_the_id_the_service_stamps_whatever_its_nickname_claims()
     {
-        using var a = new RoomTestClient("1001", "Asha", 16);
+        using var a = _fixture.Client("Asha", 16);
         RoomTestClient.Connect(a);
         a.Select(2, "classic", _fixture.NextFee()).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
 
-        // Admitted as 1005 by its ticket, it names itself as if it were 1002.
-        await using var mallory = new LudoTarang.RoomService.Client.RoomClient(run => run());
-        Assert.True(await mallory.ConnectAsync(_fixture.Service.Url, ServiceTickets.Source("1005"), "Mallory|1002", StaticStrings.gameVersion));
-        Assert.True(await mallory.JoinRoom(a.Manager.Client.Room!.Name));
+        // Admitted by the ticket the backend gave Mallory, it names itself as if it were Ravi.
+        var services = _fixture.Services;
+        var (mallory, ravi) = (await services.SignUpAsync("Mallory"), await services.SignUpAsync("Ravi"));
+        await services.DepositAsync(mallory, 20_000);
+        // The same contest's fee, paid as any client pays it, for the entry the room asks for.
+        var join = PaidEntry.Request(a.Gm, mallory.Id, 2, null);
+        string entry = LiveServices.Text(await services.PostOkAsync(join.Path, mallory.Token, join.Fields), "entryticket");
+        async Task<string?> Ticket() => LiveServices.Text(await services.PostOkAsync(RoomConnection.TicketPath, mallory.Token), "ticket");
+        await using var room = new LudoTarang.RoomService.Client.RoomClient(run => run());
+        Assert.True(await room.ConnectAsync(services.RoomService.Url, Ticket, "Mallory|" + ravi.Id, StaticStrings.gameVersion));
+        Assert.True(await room.JoinRoom(a.Manager.Client.Room!.Name, entry));
         RoomTestClient.RunUntil([a], () => a.Gm.opponentsIDs[0] != null, 10);
 
-        Assert.Equal(("1005", "Mallory"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
-        await mallory.LeaveRoom();
+        Assert.Equal((mallory.Id, "Mallory"), (a.Gm.opponentsIDs[0], a.Gm.opponentsNames[0]));
+        await room.LeaveRoom();
         RoomTestClient.RunUntil([a], () => a.Gm.opponentsIDs[0] == null, 10);
         Assert.Equal([null, null, null], a.Gm.opponentsIDs);
     }
@@ -188,8 +200,8 @@ public class MatchmakingTests
     [Fact]
     public void When_the_creator_of_a_private_room_leaves_the_others_see_the_join_failed_window()
     {
-        using var a = new RoomTestClient("1003", "Kabir", 14);
-        using var b = new RoomTestClient("1004", "Meera", 15);
+        using var a = _fixture.Client("Kabir", 14);
+        using var b = _fixture.Client("Meera", 15);
         RoomTestClient.Connect(a, b);
         foreach (var c in new[] { a, b })
         {
@@ -203,7 +215,7 @@ public class MatchmakingTests
         RoomTestClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 10);
         string code = a.Manager.Client.Room!.Name;
         b.Matchmaking.JoinPrivateRoom(code);
-        RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == "1004", 10);
+        RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == b.PlayerId, 10);
         a.Panel.CancelWaitingForPlayer();
         RoomTestClient.RunUntilReal([a, b], () => b.Panel.FailedToJoinRoomWindow.ActiveSelf && !b.Manager.Client.InRoom, 5);
         Assert.True(b.Panel.FailedToJoinRoomWindow.ActiveSelf);
@@ -214,8 +226,8 @@ public class MatchmakingTests
     [Fact]
     public void A_four_seat_room_with_two_humans_and_two_computer_opponents_starts_with_the_same_seats_on_both()
     {
-        using var a = new RoomTestClient("2001", "Diya", 6);
-        using var b = new RoomTestClient("2002", "Arjun", 7);
+        using var a = _fixture.Client("Diya", 6);
+        using var b = _fixture.Client("Arjun", 7);
         int fee = _fixture.NextFee();
         RoomTestClient.Connect(a, b);
         a.Select(4, "classic", fee).Matchmaking.StartRandom();
@@ -226,7 +238,8 @@ public class MatchmakingTests
         Assert.NotNull(a.Loaded);
         Assert.NotNull(b.Loaded);
         Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
-        Assert.Equal(["2001", "2002", "_BOT1", "_BOT2"], a.Loaded.SeatOrder);
+        string[] seats = [.. new[] { a.PlayerId, b.PlayerId, "_BOT1", "_BOT2" }.Order(StringComparer.Ordinal)];
+        Assert.Equal(seats, a.Loaded.SeatOrder);
         var botsA = a.Loaded.Opponents.Where(o => o.Id.StartsWith("_BOT")).OrderBy(o => o.Id).ToList();
         var botsB = b.Loaded.Opponents.Where(o => o.Id.StartsWith("_BOT")).OrderBy(o => o.Id).ToList();
         Assert.Equal(botsA, botsB);
@@ -239,18 +252,18 @@ public class MatchmakingTests
         foreach (var c in new[] { a, b })
         {
             var info = Assert.Single(c.Started);
-            Assert.Equal(["2001", "2002", "_BOT1", "_BOT2"], info.Seats.Select(s => s.PlayerId));
+            Assert.Equal(seats, info.Seats.Select(s => s.PlayerId));
             Assert.Equal(botsA.Select(o => (o.Id, o.Name, o.Picture)), info.Seats.Where(s => s.IsBot).Select(s => (s.PlayerId, s.Name, s.Picture)));
-            Assert.Equal(("ludo", "classic", "Classic", false), (info.Game, info.Variant, info.Mode, info.Paid));
+            Assert.Equal(("ludo", "classic", "Classic", true), (info.Game, info.Variant, info.Mode, info.Paid));
         }
     }
 
     [Fact]
     public void A_player_without_a_picture_is_shown_with_the_same_stock_picture_on_every_device()
     {
-        var ids = new[] { "1001", "1002", "1003" };
-        foreach (var id in ids) _fixture.BrokenProfiles.Add(id);
-        var clients = ids.Select((id, i) => new RoomTestClient(id, "P" + id, 60 + i)).ToList();
+        // Players just signed up: none has a picture on record.
+        var clients = new[] { "Asha", "Ravi", "Kabir" }.Select((name, i) => _fixture.Client(name, 60 + i)).ToList();
+        var ids = clients.Select(c => c.PlayerId).ToList();
         try
         {
             int fee = _fixture.NextFee();
@@ -277,7 +290,6 @@ public class MatchmakingTests
         }
         finally
         {
-            foreach (var id in ids) _fixture.BrokenProfiles.Remove(id);
             foreach (var c in clients) c.Dispose();
         }
     }
@@ -285,8 +297,8 @@ public class MatchmakingTests
     [Fact]
     public void Four_clients_fill_a_four_seat_room_and_all_start_with_the_same_seats_and_no_computer_opponent()
     {
-        var ids = new[] { "1001", "1002", "1003", "1004" };
-        var clients = ids.Select((id, i) => new RoomTestClient(id, "P" + id, 40 + i)).ToList();
+        var clients = new[] { "Asha", "Ravi", "Kabir", "Meera" }.Select((name, i) => _fixture.Client(name, 40 + i)).ToList();
+        var ids = clients.Select(c => c.PlayerId).Order(StringComparer.Ordinal).ToList();
         try
         {
             int fee = _fixture.NextFee();
@@ -312,8 +324,8 @@ public class MatchmakingTests
     [Fact]
     public void A_private_room_is_joined_by_its_code_and_the_joiner_takes_its_fee()
     {
-        using var a = new RoomTestClient("1001", "Asha", 8);
-        using var b = new RoomTestClient("1002", "Ravi", 9);
+        using var a = _fixture.Client("Asha", 8);
+        using var b = _fixture.Client("Ravi", 9);
         RoomTestClient.Connect(a, b);
         string? reported = null;
         void OnCreated(string code) => reported = code;
@@ -346,7 +358,7 @@ public class MatchmakingTests
         bm.Subtype = MyGameSubType.PrivateFourPlayer;
         bm.payoutCoins = 5;
         b.Matchmaking.JoinPrivateRoom(name);
-        RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == "1002" && b.Gm.opponentsIDs[0] == "1001", 10);
+        RoomTestClient.RunUntil([a, b], () => a.Gm.opponentsIDs[0] == b.PlayerId && b.Gm.opponentsIDs[0] == a.PlayerId, 10);
         Assert.Equal((50, 90), (bm.payoutCoins, bm.firstplaceprize));
         Assert.True(bm.JoinedByID);
 
@@ -357,13 +369,13 @@ public class MatchmakingTests
         a.Panel.StartGamePrivate();
         RoomTestClient.RunUntil([a, b], () => a.Loaded != null && b.Loaded != null, 6);
         Assert.Equal(a.Loaded!.SeatOrder, b.Loaded!.SeatOrder);
-        Assert.Equal(["1001", "1002"], a.Loaded.SeatOrder);
+        Assert.Equal(new[] { a.PlayerId, b.PlayerId }.Order(StringComparer.Ordinal), a.Loaded.SeatOrder);
     }
 
     [Fact]
     public void A_wrong_code_shows_the_join_failed_window()
     {
-        using var a = new RoomTestClient("1003", "Kabir", 10);
+        using var a = _fixture.Client("Kabir", 10);
         RoomTestClient.Connect(a);
         var gm = a.Gm;
         gm.resetAllData();
@@ -377,7 +389,7 @@ public class MatchmakingTests
     [Fact]
     public void With_computer_opponents_off_the_wait_ends_in_a_notice_with_a_way_back()
     {
-        using var a = new RoomTestClient("1004", "Meera", 41);
+        using var a = _fixture.Client("Meera", 41);
         // The menu's switch from the details reply: "bot_status" other than 1.
         var menuNode = a.Host.Scenes.Active!.Root.AddChild("Menu");
         menuNode.SetActive(false);
@@ -402,8 +414,8 @@ public class MatchmakingTests
     [InlineData(true)]
     public void Either_player_of_a_room_that_is_not_full_can_cancel_and_the_other_sees_the_seat_free_again(bool joinerCancels)
     {
-        using var a = new RoomTestClient("1001", "Asha", 43);
-        using var b = new RoomTestClient("1002", "Ravi", 44);
+        using var a = _fixture.Client("Asha", 43);
+        using var b = _fixture.Client("Ravi", 44);
         int fee = _fixture.NextFee();
         RoomTestClient.Connect(a, b);
         a.Select(4, "classic", fee).Matchmaking.StartRandom();
@@ -427,7 +439,7 @@ public class MatchmakingTests
     [Fact]
     public void Cancel_leaves_the_room_while_alone_and_resets_the_record()
     {
-        using var a = new RoomTestClient("1004", "Meera", 11);
+        using var a = _fixture.Client("Meera", 11);
         RoomTestClient.Connect(a);
         a.Select(2, "skill", _fixture.NextFee()).Matchmaking.StartRandom();
         RoomTestClient.RunUntil([a], () => a.Manager.Client.InRoom, 10);
@@ -446,7 +458,7 @@ public class MatchmakingTests
     [Fact]
     public void The_share_button_copies_the_code_text_to_the_clipboard()
     {
-        using var a = new RoomTestClient("1001", "Asha", 12);
+        using var a = _fixture.Client("Asha", 12);
         a.Host.Prefs.SetString("GameName", "Ludo Tarang");
         a.Panel.RoomIDText.text = "01234567";
         a.Panel.ShareCode();
@@ -456,7 +468,7 @@ public class MatchmakingTests
     [Fact]
     public void The_countdown_banner_counts_down_and_shows_its_notice_at_zero()
     {
-        using var a = new RoomTestClient("1002", "Ravi", 13);
+        using var a = _fixture.Client("Ravi", 13);
         a.Gm.type = MyGameType.TwoPlayer;
         a.Panel.startTimer();
         Assert.Equal("GAME STRING IN 60 SEC", a.Panel.Banner.text);

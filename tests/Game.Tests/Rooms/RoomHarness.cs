@@ -3,27 +3,9 @@ using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Rooms;
-using LudoTarang.RoomService;
 using LudoTarang.RoomService.Protocol;
 
 namespace Game.Tests.Rooms;
-
-/// <summary>Room tickets as the backend signs them, with one test key the test services verify.</summary>
-public static class ServiceTickets
-{
-    public static readonly byte[] Key = RoomTickets.NewKey();
-
-    public static string Room(string playerId) => RoomTickets.Sign(Key,
-        new TicketClaims(TicketKinds.Room, playerId, DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), RoomTickets.NewNonce()));
-
-    public static Func<Task<string?>> Source(string playerId) => () => Task.FromResult<string?>(Room(playerId));
-
-    /// <summary>The session token a stand-in backend hands a test player, and the player it names.</summary>
-    public static string TokenOf(string playerId) => "test-" + playerId;
-
-    public static string? PlayerOf(string? authorization)
-        => authorization is { } a && a.StartsWith("Bearer test-", StringComparison.Ordinal) ? a["Bearer test-".Length..] : null;
-}
 
 [CollectionDefinition(Name)]
 public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
@@ -31,48 +13,74 @@ public sealed class RoomsCollection : ICollectionFixture<RoomsFixture>
     public const string Name = "Rooms";
 }
 
-/// <summary>One room service and one stand-in backend on loopback for the whole collection.</summary>
+/// <summary>
+/// The real backend and room service on loopback for the whole collection. Every client is a player
+/// the backend signed up, known by the id it gave, with a deposit that pays the fees its tests take.
+/// </summary>
 public sealed class RoomsFixture : IAsyncLifetime
 {
-    public RunningRoomService Service { get; private set; } = null!;
-    public StandInServer Backend { get; } = new();
-    /// <summary>The service's clock moves with the clients' game time, so the matches it plays keep the clients' pace.</summary>
-    public SharedClock Clock { get; } = new(DateTimeOffset.UtcNow);
-    /// <summary>Player ids whose profile call fails.</summary>
-    public HashSet<string> BrokenProfiles { get; } = [];
+    public LiveServices Services { get; private set; } = null!;
 
-    public async Task InitializeAsync()
-    {
-        Service = await RoomServiceApp.StartAsync(new RoomServiceOptions { TicketKey = ServiceTickets.Key, Clock = Clock });
-        RoomTestClient.ServiceClock = Clock;
-        // Free rooms: the stand-in charges nothing and grants no entry ticket.
-        Backend.On("api/room/ticket", r => ServiceTickets.PlayerOf(r.Auth) is { } player
-            ? (200, "{\"message\":\"Ticket Issued\",\"ticket\":\"" + ServiceTickets.Room(player) + "\",\"expires_in\":600}")
-            : (401, "{\"message\":\"Unauthorized\"}"));
-        foreach (var path in new[] { "api/join/game", "api/join/handgame" })
-            Backend.On(path, "{\"notice\":\"Coin Updated\",\"totalcoin\":1000000}");
-        Backend.On("api/player/details", r => BrokenProfiles.Contains(r["playerid"])
-            ? (500, "{}")
-            : (200, "{\"message\":\"All Details Fetched Successfully\",\"playerdata\":{\"photo\":\"" + Backend.Root + "photo/" + r["playerid"] + ".png\"}}"));
-        foreach (var id in new[] { "1001", "1002", "1003", "1004", "2001", "2002" })
-            Backend.On("photo/" + id + ".png", "png:" + StandInServer.Png1x1);
-        foreach (var path in new[] { "api/gameplay/handstatus", "api/player/playerhistory" }) Backend.On(path, "{}");
-        for (int n = 1; n < 28; n++) Backend.On("avatars/" + n + ".png", "png:" + StandInServer.Png1x1);
-    }
+    public async Task InitializeAsync() => Services = await LiveServices.StartAsync(rooms: true);
 
     private int _fee = 100;
 
-    /// <summary>A fee no earlier test used, so rooms left behind by one test never match the next.</summary>
-    public int NextFee() => _fee += 100;
-
-    /// <summary>Aims the clients this collection makes next at this fixture's backend and room service.</summary>
-    public void Aim() => RoomTestClient.Target = (Backend.Root, Service.Url);
-
-    public async Task DisposeAsync()
+    /// <summary>
+    /// A fee no earlier test used, so rooms left behind by one test never match the next. The operator
+    /// adds its contests: Ludo at that fee (two and four seats) and ten more (two seats), hand cricket at that fee.
+    /// </summary>
+    public int NextFee()
     {
-        await Service.DisposeAsync();
-        Backend.Dispose();
+        int fee = Interlocked.Add(ref _fee, 100);
+        string F(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Task.Run(async () =>
+        {
+            foreach (var (f, seats) in new[] { (fee, 2), (fee, 4), (fee + 10, 2) })
+                await Services.AdminAsync("add-contest", "--fee", F(f), "--first", F(f * 2), "--seats", F(seats));
+            await Services.AdminAsync("add-cricket", "--fee", F(fee), "--prize", F(fee * 2));
+        }).GetAwaiter().GetResult();
+        return fee;
     }
+
+    /// <summary>A client of a player signed up and paid in just now (off the test's context, which a frame loop holds).</summary>
+    public RoomTestClient Client(string name, int seed, bool cricket = false)
+    {
+        var player = Task.Run(async () =>
+        {
+            var p = await Services.SignUpAsync(name);
+            await Services.DepositAsync(p, 20_000);
+            return p;
+        }).GetAwaiter().GetResult();
+        return new(Services, player, seed, cricket);
+    }
+
+    /// <summary>Answers a path of the stand-in by asking the real backend the same, as the client's player.</summary>
+    private void Forward(StandInServer standIn, string path, RoomTestClient client)
+        => standIn.Route(path, async r =>
+        {
+            var (status, body) = await Services.SendAsync(path, client.Player.Token, [.. r.Fields]);
+            return StandInServer.Answer.Of(status, body);
+        });
+
+    /// <summary>
+    /// Aims the client at a stand-in whose profile call fails with a 500, a reply the real backend
+    /// does not give; room tickets, fees and stock pictures still come from the real backend.
+    /// </summary>
+    public StandInServer FailProfiles(RoomTestClient client)
+    {
+        var standIn = new StandInServer();
+        foreach (var path in new[] { RoomConnection.TicketPath, PaidEntry.LudoJoinPath, PaidEntry.CancelPath }) Forward(standIn, path, client);
+        standIn.On("api/player/details", _ => (500, "{}"));
+        for (int n = 1; n <= 27; n++)
+        {
+            string path = "avatars/" + n + ".png";
+            standIn.Route(path, async _ => new StandInServer.Answer(200, await Services.Http.GetByteArrayAsync(Services.BaseUrl + path), "image/png"));
+        }
+        client.Host.Config.UseBackend(standIn.Root);
+        return standIn;
+    }
+
+    public async Task DisposeAsync() => await Services.DisposeAsync();
 }
 
 /// <summary>A snapshot of the seats as the match scene finds them when it opens.</summary>
@@ -85,15 +93,9 @@ public sealed record SeatsAtStart(string MyId, List<(string Id, string Name, int
 /// <summary>A headless client with its own host, the home scene holding the waiting panel.</summary>
 public sealed class RoomTestClient : TestClient
 {
-    /// <param name="playerId">A player the stand-in backend signs room tickets for.</param>
-    public RoomTestClient(string playerId, string name, int seed, bool cricket = false)
-        : base(Target.Backend, development: false, Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N")), seed)
+    public RoomTestClient(LiveServices services, LiveServices.Player player, int seed, bool cricket = false)
+        : base(services, player, seed, Path.Combine(Path.GetTempPath(), "lt-rooms-" + Guid.NewGuid().ToString("N")))
     {
-        PlayerId = playerId;
-        Host.Config.RoomsURL = Target.Rooms;
-        Host.Prefs.SetString("PID", playerId);
-        Host.Prefs.SetString("N", name);
-        Host.Prefs.SetProtected(Api.TokenKey, ServiceTickets.TokenOf(playerId));
         Host.Scenes.Register("Home", scene => MatchPanel = MatchPlayersPanel.Build(scene.Root));
         Host.Scenes.Register("LudoGame", _ => Loaded = Snapshot("LudoGame"));
         if (cricket) LudoTarang.Game.Cricket.CricketScenes.Register(Host);
@@ -103,21 +105,21 @@ public sealed class RoomTestClient : TestClient
         {
             if (m.Code == MatchCodes.Started) Started.Add(MatchCodec.Decode<MatchInfo>(m.Data));
         };
-        Gm.TotalCoins = 1_000_000;
+        Gm.TotalCoins = (int)Task.Run(() => services.TotalAsync(player)).GetAwaiter().GetResult();
         Host.Scenes.LoadScene("Home");
         Step();
     }
 
-    public string PlayerId { get; }
+    public new LiveServices.Player Player => base.Player!;
+    public new LiveServices Services => base.Services!;
+    public string PlayerId => Player.Id;
+    public string Name => Player.Name;
     public Node? MatchPanel { get; private set; }
     public SeatsAtStart? Loaded { get; private set; }
     /// <summary>Every start of a match the service announced in this client's rooms.</summary>
     public List<MatchInfo> Started { get; } = [];
     public string? LoadedScene { get; private set; }
     public int Loads { get; private set; }
-
-    /// <summary>The backend root and room service of the collection's fixture.</summary>
-    public static (string Backend, string Rooms) Target { get; set; }
 
     public PlayFabManager Manager => PlayFabManager.For(Host);
     public ControlAvatars Panel => MatchPanel!.Get<ControlAvatars>()!;
@@ -161,9 +163,6 @@ public sealed class RoomTestClient : TestClient
         catch (AggregateException) { }
     }
 
-    /// <summary>The room service's clock, moved by one frame with every frame the clients run together.</summary>
-    public static SharedClock? ServiceClock { get; set; }
-
     /// <summary>Runs frames on every client for at most that much game time, with a short real pause so socket traffic keeps up.</summary>
     public static void RunUntil(IReadOnlyList<RoomTestClient> clients, Func<bool> done, double gameSeconds = 60)
     {
@@ -171,7 +170,7 @@ public sealed class RoomTestClient : TestClient
         while (!done() && clients[0].Now < end)
         {
             foreach (var c in clients) c.Step();
-            ServiceClock?.Advance(Frame);
+            clients[0].Services.RoomClock.Advance(Frame);
             Thread.Sleep(1);
         }
     }
@@ -183,7 +182,7 @@ public sealed class RoomTestClient : TestClient
         while (!done() && DateTime.UtcNow < end)
         {
             foreach (var c in clients) c.Step();
-            ServiceClock?.Advance(Frame);
+            clients[0].Services.RoomClock.Advance(Frame);
             Thread.Sleep(5);
         }
     }

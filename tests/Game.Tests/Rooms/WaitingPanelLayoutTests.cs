@@ -8,7 +8,9 @@ namespace Game.Tests.Rooms;
 [Collection(RoomsCollection.Name)]
 public class WaitingPanelLayoutTests
 {
-    public WaitingPanelLayoutTests(RoomsFixture fixture) => fixture.Aim();
+    private readonly RoomsFixture _fixture;
+
+    public WaitingPanelLayoutTests(RoomsFixture fixture) => _fixture = fixture;
 
     [Theory]
     [InlineData(MyGameType.TwoPlayer, 0)]
@@ -16,7 +18,7 @@ public class WaitingPanelLayoutTests
     [InlineData(MyGameType.Private, 1)]
     public void Every_control_of_the_waiting_panel_is_on_the_canvas_and_none_covers_another(MyGameType type, int joined)
     {
-        using var a = new RoomTestClient("1001", "Asha", 30);
+        using var a = _fixture.Client("Asha", 30);
         var gm = a.Gm;
         gm.resetAllData();
         gm.type = type;

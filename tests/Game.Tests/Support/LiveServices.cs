@@ -100,15 +100,15 @@ public sealed class LiveServices : IAsyncDisposable
 
     public sealed record Player(string Id, string Token, string Phone, string Name);
 
-    /// <summary>A new player through the development SMS inbox: a wallet of the sign-up bonus only.</summary>
-    public async Task<Player> SignUpAsync(string name = "Asha", string? phone = null)
+    /// <summary>A new player through the development SMS inbox: a wallet of the sign-up bonus only; referred by the owner of a code if given.</summary>
+    public async Task<Player> SignUpAsync(string name = "Asha", string? phone = null, string referCode = "")
     {
         phone ??= "9" + Interlocked.Increment(ref _phone).ToString("D9")[^9..];
         await PostAsync("api/mobile/sendotp", null, ("mobilenumber", phone), ("purpose", "signup"));
         string otp = (await InboxAsync(phone))[^1];
         var verified = await PostAsync("api/mobile/verifyotp", null, ("mobilenumber", phone), ("otp", otp), ("purpose", "signup"));
         var r = await PostAsync("api/mobile/registration", null, ("device_token", "dev"), ("email", name.ToLowerInvariant().Replace(' ', '.') + "@example.in"),
-            ("mobilenumber", phone), ("playername", name), ("refer_code", ""), ("verification", Text(verified, "verification")));
+            ("mobilenumber", phone), ("playername", name), ("refer_code", referCode), ("verification", Text(verified, "verification")));
         return new Player(Text(r, "playerid"), Text(r, "token"), phone, name);
     }
 
