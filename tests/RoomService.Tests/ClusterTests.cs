@@ -264,11 +264,36 @@ internal sealed class ThreeNodes : IAsyncDisposable
     private static string Text(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText() : "";
 
+    private static readonly HashSet<int> HandedOut = [];
+
+    /// <summary>
+    /// A port for a node process to bind later. Taken below the kernel's ephemeral range, where the port-0 listeners
+    /// of the other tests never land, and never the same one twice in this process (a node's silo once took the
+    /// port just freed for another node's web server).
+    /// </summary>
     private static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        lock (HandedOut)
+        {
+            for (var attempt = 0; attempt < 1000; attempt++)
+            {
+                var port = Random.Shared.Next(20_000, 32_000);
+                if (!HandedOut.Add(port))
+                {
+                    continue;
+                }
+                try
+                {
+                    using var probe = new TcpListener(IPAddress.Loopback, port);
+                    probe.Start();
+                    return port;
+                }
+                catch (SocketException)
+                {
+                }
+            }
+            throw new InvalidOperationException("no free port between 20000 and 32000");
+        }
     }
 }
 
