@@ -69,18 +69,27 @@ internal sealed class ThreeNodes : IAsyncDisposable
         f.Backend = await BackendApp.StartAsync(new BackendOptions { DataDir = f.dir, Database = "postgres:" + f.connection, Dev = true, OtpSendsPerAddress = 1000 });
         var clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
         f.Nodes = [.. Enumerable.Range(0, 3).Select(i => f.StartNode(i, clusterId))];
-        var deadline = Environment.TickCount64 + 60_000;
-        // Every node answers on its hub address, and all three silos are active in the membership table.
-        while (await f.Scalar<long>("SELECT count(*) FROM information_schema.tables WHERE table_name = 'room_cluster_silos'") == 0
-            || await f.Scalar<long>("SELECT count(*) FROM room_cluster_silos WHERE status = 3") < 3
-            || !(await Task.WhenAll(f.Nodes.Select(f.Answers))).All(up => up))
+        try
         {
-            foreach (var node in f.Nodes.Where(n => n.Process.HasExited))
+            var deadline = Environment.TickCount64 + 60_000;
+            // Every node answers on its hub address, and all three silos are active in the membership table.
+            while (await f.Scalar<long>("SELECT count(*) FROM information_schema.tables WHERE table_name = 'room_cluster_silos'") == 0
+                || await f.Scalar<long>("SELECT count(*) FROM room_cluster_silos WHERE status = 3") < 3
+                || !(await Task.WhenAll(f.Nodes.Select(f.Answers))).All(up => up))
             {
-                throw new InvalidOperationException("a node exited: " + node.Log);
+                foreach (var node in f.Nodes.Where(n => n.Process.HasExited))
+                {
+                    throw new InvalidOperationException("a node exited: " + node.Log);
+                }
+                Assert.True(Environment.TickCount64 < deadline, "the cluster did not form: " + string.Join("\n---\n", f.Nodes.Select(n => n.Log)));
+                await Task.Delay(100);
             }
-            Assert.True(Environment.TickCount64 < deadline, "the cluster did not form: " + string.Join("\n---\n", f.Nodes.Select(n => n.Log)));
-            await Task.Delay(100);
+        }
+        catch
+        {
+            // A cluster that did not form still has node processes running: end them with the test.
+            await f.DisposeAsync();
+            throw;
         }
         return f;
     }
