@@ -58,6 +58,15 @@ public sealed class RunningApp : IDisposable
 
     public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
 
+    /// <summary>What a failed test shows of the app: its exit code if it ended, its output and its error output.</summary>
+    public string Describe()
+    {
+        string ended = _process.HasExited ? $"exited with {_process.ExitCode}" : "still running";
+        string stderr;
+        lock (_stderr) stderr = _stderr.ToString();
+        return $"({ended})\n{Stdout}\n-- stderr --\n{stderr}";
+    }
+
     public AppProcess.Result WaitForResult(int timeoutSeconds)
     {
         if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))

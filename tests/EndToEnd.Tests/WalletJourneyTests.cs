@@ -109,7 +109,7 @@ public sealed class WalletJourneyTests : IClassFixture<XvfbDisplay>
             if (File.Exists(opened)) page = File.ReadAllLines(opened).FirstOrDefault(l => l.Contains("/payment/page?", StringComparison.Ordinal));
             await Task.Delay(200);
         }
-        Assert.True(page != null, "the game opened no payment page:\n" + app.Stdout);
+        Assert.True(page != null, "the game opened no payment page " + app.Describe());
         using (var http = new HttpClient())
         {
             string html = await http.GetStringAsync(page);
