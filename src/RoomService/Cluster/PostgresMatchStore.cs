@@ -118,17 +118,7 @@ internal sealed class PostgresMatchStore : IMatchStore
         {
             using var members = Command(c, null, "SELECT entry_id, user_id FROM room_match_members WHERE match_id = @id ORDER BY actor", ("id", found[i].MatchId));
             using var reader = members.ExecuteReader();
-            var entries = new List<long>();
-            var users = new List<string>();
-            while (reader.Read())
-            {
-                if (reader.GetInt64(0) != 0)
-                {
-                    entries.Add(reader.GetInt64(0));
-                }
-                users.Add(reader.GetString(1));
-            }
-            found[i] = found[i] with { Entries = [.. entries], Users = [.. users] };
+            found[i] = found[i].WithMembers(reader);
         }
         return found;
     }

@@ -15,7 +15,24 @@ internal enum MatchInputKind
 internal sealed record MatchInput(MatchInputKind Kind, int Seat, int Actor, long ClientSeq, byte[]? Intent, DateTimeOffset At);
 
 /// <summary>A stored match as its plain columns give it: the entries to refund and the members to tell, if it cannot be replayed.</summary>
-internal sealed record UnfinishedMatch(string MatchId, string Room, string MatchKey, bool Paid, long[] Entries, string[] Users);
+internal sealed record UnfinishedMatch(string MatchId, string Room, string MatchKey, bool Paid, long[] Entries, string[] Users)
+{
+    /// <summary>The match with its members read from rows of (entry_id, user_id) in actor order; entry 0 is a free seat.</summary>
+    public UnfinishedMatch WithMembers(System.Data.Common.DbDataReader reader)
+    {
+        var entries = new List<long>();
+        var users = new List<string>();
+        while (reader.Read())
+        {
+            if (reader.GetInt64(0) != 0)
+            {
+                entries.Add(reader.GetInt64(0));
+            }
+            users.Add(reader.GetString(1));
+        }
+        return this with { Entries = [.. entries], Users = [.. users] };
+    }
+}
 
 internal sealed record StoredMember(int Actor, string UserId, string NickName, long EntryId, long ClientSeq);
 
@@ -180,17 +197,7 @@ internal sealed class SqliteMatchStore : IMatchStore
             {
                 using var members = Command("SELECT entry_id, user_id FROM members WHERE match_id = $id ORDER BY actor", null, ("$id", found[i].MatchId));
                 using var reader = members.ExecuteReader();
-                var entries = new List<long>();
-                var users = new List<string>();
-                while (reader.Read())
-                {
-                    if (reader.GetInt64(0) != 0)
-                    {
-                        entries.Add(reader.GetInt64(0));
-                    }
-                    users.Add(reader.GetString(1));
-                }
-                found[i] = found[i] with { Entries = [.. entries], Users = [.. users] };
+                found[i] = found[i].WithMembers(reader);
             }
             return found;
         }
