@@ -130,6 +130,14 @@ public sealed class PaidMatchTests
         Assert.Equal(before, await _services.TotalAsync(player));
     }
 
+    /// <summary>The first player waits in a room of the hand-cricket contest, then the second joins it.</summary>
+    private static void SeatDuel(PaidClient a, PaidClient b, int fee)
+    {
+        a.PlayCricketContest(fee);
+        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
+        b.PlayCricketContest(fee);
+    }
+
     /// <summary>Taps an allowed number (or always <paramref name="number"/>) some seconds after each ball opens; records what it sent and what it was told.</summary>
     private sealed class Player(PaidClient client, int seed, double after, int? number = null)
     {
@@ -188,9 +196,7 @@ public sealed class PaidMatchTests
         pa.Watch();
         pb.Watch();
 
-        a.PlayCricketContest(10);
-        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
-        b.PlayCricketContest(10);
+        SeatDuel(a, b, 10);
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
             pa.Frame();
@@ -257,9 +263,7 @@ public sealed class PaidMatchTests
         var pa = new Player(a, 1, 1.5, number: 1);
         var pb = new Player(b, 2, 2.5, number: 1);
 
-        a.PlayCricketContest(10);
-        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
-        b.PlayCricketContest(10);
+        SeatDuel(a, b, 10);
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
             pa.Frame();
@@ -296,9 +300,7 @@ public sealed class PaidMatchTests
         var pa = new Player(a, 3, 1.0);
         var pb = new Player(b, 4, 1.2);
 
-        a.PlayCricketContest(20);
-        Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
-        b.PlayCricketContest(20);
+        SeatDuel(a, b, 20);
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
             pa.Frame();
@@ -394,9 +396,7 @@ public sealed class PaidMatchTests
             await b.LoadBalanceAsync(_services);
             var pa = new Player(a, 7, 1.0);
             var pb = new Player(b, 8, 1.3);
-            a.PlayCricketContest(5);
-            Assert.True(PaidClient.RunUntil([a, b], () => a.Manager.Client.InRoom, 15), "the first player waits in a room");
-            b.PlayCricketContest(5);
+            SeatDuel(a, b, 5);
             Assert.True(PaidClient.RunUntil([a, b], () =>
             {
                 pa.Frame();
