@@ -18,9 +18,11 @@ public sealed class XvfbDisplay : IDisposable
             var p = Process.Start(psi)!;
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
+            // Ours only when its lock file names our process: two fixtures starting at once can pick the same
+            // number, and the loser would otherwise draw on the winner's display until the winner stops it.
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            while (!p.HasExited && !Owns(n, p) && DateTime.UtcNow < until) Thread.Sleep(50);
+            if (!p.HasExited && Owns(n, p) && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 _process = p;
                 Display = $":{n}";
@@ -32,6 +34,18 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     public string? Display { get; }
+
+    private static bool Owns(int n, Process p)
+    {
+        try
+        {
+            return File.Exists($"/tmp/.X{n}-lock") && File.ReadAllText($"/tmp/.X{n}-lock").Trim() == p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
 
     public static string? ExecutablePath => (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin")
         .Split(':', StringSplitOptions.RemoveEmptyEntries)
