@@ -30,7 +30,7 @@ internal sealed class GatewayConnection(HubCallerContext context, string userId,
 internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHub> hub, RoomRegistry registry, RoomClusterOptions cluster,
     IClusterMembershipService membership, ILocalSiloDetails silo, IHostApplicationLifetime lifetime, ILogger<ClusterGateway> logger) : BackgroundService, IGatewayObserver
 {
-    private readonly ConcurrentDictionary<string, GatewayConnection> connections = new();
+    private readonly ConnectionTable<GatewayConnection> connections = new();
     // The lists a lobby's connections were last given, by lobby and version: each push is the change from the one a connection holds.
     private readonly ConcurrentDictionary<(string Lobby, long Version), RoomInfo[]> listsHeld = new();
 
@@ -50,9 +50,9 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
 
     public string Node => silo.SiloAddress.ToParsableString();
 
-    public void Add(GatewayConnection connection) => connections[connection.Context.ConnectionId] = connection;
+    public void Add(GatewayConnection connection) => connections.Set(connection.Context.ConnectionId, connection);
 
-    public GatewayConnection? Find(string connectionId) => connections.GetValueOrDefault(connectionId);
+    public GatewayConnection? Find(string connectionId) => connections.Find(connectionId);
 
     public GatewayConnection? Remove(string connectionId) => connections.TryRemove(connectionId, out var c) ? c : null;
 
@@ -70,10 +70,10 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
     public ILobbyGrain Lobby(string appVersion) => grains.GetGrain<ILobbyGrain>(appVersion);
 
     public Task Messages(string connectionId, long firstSeq, byte[][] batch, long lastClientSeq) =>
-        connections.ContainsKey(connectionId) ? hub.Clients.Client(connectionId).SendAsync(HubNames.Messages, firstSeq, batch, lastClientSeq) : Task.CompletedTask;
+        connections.Contains(connectionId) ? hub.Clients.Client(connectionId).SendAsync(HubNames.Messages, firstSeq, batch, lastClientSeq) : Task.CompletedTask;
 
     public Task Rejected(string connectionId, string method, long seq, string reason) =>
-        connections.ContainsKey(connectionId) ? hub.Clients.Client(connectionId).SendAsync(method, seq, reason) : Task.CompletedTask;
+        connections.Contains(connectionId) ? hub.Clients.Client(connectionId).SendAsync(method, seq, reason) : Task.CompletedTask;
 
     public Task Abort(string connectionId)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
@@ -18,7 +17,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 {
     private readonly object gate = new();
     private readonly Dictionary<string, Session> sessionsByUser = [];
-    private readonly ConcurrentDictionary<string, Session> sessionsByConnection = new();
+    private readonly ConnectionTable<Session> sessionsByConnection = new();
     private readonly Dictionary<string, Lobby> lobbies = [];
     private readonly Dictionary<(Lobby, string), HostedRoom> hosted = [];
     // Times of each user's joins by a name that was not found, within the last minute.
@@ -38,7 +37,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
     public RoomServiceOptions Options => options;
     private DateTimeOffset Now => options.Clock.GetUtcNow();
 
-    public Session? FindByConnection(string connectionId) => sessionsByConnection.GetValueOrDefault(connectionId);
+    public Session? FindByConnection(string connectionId) => sessionsByConnection.Find(connectionId);
 
     /// <summary>Players with a live connection, in a room or not.</summary>
     public int PlayersOnline => sessionsByConnection.Count;
@@ -109,7 +108,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             session.Context = context;
             session.ConnectionProxy = proxy;
             session.InLobby = false;
-            sessionsByConnection[context.ConnectionId] = session;
+            sessionsByConnection.Set(context.ConnectionId, session);
             if (session.Hosted is null)
             {
                 session.AttachFresh(proxy);
