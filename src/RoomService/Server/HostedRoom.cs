@@ -41,4 +41,19 @@ internal sealed class HostedMatch(IMatchAuthority authority)
     public bool Broken { get; set; }
     /// <summary>Inputs written to the store so far (Start is the first); the next one's index.</summary>
     public long Inputs { get; set; }
+
+    private long checkAt;
+
+    /// <summary>
+    /// Service-clock ticks before which the ticker need not take this room's lock: set under the lock when a
+    /// tick finds nothing due, back to 0 (look at the next tick) whenever the match takes an input or its
+    /// settlement moves. Read without the lock, so most rooms cost the ticker one read.
+    /// </summary>
+    public long CheckAt
+    {
+        get => Volatile.Read(ref checkAt);
+        set => Volatile.Write(ref checkAt, value);
+    }
+
+    public void Poke() => CheckAt = 0;
 }

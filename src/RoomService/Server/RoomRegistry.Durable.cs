@@ -67,6 +67,8 @@ internal sealed partial class RoomRegistry
 
     private void Record(HostedMatch match, MatchInput input)
     {
+        // Every input may move what the match waits for next.
+        match.Poke();
         if (store is null)
         {
             return;

@@ -139,10 +139,15 @@ internal sealed partial class RoomRegistry
         }
         var output = new List<RoomCommand>();
         var pumps = RentPumps();
+        var now = Now.UtcTicks;
         try
         {
             foreach (var room in rooms)
             {
+                if (room.Match is { } waiting && waiting.CheckAt > now)
+                {
+                    continue;
+                }
                 output.Clear();
                 TickLocked(room, output, pumps);
                 PumpAll(pumps);
@@ -179,7 +184,23 @@ internal sealed partial class RoomRegistry
             }
             Dispatch(room, output, pumps);
             ForgetIfDoneLocked(room, match);
+            match.CheckAt = NextCheck(match);
         }
+    }
+
+    /// <summary>When the match next needs its ticker: its own next due moment, or the end of the settlement wait.</summary>
+    private long NextCheck(HostedMatch match)
+    {
+        var next = long.MaxValue;
+        if (match.Authority.NextDue is { } due)
+        {
+            next = (due + match.Offset).UtcTicks;
+        }
+        if (match.DecidedAt is { } decided && !match.Announced)
+        {
+            next = Math.Min(next, (decided + options.SettlementWait).UtcTicks);
+        }
+        return next;
     }
 
     /// <summary>Stops claims and reports in flight (their retries read the token, so it is cancelled, not disposed).</summary>
@@ -394,6 +415,7 @@ internal sealed partial class RoomRegistry
             return;
         }
         match.DecidedAt = Now;
+        match.Poke();
         if (!match.Setup.Paid)
         {
             // Nothing to settle: no entry was taken.
@@ -447,6 +469,7 @@ internal sealed partial class RoomRegistry
                 lock (room.Gate)
                 {
                     match.Reported = true;
+                    match.Poke();
                     if (!match.Announced)
                     {
                         // Refused, nothing was paid: the players hear that settlement is pending.
@@ -472,6 +495,7 @@ internal sealed partial class RoomRegistry
     private void AnnounceLocked(HostedRoom room, HostedMatch match, bool settled, long[] prizes, List<RoomCommand> output)
     {
         match.Announced = true;
+        match.Poke();
         var outs = new List<MatchOut>();
         match.Authority.Announce(settled, prizes, outs);
         AddMatchCommands(room, outs, output);
