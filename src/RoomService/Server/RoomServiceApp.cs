@@ -19,6 +19,9 @@ public static class RoomServiceApp
     {
         options ??= new RoomServiceOptions();
         services.AddSingleton(options);
+        // Hosting starts an activity for each request while any level of this category is on, and SignalR makes it
+        // current around every hub call: an allocation per room message, for log lines this service never writes.
+        services.AddLogging(b => b.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None));
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<RoomSweeper>();
         services.AddHostedService<MatchTicker>();
