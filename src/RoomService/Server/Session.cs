@@ -18,6 +18,10 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     private long nextSendSeq = 1;
     private ISingleClientProxy? proxy;
     private bool pumping;
+    // The one pump's arguments, reused: a send's task completes only once the message is written out, and the
+    // next batch waits for it. Most batches are one message.
+    private readonly object?[] sendArgs = new object?[3];
+    private readonly byte[][] single = new byte[1][];
 
     public string UserId { get; } = userId;
     public string NickName { get; set; } = nickName;
@@ -244,13 +248,18 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 startSeq = nextSendSeq;
                 var offset = (int)(startSeq - firstSeq);
                 var count = Math.Min(MaxBatch, queue.Count - offset);
-                batch = queue.Copy(offset, count);
+                batch = count == 1 ? single : new byte[count][];
+                queue.CopyTo(offset, batch);
                 nextSendSeq = startSeq + count;
             }
             try
             {
                 // Every batch confirms the client's own messages, so a client that hears from its room needs no probe.
-                await target.SendAsync(HubNames.Messages, startSeq, batch, LastClientSeq);
+                sendArgs[0] = startSeq;
+                sendArgs[1] = batch;
+                sendArgs[2] = LastClientSeq;
+                await target.SendCoreAsync(HubNames.Messages, sendArgs);
+                single[0] = null!;
             }
             catch (Exception)
             {
@@ -316,13 +325,12 @@ internal sealed class MessageRing
 
     public void Clear() => RemoveFirst(Count);
 
-    public byte[][] Copy(int offset, int count)
+    /// <summary>Fills <paramref name="target"/> with the messages from <paramref name="offset"/> on.</summary>
+    public void CopyTo(int offset, byte[][] target)
     {
-        var copy = new byte[count][];
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < target.Length; i++)
         {
-            copy[i] = items[(head + offset + i) % items.Length];
+            target[i] = items[(head + offset + i) % items.Length];
         }
-        return copy;
     }
 }
