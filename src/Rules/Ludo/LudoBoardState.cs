@@ -32,7 +32,8 @@ public sealed class LudoBoardState
     private readonly int[] _pos = new int[SquareCapacity];
     private readonly int[] _partner = new int[SquareCapacity];
     private readonly bool[] _leader = new bool[SquareCapacity];
-    private readonly int[] _squarePawns;
+    // Pawn numbers (0-15) by square: bytes, as a match holds this table for its whole life.
+    private readonly byte[] _squarePawns;
     private readonly int[] _squareCount;
     private readonly int[] _quarter = new int[MaxSeats];
     private readonly int[] _score = new int[MaxSeats];
@@ -55,7 +56,7 @@ public sealed class LudoBoardState
         Options = options;
         Board = options.Board;
         SeatCount = options.Seats;
-        _squarePawns = new int[Board.SquareCount * SquareCapacity];
+        _squarePawns = new byte[Board.SquareCount * SquareCapacity];
         _squareCount = new int[Board.SquareCount];
         _path = Board.PathTable;
         _safe = Board.SafeTable;
@@ -384,7 +385,7 @@ public sealed class LudoBoardState
 
     private void AddToSquare(int pawn, int square)
     {
-        _squarePawns[square * SquareCapacity + _squareCount[square]++] = pawn;
+        _squarePawns[square * SquareCapacity + _squareCount[square]++] = (byte)pawn;
     }
 
     private void RemoveFromSquare(int pawn, int square)
