@@ -28,8 +28,7 @@ switch (command)
             Console.WriteLine("KEY " + Convert.ToBase64String(key));
             Console.WriteLine("URL " + service.Url);
             Console.Out.Flush();
-            // Lives until its parent closes standard input.
-            await Console.In.ReadToEndAsync();
+            await ServerChild.ServeAsync();
             return 0;
         }
     case "bare-server":
@@ -38,7 +37,7 @@ switch (command)
             Console.WriteLine("KEY none");
             Console.WriteLine("URL " + bare.Url);
             Console.Out.Flush();
-            await Console.In.ReadToEndAsync();
+            await ServerChild.ServeAsync();
             return 0;
         }
     case "load":
@@ -103,7 +102,62 @@ internal static class Modes
 /// <summary>A server of this program started under taskset, living until its standard input closes.</summary>
 internal sealed class ServerChild : IDisposable
 {
+    private static readonly Dictionary<int, ServerChild> Running = [];
     private readonly Process process;
+
+    /// <summary>The child's side: answers its parent's questions on standard input, and lives until it closes.</summary>
+    public static async Task ServeAsync()
+    {
+        var gc = new GcWatch();
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            if (line == "gc-start")
+            {
+                gc.Reset();
+            }
+            else if (line == "gc")
+            {
+                Console.WriteLine("GC " + gc.Summary());
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    /// <summary>A child of this run by its pid, for the meters that know only the pid.</summary>
+    public static ServerChild? Find(int? pid)
+    {
+        lock (Running)
+        {
+            return pid is { } p ? Running.GetValueOrDefault(p) : null;
+        }
+    }
+
+    public void StartGcWindow()
+    {
+        lock (process)
+        {
+            process.StandardInput.WriteLine("gc-start");
+            process.StandardInput.Flush();
+        }
+    }
+
+    /// <summary>The child's collections since <see cref="StartGcWindow"/>; log lines it printed meanwhile are skipped.</summary>
+    public string? GcSummary()
+    {
+        lock (process)
+        {
+            process.StandardInput.WriteLine("gc");
+            process.StandardInput.Flush();
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("GC "))
+                {
+                    return line[3..];
+                }
+            }
+            return null;
+        }
+    }
 
     private ServerChild(Process process, string url, byte[] key)
     {
@@ -160,11 +214,20 @@ internal sealed class ServerChild : IDisposable
             server.Dispose();
             return null;
         }
-        return new ServerChild(server, url, key);
+        var child = new ServerChild(server, url, key);
+        lock (Running)
+        {
+            Running[child.Pid] = child;
+        }
+        return child;
     }
 
     public void Dispose()
     {
+        lock (Running)
+        {
+            Running.Remove(Pid);
+        }
         process.StandardInput.Close();
         if (!process.WaitForExit(10_000))
         {
@@ -306,7 +369,14 @@ internal sealed class ServerMeter(int? pid)
 
     public long IdleRss { get; } = pid is { } p ? ProcStat.RssBytes(p) : 0;
 
-    public void Start() => cpuStart = pid is { } p ? ProcStat.CpuSeconds(p) : 0;
+    public void Start()
+    {
+        cpuStart = pid is { } p ? ProcStat.CpuSeconds(p) : 0;
+        ServerChild.Find(pid)?.StartGcWindow();
+    }
+
+    /// <summary>The server's collections in the measured window, when it is a child of this run.</summary>
+    public string? Collections() => ServerChild.Find(pid)?.GcSummary();
 
     public double CpuSeconds => pid is { } p ? ProcStat.CpuSeconds(p) - cpuStart : 0;
 

@@ -257,6 +257,7 @@ internal static class RelayLoad
         Volatile.Write(ref measuring, 0);
         var measuredSeconds = measureWall.Elapsed.TotalSeconds;
         var serverCpu = meter.CpuSeconds;
+        var collections = meter.Collections();
         var rss = meter.Rss;
         var selfCores = (ProcStat.CpuSeconds(Environment.ProcessId) - selfCpuStart) / measuredSeconds;
         await sampler;
@@ -279,6 +280,10 @@ internal static class RelayLoad
         if (serverPid is not null)
         {
             Console.WriteLine($"server cpu {serverCpu / measuredSeconds:F2} cores during measurement, {serverCpu * 1e6 / Math.Max(1, measuredDeliveries):F2} µs per delivery; rss {rss / 1048576.0:F0} MiB (peak sampled {peakRss / 1048576.0:F0} MiB, {meter.IdleRss / 1048576.0:F0} MiB before connecting)");
+        }
+        if (collections is not null)
+        {
+            Console.WriteLine("server collections in the measured window: " + collections);
         }
         Console.WriteLine($"load generator cpu {selfCores:F2} cores of {Environment.ProcessorCount}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
 
