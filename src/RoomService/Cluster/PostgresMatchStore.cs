@@ -151,19 +151,9 @@ internal sealed class PostgresMatchStore : IMatchStore
     public IReadOnlyList<MatchInput> Inputs(string matchId)
     {
         using var c = Open();
-        var inputs = new List<MatchInput>();
         using var command = Command(c, null, "SELECT n, kind, seat, actor, client_seq, intent, at_ticks FROM room_match_inputs WHERE match_id = @id ORDER BY n", ("id", matchId));
         using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            if (reader.GetInt64(0) != inputs.Count)
-            {
-                throw new InvalidDataException($"match {matchId} misses input {inputs.Count}");
-            }
-            inputs.Add(new MatchInput((MatchInputKind)reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4),
-                reader.IsDBNull(5) ? null : (byte[])reader[5], new DateTimeOffset(reader.GetInt64(6), TimeSpan.Zero)));
-        }
-        return inputs;
+        return MatchInputRows.Read(reader, matchId);
     }
 
     public void Dispose() => source.Dispose();

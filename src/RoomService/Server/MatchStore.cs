@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace LudoTarang.RoomService.Server;
@@ -13,6 +14,25 @@ internal enum MatchInputKind
 
 /// <summary>One input; <see cref="At"/> is the match's own time (the service's clock less the downtime it was given back).</summary>
 internal sealed record MatchInput(MatchInputKind Kind, int Seat, int Actor, long ClientSeq, byte[]? Intent, DateTimeOffset At);
+
+/// <summary>A match's inputs as both stores select them: n, kind, seat, actor, client_seq, intent, at_ticks, in order of n.</summary>
+internal static class MatchInputRows
+{
+    public static List<MatchInput> Read(DbDataReader reader, string matchId)
+    {
+        var inputs = new List<MatchInput>();
+        while (reader.Read())
+        {
+            if (reader.GetInt64(0) != inputs.Count)
+            {
+                throw new InvalidDataException($"match {matchId} misses input {inputs.Count}");
+            }
+            inputs.Add(new MatchInput((MatchInputKind)reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4),
+                reader.IsDBNull(5) ? null : (byte[])reader[5], new DateTimeOffset(reader.GetInt64(6), TimeSpan.Zero)));
+        }
+        return inputs;
+    }
+}
 
 /// <summary>A stored match as its plain columns give it: the entries to refund and the members to tell, if it cannot be replayed.</summary>
 internal sealed record UnfinishedMatch(string MatchId, string Room, string MatchKey, bool Paid, long[] Entries, string[] Users)
@@ -234,19 +254,9 @@ internal sealed class SqliteMatchStore : IMatchStore
     {
         lock (gate)
         {
-            var inputs = new List<MatchInput>();
             using var command = Command("SELECT n, kind, seat, actor, client_seq, intent, at_ticks FROM inputs WHERE match_id = $id ORDER BY n", null, ("$id", matchId));
             using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                if (reader.GetInt64(0) != inputs.Count)
-                {
-                    throw new InvalidDataException($"match {matchId} misses input {inputs.Count}");
-                }
-                inputs.Add(new MatchInput((MatchInputKind)reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4),
-                    reader.IsDBNull(5) ? null : (byte[])reader[5], new DateTimeOffset(reader.GetInt64(6), TimeSpan.Zero)));
-            }
-            return inputs;
+            return MatchInputRows.Read(reader, matchId);
         }
     }
 
