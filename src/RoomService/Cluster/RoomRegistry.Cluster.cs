@@ -128,13 +128,9 @@ internal sealed partial class RoomRegistry
     /// <summary>A random join of one candidate room the cluster's lobby offered: checked again here, where the room is.</summary>
     internal JoinReply JoinRandomNamed(Session session, string name, Dictionary<string, byte[]>? expected, int maxPlayers, TicketClaims? entry)
     {
-        if (!Limits.AreValidProperties(expected) || maxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
+        if (RandomJoinError(session, expected, maxPlayers, entry) is { } error)
         {
-            return Fail(JoinErrors.Invalid);
-        }
-        if (entry is not null && entry.PlayerId != session.UserId)
-        {
-            return Fail(JoinErrors.TicketForAnotherPlayer);
+            return Fail(error);
         }
         lock (gate)
         {

@@ -258,13 +258,9 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     public JoinReply JoinRandom(Session session, Dictionary<string, byte[]>? expected, int maxPlayers, TicketClaims? entry = null)
     {
-        if (!Limits.AreValidProperties(expected) || maxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
+        if (RandomJoinError(session, expected, maxPlayers, entry) is { } error)
         {
-            return Fail(JoinErrors.Invalid);
-        }
-        if (entry is not null && entry.PlayerId != session.UserId)
-        {
-            return Fail(JoinErrors.TicketForAnotherPlayer);
+            return Fail(error);
         }
         lock (gate)
         {
@@ -759,6 +755,16 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
                 }
             }
         }
+    }
+
+    /// <summary>What a random join is refused for before any room is looked at, on a single node and in a cluster alike.</summary>
+    private static string? RandomJoinError(Session session, Dictionary<string, byte[]>? expected, int maxPlayers, TicketClaims? entry)
+    {
+        if (!Limits.AreValidProperties(expected) || maxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
+        {
+            return JoinErrors.Invalid;
+        }
+        return entry is not null && entry.PlayerId != session.UserId ? JoinErrors.TicketForAnotherPlayer : null;
     }
 
     private Lobby LobbyOf(Session session) => LobbyOf(session.AppVersion);
