@@ -131,6 +131,31 @@ public sealed class PaidMatchTests
     }
 
     /// <summary>The first player waits in a room of the hand-cricket contest, then the second joins it.</summary>
+    /// <summary>Asha and Ravi, signed up and paid in ₹100 each.</summary>
+    private async Task<(LiveServices.Player Asha, LiveServices.Player Ravi)> AshaAndRaviAsync()
+    {
+        var asha = await _services.SignUpAsync("Asha");
+        var ravi = await _services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        return (asha, ravi);
+    }
+
+    /// <summary>A device signed in as the player, showing the balance the backend holds.</summary>
+    private async Task<PaidClient> DeviceAsync(LiveServices.Player player, int seed)
+    {
+        var client = new PaidClient(_services, player, seed);
+        try
+        {
+            await client.LoadBalanceAsync(_services);
+            return client;
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
+    }
+
     private static void SeatDuel(PaidClient a, PaidClient b, int fee)
     {
         a.PlayCricketContest(fee);
@@ -184,13 +209,9 @@ public sealed class PaidMatchTests
     [Fact]
     public async Task A_paid_duel_through_the_service_ends_alike_on_both_with_one_fee_each_and_one_prize_and_no_number_seen_early()
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        using var a = new PaidClient(_services, asha, 21);
-        using var b = new PaidClient(_services, ravi, 22);
-        await a.LoadBalanceAsync(_services);
-        await b.LoadBalanceAsync(_services);
+        var (asha, ravi) = await AshaAndRaviAsync();
+        using var a = await DeviceAsync(asha, 21);
+        using var b = await DeviceAsync(ravi, 22);
         var pa = new Player(a, 1, 1.5);
         var pb = new Player(b, 2, 2.5);
         pa.Watch();
@@ -252,13 +273,9 @@ public sealed class PaidMatchTests
     [Fact]
     public async Task A_tied_duel_is_recorded_in_each_history_at_the_share_the_backend_paid_not_the_whole_prize()
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        using var a = new PaidClient(_services, asha, 31);
-        using var b = new PaidClient(_services, ravi, 32);
-        await a.LoadBalanceAsync(_services);
-        await b.LoadBalanceAsync(_services);
+        var (asha, ravi) = await AshaAndRaviAsync();
+        using var a = await DeviceAsync(asha, 31);
+        using var b = await DeviceAsync(ravi, 32);
         // Both always play 1: every batter is out on the first ball, so the duel ends 0:0.
         var pa = new Player(a, 1, 1.5, number: 1);
         var pb = new Player(b, 2, 2.5, number: 1);
@@ -290,13 +307,9 @@ public sealed class PaidMatchTests
     [Fact]
     public async Task An_opponent_who_leaves_mid_match_loses_it_by_the_services_word_and_the_one_who_stayed_is_paid()
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        using var a = new PaidClient(_services, asha, 31);
-        using var b = new PaidClient(_services, ravi, 32);
-        await a.LoadBalanceAsync(_services);
-        await b.LoadBalanceAsync(_services);
+        var (asha, ravi) = await AshaAndRaviAsync();
+        using var a = await DeviceAsync(asha, 31);
+        using var b = await DeviceAsync(ravi, 32);
         var pa = new Player(a, 3, 1.0);
         var pb = new Player(b, 4, 1.2);
 
@@ -324,14 +337,10 @@ public sealed class PaidMatchTests
     [Fact]
     public async Task A_player_whose_connection_drops_mid_match_comes_back_to_the_same_duel_and_the_same_end()
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        var (asha, ravi) = await AshaAndRaviAsync();
         using var relay = new Game.Tests.Online.CuttableRelay(_services.RoomService.Url);
-        using var a = new PaidClient(_services, asha, 41);
-        using var b = new PaidClient(_services, ravi, 42);
-        await a.LoadBalanceAsync(_services);
-        await b.LoadBalanceAsync(_services);
+        using var a = await DeviceAsync(asha, 41);
+        using var b = await DeviceAsync(ravi, 42);
         var pa = new Player(a, 5, 1.0);
         var pb = new Player(b, 6, 1.4);
         int rejoins = 0;
@@ -373,9 +382,7 @@ public sealed class PaidMatchTests
     [Fact]
     public async Task A_duel_the_restarted_service_cannot_resume_sends_both_home_with_the_message_and_refunds_both_fees()
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        var (asha, ravi) = await AshaAndRaviAsync();
         string store = Path.Combine(Path.GetTempPath(), "lt-paid-rooms-" + Guid.NewGuid().ToString("N"));
         RoomServiceOptions Options() => new()
         {
@@ -390,10 +397,8 @@ public sealed class PaidMatchTests
         try
         {
             _services.RoomsUrl = rooms.Url;
-            using var a = new PaidClient(_services, asha, 81);
-            using var b = new PaidClient(_services, ravi, 82);
-            await a.LoadBalanceAsync(_services);
-            await b.LoadBalanceAsync(_services);
+            using var a = await DeviceAsync(asha, 81);
+            using var b = await DeviceAsync(ravi, 82);
             var pa = new Player(a, 7, 1.0);
             var pb = new Player(b, 8, 1.3);
             SeatDuel(a, b, 5);
@@ -443,13 +448,9 @@ public sealed class PaidMatchTests
     [Fact]
     public async Task A_paid_private_table_is_entered_for_its_code_by_its_creator_and_by_the_friend_who_types_the_code()
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        using var a = new PaidClient(_services, asha, 51);
-        using var b = new PaidClient(_services, ravi, 52);
-        await a.LoadBalanceAsync(_services);
-        await b.LoadBalanceAsync(_services);
+        var (asha, ravi) = await AshaAndRaviAsync();
+        using var a = await DeviceAsync(asha, 51);
+        using var b = await DeviceAsync(ravi, 52);
 
         var gm = a.Gm;
         gm.type = MyGameType.Private;
@@ -535,13 +536,9 @@ public sealed class PaidMatchTests
     [Fact]
     public async Task A_challenge_posted_on_one_board_and_accepted_on_another_puts_both_players_in_one_paid_private_room()
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
-        using var a = new PaidClient(_services, asha, 71);
-        using var b = new PaidClient(_services, ravi, 72);
-        await a.LoadBalanceAsync(_services);
-        await b.LoadBalanceAsync(_services);
+        var (asha, ravi) = await AshaAndRaviAsync();
+        using var a = await DeviceAsync(asha, 71);
+        using var b = await DeviceAsync(ravi, 72);
         foreach (var c in new[] { a, b })
         {
             c.Challenges.SetActive(true);
