@@ -3,6 +3,7 @@ using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
+using LudoTarang.Game.Ludo;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService;
 
@@ -17,11 +18,11 @@ public sealed class PaidCollection : ICollectionFixture<LiveServicesFixture>
 /// <summary>
 /// A signed-in player's game: its own host and clock, the home screen with the Ludo contests, the
 /// cricket contests and the waiting panel, the real room flow, the real match screen of hand
-/// cricket; the Ludo match scene is only recorded (the Ludo screen is tested on its own).
+/// cricket; the Ludo match scene is only recorded unless <paramref name="ludoScene"/> asks for the real one.
 /// </summary>
 public sealed class PaidClient : TestClient
 {
-    public PaidClient(LiveServices services, LiveServices.Player player, int seed)
+    public PaidClient(LiveServices services, LiveServices.Player player, int seed, bool ludoScene = false)
         : base(services, player, seed, Path.Combine(Path.GetTempPath(), "lt-paid-client-" + Guid.NewGuid().ToString("N")))
     {
         HomePanelSetup.Register(Host);
@@ -35,7 +36,12 @@ public sealed class PaidClient : TestClient
             Challenges = panels[ChallengesPanel.Key](scene.Root);
             WaitingPanel = MatchPlayersPanel.Build(scene.Root);
         });
-        Host.Scenes.Register("LudoGame", _ => LudoLoads++);
+        if (ludoScene) BackKey.Install(Host);
+        Host.Scenes.Register(LudoScenes.SceneName, scene =>
+        {
+            LudoLoads++;
+            if (ludoScene) LudoScenes.Build(scene);
+        });
         OnlineMatchmaking.Install(Host);
         PlayFabManager.For(Host).Client.MatchReceived += m =>
         {
@@ -60,6 +66,7 @@ public sealed class PaidClient : TestClient
     public PlayFabManager Manager => PlayFabManager.For(Host);
     public EntryNotice? Notice => EntryNotice.Find(Host.Scenes.Active);
     public HandCricketController? CricketScreen => Host.Scenes.Active?.FindObjectOfType<HandCricketController>();
+    public GameGUIController? LudoScreen => Host.Scenes.Active?.FindObjectOfType<GameGUIController>();
 
     /// <summary>One frame here; the service's clock moves only in <see cref="RunUntil"/>, once for all clients.</summary>
     public void Step() => Host.Step(Frame);

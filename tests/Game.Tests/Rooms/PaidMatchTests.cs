@@ -3,10 +3,12 @@ using Game.Tests.Support;
 using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
+using LudoTarang.Game.Ludo;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Cricket;
+using LudoTarang.Rules.Ludo;
 
 namespace Game.Tests.Rooms;
 
@@ -101,7 +103,7 @@ public sealed class PaidMatchTests
         var player = await _services.SignUpAsync("Ravi");
         await _services.DepositAsync(player, 100);
         long before = await _services.TotalAsync(player);
-        using var c = new PaidClient(_services, player, 5);
+        using var c = new PaidClient(_services, player, 5, ludoScene: true);
         await c.LoadBalanceAsync(_services);
         // Nothing listens there.
         c.Host.Config.RoomsURL = "http://127.0.0.1:9/rooms";
@@ -119,15 +121,76 @@ public sealed class PaidMatchTests
         Assert.True(gm.isPractice);
         Assert.Equal((0, 0, 0), (gm.payoutCoins, gm.firstplaceprize, c.Host.Prefs.GetInt("EN")));
         Assert.False(gm.HoldsEntry);
-        if (game == "hand")
-        {
-            // The match screen neither charges nor claims: a whole match against the computer leaves the ledger alone.
-            var me = new Player(c, 9, 0.5);
-            Assert.True(PaidClient.RunUntil([c], () => { me.Frame(); return c.CricketScreen?.IsOver == true; }, 60), "the practice match ends");
-            TestClient.RunUntilIdle([c]);
-        }
+        // The match screen neither charges nor claims: a whole match against the computer leaves the ledger alone.
+        PlayOut(c, leave: false);
+        Assert.Empty(MoneyCalls(c));
         Assert.Empty(Fees(await _services.LedgerAsync(player)));
         Assert.Equal(before, await _services.TotalAsync(player));
+        Assert.Empty(await _services.HistoryAsync(player));
+    }
+
+    // The menu's match against the computer (two seats played out, four left half-way), and a cricket
+    // contest chosen with no room service to find an opponent: the computer plays it, for nothing.
+    [Theory]
+    [InlineData("ludo", 2, false)]
+    [InlineData("ludo", 4, true)]
+    [InlineData("hand", 2, false)]
+    public async Task A_match_against_the_computer_makes_no_fee_claim_or_history_call_and_leaves_the_wallet_alone(string game, int seats, bool leave)
+    {
+        var player = await _services.SignUpAsync("Mira");
+        await _services.DepositAsync(player, 100);
+        long before = await _services.TotalAsync(player);
+        using var c = new PaidClient(_services, player, 6, ludoScene: true);
+        await c.LoadBalanceAsync(_services);
+
+        if (game == "ludo") LudoLaunch.PlayOffline(c.Host, seats, LudoVariant.Classic, LudoRuleSet.Classic, snakes: false);
+        else
+        {
+            c.Host.Context.Matchmaking = null;
+            Assert.True(CricketStart.StartContest(c.Host, 10, 18));
+        }
+        Assert.True(PaidClient.RunUntil([c], () => c.LudoScreen?.Match != null || c.CricketScreen != null, 10), "the match opens");
+        PlayOut(c, leave);
+
+        Assert.Empty(MoneyCalls(c));
+        Assert.Equal(before, await _services.TotalAsync(player));
+        Assert.Empty(Fees(await _services.LedgerAsync(player)));
+        Assert.Empty(await _services.HistoryAsync(player));
+    }
+
+    /// <summary>The calls that take a fee, claim a prize or put money in the history: none may go for a match nothing checked.</summary>
+    private static readonly string[] MoneyPaths = ["api/join/", "api/gameplay/", "api/player/playerhistory", "api/player/updateleaguepoint", "api/player/endchallange"];
+
+    private static List<string> MoneyCalls(TestClient c) => c.Requests.Where(r => MoneyPaths.Any(m => r.StartsWith(m, StringComparison.Ordinal))).ToList();
+
+    /// <summary>Plays the open match against the computer to its end and goes home; <paramref name="leave"/> leaves it half-way instead.</summary>
+    private static void PlayOut(PaidClient c, bool leave)
+    {
+        if (c.CricketScreen is { } cricket)
+        {
+            var me = new Player(c, 9, 0.5);
+            Assert.True(PaidClient.RunUntil([c], () => { me.Frame(); return cricket.IsOver; }, 60), "the match ends");
+            TestClient.RunUntilIdle([c]);
+            cricket.GoHome();
+        }
+        else
+        {
+            var gui = c.LudoScreen!;
+            LudoLaunch.Settings(c.Host).Autoplay = true;
+            double until = c.Now + 10;
+            Assert.True(PaidClient.RunUntil([c], () => gui.AllPlayersReady && c.Now >= until, 30), "the match is under way");
+            if (leave) gui.LeaveGame(false);
+            else
+            {
+                gui.Match!.State.SetScore(gui.myIndex, 40);
+                gui.GameOver();
+                Assert.True(gui.finishWindow.Window.IsShown, "the finish window is up");
+                TestClient.RunUntilIdle([c]);
+                c.Tap("CloseButton");
+            }
+        }
+        Assert.True(PaidClient.RunUntil([c], () => c.Scene.Name == "Home", 10), "back home");
+        TestClient.RunUntilIdle([c]);
     }
 
     /// <summary>The first player waits in a room of the hand-cricket contest, then the second joins it.</summary>

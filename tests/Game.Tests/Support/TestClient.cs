@@ -22,6 +22,29 @@ public class TestClient : IDisposable
         Host = _test.Host;
         Host.Config.UseBackend(backendRoot);
         Host.Config.DevelopmentMode = development;
+        // The game's own client, with every request it sends written down on the way out.
+        _recorder = new RequestRecorder(_requests);
+        var backend = new BackendClient(Host.Config.baseURL, Host.MainThread, _recorder);
+        IoWatch.For(Host).Add("backend requests", () => backend.InFlight > 0);
+        Host.SetService(backend);
+    }
+
+    private readonly List<string> _requests = [];
+    private readonly RequestRecorder _recorder;
+
+    /// <summary>The path of every request this client sent to a backend, oldest first ("api/join/game").</summary>
+    public IReadOnlyList<string> Requests
+    {
+        get { lock (_requests) return _requests.ToList(); }
+    }
+
+    private sealed class RequestRecorder(List<string> log) : DelegatingHandler(new HttpClientHandler())
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (log) log.Add(request.RequestUri!.AbsolutePath.TrimStart('/'));
+            return base.SendAsync(request, cancellationToken);
+        }
     }
 
     /// <summary>A client signed in as a player of the real backend: the keys sign-in leaves behind.</summary>
@@ -217,6 +240,7 @@ public class TestClient : IDisposable
         }
         finally
         {
+            _recorder.Dispose();
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             GC.SuppressFinalize(this);
         }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
 using LudoTarang.Game.Ludo.Online;
@@ -64,21 +63,11 @@ public sealed class GameFinishWindowController : Behaviour
             placeTexts[k].text = (k + 1).ToString(CultureInfo.InvariantCulture);
         }
         RematchButton?.SetActive(LudoRematch.Offered(gm));
-        status = "win";
-        WinM = PlayerPrefs.GetInt("WINAMT");
         // The top row is the local player's by its seat: an opponent may carry the same name.
-        if (_standings.Count == 0 || !_standings[0].Mine)
-        {
-            WinM = 0;
-            status = "loss";
-        }
+        status = _standings.Count > 0 && _standings[0].Mine ? "win" : "loss";
+        WinM = 0;
         if (status == "win") Celebration?.Play();
-        if (!gm.Historycalled)
-        {
-            // A lost match has no win report to wait for; its history goes at once.
-            if (status == "loss") History();
-            else StartCoroutine(HistoryWhenWonConfirmed());
-        }
+        // Nothing checked this match: no money, so no history report either.
     }
 
     /// <summary>The service's result: the same rows and outcome on every device; the winners share place 1.</summary>
@@ -110,12 +99,6 @@ public sealed class GameFinishWindowController : Behaviour
         status = t.Won ? "win" : "loss";
         WinM = (int)Math.Min(int.MaxValue, t.Paid);
         if (!gm.Historycalled) History();
-    }
-
-    private IEnumerator HistoryWhenWonConfirmed()
-    {
-        while (!gui.WonApicalled) yield return new WaitForSeconds(1f);
-        if (!GameManager.For(Host).Historycalled) History();
     }
 
     public void History()

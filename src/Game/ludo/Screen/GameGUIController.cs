@@ -54,9 +54,6 @@ public sealed class GameGUIController : Behaviour
     public int firstPlacePrize, secondPlacePrize;
     public readonly List<PlayerObject> playersFinished = new();
     public bool FinishedGamee, iFinished, FinishWindowActive;
-    /// <summary>The backend accepted this device's prize claim.</summary>
-    public bool WonApicalled => Settlement.WonApicalled;
-    public string Wintype = "twoplayerwin";
     public int first, second, thrirdMaxValue, fourthMaxValue;
     public bool ResultLogged { get; private set; }
     /// <summary>The scene has started: it knows whether the service or this device decides the match.</summary>
@@ -221,8 +218,8 @@ public sealed class GameGUIController : Behaviour
         myIndex = Math.Max(0, seats.FindIndex(p => p.id == myId));
         otherindex = Math.Max(0, seats.FindIndex(p => p.id != myId));
         gm.myPlayerIndex = myIndex;
-        // Online the entry was paid before matchmaking; the service's report settles it.
-        if (!gm.isTournament && !Authority) Settlement.JoinFees(network.RoomName);
+        // Online the entry was paid before matchmaking and the service's report settles it; a match
+        // this device decides takes no fee.
 
         // Play on this device alone: no missed turns, pawns in base, no Timer clock.
         bool local = info == null && (gm.offlineMode || gm.isLocalMultiplayer || gm.isLocalPLay || !network.IsOnline);
@@ -667,10 +664,6 @@ public sealed class GameGUIController : Behaviour
         {
             iFinished = true;
             PlaySound(LudoSounds.Win);
-            var gm = GameManager.For(Host);
-            Wintype = LudoSettler.WintypeOf(gm.type);
-            // Online nothing is claimed: the service reports the match and the backend pays on its word.
-            if (!Authority && !gm.isLeague && !gm.isTournament) Settlement.WinAmount(firstPlacePrize, Wintype);
         }
         panel.ShowPlace(playersFinished.Count);
         StopTimers();
@@ -691,8 +684,6 @@ public sealed class GameGUIController : Behaviour
         var o = m.DecideByPoints();
         (first, second, thrirdMaxValue, fourthMaxValue) = (o.first, o.second, o.thrirdMaxValue, o.fourthMaxValue);
         if (o.Title != null) finishWindow.GameFinishTitle.text = o.Title;
-        var gm = GameManager.For(Host);
-        if (!o.LocalWins && gm.type == MyGameType.Private) Settlement.EndChallenge(gm.roomOwner && network.IsOnline, o.second, o.first, "");
         SetFinishGame(playerObjects[o.WinnerSeat].id, o.LocalWins);
         ShowGameFinishWindow();
     }
@@ -736,15 +727,18 @@ public sealed class GameGUIController : Behaviour
         if (finishWindowClose || !iFinished || Authority)
         {
             PlayerPrefs.SetInt("GamesPlayed", PlayerPrefs.GetInt("GamesPlayed", 1) + 1);
-            if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
+            if (SendsHistory(gm)) Settlement.LeaveHistory(network.RoomName);
             gm.roomOwner = false;
             gm.resetAllData();
             Host.Scenes.LoadScene("Home");
             return;
         }
         ShowGameFinishWindow();
-        if (!gm.Historycalled) Settlement.LeaveHistory(network.RoomName);
+        if (SendsHistory(gm)) Settlement.LeaveHistory(network.RoomName);
     }
+
+    /// <summary>A match this device decided carries no money and reports nothing; the service's match reports its history once.</summary>
+    public bool SendsHistory(GameManager gm) => Authority && !gm.Historycalled;
 
     /// <summary>The finish window's rematch: back home, then the same contest or practice match again.</summary>
     public void Rematch()
@@ -806,7 +800,6 @@ public sealed class GameGUIController : Behaviour
         RefreshScores();
         var others = playerObjects.Where((p, s) => m.Rules.IsActive(s) && !m.Rules.IsFinished(s)).ToList();
         finishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
-        if (gm.isLeague) Settlement.LeaguePoints(finishWindow.Standings);
         LogResult();
         if (LudoLaunch.Settings(Host).QuitAtEnd) Invoke(nameof(QuitAfterMatch), 2f);
     }

@@ -13,19 +13,12 @@ public sealed class LudoBackend
         => host.HasService<LudoBackend>() ? host.Service<LudoBackend>(() => throw new InvalidOperationException()).Client : Api.ClientFor(host);
 }
 
-/// <summary>The form fields of a match's settlement calls, in the order they are sent.</summary>
+/// <summary>The form fields of a match's history reports, in the order they are sent.</summary>
 public static class LudoSettlement
 {
-    public const string JoinPath = "api/join/game";
-    public const string WinPath = "api/gameplay/status";
     public const string HistoryPath = "api/player/playerhistory";
-    public const string LeaguePointPath = "api/player/updateleaguepoint";
-    public const string LeaguePointBotPath = "api/player/updateleaguepointbot";
-    public const string EndChallengePath = "api/player/endchallange";
 
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    public static string VariantName(GameManager gm) => gm.VariantName;
 
     public static string SeatLimit(GameManager gm) => gm.type switch
     {
@@ -36,23 +29,6 @@ public static class LudoSettlement
 
     public static string HistoryGameName(GameManager gm)
         => gm.classicMode ? "Ludo Claasic" : gm.isSkillMode ? "Ludo Skill" : "Ludo Timer";
-
-    public static (string, string)[] JoinFees(KeyValueStore prefs, GameManager gm, string roomCode) =>
-    [
-        ("playerid", prefs.GetString("PID")),
-        ("bidamount", I(prefs.GetInt("EN"))),
-        ("roomcode", roomCode),
-        ("game_name", VariantName(gm)),
-    ];
-
-    public static (string, string)[] WinAmount(KeyValueStore prefs, GameManager gm, int win, string wintype) =>
-    [
-        ("playerid", prefs.GetString("PID")),
-        ("entrycoin", I(gm.payoutCoins)),
-        ("winamount", I(Math.Abs(win - gm.payoutCoins))),
-        ("status", "win"),
-        ("wintype", wintype),
-    ];
 
     /// <summary>The history of a finished match; the finish window sends it with its own status and amount.</summary>
     public static (string, string)[] History(KeyValueStore prefs, GameManager gm, string status, string winamt)
@@ -101,17 +77,5 @@ public static class LudoSettlement
             ("oppo2", o2),
             ("oppo3", o3),
         ];
-    }
-
-    public static (string, string)[] LeaguePoints(string playerId, string points, string? leagueId) =>
-        [("playerid", playerId), ("points", points), ("league_id", leagueId ?? "")];
-
-    public static (string, string)[] EndChallenge(GameManager gm, bool master, int myscore, int opponentScore, string winnerId)
-    {
-        var f = new List<(string, string)> { ("id", I(gm.Challangeid)) };
-        if (master) { f.Add(("opponent_score", I(myscore))); f.Add(("owner_score", I(opponentScore))); }
-        else { f.Add(("owner_score", I(myscore))); f.Add(("opponent_score", I(opponentScore))); }
-        f.Add(("winner_id", winnerId));
-        return f.ToArray();
     }
 }

@@ -7,7 +7,7 @@ namespace Game.Tests.Ludo.Screen;
 
 public class LudoSettlementScreenTests
 {
-    /// <summary>Replies for a match the real backend never saw played: the settlement calls, answered as a finished paid match.</summary>
+    /// <summary>Replies for a match the real backend never saw played: the calls a paid match once made, answered as if it were one.</summary>
     private static StandInServer SettlementServer() => new StandInServer()
         .On("api/join/game", "{\"notice\":\"Coin Updated\",\"totalcoin\":\"90\"}")
         .On("api/gameplay/status", "{\"notice\":\"User Win Status Update\",\"totalcoin\":\"108\"}")
@@ -55,43 +55,42 @@ public class LudoSettlementScreenTests
 
     private static string Body(StandInServer s, string path) => s.Bodies(path).Single();
 
-    [Fact]
-    public void A_won_match_reports_the_entry_the_net_win_and_one_history()
+    // A match this device decides carries no money, whatever the record says was paid: won, lost,
+    // a league's or a challenge's, or left half-way, no call reaches the backend and the balance stays.
+    [Theory]
+    [InlineData("won", "")]
+    [InlineData("lost", "")]
+    [InlineData("won", "league")]
+    [InlineData("lost", "challenge")]
+    [InlineData("left", "")]
+    public void A_match_this_device_decides_sends_no_fee_claim_points_or_history(string end, string kind)
     {
-        using var server = SettlementServer();
-        using var f = PaidMatch(server);
-        int me = f.Gui.myIndex;
-        f.Match.State.SetScore(me, 40);
-        f.Gui.GameOver();
-        Settle(f, server, 3);
-        Assert.Empty(server.Unknown);
-        // Each call is its own request; only which calls were made is fixed, not their arrival order.
-        Assert.Equal(["api/gameplay/status", "api/join/game", "api/player/playerhistory"], server.Received.Select(c => c.Path).Order());
-        Assert.Equal("playerid=1042&bidamount=10&roomcode=&game_name=Timer+Mode", Body(server, "api/join/game"));
-        Assert.Equal("playerid=1042&entrycoin=10&winamount=8&status=win&wintype=twoplayerwin", Body(server, "api/gameplay/status"));
-        Assert.Equal("playerid=1042&status=win&bid_amount=10&Win_amount=18&loss_amount=10&seat_limit=2&oppo1=Storm&oppo2=&oppo3=&game_name=Ludo+Timer",
-            Body(server, "api/player/playerhistory"));
-        Assert.Equal(108, f.Host.Prefs.GetInt("Coins"));
-        Assert.True(f.Gui.WonApicalled);
-        Assert.True(f.Gui.finishWindow.Window.IsShown);
-    }
-
-    [Fact]
-    public void A_lost_match_sends_its_history_as_a_loss_when_the_window_opens_and_claims_nothing()
-    {
-        using var server = SettlementServer();
-        server.On("api/join/game", "{\"notice\":\"Not enough\",\"totalcoin\":\"1\"}");
-        using var f = PaidMatch(server);
+        using var server = SettlementServer()
+            .On("api/player/updateleaguepoint", "{}")
+            .On("api/player/updateleaguepointbot", "{}")
+            .On("api/player/endchallange", "{}");
+        using var f = PaidMatch(server, (gm, _) =>
+        {
+            gm.isLeague = kind == "league";
+            gm.league_id = "7";
+            if (kind == "challenge") gm.type = MyGameType.Private;
+        });
         f.Host.Prefs.SetInt("Coins", 77);
-        f.Match.State.SetScore(1 - f.Gui.myIndex, 40);
-        f.Gui.GameOver();
-        Settle(f, server, 2);
-        Assert.Empty(server.Unknown);
-        Assert.Equal(["api/join/game", "api/player/playerhistory"], server.Received.Select(c => c.Path).Order());
-        Assert.Equal("playerid=1042&status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2&oppo1=Storm&oppo2=&oppo3=&game_name=Ludo+Timer",
-            Body(server, "api/player/playerhistory"));
-        Assert.Equal(77, f.Host.Prefs.GetInt("Coins")); // no "Coin Updated": the balance stays
-        Assert.Equal("loss", f.Gui.finishWindow.status);
+        int me = f.Gui.myIndex;
+        if (end == "left") f.Gui.LeaveGame(false);
+        else
+        {
+            f.Match.State.SetScore(end == "won" ? me : 1 - me, 40);
+            f.Gui.GameOver();
+            Assert.True(f.Gui.finishWindow.Window.IsShown);
+            Assert.Equal(end == "won" ? "win" : "loss", f.Gui.finishWindow.status);
+            f.Gui.finishWindow.Close();
+        }
+        Settle(f, server, 0);
+        f.RunUntil(() => false, 3);
+        Assert.Equal("Home", f.Host.Scenes.Active!.Name);
+        Assert.Empty(server.Received);
+        Assert.Equal(77, f.Host.Prefs.GetInt("Coins"));
     }
 
     [Fact]
@@ -101,48 +100,8 @@ public class LudoSettlementScreenTests
         using var f = PaidMatch(server, (gm, _) => gm.opponentsNames[0] = gm.Name1 = "Asha");
         f.Match.State.SetScore(1 - f.Gui.myIndex, 40);
         f.Gui.GameOver();
-        Settle(f, server, 2);
         Assert.Equal("loss", f.Gui.finishWindow.status);
-        Assert.Equal("playerid=1042&status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2&oppo1=Asha&oppo2=&oppo3=&game_name=Ludo+Timer",
-            Body(server, "api/player/playerhistory"));
-    }
-
-    [Theory]
-    [InlineData("Asha", "Asha")]
-    [InlineData("Asha", "Asha Rao")] // renamed since the match began
-    [InlineData("", "")] // no name: the window shows "You"
-    public void League_points_go_to_the_players_own_id_whatever_name_the_window_shows(string shown, string stored)
-    {
-        using var server = SettlementServer()
-            .On("api/player/updateleaguepoint", "{}")
-            .On("api/player/updateleaguepointbot", "{}");
-        using var f = PaidMatch(server, (gm, prefs) =>
-        {
-            gm.isLeague = true;
-            gm.league_id = "7";
-            gm.nameMy = shown;
-            prefs.SetString("PlayerName", stored);
-        });
-        f.Match.State.SetScore(f.Gui.myIndex, 40);
-        f.Match.State.SetScore(1 - f.Gui.myIndex, 12);
-        f.Gui.GameOver();
-        Settle(f, server, 3);
-        Assert.Empty(server.Unknown);
-        Assert.Equal("playerid=1042&points=40&league_id=7", Body(server, "api/player/updateleaguepoint"));
-        Assert.Equal("playerid=Storm&points=12&league_id=7", Body(server, "api/player/updateleaguepointbot"));
-    }
-
-    [Fact]
-    public void Leaving_before_the_end_sends_the_leave_history_and_returns_home()
-    {
-        using var server = SettlementServer();
-        using var f = PaidMatch(server);
-        f.Gui.LeaveGame(false);
-        Settle(f, server, 2);
-        Assert.Empty(server.Unknown);
-        Assert.Equal("playerid=1042&status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2&roomcode=&game_name=Ludo&oppo1=Storm&oppo2=NA&oppo3=NA",
-            Body(server, "api/player/playerhistory"));
-        Assert.Equal("Home", f.Host.Scenes.Active!.Name);
+        Assert.Equal(0, f.Gui.finishWindow.WinM);
     }
 
     [Fact]
