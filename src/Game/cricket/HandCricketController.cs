@@ -44,6 +44,8 @@ public sealed class HandCricketController : Behaviour
     public Text opponent_name = null!, my_name = null!;
     public Image OpponentImage = null!, OpponentImage2 = null!, myimage = null!, myimage2 = null!, myimage3 = null!;
     public Text prizepool = null!, leaderboard_prizepool = null!, PingText = null!;
+    /// <summary>Before the prize pool: "WIN ₹", or "Practice" alone for a match with no prize.</summary>
+    public Text? PrizeLabel;
 
     public Node ResultWindow = null!;
     public Text ResultText = null!;
@@ -165,11 +167,23 @@ public sealed class HandCricketController : Behaviour
             PlayerPrefs.SetInt("WINAMT", gm.firstplaceprize);
         }
         prizepool.text = PrizePool;
+        if (gm.isPractice) ShowPractice();
 
         SetRunButtons([]);
         ResetBoard();
         _duel.Open(Time.time);
         Flush();
+    }
+
+    /// <summary>A practice match has no prize to win: the badge says it is practice instead.</summary>
+    private void ShowPractice()
+    {
+        prizepool.Node.SetActive(false);
+        if (PrizeLabel == null) return;
+        PrizeLabel.text = "Practice";
+        PrizeLabel.Align = TextAlign.Center;
+        PrizeLabel.Node.Position = System.Numerics.Vector2.Zero;
+        PrizeLabel.Node.Size = PrizeLabel.Node.Parent!.Size;
     }
 
     protected override void Update()

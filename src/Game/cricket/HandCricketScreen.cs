@@ -88,7 +88,7 @@ public static class HandCricketScreen
         Ui.Button(bar, "HomeButton", "< Home", 10, 10, 110, 44, c.GoHome, ButtonStyle.Ghost, 20);
         root.Add(new BackFallback(LeaveConfirm.Build(root, c.GoHome).Show));
         var prize = Ui.Panel(bar, "PrizeBadge", 170, 8, 200, 48, Theme.Accent, 24);
-        Ui.Label(prize, "PrizeLabel", "WIN ₹", 10, 0, 80, 48, 20, Theme.TextDark, TextAlign.Right, bold: true);
+        c.PrizeLabel = Ui.Label(prize, "PrizeLabel", "WIN ₹", 10, 0, 80, 48, 20, Theme.TextDark, TextAlign.Right, bold: true);
         c.prizepool = Ui.Label(prize, "prizepool", "", 94, 0, 96, 48, 26, Theme.TextDark, TextAlign.Left, bold: true);
         c.PingText = Ui.Label(bar, "PingText", "", 420, 10, 110, 44, 18, Theme.TextDim, TextAlign.Right);
     }

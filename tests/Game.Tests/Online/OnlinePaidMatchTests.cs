@@ -73,6 +73,8 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         {
             d.Host.Config.UseBackend(_backend.BaseUrl);
             d.OpenMatch(seats, master: d == devices[0]);
+            // What the contest list left in the record.
+            GameManager.For(d.Host).firstplaceprize = (int)firstPrize;
         }
         room.RunUntil(() => false, 0.5);
         var bots = Enumerable.Range(1, seats - 2).Select(slot => new BotSeat { Id = "_BOT" + slot, Name = "Bot " + slot, Picture = slot }).ToArray();
@@ -83,6 +85,8 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         var (a, b) = (devices[0], devices[1]);
         Assert.True(a.Gui!.Started!.Paid);
         Assert.Equal(a.Gui.LastResult, b.Gui!.LastResult);
+        // The top bar shows the paid contest's prize.
+        Assert.All(devices, d => Assert.Equal(("Prize", firstPrize + " INR"), (TextOf(d, "PrizeLabel"), TextOf(d, "PrizeText"))));
         Assert.Equal(a.Board(), b.Board());
         Assert.All(devices, d => Assert.Equal(LudoDiceCheck.Verified, d.Gui!.DiceCheck));
         var result = a.Gui.Result!;

@@ -121,6 +121,7 @@ public sealed class PaidMatchTests
         Assert.True(gm.isPractice);
         Assert.Equal((0, 0, 0), (gm.payoutCoins, gm.firstplaceprize, c.Host.Prefs.GetInt("EN")));
         Assert.False(gm.HoldsEntry);
+        AssertPracticeBar(c);
         // The match screen neither charges nor claims: a whole match against the computer leaves the ledger alone.
         PlayOut(c, leave: false);
         Assert.Empty(MoneyCalls(c));
@@ -150,6 +151,7 @@ public sealed class PaidMatchTests
             Assert.True(CricketStart.StartContest(c.Host, 10, 18));
         }
         Assert.True(PaidClient.RunUntil([c], () => c.LudoScreen?.Match != null || c.CricketScreen != null, 10), "the match opens");
+        AssertPracticeBar(c);
         PlayOut(c, leave);
 
         Assert.Empty(MoneyCalls(c));
@@ -162,6 +164,14 @@ public sealed class PaidMatchTests
     private static readonly string[] MoneyPaths = ["api/join/", "api/gameplay/", "api/player/playerhistory", "api/player/updateleaguepoint", "api/player/endchallange"];
 
     private static List<string> MoneyCalls(TestClient c) => c.Requests.Where(r => MoneyPaths.Any(m => r.StartsWith(m, StringComparison.Ordinal))).ToList();
+
+    /// <summary>No prize is shown for a match that has none: the top bar says it is practice, with no amount.</summary>
+    private static void AssertPracticeBar(PaidClient c)
+    {
+        if (c.LudoScreen is null) PaidClient.RunUntil([c], () => c.LudoScreen?.Match != null, 10);
+        Assert.Equal("Practice", c.TextOf("PrizeLabel"));
+        Assert.False(c.Visible(c.CricketScreen != null ? "prizepool" : "PrizeText"), "an amount is shown");
+    }
 
     /// <summary>Plays the open match against the computer to its end and goes home; <paramref name="leave"/> leaves it half-way instead.</summary>
     private static void PlayOut(PaidClient c, bool leave)
@@ -315,6 +325,8 @@ public sealed class PaidMatchTests
 
         Assert.True(ra.Settled && rb.Settled, "the backend settled the match");
         Assert.Equal(("", ""), (sa.SettlementText.text, sb.SettlementText.text));
+        // A paid match's badge shows what it can win.
+        Assert.All([sa, sb], screen => Assert.Equal(("WIN ₹", "18", true), (screen.PrizeLabel!.text, screen.prizepool.text, screen.prizepool.Node.ActiveInHierarchy)));
         var la = await _services.LedgerAsync(asha);
         var lb = await _services.LedgerAsync(ravi);
         // One fee each, taken before the room; the match screen charged nothing more.

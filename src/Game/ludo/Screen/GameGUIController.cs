@@ -34,6 +34,8 @@ public sealed class GameGUIController : Behaviour
     public Text TimerText = null!;
     public Node TimerPanel = null!;
     public Text prizeText = null!;
+    /// <summary>Above the prize: "Prize", or "Practice" for a match with none.</summary>
+    public Text? prizeLabel;
     /// <summary>"Leave the match?" before a paid match is forfeited.</summary>
     public Window? leaveConfirm;
     public MatchDropdown? dropdown;
@@ -306,7 +308,7 @@ public sealed class GameGUIController : Behaviour
         gm.currentPlayer = playerObjects[match.CurrentSeat];
         firstPlacePrize = seats.Count == 1 ? gm.payoutCoins : gm.firstplaceprize;
         secondPlacePrize = gm.secondplaceprize;
-        prizeText.text = (gm.isLeague ? gm.Leagueprizepool : gm.isTournament ? gm.TournamentPrizepool : firstPlacePrize.ToString(CultureInfo.InvariantCulture)) + " INR";
+        ShowPrize(gm);
         RefreshBoard(snap: true);
         TimerPanel.SetActive(options.Variant == LudoVariant.Skill || options.ClockRuns);
         if (options.Variant == LudoVariant.Skill) TimerText.text = match.Rules.TurnCounterText;
@@ -315,6 +317,21 @@ public sealed class GameGUIController : Behaviour
         if (Authority) return;
         if (seats.Count == 1) { StopAndFinishGame(true); return; }
         StartCoroutine(WaitForReady());
+    }
+
+    /// <summary>The paid match's prize in the top bar; a practice match has none, and the bar says it is practice.</summary>
+    private void ShowPrize(GameManager gm)
+    {
+        bool paid = Authority && Started is { Paid: true };
+        prizeText.Node.SetActive(paid);
+        prizeText.text = paid ? (gm.isLeague ? gm.Leagueprizepool : gm.isTournament ? gm.TournamentPrizepool : firstPlacePrize.ToString(CultureInfo.InvariantCulture)) + " INR" : "";
+        if (prizeLabel == null) return;
+        prizeLabel.text = paid ? "Prize" : "Practice";
+        // Alone in the bar the word takes the amount's place and size.
+        prizeLabel.FontSize = paid ? 15 : 22;
+        prizeLabel.Bold = !paid;
+        prizeLabel.Color = paid ? Theme.TextDim : Theme.Accent;
+        prizeLabel.Node.Size = new Vector2(prizeLabel.Node.Size.X, paid ? 22 : 52);
     }
 
     private IEnumerator WaitForReady()

@@ -96,7 +96,7 @@ public static class LudoScenes
         timer.Get<Image>()!.Outline = Theme.Accent;
         gui.TimerPanel = timer;
         gui.TimerText = Ui.Label(timer, "TimerText", "08 : 00", 0, 0, 180, 44, 26, Theme.Accent, bold: true);
-        Ui.Label(bar, "PrizeLabel", "Prize", 400, 4, 130, 22, 15, Theme.TextDim, TextAlign.Right);
+        gui.prizeLabel = Ui.Label(bar, "PrizeLabel", "Prize", 400, 4, 130, 22, 15, Theme.TextDim, TextAlign.Right);
         gui.prizeText = Ui.Label(bar, "PrizeText", "0 INR", 400, 24, 130, 30, 22, Theme.Accent, TextAlign.Right, bold: true);
     }
 
