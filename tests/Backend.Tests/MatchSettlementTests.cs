@@ -115,6 +115,53 @@ public sealed class MatchSettlementTests
         await AssertLedgerBalancesAsync(b);
     }
 
+    /// <summary>The caller's history as the history screen lists it, newest first: game, seats, fee, status, won, lost.</summary>
+    private static async Task<List<string>> GameHistoryAsync(TestBackend b, TestBackend.Player p) =>
+        (await b.PostAsync("api/player/gamehistory", p.Token, ("playerid", p.Id))).AssertOk().Json.GetProperty("gamedata").EnumerateArray()
+            .Select(r => string.Join("|", new[] { "game_name", "seat_limit", "bid_amount", "status", "Win_amount", "loss_amount" }.Select(f => r.GetProperty(f).GetString())))
+            .ToList();
+
+    // Each settled entry gets one history row, written with its settlement at what the report paid: a four-seat tie
+    // shared with a computer seat, after a claim that was answered before the report; a hand-cricket loss and win.
+    // A repeated report writes no second row, and a void match, whose fees come back, writes none.
+    [Theory, MemberData(nameof(Db.Kinds), MemberType = typeof(Db))]
+    public async Task ASettledReportWritesEachPlayersOneHistoryRowAtWhatItPaid(string kind)
+    {
+        await using var b = await TestBackend.StartAsync(kind);
+        var (a, c) = (await FundedAsync(b), await FundedAsync(b));
+        var ja = (await b.JoinLudoAsync(a, 10, 4, variant: "skill")).AssertOk();
+        var jc = (await b.JoinLudoAsync(c, 10, 4, variant: "skill")).AssertOk();
+        var key = ja.Text("matchkey");
+        (await b.StartMatchAsync("tie", key, TestBackend.EntryOf(ja), TestBackend.EntryOf(jc))).AssertOk();
+        Assert.Equal("Settlement Pending", (await Claim(b, a)).AssertOk().Text("message"));
+        object[] seats = [TestBackend.Seat(a, ja, 30), TestBackend.BotSeat(30), TestBackend.Seat(c, jc, 10), TestBackend.BotSeat(5)];
+        var prizes = (await b.ReportAsync("tie", key, "tie", seats, [0, 1])).AssertOk().Json.GetProperty("prizes");
+        long share = prizes[0].GetInt64();
+        Assert.True(share > 0, "the tie pays the human seat a share");
+        (await b.ReportAsync("tie", key, "tie", seats, [0, 1])).AssertOk();
+        Assert.Equal([$"Ludo Skill|4|10|win|{share}|0"], await GameHistoryAsync(b, a));
+        Assert.Equal(["Ludo Skill|4|10|loss|0|10"], await GameHistoryAsync(b, c));
+
+        var ha = (await b.PostAsync("api/join/handgame", a.Token, ("playerid", a.Id), ("bidamount", "10"), ("status", "Played Head to Head"))).AssertOk();
+        var hc = (await b.PostAsync("api/join/handgame", c.Token, ("playerid", c.Id), ("bidamount", "10"), ("status", "Played Head to Head"))).AssertOk();
+        (await b.StartMatchAsync("hand", ha.Text("matchkey"), TestBackend.EntryOf(ha), TestBackend.EntryOf(hc))).AssertOk();
+        var prize = (await b.ReportAsync("hand", ha.Text("matchkey"), "win", [TestBackend.Seat(a, ha, 7), TestBackend.Seat(c, hc, 12)], [1]))
+            .AssertOk().Json.GetProperty("prizes")[1].GetInt64();
+        Assert.Equal($"HandCricket|2|10|win|{prize}|0", (await GameHistoryAsync(b, c))[0]);
+        Assert.Equal("HandCricket|2|10|loss|0|10", (await GameHistoryAsync(b, a))[0]);
+
+        var va = (await b.JoinLudoAsync(a, 10)).AssertOk();
+        var vc = (await b.JoinLudoAsync(c, 10)).AssertOk();
+        (await b.StartMatchAsync("void", va.Text("matchkey"), TestBackend.EntryOf(va), TestBackend.EntryOf(vc))).AssertOk();
+        (await b.ReportAsync("void", va.Text("matchkey"), "void", [TestBackend.Seat(a, va), TestBackend.Seat(c, vc)], [])).AssertOk();
+        Assert.Equal((2, 2), ((await GameHistoryAsync(b, a)).Count, (await GameHistoryAsync(b, c)).Count));
+
+        // The stored row names the other seats: the person by name, a computer seat by none.
+        var stored = await b.Running.Services.GetRequiredService<Database>().ReadAsync(x => x.QuerySingleAsync<(string Room, string O1, string O2, string O3, long Bot)>(
+            "SELECT room_code, oppo1, oppo2, oppo3, is_opponent_bot FROM history WHERE player_id = @p AND game_name = 'Ludo Skill'", new { p = long.Parse(a.Id) }));
+        Assert.Equal(("R-tie", "", "Asha", "", 1L), stored);
+    }
+
     [Theory]
     [InlineData("api/match/start", null)]
     [InlineData("api/match/start", "wrong-key")]

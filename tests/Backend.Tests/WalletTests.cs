@@ -109,18 +109,22 @@ public sealed class WalletTests
             Assert.Equal(0, (await b.PostAsync(path, p.Token, ("playerid", p.Id))).Json.GetProperty("gamedata").GetArrayLength());
     }
 
+    // A free match's row is kept as the device sent it; a row that names money is the settlement's to write, so a
+    // device's own (a second row for a paid match, or one made up) is answered alike and not kept.
     [Fact]
-    public async Task GameHistoryKeepsWhatTheMatchSent()
+    public async Task GameHistoryKeepsWhatAFreeMatchSentAndNoAmountADeviceNames()
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.SignUpAsync();
-        (await b.PostAsync("api/player/playerhistory", p.Token, ("playerid", p.Id), ("status", "loss"), ("bid_amount", "10"),
-            ("Win_amount", "0"), ("loss_amount", "10"), ("game_name", "HandCricket"), ("seat_limit", "2"), ("isOpponentBot", "0"),
+        (await b.PostAsync("api/player/playerhistory", p.Token, ("playerid", p.Id), ("status", "loss"), ("bid_amount", "0"),
+            ("Win_amount", "0"), ("loss_amount", "0"), ("game_name", "HandCricket"), ("seat_limit", "2"), ("isOpponentBot", "0"),
             ("oppo1", "Aarav"), ("oppo2", ""), ("oppo3", ""))).AssertOk();
+        foreach (var (fee, win, loss) in new[] { ("10", "0", "10"), ("0", "500", "0"), ("10", "18", "0") })
+            Assert.Equal("History Added", (await b.PostAsync("api/player/playerhistory", p.Token, ("playerid", p.Id), ("status", "win"), ("bid_amount", fee),
+                ("Win_amount", win), ("loss_amount", loss), ("game_name", "Ludo Claasic"), ("seat_limit", "2"))).AssertOk().Text("message"));
         var item = Assert.Single((await b.PostAsync("api/player/gamehistory", p.Token, ("playerid", p.Id))).Json.GetProperty("gamedata").EnumerateArray());
         Assert.Equal(["game_name", "seat_limit", "bid_amount", "status", "Win_amount", "loss_amount", "playtime"], item.EnumerateObject().Select(x => x.Name));
-        Assert.Equal("0", item.GetProperty("Win_amount").GetString());
-        Assert.Equal("10", item.GetProperty("loss_amount").GetString());
+        Assert.Equal(("HandCricket", "loss", "0"), (item.GetProperty("game_name").GetString(), item.GetProperty("status").GetString(), item.GetProperty("Win_amount").GetString()));
     }
 
     [Fact]

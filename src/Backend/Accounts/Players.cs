@@ -27,7 +27,7 @@ public sealed class PlayerRow
     public long Bonus { get; set; }
 }
 
-/// <summary>One line of a player's own game history, as the client sends it.</summary>
+/// <summary>One line of a player's own game history: a paid match's is written when the backend settles it, a free one's as the client sends it.</summary>
 public sealed record HistoryEntry(string GameName, string SeatLimit, string BidAmount, string Status, string WinAmount, string LossAmount,
     string RoomCode, string Oppo1, string Oppo2, string Oppo3, bool OpponentBot);
 
@@ -129,6 +129,10 @@ public sealed class Players(Database db, SignIn signIn, BackendOptions options)
             new { player }))).ToList();
 
     public Task AddHistoryAsync(long player, HistoryEntry h)
+        => db.WriteAsync((c, tx) => InsertHistoryAsync(c, tx, player, h, Now));
+
+    /// <summary>One history row, in the caller's transaction (a settlement writes its players' rows with its money).</summary>
+    public static Task InsertHistoryAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long player, HistoryEntry h, long now)
     {
         var row = new
         {
@@ -144,13 +148,13 @@ public sealed class Players(Database db, SignIn signIn, BackendOptions options)
             oppo2 = h.Oppo2,
             oppo3 = h.Oppo3,
             bot = h.OpponentBot ? 1 : 0,
-            now = Now,
+            now,
         };
-        return db.WriteAsync(async (c, tx) => await c.ExecuteAsync(
+        return c.ExecuteAsync(
             """
             INSERT INTO history (player_id, game_name, seat_limit, bid_amount, status, win_amount, loss_amount, room_code, oppo1, oppo2, oppo3, is_opponent_bot, created_at)
             VALUES (@player, @game_name, @seat_limit, @bid_amount, @status, @win_amount, @loss_amount, @room_code, @oppo1, @oppo2, @oppo3, @bot, @now)
-            """, row, tx));
+            """, row, tx);
     }
 
     public async Task<List<HistoryRow>> HistoryAsync(long player) =>

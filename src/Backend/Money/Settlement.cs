@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Dapper;
+using LudoTarang.Backend.Accounts;
 using LudoTarang.Backend.Storage;
 using LudoTarang.RoomService.Protocol;
 
@@ -151,6 +152,7 @@ public sealed class Settlement(Database db, BackendOptions options)
         foreach (var w in winners)
             if (entryOfSeat[w] is not null)
                 prizes[w] = share;
+        var names = await NamesAsync(c, tx, seats);
         foreach (var e in entries.Where(e => e.State == EntryStates.Claimed))
         {
             var seat = Array.FindIndex(entryOfSeat, x => x?.Id == e.Id);
@@ -160,6 +162,9 @@ public sealed class Settlement(Database db, BackendOptions options)
                 new { paid, now, id = e.Id }, tx);
             if (n != 1)
                 continue;
+            // The player's history row is written here, once with the settlement, at what it paid: not the device's guess,
+            // and not lost when the device had gone or its claim was answered before the report.
+            await Players.InsertHistoryAsync(c, tx, e.PlayerId, HistoryOf(report, key, seat, e.Fee, paid, winners, names), now);
             if (paid > 0)
                 await Ledger.CreditAsync(db, c, tx, e.PlayerId, Account.Winnings, paid, "prize:" + key.Game, $"prize:entry:{e.Id}", $"entry:{e.Id}", now);
             if (key.Kind is MatchKey.League or MatchKey.Tournament || seat < 0 || !winners.Contains(seat))
@@ -195,6 +200,39 @@ public sealed class Settlement(Database db, BackendOptions options)
         }
         return prizes;
     }
+
+    /// <summary>The display names of the report's people, by id.</summary>
+    private static async Task<Dictionary<long, string>> NamesAsync(DbConnection c, DbTransaction tx, ReportSeat[] seats)
+    {
+        var names = new Dictionary<long, string>();
+        foreach (var id in seats.Where(s => !s.Bot && s.PlayerId is not null).Select(s => s.PlayerId!.Value).Distinct())
+            if (await c.ExecuteScalarAsync<string?>("SELECT name FROM players WHERE id = @id", new { id }, tx) is { } name)
+                names[id] = name;
+        return names;
+    }
+
+    /// <summary>
+    /// A settled entry's history row, in the words the client's own rows use: the game's name, the seats, the fee,
+    /// "win" for a winning seat (a tie's too), what the settlement paid and, when it paid nothing, the fee lost; the
+    /// other seats' names (a computer seat's is empty) in seat order. A claimed entry with no seat in the report lost.
+    /// </summary>
+    private static HistoryEntry HistoryOf(MatchReport report, MatchKey key, int seat, long fee, long paid, int[] winners, Dictionary<long, string> names)
+    {
+        var others = Enumerable.Range(0, report.Seats.Length).Where(s => s != seat).Select(s => report.Seats[s]).ToList();
+        string Opponent(int i) => i >= others.Count ? "" : others[i] is { Bot: false, PlayerId: { } p } ? names.GetValueOrDefault(p, "") : "";
+        var game = key.Game == Games.Hand ? "HandCricket" : key.Variant switch
+        {
+            "skill" => "Ludo Skill",
+            "timer" => "Ludo Timer",
+            "snakes" => "Sanke and Ladder",
+            _ => "Ludo Claasic",
+        };
+        var won = seat >= 0 && winners.Contains(seat);
+        return new HistoryEntry(game, Text(report.Seats.Length), Text(fee), won ? "win" : "loss", Text(paid), Text(paid > 0 ? 0 : fee),
+            report.Room, Opponent(0), Opponent(1), Opponent(2), others.Any(o => o.Bot));
+    }
+
+    private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The winner's prize: the contest table's first prize for the key's seats and fee; a challenge's win amount; the

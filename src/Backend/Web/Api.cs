@@ -279,10 +279,15 @@ internal static partial class Api
                 call.Text("bid_amount", 12, required: false), call.Text("status", 40), call.Text("Win_amount", 12, required: false),
                 call.Text("loss_amount", 12, required: false), call.Text("roomcode", 40, required: false), call.Text("oppo1", 40, required: false),
                 call.Text("oppo2", 40, required: false), call.Text("oppo3", 40, required: false), call.Has("isOpponentBot"));
-            await call.Get<Players>().AddHistoryAsync(me, h);
+            // Money in the history is the settlement's word: a paid match's row is written when its report is settled,
+            // so a row naming an amount is not taken from a client (it would be a second row for that match, or made up).
+            if (!NamesMoney(h.BidAmount) && !NamesMoney(h.WinAmount) && !NamesMoney(h.LossAmount))
+                await call.Get<Players>().AddHistoryAsync(me, h);
             return Reply.Ok(new { message = "History Added" });
         });
     }
+
+    private static bool NamesMoney(string amount) => amount.Any(ch => ch != '0');
 
     private static async Task<IResult> UploadAsync(Call call)
     {

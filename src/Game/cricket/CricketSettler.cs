@@ -56,10 +56,14 @@ public sealed class CricketSettler
         // Nobody checked a practice match: nothing to claim and no history of money.
         if (_gm.isPractice) return new CricketSettlementPlan(false, [], null);
         var plan = CricketSettlement.Outcome(input, result);
-        var later = plan.Calls.Where(c => c.When == CallCondition.AfterPrizeClaimAccepted).Select(c => c.Call).FirstOrDefault();
+        // A paid match's history row is the backend's, written when it settles the service's report at what it paid,
+        // so none goes from here: not a guess, and nothing lost when the claim is answered before the report.
+        bool ownHistory = !_gm.HoldsEntry;
+        var later = ownHistory ? plan.Calls.Where(c => c.When == CallCondition.AfterPrizeClaimAccepted).Select(c => c.Call).FirstOrDefault() : null;
         foreach (var planned in plan.Calls.Where(c => c.When == CallCondition.AtOnce))
         {
             var call = planned.Call;
+            if (call.Path == CricketSettlement.HistoryPath && !ownHistory) continue;
             _run(call.Path switch
             {
                 CricketSettlement.PrizePath => WinAmount(call, later, input),

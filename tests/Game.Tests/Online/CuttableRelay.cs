@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace Game.Tests.Online;
 
-/// <summary>A loopback relay in front of the room service; while down it resets every connection, as a lost network would.</summary>
+/// <summary>A loopback relay in front of a service; while down it resets every connection, as a lost network would.</summary>
 internal sealed class CuttableRelay : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);

@@ -153,7 +153,8 @@ internal sealed class OnlineRoom : IAsyncDisposable
     /// <param name="realHub">Devices take the match from the service's hub (started by the master's StartMatch), not the stand-in.</param>
     /// <param name="backend">The backend the service claims entries from and reports to, keyed to it as the embedded install keys them.</param>
     /// <param name="dataDir">The service's match store; null keeps matches in memory only.</param>
-    public static async Task<OnlineRoom> StartAsync(bool realHub = false, RunningBackend? backend = null, string? dataDir = null)
+    /// <param name="backendUrl">Where the service reaches that backend, when not straight at it (a line the test can cut).</param>
+    public static async Task<OnlineRoom> StartAsync(bool realHub = false, RunningBackend? backend = null, string? dataDir = null, string? backendUrl = null)
     {
         var key = backend?.RoomTicketKey ?? RoomTickets.NewKey();
         var clock = new GameClock();
@@ -165,7 +166,7 @@ internal sealed class OnlineRoom : IAsyncDisposable
             ClientTimeout = TimeSpan.FromDays(1),
             Seed = 7,
             ReportKey = backend?.ReportKey,
-            BackendUrl = backend?.BaseUrl,
+            BackendUrl = backendUrl ?? backend?.BaseUrl,
             DiceMode = "Fair",
             DataDir = dataDir,
         };

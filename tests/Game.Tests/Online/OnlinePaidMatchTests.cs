@@ -100,13 +100,67 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         if (result.Outcome == "tie") Assert.Equal(firstPrize / result.Winners.Length * humanWinners.Count, prizes.Sum(p => p.Amount));
         else if (humanWinners.Count == 0) Assert.Empty(prizes);
         else Assert.Equal(firstPrize, Assert.Single(prizes).Amount);
-        // Each screen says what the backend paid that seat, the same as the ledger holds.
-        foreach (var (d, ledger) in devices.Zip(ledgers))
+        // Any history a device sent has landed.
+        room.RunUntil(() => false, 2, paced: false);
+        // Each screen says what the backend paid that seat, the same as the ledger holds, and so does the player's history.
+        foreach (var (d, (ledger, player)) in devices.Zip(ledgers.Zip([asha, ravi])))
         {
             long paid = ledger.Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
             Assert.Equal(paid, result.Prizes[d.Gui!.myIndex]);
             Assert.Equal(paid > 0 ? LudoResultText.YouWon(paid) : "", d.Gui.finishWindow.WinText!.text);
+            Assert.Equal((result.Winners.Contains(d.Gui.myIndex) ? "win" : "loss", paid.ToString(CultureInfo.InvariantCulture)),
+                Assert.Single(await _live.GameHistoryAsync(player)));
         }
+    }
+
+    // The service's report cannot get through when the match ends: every screen says the settlement is pending and
+    // no device writes a history of its own guess; once the line is back the service reports again, the backend
+    // settles, and each player's history has its one row at what was paid.
+    [Fact]
+    public async Task A_match_settled_after_its_result_showed_pending_is_in_each_history_once_at_what_was_paid()
+    {
+        var asha = await PlayerAsync("Asha", 100);
+        var ravi = await PlayerAsync("Ravi", 100);
+        using var line = new CuttableRelay(_backend.BaseUrl);
+        await using var room = await OnlineRoom.StartAsync(realHub: true, backend: _backend, backendUrl: line.Url);
+        var devices = await room.JoinPaidAsync(2,
+            (asha.Id, asha.Name, RoomTickets(asha), await JoinAsync(asha, 10, "classic", 2)),
+            (ravi.Id, ravi.Name, RoomTickets(ravi), await JoinAsync(ravi, 10, "classic", 2)));
+        foreach (var (d, p) in devices.Zip([asha, ravi]))
+        {
+            d.Host.Config.UseBackend(_backend.BaseUrl);
+            Api.SetToken(d.Host, p.Token);
+            d.OpenMatch(2, master: d == devices[0]);
+        }
+        room.RunUntil(() => false, 0.5);
+        Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = [] }));
+        Assert.True(room.RunUntil(() => devices.All(d => d.Gui is { AllPlayersReady: true }), 60), "the match did not begin");
+        line.Cut();
+
+        bool ended = room.RunUntil(() => devices.All(d => d.Gui is { ResultLogged: true } && d.Network.Pending == 0), 3600);
+        Assert.True(ended, "the match did not end on both devices");
+        var result = devices[0].Gui!.Result!;
+        Assert.All(devices, d => Assert.False(d.Gui!.Result!.Settled, "settled without the report"));
+        room.RunUntil(() => false, 2, paced: false);
+        Assert.Empty(await _live.GameHistoryAsync(asha));
+        Assert.Empty(await _live.GameHistoryAsync(ravi));
+
+        line.Restore();
+        var histories = new List<(string Status, string Win)>[2];
+        for (int i = 0; i < 400 && !(histories[0] is { Count: > 0 } && histories[1] is { Count: > 0 }); i++)
+        {
+            if (i > 0) await Task.Delay(100);
+            histories = [await _live.GameHistoryAsync(asha), await _live.GameHistoryAsync(ravi)];
+        }
+        foreach (var (d, (history, player)) in devices.Zip(histories.Zip([asha, ravi])))
+        {
+            long paid = (await LedgerAsync(player)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
+            Assert.Equal((result.Winners.Contains(d.Gui!.myIndex) ? "win" : "loss", paid.ToString(CultureInfo.InvariantCulture)), Assert.Single(history));
+        }
+        // The room's one prize, paid once (a tie shares it).
+        long first = await FirstPrizeAsync(asha, 10, 2);
+        Assert.Equal(result.Outcome == "tie" ? first / 2 * 2 : first,
+            (await LedgerAsync(asha)).Concat(await LedgerAsync(ravi)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount));
     }
 
     private static string? ToastOnHome(OnlineDevice d) =>

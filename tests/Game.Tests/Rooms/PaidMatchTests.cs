@@ -379,6 +379,64 @@ public sealed class PaidMatchTests
         }
     }
 
+    // The service's report cannot reach the backend when the duel ends: the result shows "Settlement pending", a
+    // winner's claim is answered that settlement is pending, and no device writes a history of its own. Once the line
+    // is back the service reports again and each player's history has its one row, at what the backend paid.
+    [Fact]
+    public async Task A_duel_whose_claim_is_answered_pending_is_in_each_history_once_the_report_is_settled()
+    {
+        await using var services = await LiveServices.StartAsync(rooms: true, reportLine: true);
+        var asha = await services.SignUpAsync("Asha");
+        var ravi = await services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await services.DepositAsync(p, 100);
+        using var a = new PaidClient(services, asha, 51);
+        using var b = new PaidClient(services, ravi, 52);
+        await a.LoadBalanceAsync(services);
+        await b.LoadBalanceAsync(services);
+        var pa = new Player(a, 11, 1.0);
+        var pb = new Player(b, 12, 1.3);
+
+        SeatDuel(a, b, 10);
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.Duel?.ResolvedBall >= 1;
+        }, 60), "the duel is under way");
+        services.ReportLine!.Cut();
+        Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.ServiceResult != null && pb.Screen?.ServiceResult != null && pa.Screen.IsOver && pb.Screen.IsOver;
+        }, 240), "both devices reach the service's result");
+        TestClient.RunUntilIdle([a, b]);
+        var (ra, rb) = (pa.Screen!.ServiceResult!, pb.Screen!.ServiceResult!);
+        Assert.False(ra.Settled || rb.Settled, "settled without the report");
+        Assert.Equal((HandCricketController.PendingText, HandCricketController.PendingText), (pa.Screen.SettlementText.text, pb.Screen.SettlementText.text));
+        // A winner claimed while nothing was settled; no history went from either device.
+        var winners = new[] { (a, ra), (b, rb) }.Where(x => x.Item2.Result != CricketResult.Loss).Select(x => x.Item1).ToList();
+        Assert.NotEmpty(winners);
+        Assert.All(winners, w => Assert.Contains(CricketSettlement.PrizePath, w.Requests));
+        Assert.All([a, b], c => Assert.DoesNotContain(CricketSettlement.HistoryPath, c.Requests));
+        Assert.Empty(await services.GameHistoryAsync(asha));
+        Assert.Empty(await services.GameHistoryAsync(ravi));
+
+        services.ReportLine.Restore();
+        var histories = new List<(string Status, string Win)>[2];
+        for (int i = 0; i < 400 && !(histories[0] is { Count: > 0 } && histories[1] is { Count: > 0 }); i++)
+        {
+            if (i > 0) await Task.Delay(100);
+            histories = [await services.GameHistoryAsync(asha), await services.GameHistoryAsync(ravi)];
+        }
+        foreach (var (history, (player, result)) in histories.Zip(new[] { (asha, ra), (ravi, rb) }))
+        {
+            long paid = (await services.LedgerAsync(player)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
+            Assert.Equal(result.Result == CricketResult.Loss ? 0 : result.Result == CricketResult.Tie ? 9 : 18, paid);
+            Assert.Equal((result.Result == CricketResult.Loss ? "loss" : "win", paid.ToString(System.Globalization.CultureInfo.InvariantCulture)), Assert.Single(history));
+        }
+    }
+
     [Fact]
     public async Task An_opponent_who_leaves_mid_match_loses_it_by_the_services_word_and_the_one_who_stayed_is_paid()
     {

@@ -59,7 +59,11 @@ public sealed class LiveServices : IAsyncDisposable
     /// <summary>The room service's clock: <see cref="TestClient.RunUntil"/> moves it with the clients' frames.</summary>
     public SharedClock RoomClock { get; } = new(DateTimeOffset.UtcNow);
 
-    public static async Task<LiveServices> StartAsync(bool rooms = false, TimeProvider? backendClock = null, string dice = "Fair")
+    /// <summary>The line the room service reports results over, when started with one the test can cut.</summary>
+    internal Online.CuttableRelay? ReportLine { get; private set; }
+
+    /// <param name="reportLine">The room service reaches the backend through <see cref="ReportLine"/>; the players' clients do not.</param>
+    public static async Task<LiveServices> StartAsync(bool rooms = false, TimeProvider? backendClock = null, string dice = "Fair", bool reportLine = false)
     {
         var services = new LiveServices(new BackendOptions
         {
@@ -79,7 +83,7 @@ public sealed class LiveServices : IAsyncDisposable
             {
                 TicketKey = services._backend.RoomTicketKey,
                 ReportKey = services._backend.ReportKey,
-                BackendUrl = services.BaseUrl,
+                BackendUrl = (services.ReportLine = reportLine ? new Online.CuttableRelay(services.BaseUrl) : null)?.Url ?? services.BaseUrl,
                 DiceMode = dice,
                 Clock = services.RoomClock,
             });
@@ -194,6 +198,11 @@ public sealed class LiveServices : IAsyncDisposable
         return rows.ToList();
     }
 
+    /// <summary>The player's match history as the history screen lists it (newest first): status and win amount.</summary>
+    public async Task<List<(string Status, string Win)>> GameHistoryAsync(Player p)
+        => (await PostOkAsync("api/player/gamehistory", p.Token, ("playerid", p.Id))).GetProperty("gamedata").EnumerateArray()
+            .Select(r => (Text(r, "status"), Text(r, "Win_amount"))).ToList();
+
     /// <summary>Fixture data straight into the backend's database (what finished matches would have written).</summary>
     public Task SqlAsync(string sql, object? args = null)
         => Backend.Services.GetRequiredService<Database>().WriteAsync((c, tx) => c.ExecuteAsync(sql, args, tx));
@@ -211,6 +220,7 @@ public sealed class LiveServices : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Rooms != null) await Rooms.DisposeAsync();
+        ReportLine?.Dispose();
         await StopBackendAsync();
         Http.Dispose();
         try { Directory.Delete(Options.DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

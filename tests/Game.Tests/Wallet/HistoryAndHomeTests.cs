@@ -38,10 +38,13 @@ public sealed class HistoryTests
         await using var backend = await LiveServices.StartAsync();
         var player = await backend.SignUpAsync();
         string T = player.Token;
-        await backend.PostOkAsync("api/player/playerhistory", T, ("playerid", player.Id), ("status", "loss"), ("bid_amount", "10"), ("Win_amount", "0"),
-            ("loss_amount", "10"), ("seat_limit", "2"), ("roomcode", "r1"), ("game_name", "Classic Mode"), ("oppo1", "Aarav"), ("oppo2", ""), ("oppo3", ""));
-        await backend.PostOkAsync("api/player/playerhistory", T, ("playerid", player.Id), ("status", "win"), ("bid_amount", "25"), ("Win_amount", "45"),
-            ("loss_amount", "0"), ("seat_limit", "4"), ("roomcode", "r2"), ("game_name", "Timer Mode"), ("oppo1", "Diya"), ("oppo2", ""), ("oppo3", ""));
+        // The rows two settled paid matches leave (the backend writes them when it settles the service's report).
+        foreach (var (status, fee, win, loss, seats, room, game) in new[] { ("loss", "10", "0", "10", "2", "r1", "Classic Mode"), ("win", "25", "45", "0", "4", "r2", "Timer Mode") })
+            await backend.SqlAsync(
+                """
+                INSERT INTO history (player_id, game_name, seat_limit, bid_amount, status, win_amount, loss_amount, room_code, oppo1, oppo2, oppo3, is_opponent_bot, created_at)
+                VALUES (@player, @game, @seats, @fee, @status, @win, @loss, @room, 'Aarav', '', '', 0, @now)
+                """, new { player = long.Parse(player.Id, System.Globalization.CultureInfo.InvariantCulture), game, seats, fee, status, win, loss, room, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
         await backend.PayOnPageAsync(backend.BaseUrl + "payment/page?Player_ID=" + player.Id + "&amount=75&name=A&email=&phone=");
         await backend.PayOnPageAsync(backend.BaseUrl + "payment/page?Player_ID=" + player.Id + "&amount=30&name=A&email=&phone=", pay: false);
         await backend.AdminAsync("credit-winnings", "--player", player.Id, "--amount", "100");

@@ -98,7 +98,7 @@ public sealed class GameFinishWindowController : Behaviour
         }
         status = t.Won ? "win" : "loss";
         WinM = (int)Math.Min(int.MaxValue, t.Paid);
-        if (!gm.Historycalled) History();
+        if (gui.SendsHistory(gm)) History();
     }
 
     public void History()

@@ -754,8 +754,11 @@ public sealed class GameGUIController : Behaviour
         if (SendsHistory(gm)) Settlement.LeaveHistory(network.RoomName);
     }
 
-    /// <summary>A match this device decided carries no money and reports nothing; the service's match reports its history once.</summary>
-    public bool SendsHistory(GameManager gm) => Authority && !gm.Historycalled;
+    /// <summary>
+    /// This device reports the history only of an online match that carries no entry. A paid match's row is written
+    /// by the backend when it settles the service's report, at what it paid; a match this device decided reports nothing.
+    /// </summary>
+    public bool SendsHistory(GameManager gm) => Authority && !gm.Historycalled && !gm.HoldsEntry && Started is not { Paid: true };
 
     /// <summary>The finish window's rematch: back home, then the same contest or practice match again.</summary>
     public void Rematch()
