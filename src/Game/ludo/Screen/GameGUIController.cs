@@ -220,8 +220,6 @@ public sealed class GameGUIController : Behaviour
         myIndex = Math.Max(0, seats.FindIndex(p => p.id == myId));
         otherindex = Math.Max(0, seats.FindIndex(p => p.id != myId));
         gm.myPlayerIndex = myIndex;
-        // Online the entry was paid before matchmaking and the service's report settles it; a match
-        // this device decides takes no fee.
 
         // Play on this device alone: no missed turns, pawns in base, no Timer clock.
         bool local = info == null && (gm.offlineMode || gm.isLocalMultiplayer || gm.isLocalPLay || !network.IsOnline);
@@ -809,7 +807,6 @@ public sealed class GameGUIController : Behaviour
         StopTimers();
         ludo.CancelTurnCalls();
         CancelInvoke(nameof(Clock));
-        var gm = GameManager.For(Host);
         if (Authority)
         {
             finishWindow.ShowResult(Result!, LudoResultText.For(Result!, myIndex, Started?.Paid == true, DiceCheck));
