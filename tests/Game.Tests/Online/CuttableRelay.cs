@@ -97,5 +97,10 @@ internal sealed class CuttableRelay : IDisposable
         catch (ObjectDisposedException)
         {
         }
+        catch (SocketException)
+        {
+            // The peer reset it first; the accept loop must live on.
+            socket.Close();
+        }
     }
 }

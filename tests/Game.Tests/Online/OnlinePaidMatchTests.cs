@@ -152,6 +152,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
             if (i > 0) await Task.Delay(100);
             histories = [await _live.GameHistoryAsync(asha), await _live.GameHistoryAsync(ravi)];
         }
+        Assert.True(histories.All(h => h.Count > 0), "the report was not settled once the line was back");
         foreach (var (d, (history, player)) in devices.Zip(histories.Zip([asha, ravi])))
         {
             long paid = (await LedgerAsync(player)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);

@@ -429,6 +429,7 @@ public sealed class PaidMatchTests
             if (i > 0) await Task.Delay(100);
             histories = [await services.GameHistoryAsync(asha), await services.GameHistoryAsync(ravi)];
         }
+        Assert.True(histories.All(h => h.Count > 0), "the report was not settled once the line was back");
         foreach (var (history, (player, result)) in histories.Zip(new[] { (asha, ra), (ravi, rb) }))
         {
             long paid = (await services.LedgerAsync(player)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
