@@ -41,6 +41,8 @@ internal sealed class HostedMatch(IMatchAuthority authority)
     public bool Broken { get; set; }
     /// <summary>Inputs written to the store so far (Start is the first); the next one's index.</summary>
     public long Inputs { get; set; }
+    /// <summary>The room's <c>RecordVersion</c> as last stored with the match; -1 while the match has no stored record to keep current.</summary>
+    public long RoomVersion { get; set; } = -1;
 
     private long checkAt;
 

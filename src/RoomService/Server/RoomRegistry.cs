@@ -725,11 +725,18 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     private readonly record struct EntryHold(HostedRoom Room, DateTimeOffset Expires);
 
-    private static void Dispatch(HostedRoom room, List<RoomCommand> output) => Dispatch(room, output, null);
+    private void Dispatch(HostedRoom room, List<RoomCommand> output) => Dispatch(room, output, null);
 
-    /// <summary>Queues each command's message for its member; with <paramref name="pumps"/> the sends are left to the caller, else they start here.</summary>
-    private static void Dispatch(HostedRoom room, List<RoomCommand> output, List<Session>? pumps)
+    /// <summary>
+    /// Queues each command's message for its member; with <paramref name="pumps"/> the sends are left to the caller, else they start here.
+    /// A room under a stored match is stored first when it changed, so nobody is told of a change a restart would lose.
+    /// </summary>
+    private void Dispatch(HostedRoom room, List<RoomCommand> output, List<Session>? pumps)
     {
+        if (room.Match is { RoomVersion: >= 0 } match && match.RoomVersion != room.Room.RecordVersion)
+        {
+            StoreRoomLocked(room, match);
+        }
         ServerMessage? last = null;
         byte[] encoded = [];
         foreach (var command in output)
