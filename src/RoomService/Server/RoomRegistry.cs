@@ -601,9 +601,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             }
             session.InLobby = false;
             Dispatch(room, output);
-            if (room.Match is { } match)
+            // After the replay: whatever was missed or dropped, the member ends with the whole match. A resumed stream that
+            // holds the announced result already ends with it, so the result and the end come once.
+            if (room.Match is { } match && !(resume && match.ToldResult.Contains(session)))
             {
-                // After the replay: whatever was missed or dropped, the member ends with the whole match.
                 session.Enqueue(new ServerMessage { Kind = MessageKind.Match, Code = MatchCodes.State, Data = MatchCodec.Encode(SnapshotFor(match, session.Actor)) });
             }
             session.Enqueue(new ServerMessage { Kind = MessageKind.Rejoined, Actor = session.Actor, Resumed = resume });
