@@ -44,6 +44,7 @@ if (!string.IsNullOrEmpty(clusterDb))
         SiloPort = builder.Configuration.GetValue("RoomCluster:SiloPort", 11111),
         // The others vote a silo dead after this many seconds of missed probes times two: the most of a recovery's time.
         ProbeTimeout = TimeSpan.FromSeconds(builder.Configuration.GetValue("RoomCluster:ProbeSeconds", 2.0)),
+        StopTimeout = TimeSpan.FromSeconds(builder.Configuration.GetValue("RoomCluster:StopSeconds", 25.0)),
     });
 }
 else

@@ -13,11 +13,13 @@ internal sealed class PostgresMatchStore : IMatchStore
 {
     private readonly NpgsqlDataSource source;
     private readonly string node;
+    private readonly string connectionString;
 
     /// <param name="node">This node's name, kept with each match it holds, so an operator can tell where a match is.</param>
     public PostgresMatchStore(string connectionString, string node)
     {
         this.node = node;
+        this.connectionString = connectionString;
         source = NpgsqlDataSource.Create(connectionString);
         using var c = source.OpenConnection();
         using var tx = c.BeginTransaction();
@@ -150,6 +152,23 @@ internal sealed class PostgresMatchStore : IMatchStore
         using var command = Command(c, null, "SELECT n, kind, seat, actor, client_seq, intent, at_ticks FROM room_match_inputs WHERE match_id = @id ORDER BY n", ("id", matchId));
         using var reader = command.ExecuteReader();
         return MatchInputRows.Read(reader, matchId);
+    }
+
+    /// <summary>Why PostgreSQL cannot be reached within a few seconds, on a connection of its own; null when it answers.</summary>
+    public string? Problem()
+    {
+        try
+        {
+            using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Timeout = 3, Pooling = false }.ConnectionString);
+            c.Open();
+            using var command = new NpgsqlCommand("SELECT 1", c) { CommandTimeout = 3 };
+            command.ExecuteScalar();
+            return null;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            return e.Message;
+        }
     }
 
     public void Dispose() => source.Dispose();
