@@ -390,6 +390,9 @@ public class ClusterTests(ITestOutputHelper output)
         var mover = info.Seats[info.FirstSeat].PlayerId == a.UserId ? a : b;
         Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
         await f.Queue.Until(() => Count(a, 50) == 1 && Count(b, 50) == 1, "the first die at both");
+        // A room property set during the match is stored with it, and comes back wherever the room activates next.
+        Assert.True(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["round"] = 2 }));
+        await f.Queue.Until(() => b.Client.Room?.Properties.ContainsKey("round") == true, "the property at both");
 
         var holder = await f.Holder(room);
         var victim = end == NodeEnd.GatewayKilled ? f.Nodes[1] : holder;
@@ -436,6 +439,10 @@ public class ClusterTests(ITestOutputHelper output)
 
         var state = MatchCodec.Decode<MatchState>(b.Match.Last(m => m.Code == MatchCodes.State).Data);
         Assert.Equal(1, state.Rolls);
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(2, Convert.ToInt32(p.Client.Room!.Properties["round"], System.Globalization.CultureInfo.InvariantCulture));
+        }
         // The match goes on where it stood: whoever's turn it is rolls on the new node, then the other seat leaves.
         var turn = state.Info.Seats[state.CurrentSeat].PlayerId == a.UserId ? a : b;
         var stayer = turn;
