@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using LudoTarang.Backend.Pictures;
+using LudoTarang.Pictures;
 using StbImageWriteSharp;
+using Tests.Shared;
+using static Tests.Shared.TinyJpeg;
 
 namespace LudoTarang.Backend.Tests;
 
@@ -17,52 +20,6 @@ public sealed class PictureLayoutTests
     private static readonly TimeSpan Guard = TimeSpan.FromMinutes(1);
 
     private static Task<(byte[]? Png, string Refusal)> Reencode(byte[] bytes) => Task.Run(() => Art.Reencode(bytes)).WaitAsync(Guard);
-
-    /// <summary>
-    /// A grey progressive JPEG: a DC scan, then <paramref name="acScans"/> scans of the AC band. Each table holds one
-    /// one-bit code (DC difference 0, end of band), so every block costs one zero bit per scan; or no coded data at all.
-    /// </summary>
-    internal static List<byte[]> ProgressiveGrey(int width, int height, int acScans = 1, bool coded = true)
-    {
-        var blocks = (width + 7) / 8 * ((height + 7) / 8);
-        var data = new byte[coded ? (blocks + 7) / 8 : 0];
-        if (coded && blocks % 8 != 0)
-            data[^1] = (byte)((1 << (8 - blocks % 8)) - 1);
-        byte[] oneCode = [1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-        List<byte[]> parts =
-        [
-            [0xFF, 0xD8],
-            [0xFF, 0xDB, 0, 67, 0, .. Enumerable.Repeat((byte)1, 64)],
-            [0xFF, 0xC2, 0, 11, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0],
-            [0xFF, 0xC4, 0, 20, 0x00, .. oneCode, 0],
-            [0xFF, 0xC4, 0, 20, 0x10, .. oneCode, 0],
-            [0xFF, 0xDA, 0, 8, 1, 1, 0x00, 0, 0, 0],
-            data,
-        ];
-        for (var i = 0; i < acScans; i++)
-            parts.AddRange([[0xFF, 0xDA, 0, 8, 1, 1, 0x00, 1, 63, 0], data]);
-        parts.Add([0xFF, 0xD9]);
-        return parts;
-    }
-
-    // Where ProgressiveGrey's parts stand.
-    private const int Soi = 0, Frame = 2, DcTable = 3, DcScan = 5, DcData = 6;
-
-    private static byte[] Join(IEnumerable<byte[]> parts) => [.. parts.SelectMany(p => p)];
-
-    private static List<byte[]> With(List<byte[]> parts, int at, byte[] part)
-    {
-        var changed = parts.ToList();
-        changed[at] = part;
-        return changed;
-    }
-
-    private static List<byte[]> Inserted(List<byte[]> parts, int after, byte[] part)
-    {
-        var changed = parts.ToList();
-        changed.Insert(after + 1, part);
-        return changed;
-    }
 
     private static byte[] EncoderJpeg(int w, int h)
     {
@@ -97,7 +54,7 @@ public sealed class PictureLayoutTests
             BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
             png.AddRange(word);
             png.AddRange(typeAndData);
-            BinaryPrimitives.WriteUInt32BigEndian(word, Art.Crc(typeAndData));
+            BinaryPrimitives.WriteUInt32BigEndian(word, PngLayout.Crc(typeAndData));
             png.AddRange(word);
         }
         return [.. png];
@@ -140,9 +97,9 @@ public sealed class PictureLayoutTests
         byte[] overFull = [0xFF, 0xC4, 0, 22, 0x00, 3, .. new byte[15], 0, 1, 2];
         var bytes = what switch
         {
-            "zero-length segment" => Join(Inserted(grey, Soi, [0xFF, 0xE1, 0, 0])),
-            "segment longer than the file" => Join(Inserted(grey, Soi, [0xFF, 0xE1, 0xFF, 0xFF])),
-            "a second start marker" => Join(Inserted(grey, Soi, [0xFF, 0xD8])),
+            "zero-length segment" => Join(Inserted(grey, Start, [0xFF, 0xE1, 0, 0])),
+            "segment longer than the file" => Join(Inserted(grey, Start, [0xFF, 0xE1, 0xFF, 0xFF])),
+            "a second start marker" => Join(Inserted(grey, Start, [0xFF, 0xD8])),
             "fill bytes to the end of the file" => [.. Join(grey)[..^2], .. Enumerable.Repeat((byte)0xFF, 4096)],
             "height left to a later segment" => Join(With(grey, Frame, [0xFF, 0xC2, 0, 11, 8, 0, 0, 0, 16, 1, 1, 0x11, 0])),
             "arithmetic-coded frame" => Join(With(grey, Frame, [0xFF, 0xCA, .. grey[Frame][2..]])),

@@ -229,7 +229,7 @@ public sealed class ProfileTests
         var bytes = what switch
         {
             "jpeg" => Jpeg(w, h, rgba),
-            "progressive jpeg" => [.. PictureLayoutTests.ProgressiveGrey(w, h).SelectMany(part => part)],
+            "progressive jpeg" => [.. global::Tests.Shared.TinyJpeg.ProgressiveGrey(w, h).SelectMany(part => part)],
             "png" => Art.Png(w, h, rgba),
             _ => [.. Art.Png(w, h, rgba), .. Html],
         };

@@ -1,13 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using LudoTarang.Pictures;
 
 namespace LudoTarang.Backend.Pictures;
 
 /// <summary>Stock avatars and banner pictures drawn in code and encoded as PNG.</summary>
 public static class Art
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     public static byte[] Avatar(int n)
     {
         const int size = 128;
@@ -141,30 +140,8 @@ public static class Art
         var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc([.. typeBytes, .. data]));
+        BinaryPrimitives.WriteUInt32BigEndian(len, PngLayout.Crc([.. typeBytes, .. data]));
         s.Write(len);
-    }
-
-    /// <summary>A PNG chunk's checksum over its type and data.</summary>
-    internal static uint Crc(ReadOnlySpan<byte> typeAndData)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in typeAndData)
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 
     public const int MaxSide = 2048;
@@ -207,7 +184,7 @@ public static class Art
     /// <summary>"png" or "jpeg" by the file's signature; null for anything else.</summary>
     public static string? Sniff(ReadOnlySpan<byte> b)
     {
-        if (b.Length >= 8 && b[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }))
+        if (b.StartsWith(PngLayout.Signature))
             return "png";
         if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF)
             return "jpeg";

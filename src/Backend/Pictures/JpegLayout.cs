@@ -1,12 +1,13 @@
-namespace LudoTarang.Backend.Pictures;
+namespace LudoTarang.Pictures;
 
 /// <summary>
 /// A JPEG walked from its start to its end marker without decoding it: every segment and every scan's coded data lie
 /// within the file, the tables the scans use are defined and well formed, and there are few enough scans. The decoder
-/// behind <see cref="Art.Reencode"/> reads zeros past the end of a file and then loops for ever on some of them, and it
-/// decodes the whole picture once per scan, so it is given only files that pass this walk.
+/// the backend and the client use reads zeros past the end of a file and then loops for ever on some of them, and it
+/// decodes the whole picture once per scan, so it is given only files that pass this walk. The same source is built
+/// into both.
 /// </summary>
-public static class JpegLayout
+internal static class JpegLayout
 {
     /// <summary>
     /// Scans per picture. Encoders' progressive scripts use about ten; each scan costs a pass over the picture, so this

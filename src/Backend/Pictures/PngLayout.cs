@@ -2,16 +2,20 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace LudoTarang.Backend.Pictures;
+namespace LudoTarang.Pictures;
 
 /// <summary>
 /// A PNG walked from its signature to its end chunk without decoding it: every chunk lies within the file with its
-/// checksum, and its pixel data inflates to exactly the size its header declares. The decoder behind
-/// <see cref="Art.Reencode"/> grows its buffer for as long as the compressed data goes on, so a small file of
-/// compressed zeros would otherwise take a gigabyte.
+/// checksum, and its pixel data inflates to exactly the size its header declares. The decoder the backend and the
+/// client use grows its buffer for as long as the compressed data goes on, so a small file of compressed zeros would
+/// otherwise take a gigabyte. The same source is built into both.
 /// </summary>
-public static class PngLayout
+internal static class PngLayout
 {
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    internal static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
     /// <summary>The declared size when every chunk is whole up to the end chunk; null otherwise.</summary>
     public static (int Width, int Height)? Frame(ReadOnlySpan<byte> b)
     {
@@ -57,7 +61,7 @@ public static class PngLayout
 
     private static Head? Header(ReadOnlySpan<byte> b)
     {
-        if (Art.Sniff(b) != "png" || b.Length < 8 + 8 + 13 + 4 || BinaryPrimitives.ReadInt32BigEndian(b[8..]) != 13
+        if (!b.StartsWith(Signature) || b.Length < 8 + 8 + 13 + 4 || BinaryPrimitives.ReadInt32BigEndian(b[8..]) != 13
             || !b.Slice(12, 4).SequenceEqual("IHDR"u8))
             return null;
         var ihdr = b.Slice(16, 13);
@@ -93,7 +97,7 @@ public static class PngLayout
             if (length > int.MaxValue || pos + 12 + (long)length > b.Length)
                 return null;
             var typeAndData = b.Slice(pos + 4, 4 + (int)length);
-            if (Art.Crc(typeAndData) != BinaryPrimitives.ReadUInt32BigEndian(b[(pos + 8 + (int)length)..]))
+            if (Crc(typeAndData) != BinaryPrimitives.ReadUInt32BigEndian(b[(pos + 8 + (int)length)..]))
                 return false;
             var type = typeAndData[..4];
             if (type.SequenceEqual("IEND"u8))
@@ -127,5 +131,27 @@ public static class PngLayout
         foreach (var p in passes)
             total += Rows(Math.Max(0, (width - p.X + p.Dx - 1) / p.Dx), Math.Max(0, (height - p.Y + p.Dy - 1) / p.Dy), bitsPerPixel);
         return total;
+    }
+
+    /// <summary>A chunk's checksum over its type and data.</summary>
+    internal static uint Crc(ReadOnlySpan<byte> typeAndData)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in typeAndData)
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc ^ 0xFFFFFFFFu;
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
     }
 }
