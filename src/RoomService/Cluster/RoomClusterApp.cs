@@ -27,6 +27,7 @@ public static class RoomClusterApp
         builder.Services.AddSingleton(cluster);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ClusterGateway>();
+        builder.Services.AddSingleton<IHubActivator<ClusterHub>, HubMaker<ClusterHub>>();
         builder.Services.AddHostedService(s => s.GetRequiredService<ClusterGateway>());
         builder.UseOrleans(silo =>
         {

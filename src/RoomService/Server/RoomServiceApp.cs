@@ -25,9 +25,18 @@ public static class RoomServiceApp
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<RoomSweeper>();
         services.AddHostedService<MatchTicker>();
+        // SignalR makes a hub, its activator and each filter for every call unless they come from here: a room
+        // message would otherwise cost a service scope's cache and two filter objects.
+        services.AddSingleton<IHubActivator<RoomHub>, HubMaker<RoomHub>>();
+        services.AddSingleton<CallRateFilter>();
+        services.AddSingleton<HandledSeqFilter>();
         services.AddSignalR(o =>
         {
-            o.AddFilter<HandledSeqFilter>();
+            // Only a host that ticks the service itself counts handled messages.
+            if (options.TickedByHost)
+            {
+                o.AddFilter<HandledSeqFilter>();
+            }
             o.AddFilter<CallRateFilter>();
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
@@ -209,6 +218,16 @@ internal sealed class HandledSeqFilter(RoomRegistry registry) : IHubFilter
         }
         return result;
     }
+}
+
+/// <summary>Makes a hub for each call from the root services (every hub of this service needs only singletons).</summary>
+internal sealed class HubMaker<THub>(IServiceProvider services) : IHubActivator<THub> where THub : Hub
+{
+    private static readonly ObjectFactory<THub> Factory = ActivatorUtilities.CreateFactory<THub>([]);
+
+    public THub Create() => Factory(services, null);
+
+    public void Release(THub hub) => hub.Dispose();
 }
 
 internal sealed class MatchTicker(RoomRegistry registry, RoomServiceOptions options) : BackgroundService
