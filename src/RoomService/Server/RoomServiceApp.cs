@@ -51,6 +51,21 @@ public static class RoomServiceApp
         }
     }
 
+    /// <summary>
+    /// Call first in Main, before anything rents a buffer. Every connection's pipe takes a fresh 4 KB buffer
+    /// from the shared pool for a write after an idle moment, and its pings come in bursts across all
+    /// connections; the pool keeps 32 buffers of a size per core unless told otherwise, so with thousands of
+    /// connections most writes missed it and allocated. An operator's own setting is left as it is.
+    /// </summary>
+    public static void TuneBufferPool()
+    {
+        const string perCore = "DOTNET_SYSTEM_BUFFERS_SHAREDARRAYPOOL_MAXARRAYSPERPARTITION";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(perCore)))
+        {
+            Environment.SetEnvironmentVariable(perCore, "1024");
+        }
+    }
+
     /// <summary>The answer to a negotiation request: clients connect straight over WebSockets.</summary>
     public const string NegotiationRefused = "negotiation refused: connect over WebSockets with MessagePack";
 
