@@ -4,6 +4,7 @@ using LudoTarang.RoomService;
 using LudoTarang.RoomService.Cluster;
 using LudoTarang.RoomService.Match;
 
+RoomServiceApp.TuneBufferPool();
 var (options, rest) = CommandLine.Parse(args);
 if (rest is ["admin", ..])
     return await AdminCommands.RunAsync(options, rest[1..], Console.Out);
