@@ -23,9 +23,20 @@ internal sealed class GcWatch
         }
         new Thread(() =>
         {
+            // A collection's record is read only once the counts say one ended (or, for a background
+            // collection that ends later, every 50 ms): reading records allocates, in the server measured.
+            var count = GC.CollectionCount(0);
+            var polls = 0;
             while (true)
             {
                 Thread.Sleep(2);
+                var now = GC.CollectionCount(0);
+                if (now == count && ++polls < 25)
+                {
+                    continue;
+                }
+                count = now;
+                polls = 0;
                 foreach (var kind in Kinds)
                 {
                     var info = GC.GetGCMemoryInfo(kind);

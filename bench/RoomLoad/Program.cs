@@ -10,6 +10,8 @@ using LudoTarang.RoomService.Protocol;
 //   reports [--database postgres:CONN]       result reports with settlement against the real backend in this process
 // Options: --clients N --rate R (messages per second per client) --seconds S --warmup W --cores 0-3;
 // any option may be given for one mode only, e.g. --authority-warmup 60.
+// Servers and load generator alike run with the buffer pool the room service's host sets up, before anything rents.
+RoomServiceApp.TuneBufferPool();
 var argsMap = Args.Parse(args);
 var command = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "run";
 if (command is not ("server" or "bare-server"))

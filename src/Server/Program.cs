@@ -4,6 +4,7 @@ using LudoTarang.RoomService;
 using LudoTarang.RoomService.Cluster;
 using LudoTarang.RoomService.Match;
 
+RoomServiceApp.TuneBufferPool();
 var (options, rest) = CommandLine.Parse(args);
 if (rest is ["admin", ..])
     return await AdminCommands.RunAsync(options, rest[1..], Console.Out);
@@ -44,6 +45,7 @@ if (!string.IsNullOrEmpty(clusterDb))
         SiloPort = builder.Configuration.GetValue("RoomCluster:SiloPort", 11111),
         // The others vote a silo dead after this many seconds of missed probes times two: the most of a recovery's time.
         ProbeTimeout = TimeSpan.FromSeconds(builder.Configuration.GetValue("RoomCluster:ProbeSeconds", 2.0)),
+        StopTimeout = TimeSpan.FromSeconds(builder.Configuration.GetValue("RoomCluster:StopSeconds", 25.0)),
     });
 }
 else

@@ -163,7 +163,9 @@ public sealed class ProfileTests
         form.Add(file, "profile_img", "pp" + p.Id + ".jpg");
         using var request = new HttpRequestMessage(HttpMethod.Post, b.BaseUrl + "api/player/profile/image/update") { Content = form };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
-        using var response = await b.Http.SendAsync(request);
+        // Only a guard, so a decoder that never returns fails the test instead of stalling the run.
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        using var response = await b.Http.SendAsync(request, guard.Token);
         var reply = await Reply.ReadAsync(response);
         var served = await b.Http.GetAsync($"{b.BaseUrl}profile/pp{p.Id}.jpg");
         return (reply, served.StatusCode == HttpStatusCode.OK ? served : null);
@@ -188,7 +190,8 @@ public sealed class ProfileTests
     }
 
     public static TheoryData<string> NotPictures =>
-        ["png header then html", "jpeg header then html", "jpeg cut inside its headers", "png claiming 100000 pixels a side", "truncated png"];
+        ["png header then html", "jpeg header then html", "jpeg cut inside its headers", "jpeg cut inside its scan", "png claiming 100000 pixels a side",
+            "truncated png"];
 
     [Theory, MemberData(nameof(NotPictures))]
     public async Task AnUploadThatDoesNotDecodeIsRefused(string what)
@@ -200,6 +203,7 @@ public sealed class ProfileTests
             "png header then html" => [.. Art.Avatar(3).Take(8), .. Html],
             "jpeg header then html" => [0xFF, 0xD8, 0xFF, 0xE0, .. Html],
             "jpeg cut inside its headers" => Jpeg(8, 8, new byte[8 * 8 * 4])[..30],
+            "jpeg cut inside its scan" => Jpeg(40, 24, Enumerable.Range(0, 40 * 24 * 4).Select(i => (byte)i).ToArray())[..^40],
             "png claiming 100000 pixels a side" => ClaimingPng(100_000),
             _ => Art.Avatar(3)[..200],
         };
@@ -212,6 +216,7 @@ public sealed class ProfileTests
     [Theory]
     [InlineData("png")]
     [InlineData("jpeg")]
+    [InlineData("progressive jpeg")]
     [InlineData("png with html after it")]
     public async Task APictureIsStoredAsItsDecodedPixels(string what)
     {
@@ -224,6 +229,7 @@ public sealed class ProfileTests
         var bytes = what switch
         {
             "jpeg" => Jpeg(w, h, rgba),
+            "progressive jpeg" => [.. global::Tests.Shared.TinyJpeg.ProgressiveGrey(w, h).SelectMany(part => part)],
             "png" => Art.Png(w, h, rgba),
             _ => [.. Art.Png(w, h, rgba), .. Html],
         };
@@ -238,7 +244,9 @@ public sealed class ProfileTests
         Assert.DoesNotContain("<html>", System.Text.Encoding.Latin1.GetString(stored));
         var decoded = ImageResult.FromMemory(stored, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((w, h), (decoded.Width, decoded.Height));
-        if (what != "jpeg")
+        if (what == "progressive jpeg")
+            Assert.All(decoded.Data.Chunk(4), px => Assert.Equal([128, 128, 128, 255], px));
+        else if (what != "jpeg")
             Assert.Equal(rgba, decoded.Data);
     }
 }

@@ -44,6 +44,8 @@ internal sealed class ThreeNodes : IAsyncDisposable
 
     public RunningBackend Backend { get; private set; } = null!;
     public Node[] Nodes { get; private set; } = [];
+    /// <summary>With <c>firstNodeOwnDatabase</c>: the first node reaches PostgreSQL only through this relay, which the test can take away.</summary>
+    public TcpCutter? FirstNodeDatabase { get; private set; }
     public MainQueue Queue { get; } = new();
     public HttpClient Http { get; } = new();
 
@@ -55,7 +57,8 @@ internal sealed class ThreeNodes : IAsyncDisposable
         public string Log => log.ToString();
     }
 
-    public static async Task<ThreeNodes> StartAsync()
+    /// <param name="firstNodeOwnDatabase">The first node reaches PostgreSQL through a relay of its own (<see cref="FirstNodeDatabase"/>), and its stop is bounded by a few seconds.</param>
+    public static async Task<ThreeNodes> StartAsync(bool firstNodeOwnDatabase = false)
     {
         var f = new ThreeNodes();
         f.database = "lt_rooms_" + Guid.NewGuid().ToString("N");
@@ -68,7 +71,14 @@ internal sealed class ThreeNodes : IAsyncDisposable
         f.connection = new NpgsqlConnectionStringBuilder(PostgresFactAttribute.Postgres) { Database = f.database }.ConnectionString;
         f.Backend = await BackendApp.StartAsync(new BackendOptions { DataDir = f.dir, Database = "postgres:" + f.connection, Dev = true, OtpSendsPerAddress = 1000 });
         var clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
-        f.Nodes = [.. Enumerable.Range(0, 3).Select(i => f.StartNode(i, clusterId))];
+        string? first = null;
+        if (firstNodeOwnDatabase)
+        {
+            var direct = new NpgsqlConnectionStringBuilder(f.connection);
+            f.FirstNodeDatabase = new TcpCutter(new Uri($"tcp://127.0.0.1:{direct.Port}/"));
+            first = new NpgsqlConnectionStringBuilder(f.connection) { Port = new Uri(f.FirstNodeDatabase.Url).Port }.ConnectionString;
+        }
+        f.Nodes = [.. Enumerable.Range(0, 3).Select(i => f.StartNode(i, clusterId, i == 0 ? first : null))];
         try
         {
             var deadline = Environment.TickCount64 + 60_000;
@@ -119,8 +129,9 @@ internal sealed class ThreeNodes : IAsyncDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    private Node StartNode(int index, string clusterId)
+    private Node StartNode(int index, string clusterId, string? ownDatabase)
     {
+        var connection = ownDatabase ?? this.connection;
         var httpPort = FreePort();
         var siloPort = FreePort();
         var psi = new ProcessStartInfo("dotnet")
@@ -141,6 +152,10 @@ internal sealed class ThreeNodes : IAsyncDisposable
         psi.Environment["RoomCluster__SiloPort"] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["RoomCluster__ProbeSeconds"] = "1";
         psi.Environment["DiceMode"] = "Fair";
+        if (ownDatabase is not null)
+        {
+            psi.Environment["RoomCluster__StopSeconds"] = "5";
+        }
         var process = Process.Start(psi)!;
         var log = new StringWriter();
         process.OutputDataReceived += (_, e) => { lock (log) { log.WriteLine(e.Data); } };
@@ -239,6 +254,10 @@ internal sealed class ThreeNodes : IAsyncDisposable
             await node.Process.WaitForExitAsync();
         }
         await Backend.DisposeAsync();
+        if (FirstNodeDatabase is not null)
+        {
+            await FirstNodeDatabase.DisposeAsync();
+        }
         Http.Dispose();
         NpgsqlConnection.ClearAllPools();
         await using (var c = new NpgsqlConnection(PostgresFactAttribute.Postgres))
@@ -319,6 +338,8 @@ public class ClusterTests(ITestOutputHelper output)
         Drained,
         /// <summary>Only the second player's node gets SIGKILL: the room lives on where it was.</summary>
         GatewayKilled,
+        /// <summary>The node holding the room loses PostgreSQL, then gets SIGTERM.</summary>
+        DrainedWithoutDatabase,
     }
 
     [PostgresFact]
@@ -330,9 +351,12 @@ public class ClusterTests(ITestOutputHelper output)
     [PostgresFact]
     public Task PlayerWhoseNodeDiedRejoinsThroughAnother() => PlayThrough(NodeEnd.GatewayKilled);
 
+    [PostgresFact]
+    public Task NodeToldToStopWithoutItsDatabaseExitsSayingWhatItLeftAndTheMatchGoesOn() => PlayThrough(NodeEnd.DrainedWithoutDatabase);
+
     private async Task PlayThrough(NodeEnd end)
     {
-        await using var f = await ThreeNodes.StartAsync();
+        await using var f = await ThreeNodes.StartAsync(firstNodeOwnDatabase: end == NodeEnd.DrainedWithoutDatabase);
         var (a, aTicket, aId) = await f.PaidPlayer("Asha", 0, 1, 2);
         var (b, bTicket, bId) = await f.PaidPlayer("Binu", 1, 2, 0);
         // Players online counts the connections of every node.
@@ -366,6 +390,9 @@ public class ClusterTests(ITestOutputHelper output)
         var mover = info.Seats[info.FirstSeat].PlayerId == a.UserId ? a : b;
         Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
         await f.Queue.Until(() => Count(a, 50) == 1 && Count(b, 50) == 1, "the first die at both");
+        // A room property set during the match is stored with it, and comes back wherever the room activates next.
+        Assert.True(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["round"] = 2 }));
+        await f.Queue.Until(() => b.Client.Room?.Properties.ContainsKey("round") == true, "the property at both");
 
         var holder = await f.Holder(room);
         var victim = end == NodeEnd.GatewayKilled ? f.Nodes[1] : holder;
@@ -377,6 +404,17 @@ public class ClusterTests(ITestOutputHelper output)
         {
             await ThreeNodes.Stop(victim);
             Assert.Equal(0, victim.Process.ExitCode);
+        }
+        else if (end == NodeEnd.DrainedWithoutDatabase)
+        {
+            // PostgreSQL goes away from the node that holds the room (and the creator's connection), then the node is told to stop.
+            Assert.Same(f.Nodes[0], victim);
+            await f.FirstNodeDatabase!.DisposeAsync();
+            await ThreeNodes.Stop(victim);
+            Assert.Equal(StopDeadline.CutShort, victim.Process.ExitCode);
+            Assert.Contains("The stop did not finish within 5 s and the match store does not answer", victim.Log, StringComparison.Ordinal);
+            var matchId = info.MatchId;
+            Assert.Contains($"Match {matchId} of room {room} stays in the store", victim.Log, StringComparison.Ordinal);
         }
         else
         {
@@ -401,6 +439,10 @@ public class ClusterTests(ITestOutputHelper output)
 
         var state = MatchCodec.Decode<MatchState>(b.Match.Last(m => m.Code == MatchCodes.State).Data);
         Assert.Equal(1, state.Rolls);
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Equal(2, Convert.ToInt32(p.Client.Room!.Properties["round"], System.Globalization.CultureInfo.InvariantCulture));
+        }
         // The match goes on where it stood: whoever's turn it is rolls on the new node, then the other seat leaves.
         var turn = state.Info.Seats[state.CurrentSeat].PlayerId == a.UserId ? a : b;
         var stayer = turn;

@@ -22,6 +22,21 @@ public class DiceStreamTests
     }
 
     [Fact]
+    public void Every_roll_is_the_documented_hmac_of_the_room_the_seeds_and_its_index()
+    {
+        // What a player recomputes by hand after the reveal, straight from the text of the formula.
+        string room = "Room-₹7", seedA = "seed one", seedB = "ग";
+        var stream = new DiceStream(Secret, room, [seedA, seedB]);
+        for (int i = 0; i < 1200; i += 7)
+        {
+            var block = System.Security.Cryptography.HMACSHA256.HashData(Secret,
+                System.Text.Encoding.UTF8.GetBytes(room + "\n" + seedA + "\n" + seedB + "\n" + i));
+            int expected = block.First(b => b < 252) % 6 + 1;
+            Assert.Equal(expected, stream.Roll(i));
+        }
+    }
+
+    [Fact]
     public void The_house_generator_keeps_to_its_bounds_and_follows_the_same_inputs()
     {
         var a = new StreamRandom(Secret, "r", ["a"]);

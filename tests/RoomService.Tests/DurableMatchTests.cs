@@ -150,7 +150,8 @@ public class DurableMatchTests
 
     private static async Task BothRejoined(DurableService f, TestPlayer a, TestPlayer b, string outcome)
     {
-        await f.Queue.Until(() => a.Log.Contains(outcome) && b.Log.Contains(outcome), "both clients: " + outcome, 20_000);
+        await f.Queue.Until(() => a.Log.Contains(outcome) && b.Log.Contains(outcome),
+            () => $"both clients: {outcome} (a: {string.Join("; ", a.Log)}; b: {string.Join("; ", b.Log)})", 20_000);
     }
 
     [Fact]
@@ -224,6 +225,97 @@ public class DurableMatchTests
         var seatOfA = live.Setup.Seats.ToList().FindIndex(s => s.PlayerId == a.UserId);
         Assert.Equal(before[seatOfA], a.Match.Last(m => m.Code == MatchCodes.State).Data);
         Assert.Equal(before[1 - seatOfA], b.Match.Last(m => m.Code == MatchCodes.State).Data);
+    }
+
+    /// <summary>The room as a member's client holds it: flags, properties, and every player with its state.</summary>
+    private static string View(TestPlayer p)
+    {
+        var room = p.Client.Room!;
+        var properties = room.Properties.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+            .Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture));
+        var players = p.Client.Players.OrderBy(x => x.ActorNumber).Select(x => $"#{x.ActorNumber} {x.UserId} {x.NickName} {(x.IsInactive ? "away" : "here")}");
+        return $"{room.Name} open={room.IsOpen} visible={room.IsVisible} max={room.MaxPlayers} | {string.Join(", ", properties)} | {string.Join(", ", players)}";
+    }
+
+    [Fact]
+    public async Task A_room_changed_during_its_match_comes_back_from_a_restart_as_its_members_left_it()
+    {
+        await using var f = await DurableService.StartAsync();
+        var (a, b) = await PaidMatch(f, room: "changing");
+
+        // Everything a member can change once the match is under way: properties (one removed), flags, the cache.
+        Assert.True(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["round"] = 2, ["table"] = "green" }));
+        Assert.True(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["table"] = null, ["fee"] = 10 }));
+        Assert.True(a.Client.SetOpen(false));
+        Assert.True(a.Client.SetVisible(false));
+        Assert.True(a.Client.RaiseEvent(90, "kept for later members", ReceiverGroup.Others, EventCaching.AddToRoomCache));
+        await f.Queue.Until(() => b.Events.Count(e => e.Code == 90) == 1 && !b.Client.Room!.IsVisible && b.Client.Room.Properties.ContainsKey("fee"),
+            "the changes at the other member");
+        await f.Queue.Settle();
+        string[] before = [View(a), View(b)];
+        Assert.Contains("fee=10, round=2 |", before[1], StringComparison.Ordinal);
+
+        await f.RestartAsync(() => f.Clock.Advance(TimeSpan.FromSeconds(5)));
+
+        await BothRejoined(f, a, b, "rejoined False");
+        await f.Queue.Until(() => new[] { a, b }.All(p => p.Client.Players.All(x => !x.IsInactive)), "both back and seeing each other back");
+        Assert.Equal<string[]>(before, [View(a), View(b)]);
+        // The fresh snapshot of a rejoin brings the cache, as it would have without the restart.
+        await f.Queue.Until(() => b.Events.Count(e => e.Code == 90) == 2, "the cached event with the rejoin");
+        // Hidden before the restart, hidden after it: not in the lobby's list.
+        var d = await f.Connect("4");
+        Assert.True(await d.Client.JoinLobby());
+        await f.Queue.Settle();
+        Assert.DoesNotContain(d.Client.RoomList, r => r.Name == "changing");
+    }
+
+    [Fact]
+    public async Task A_member_gone_from_the_room_of_an_unsettled_match_stays_gone_after_a_restart()
+    {
+        await using var f = await DurableService.StartAsync();
+        var (mover, waiter) = await PaidMatch(f);
+        Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+        await f.Queue.Until(() => Count(waiter, MatchCodes.DiceRoll) == 1, "the roll");
+        // The mover leaves the room; the match is decided, and the backend is down, so the match stays stored.
+        f.Backend.Failing = true;
+        Assert.True(await mover.Client.LeaveRoom());
+        await f.Queue.Until(() => waiter.Client.Players.Count == 1 && f.Backend.ReportAttempts > 0, "the departure and a report tried");
+        var before = View(waiter);
+
+        await f.RestartAsync();
+        await f.Queue.Until(() => waiter.Log.Contains("rejoined False"), "the waiter rejoined");
+        await f.Queue.Settle();
+        Assert.Equal(before, View(waiter));
+        // The one who left is not taken back into the room by the restart.
+        Assert.False(await mover.Client.JoinRoom("p"));
+        await f.Queue.Settle();
+        Assert.Equal(before, View(waiter));
+        f.Backend.Failing = false;
+        await f.Queue.Until(() => ResultOf(waiter) is not null, "the result");
+    }
+
+    [Fact]
+    public async Task A_match_stored_by_an_older_build_without_its_room_state_still_resumes()
+    {
+        await using var f = await DurableService.StartAsync();
+        var (mover, waiter) = await PaidMatch(f);
+        Assert.True(mover.Client.SetRoomProperties(new Dictionary<string, object?> { ["round"] = 2 }));
+        await f.Queue.Until(() => waiter.Client.Room!.Properties.ContainsKey("round"), "the property at the waiter");
+
+        // The older build's file: no room state column at all.
+        await f.RestartAsync(() => f.Tamper("ALTER TABLE matches DROP COLUMN room_state"));
+
+        await BothRejoined(f, mover, waiter, "rejoined False");
+        await f.Queue.Until(() => Count(mover, MatchCodes.State) == 1 && Count(waiter, MatchCodes.State) == 1, "the state at both");
+        Assert.Empty(f.Backend.Reports);
+        // Its room is the one it started with; from now on the room is kept with the match.
+        Assert.False(waiter.Client.Room!.Properties.ContainsKey("round"));
+        Assert.True(mover.Client.SetRoomProperties(new Dictionary<string, object?> { ["round"] = 3 }));
+        await f.Queue.Until(() => waiter.Client.Room!.Properties.ContainsKey("round"), "the new property at the waiter");
+        await f.RestartAsync();
+        await f.Queue.Until(() => mover.Log.Count(l => l == "rejoined False") == 2 && waiter.Log.Count(l => l == "rejoined False") == 2, "both rejoined again", 20_000);
+        await f.Queue.Settle();
+        Assert.Equal(3, Convert.ToInt32(waiter.Client.Room!.Properties["round"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>How the stored state of the match is spoiled while the service is down.</summary>
@@ -353,6 +445,7 @@ internal sealed class CrashingStore(IMatchStore inner, CrashingStore.Switch cras
 
     public void Begin(StoredMatch match, MatchInput start) => inner.Begin(match, start);
     public void SetOffset(string matchId, TimeSpan offset) => inner.SetOffset(matchId, offset);
+    public void SetRoom(string matchId, byte[] roomState) => inner.SetRoom(matchId, roomState);
     public void Forget(string matchId) => inner.Forget(matchId);
     public void Alive(DateTimeOffset at) => inner.Alive(at);
     public DateTimeOffset? LastAlive() => inner.LastAlive();

@@ -274,6 +274,102 @@ public class MatchHostTests
         Assert.Single(a.Match, m => m.Code == MatchCodes.Result);
     }
 
+    /// <summary>How a member that was away when its match ended comes back.</summary>
+    public enum Return
+    {
+        /// <summary>Its client reconnects and resumes its stream after the result was announced.</summary>
+        Resumed,
+        /// <summary>A new client of the same player (the game started again) joins the room by name after the result.</summary>
+        NewClient,
+        /// <summary>Its client resumes while the backend has not yet settled the decided match; the result is announced later.</summary>
+        BeforeSettlement,
+    }
+
+    /// <summary>The results a member was given: each result message, and each state that carried one.</summary>
+    private static List<byte[]> ResultsSeen(TestPlayer p) =>
+    [
+        .. p.Match.Select(m => m.Code switch
+        {
+            MatchCodes.Result => m.Data,
+            MatchCodes.State when MatchCodec.Decode<MatchState>(m.Data).Result is { } r => MatchCodec.Encode(r),
+            _ => null,
+        }).OfType<byte[]>(),
+    ];
+
+    [Theory]
+    [InlineData(Return.Resumed)]
+    [InlineData(Return.NewClient)]
+    [InlineData(Return.BeforeSettlement)]
+    public async Task A_member_away_when_its_match_ends_learns_the_result_once_when_it_comes_back(Return back)
+    {
+        await using var f = await Start();
+        var (a, b) = await PaidPair(f);
+        Assert.True(a.Client.StartMatch(new MatchStart()));
+        await f.Queue.Until(() => Count(a, MatchCodes.Started) == 1 && Count(b, MatchCodes.Started) == 1, "started");
+        await Seeded(f, a, b);
+        var info = StartedInfo(a);
+        var (mover, away) = info.Seats[info.FirstSeat].PlayerId == a.UserId ? (a, b) : (b, a);
+        Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+        await f.Queue.Until(() => Count(away, MatchCodes.DiceRoll) == 1, "the first die at both");
+
+        await away.Client.SimulateConnectionLossAsync(hold: true);
+        await f.Queue.Until(() => mover.Log.Contains("inactive " + away.Actor), "away");
+        backend.Prizes = away.UserId == "1" ? [18, 0] : [0, 18];
+        backend.Failing = back == Return.BeforeSettlement;
+        // The mover leaves the match; the seat that is away wins it.
+        Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Leave }));
+        if (back == Return.BeforeSettlement)
+        {
+            await f.Queue.Until(() => backend.ReportAttempts >= 1, "the report tried");
+        }
+        else
+        {
+            await f.Queue.Until(() => ResultOf(mover) is not null, "the result at the mover");
+        }
+
+        var returned = away;
+        if (back == Return.NewClient)
+        {
+            await away.Client.DisposeAsync();
+            returned = await f.Connect(away.UserId);
+            Assert.True(await returned.Client.JoinRoom("p"));
+        }
+        else
+        {
+            away.Client.ReleaseReconnect();
+            await f.Queue.Until(() => away.Log.Contains("rejoined True"), "back with its stream resumed");
+        }
+        await f.Queue.Until(() => Count(returned, MatchCodes.State) > 0 || Count(returned, MatchCodes.Result) > 0, "the match at the returned member");
+        if (back == Return.BeforeSettlement)
+        {
+            await f.Queue.Settle();
+            Assert.Empty(ResultsSeen(returned));
+            backend.Failing = false;
+        }
+        await f.Queue.Until(() => ResultOf(mover) is not null && ResultsSeen(returned).Count > 0, "the result at both");
+        await f.Queue.Until(() => f.Service.Registry.MatchRoomCount == 0, "nothing owed");
+        await f.Queue.Settle();
+
+        // Once each, the same result, settled; the member that stayed sees nothing twice.
+        var result = Assert.Single(ResultsSeen(returned));
+        Assert.Equal(mover.Match.Single(m => m.Code == MatchCodes.Result).Data, result);
+        Assert.True(MatchCodec.Decode<MatchResult>(result).Settled);
+        Assert.Equal(18, MatchCodec.Decode<MatchResult>(result).Prizes[info.Seats.ToList().FindIndex(s => s.PlayerId == away.UserId)]);
+        Assert.Equal(0, Count(mover, MatchCodes.State));
+        Assert.Single(backend.Reports);
+        // In order: a resumed stream is the mover's own, the end last; a new client gets the end in one whole state.
+        if (back == Return.NewClient)
+        {
+            Assert.Equal([MatchCodes.State], returned.Match.Select(m => m.Code));
+        }
+        else
+        {
+            var codes = returned.Match.Select(m => m.Code).Where(c => c != MatchCodes.State).ToList();
+            Assert.Equal(mover.Match.Select(m => m.Code), codes);
+            Assert.Equal(MatchCodes.Result, returned.Match[^1].Code);
+        }
+    }
+
     [Fact]
     public async Task A_result_the_backend_refuses_for_good_is_sent_once_announced_pending_and_the_match_let_go()
     {

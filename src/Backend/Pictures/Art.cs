@@ -1,13 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using LudoTarang.Pictures;
 
 namespace LudoTarang.Backend.Pictures;
 
 /// <summary>Stock avatars and banner pictures drawn in code and encoded as PNG.</summary>
 public static class Art
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     public static byte[] Avatar(int n)
     {
         const int size = 128;
@@ -141,24 +140,8 @@ public static class Art
         var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in typeBytes.Concat(data))
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc ^ 0xFFFFFFFFu);
+        BinaryPrimitives.WriteUInt32BigEndian(len, PngLayout.Crc([.. typeBytes, .. data]));
         s.Write(len);
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 
     public const int MaxSide = 2048;
@@ -171,20 +154,24 @@ public static class Art
     {
         const string notAPicture = "Image must be a PNG or JPEG";
         var kind = Sniff(upload);
-        if (kind is null || (kind == "jpeg" && !JpegHeadersFit(upload)))
+        // The layout first: the decoder loops on a file that ends early and sizes its buffers by the header alone.
+        var frame = kind switch
+        {
+            "png" => PngLayout.Frame(upload),
+            "jpeg" => JpegLayout.Frame(upload),
+            _ => null,
+        };
+        if (frame is not { } size)
+            return (null, notAPicture);
+        if (size.Width > MaxSide || size.Height > MaxSide)
+            return (null, $"Image must be at most {MaxSide} x {MaxSide} pixels");
+        if (kind == "png" && !PngLayout.PixelDataFits(upload))
             return (null, notAPicture);
         try
         {
-            using (var header = new MemoryStream(upload, writable: false))
-            {
-                // The header first: a small file can claim a size whose pixels would not fit in memory.
-                var info = StbImageSharp.ImageInfo.FromStream(header);
-                if (info is not { } i || i.Width < 1 || i.Height < 1)
-                    return (null, notAPicture);
-                if (i.Width > MaxSide || i.Height > MaxSide)
-                    return (null, $"Image must be at most {MaxSide} x {MaxSide} pixels");
-            }
             var img = StbImageSharp.ImageResult.FromMemory(upload, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if ((img.Width, img.Height) != size)
+                return (null, notAPicture);
             return (Png(img.Width, img.Height, img.Data), "");
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException
@@ -194,43 +181,10 @@ public static class Art
         }
     }
 
-    /// <summary>
-    /// The JPEG's segments up to its first scan lie within the file, and it has a frame the decoder knows
-    /// (baseline or progressive). The decoder never returns on some files that end inside a header segment.
-    /// </summary>
-    public static bool JpegHeadersFit(ReadOnlySpan<byte> b)
-    {
-        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8)
-            return false;
-        var pos = 2;
-        var frame = false;
-        while (true)
-        {
-            if (pos + 4 > b.Length || b[pos] != 0xFF)
-                return false;
-            var marker = b[pos + 1];
-            if (marker == 0xFF)
-            {
-                pos++;
-                continue;
-            }
-            var length = (b[pos + 2] << 8) | b[pos + 3];
-            if (marker is 0xD8 or 0xD9 or 0x01 or (>= 0xD0 and <= 0xD7) || length < 2 || pos + 2 + length > b.Length)
-                return false;
-            if (marker is 0xC0 or 0xC1 or 0xC2)
-                frame = true;
-            else if (marker is >= 0xC3 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
-                return false;
-            if (marker == 0xDA)
-                return frame && pos + 2 + length < b.Length;
-            pos += 2 + length;
-        }
-    }
-
     /// <summary>"png" or "jpeg" by the file's signature; null for anything else.</summary>
     public static string? Sniff(ReadOnlySpan<byte> b)
     {
-        if (b.Length >= 8 && b[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }))
+        if (b.StartsWith(PngLayout.Signature))
             return "png";
         if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF)
             return "jpeg";

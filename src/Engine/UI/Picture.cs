@@ -1,3 +1,4 @@
+using LudoTarang.Pictures;
 using StbImageSharp;
 
 namespace LudoTarang.Engine;
@@ -27,9 +28,18 @@ public sealed class Picture
 
     public void MarkChanged() => Version++;
 
-    /// <summary>PNG or JPEG bytes to a picture; null (and a log line) when they are neither.</summary>
+    /// <summary>PNG or JPEG bytes to a picture; null (and a log line) when they are neither, or not whole.</summary>
     public static Picture? Decode(byte[] bytes, string? name = null)
     {
+        // The decoder loops on some files that end early and grows its buffers as far as a file's data goes.
+        var whole = bytes.AsSpan().StartsWith(PngLayout.Signature)
+            ? PngLayout.Frame(bytes) is not null && PngLayout.PixelDataFits(bytes)
+            : JpegLayout.Frame(bytes) is not null;
+        if (!whole)
+        {
+            Log.Warning($"Could not decode picture {name}: not a whole PNG or JPEG");
+            return null;
+        }
         try
         {
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);

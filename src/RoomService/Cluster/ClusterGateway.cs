@@ -28,7 +28,8 @@ internal sealed class GatewayConnection(HubCallerContext context, string userId,
 /// messages through, and the loops that keep the cluster's lobbies and the connections current.
 /// </summary>
 internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHub> hub, RoomRegistry registry, RoomClusterOptions cluster,
-    IClusterMembershipService membership, ILocalSiloDetails silo, IHostApplicationLifetime lifetime, ILogger<ClusterGateway> logger) : BackgroundService, IGatewayObserver
+    IClusterMembershipService membership, ILocalSiloDetails silo, IHostApplicationLifetime lifetime, StopDeadline deadline, ILogger<ClusterGateway> logger)
+    : BackgroundService, IGatewayObserver
 {
     private readonly ConnectionTable<GatewayConnection> connections = new();
     // The lists a lobby's connections were last given, by lobby and version: each push is the change from the one a connection holds.
@@ -88,6 +89,7 @@ internal sealed class ClusterGateway(IGrainFactory grains, IHubContext<ClusterHu
     /// </summary>
     public void Drain()
     {
+        deadline.Arm();
         Draining = true;
         foreach (var c in connections.Values)
         {

@@ -13,11 +13,13 @@ internal sealed class PostgresMatchStore : IMatchStore
 {
     private readonly NpgsqlDataSource source;
     private readonly string node;
+    private readonly string connectionString;
 
     /// <param name="node">This node's name, kept with each match it holds, so an operator can tell where a match is.</param>
     public PostgresMatchStore(string connectionString, string node)
     {
         this.node = node;
+        this.connectionString = connectionString;
         source = NpgsqlDataSource.Create(connectionString);
         using var c = source.OpenConnection();
         using var tx = c.BeginTransaction();
@@ -29,6 +31,7 @@ internal sealed class PostgresMatchStore : IMatchStore
                 match_key TEXT NOT NULL, paid BOOLEAN NOT NULL, options BYTEA NOT NULL, properties BYTEA NOT NULL,
                 setup BYTEA NOT NULL, secret BYTEA NOT NULL, seed INTEGER NOT NULL, offset_ticks BIGINT NOT NULL);
             ALTER TABLE room_matches ADD COLUMN IF NOT EXISTS node TEXT NOT NULL DEFAULT '';
+            ALTER TABLE room_matches ADD COLUMN IF NOT EXISTS room_state BYTEA;
             CREATE INDEX IF NOT EXISTS room_matches_room ON room_matches (app_version, room);
             CREATE TABLE IF NOT EXISTS room_match_members (
                 match_id TEXT NOT NULL, actor INTEGER NOT NULL, user_id TEXT NOT NULL, nick TEXT NOT NULL,
@@ -45,11 +48,11 @@ internal sealed class PostgresMatchStore : IMatchStore
         using var c = Open();
         using var tx = c.BeginTransaction();
         Execute(c, tx, """
-            INSERT INTO room_matches (match_id, version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks, node)
-            VALUES (@id, @v, @room, @app, @key, @paid, @o, @p, @setup, @secret, @seed, @off, @node)
+            INSERT INTO room_matches (match_id, version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks, node, room_state)
+            VALUES (@id, @v, @room, @app, @key, @paid, @o, @p, @setup, @secret, @seed, @off, @node, @rs)
             """, ("node", node), ("id", match.MatchId), ("v", match.Version), ("room", match.Room), ("app", match.AppVersion), ("key", match.MatchKey),
             ("paid", match.Paid), ("o", match.Options), ("p", match.Properties), ("setup", match.Setup), ("secret", match.Secret),
-            ("seed", match.Seed), ("off", match.Offset.Ticks));
+            ("seed", match.Seed), ("off", match.Offset.Ticks), ("rs", (object?)match.RoomState ?? DBNull.Value));
         foreach (var m in match.Members)
         {
             Execute(c, tx, "INSERT INTO room_match_members (match_id, actor, user_id, nick, entry_id, client_seq) VALUES (@id, @a, @u, @n, @e, @c)",
@@ -76,6 +79,12 @@ internal sealed class PostgresMatchStore : IMatchStore
     {
         using var c = Open();
         Execute(c, null, "UPDATE room_matches SET offset_ticks = @off WHERE match_id = @id", ("off", offset.Ticks), ("id", matchId));
+    }
+
+    public void SetRoom(string matchId, byte[] roomState)
+    {
+        using var c = Open();
+        Execute(c, null, "UPDATE room_matches SET room_state = @rs WHERE match_id = @id", ("rs", roomState), ("id", matchId));
     }
 
     public void Forget(string matchId)
@@ -126,26 +135,15 @@ internal sealed class PostgresMatchStore : IMatchStore
     public StoredMatch Load(string matchId)
     {
         using var c = Open();
-        var members = new List<StoredMember>();
+        List<StoredMember> members;
         using (var command = Command(c, null, "SELECT actor, user_id, nick, entry_id, client_seq FROM room_match_members WHERE match_id = @id ORDER BY actor", ("id", matchId)))
         using (var reader = command.ExecuteReader())
         {
-            while (reader.Read())
-            {
-                members.Add(new StoredMember(reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4)));
-            }
+            members = StoredMatchRows.Members(reader);
         }
-        using var match = Command(c, null, """
-            SELECT version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks
-            FROM room_matches WHERE match_id = @id
-            """, ("id", matchId));
+        using var match = Command(c, null, $"SELECT {StoredMatchRows.MatchColumns} FROM room_matches WHERE match_id = @id", ("id", matchId));
         using var row = match.ExecuteReader();
-        if (!row.Read())
-        {
-            throw new InvalidDataException($"match {matchId} is not stored");
-        }
-        return new StoredMatch(matchId, row.GetInt32(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetBoolean(4),
-            (byte[])row[5], (byte[])row[6], (byte[])row[7], (byte[])row[8], row.GetInt32(9), TimeSpan.FromTicks(row.GetInt64(10)), members);
+        return StoredMatchRows.Match(row, matchId, members);
     }
 
     public IReadOnlyList<MatchInput> Inputs(string matchId)
@@ -154,6 +152,23 @@ internal sealed class PostgresMatchStore : IMatchStore
         using var command = Command(c, null, "SELECT n, kind, seat, actor, client_seq, intent, at_ticks FROM room_match_inputs WHERE match_id = @id ORDER BY n", ("id", matchId));
         using var reader = command.ExecuteReader();
         return MatchInputRows.Read(reader, matchId);
+    }
+
+    /// <summary>Why PostgreSQL cannot be reached within a few seconds, on a connection of its own; null when it answers.</summary>
+    public string? Problem()
+    {
+        try
+        {
+            using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Timeout = 3, Pooling = false }.ConnectionString);
+            c.Open();
+            using var command = new NpgsqlCommand("SELECT 1", c) { CommandTimeout = 3 };
+            command.ExecuteScalar();
+            return null;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            return e.Message;
+        }
     }
 
     public void Dispose() => source.Dispose();

@@ -26,7 +26,9 @@ public static class RoomClusterApp
         builder.Services.AddRoomService(options);
         builder.Services.AddSingleton(cluster);
         builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<StopDeadline>();
         builder.Services.AddSingleton<ClusterGateway>();
+        builder.Services.AddSingleton<IHubActivator<ClusterHub>, HubMaker<ClusterHub>>();
         builder.Services.AddHostedService(s => s.GetRequiredService<ClusterGateway>());
         builder.UseOrleans(silo =>
         {

@@ -26,6 +26,12 @@ public sealed class RoomClusterOptions
     /// <summary>How often a node sends the rooms it holds to the cluster's lobbies.</summary>
     public TimeSpan LobbyPublishInterval { get; init; } = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>
+    /// The longest a stop may take (SIGTERM to exit). A stop that has not finished by then, as when PostgreSQL is gone,
+    /// logs what it could not save and exits; matches resume from the store on the other nodes.
+    /// </summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(25);
+
     /// <summary>A node's rooms leave the cluster's lobby when it has not republished them for this long.</summary>
     public TimeSpan LobbyStaleAfter { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -125,6 +125,18 @@ internal sealed partial class RoomRegistry
         }
     }
 
+    /// <summary>The matches this node holds, with the inputs stored of each.</summary>
+    internal List<(string Match, string Room, long Inputs)> HeldMatches()
+    {
+        lock (matchRoomsGate)
+        {
+            return [.. matchRooms.Where(r => r.Match is not null).Select(r => (r.Match!.Setup.MatchId, r.Room.Name, r.Match.Inputs))];
+        }
+    }
+
+    /// <summary>Why the shared match store cannot be reached now, or null when it answers.</summary>
+    internal string? StoreProblem() => store is PostgresMatchStore shared ? shared.Problem() : null;
+
     /// <summary>A random join of one candidate room the cluster's lobby offered: checked again here, where the room is.</summary>
     internal JoinReply JoinRandomNamed(Session session, string name, Dictionary<string, byte[]>? expected, int maxPlayers, TicketClaims? entry)
     {

@@ -1,4 +1,5 @@
 using LudoTarang.RoomService.Protocol;
+using MessagePack;
 
 namespace LudoTarang.RoomService.Rooms;
 
@@ -62,14 +63,50 @@ public sealed class Room
         IEnumerable<RoomMember> restored, DateTimeOffset now)
     {
         var room = new Room(name, options, properties, now, matchKey) { IsOpen = false };
-        foreach (var m in restored)
+        room.AddRestored(restored, now);
+        return room;
+    }
+
+    /// <summary>
+    /// A room rebuilt after a restart of its host as its record last stood: properties, flags, members
+    /// and cache; every member inactive from <paramref name="now"/> with its time-to-live to come back.
+    /// </summary>
+    public static Room Restore(string name, RoomOptions options, string? matchKey, RoomRecord record, DateTimeOffset now)
+    {
+        var room = new Room(name, options, record.Properties, now, matchKey) { IsOpen = record.IsOpen, IsVisible = record.IsVisible };
+        room.AddRestored(record.Members.Select(m => new RoomMember(m.Actor, m.UserId, m.NickName, m.EntryId)), now);
+        room.nextActor = Math.Max(room.nextActor, record.NextActor);
+        foreach (var item in record.Cache)
         {
-            var member = new RoomMember(m.Actor, m.UserId, m.NickName, m.EntryId) { IsActive = false, InactiveSince = now };
-            room.members.Add(member);
-            room.nextActor = Math.Max(room.nextActor, member.Actor + 1);
+            room.cache.Add(new CachedItem(item.Sender, item.Message, item.IsRpc, item.Global));
+            room.cacheBytes += (long)(item.Message.Data?.Length ?? 0) + (item.Message.Method?.Length ?? 0);
         }
         return room;
     }
+
+    private void AddRestored(IEnumerable<RoomMember> restored, DateTimeOffset now)
+    {
+        foreach (var m in restored)
+        {
+            var member = new RoomMember(m.Actor, m.UserId, m.NickName, m.EntryId) { IsActive = false, InactiveSince = now };
+            members.Add(member);
+            nextActor = Math.Max(nextActor, member.Actor + 1);
+        }
+    }
+
+    /// <summary>What a restart must bring back for the members to find the room as they left it; inactivity and the master are not kept.</summary>
+    public RoomRecord ToRecord() => new()
+    {
+        Properties = new Dictionary<string, byte[]>(properties),
+        IsOpen = IsOpen,
+        IsVisible = IsVisible,
+        Members = [.. members.Values.Select(m => new RoomRecordMember { Actor = m.Actor, UserId = m.UserId, NickName = m.NickName, EntryId = m.EntryId })],
+        NextActor = nextActor,
+        Cache = [.. cache.Select(c => new RoomRecordItem { Sender = c.Sender, Message = c.Message, IsRpc = c.IsRpc, Global = c.Global })],
+    };
+
+    /// <summary>Moves whenever something <see cref="ToRecord"/> keeps changes, so a host can tell when to store the room again.</summary>
+    public long RecordVersion { get; private set; }
 
     public string Name { get; }
     /// <summary>The backend's key of a paid room (from its creator's entry ticket, never a property); null for a free room.</summary>
@@ -114,6 +151,7 @@ public sealed class Room
         }
         cache.Add(item);
         cacheBytes += size;
+        RecordVersion++;
         return true;
     }
 
@@ -121,6 +159,7 @@ public sealed class Room
     {
         if (cache.RemoveAll(match) > 0)
         {
+            RecordVersion++;
             cacheBytes = cache.Sum(c => (long)(c.Message.Data?.Length ?? 0) + (c.Message.Method?.Length ?? 0));
         }
     }
@@ -168,6 +207,7 @@ public sealed class Room
         }
         var member = new RoomMember(nextActor++, userId, nickName, entryId);
         members.Add(member);
+        RecordVersion++;
         emptySince = null;
         var masterChanged = ElectIfNeeded();
         SendRoomTo(member, resync: false, output);
@@ -344,6 +384,7 @@ public sealed class Room
         {
             properties[key] = value;
         }
+        RecordVersion++;
         lobbyVisibleChanged = changes.Keys.Any(k => Options.LobbyProperties.Contains(k));
         SendToAll(new ServerMessage { Kind = MessageKind.PropertiesChanged, Actor = sender, Properties = new Dictionary<string, byte[]>(changes) }, output);
         return true;
@@ -357,6 +398,7 @@ public sealed class Room
         }
         IsOpen = open ?? IsOpen;
         IsVisible = visible ?? IsVisible;
+        RecordVersion++;
         SendToAll(new ServerMessage { Kind = MessageKind.FlagsChanged, Actor = sender, IsOpen = IsOpen, IsVisible = IsVisible }, output);
         return true;
     }
@@ -409,6 +451,7 @@ public sealed class Room
     {
         var wasActive = member.IsActive;
         members.Remove(member.Actor);
+        RecordVersion++;
         // Buffered calls always go with their sender; cached events only when the room says so.
         Uncache(c => c.Sender == member.Actor && (c.IsRpc || (!c.Global && Options.CleanupCacheOnLeave)));
         SendToAll(new ServerMessage { Kind = MessageKind.PlayerLeft, Actor = member.Actor, Player = member.ToInfo() }, output);
@@ -464,6 +507,37 @@ public sealed class Room
     private static bool IsNil(byte[] value) => value.Length == 1 && value[0] == PayloadCodec.Nil[0];
 
     private sealed record CachedItem(int Sender, ServerMessage Message, bool IsRpc, bool Global);
+}
+
+/// <summary>A room as a restart rebuilds it (see <see cref="Room.ToRecord"/>).</summary>
+[MessagePackObject]
+public sealed class RoomRecord
+{
+    [Key(0)] public Dictionary<string, byte[]> Properties { get; set; } = [];
+    [Key(1)] public bool IsOpen { get; set; }
+    [Key(2)] public bool IsVisible { get; set; }
+    [Key(3)] public RoomRecordMember[] Members { get; set; } = [];
+    [Key(4)] public int NextActor { get; set; }
+    [Key(5)] public RoomRecordItem[] Cache { get; set; } = [];
+}
+
+[MessagePackObject]
+public sealed class RoomRecordMember
+{
+    [Key(0)] public int Actor { get; set; }
+    [Key(1)] public string UserId { get; set; } = "";
+    [Key(2)] public string NickName { get; set; } = "";
+    [Key(3)] public long EntryId { get; set; }
+}
+
+/// <summary>A cached event or buffered call, with what decides when it goes.</summary>
+[MessagePackObject]
+public sealed class RoomRecordItem
+{
+    [Key(0)] public int Sender { get; set; }
+    [Key(1)] public ServerMessage Message { get; set; } = new();
+    [Key(2)] public bool IsRpc { get; set; }
+    [Key(3)] public bool Global { get; set; }
 }
 
 /// <summary>A room's members in actor order: a broadcast walks a list, without an enumerator allocated per message.</summary>

@@ -34,6 +34,8 @@ internal sealed class HostedMatch(IMatchAuthority authority)
     /// <summary>The backend has answered the report: settled it, or refused it for good.</summary>
     public bool Reported { get; set; }
     public bool Announced { get; set; }
+    /// <summary>Sessions whose queues took the announced result; one that resumes its stream has it there.</summary>
+    public HashSet<Session> ToldResult { get; } = [];
     public bool IsDone => Announced && (Reported || !Setup.Paid);
     /// <summary>Time the match was given back after restarts; the authority's clock is the service's less this.</summary>
     public TimeSpan Offset { get; set; }
@@ -41,6 +43,8 @@ internal sealed class HostedMatch(IMatchAuthority authority)
     public bool Broken { get; set; }
     /// <summary>Inputs written to the store so far (Start is the first); the next one's index.</summary>
     public long Inputs { get; set; }
+    /// <summary>The room's <c>RecordVersion</c> as last stored with the match; -1 while the match has no stored record to keep current.</summary>
+    public long RoomVersion { get; set; } = -1;
 
     private long checkAt;
 

@@ -56,7 +56,43 @@ internal sealed record UnfinishedMatch(string MatchId, string Room, string Match
 
 internal sealed record StoredMember(int Actor, string UserId, string NickName, long EntryId, long ClientSeq);
 
-/// <summary>A match's room and what its authority was built from; the blobs are decoded by the host, so a bad one voids only its match.</summary>
+/// <summary>
+/// A stored match as both stores select it: members (actor, user_id, nick, entry_id, client_seq) in actor order, and the
+/// match (version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks, room_state).
+/// </summary>
+internal static class StoredMatchRows
+{
+    public const string MatchColumns = "version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks, room_state";
+
+    public static List<StoredMember> Members(DbDataReader reader)
+    {
+        var members = new List<StoredMember>();
+        while (reader.Read())
+        {
+            members.Add(new StoredMember(reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4)));
+        }
+        return members;
+    }
+
+    public static StoredMatch Match(DbDataReader row, string matchId, IReadOnlyList<StoredMember> members)
+    {
+        if (!row.Read())
+        {
+            throw new InvalidDataException($"match {matchId} is not stored");
+        }
+        // SQLite keeps paid as an integer, PostgreSQL as a boolean.
+        var paid = Convert.ToInt64(row.GetValue(4), System.Globalization.CultureInfo.InvariantCulture) != 0;
+        return new StoredMatch(matchId, row.GetInt32(0), row.GetString(1), row.GetString(2), row.GetString(3), paid,
+            (byte[])row[5], (byte[])row[6], (byte[])row[7], (byte[])row[8], row.GetInt32(9), TimeSpan.FromTicks(row.GetInt64(10)), members,
+            row.IsDBNull(11) ? null : (byte[])row[11]);
+    }
+}
+
+/// <summary>
+/// A match's room and what its authority was built from; the blobs are decoded by the host, so a bad one voids only its match.
+/// <see cref="RoomState"/> is the room as it last stood (a <c>RoomRecord</c>); null in a match stored by a build that kept only
+/// the room at the start (<see cref="Properties"/>).
+/// </summary>
 internal sealed record StoredMatch(
     string MatchId,
     int Version,
@@ -70,7 +106,8 @@ internal sealed record StoredMatch(
     byte[] Secret,
     int Seed,
     TimeSpan Offset,
-    IReadOnlyList<StoredMember> Members);
+    IReadOnlyList<StoredMember> Members,
+    byte[]? RoomState = null);
 
 /// <summary>Durable state of running matches. Every write is committed before it returns.</summary>
 internal interface IMatchStore : IDisposable
@@ -80,6 +117,8 @@ internal interface IMatchStore : IDisposable
     /// <summary>Input <paramref name="index"/> of the match (Start is 0).</summary>
     void Append(string matchId, long index, MatchInput input);
     void SetOffset(string matchId, TimeSpan offset);
+    /// <summary>The match's room as it stands now (properties, flags, members, cache).</summary>
+    void SetRoom(string matchId, byte[] roomState);
     void Forget(string matchId);
     /// <summary>The service was running at this time; a restart gives matches back the time since.</summary>
     void Alive(DateTimeOffset at);
@@ -123,6 +162,14 @@ internal sealed class SqliteMatchStore : IMatchStore
                 client_seq INTEGER NOT NULL, intent BLOB, at_ticks INTEGER NOT NULL, PRIMARY KEY (match_id, n)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS alive (id INTEGER PRIMARY KEY CHECK (id = 1), at_ticks INTEGER NOT NULL);
             """);
+        // A file of an older build has no room state: its matches come back with the room they started with.
+        using (var columns = Command("SELECT COUNT(*) FROM pragma_table_info('matches') WHERE name = 'room_state'", null))
+        {
+            if ((long)columns.ExecuteScalar()! == 0)
+            {
+                Execute("ALTER TABLE matches ADD COLUMN room_state BLOB");
+            }
+        }
         append = connection.CreateCommand();
         append.CommandText = "INSERT INTO inputs (match_id, n, kind, seat, actor, client_seq, intent, at_ticks) VALUES ($m, $n, $k, $s, $a, $c, $i, $t)";
         foreach (var name in new[] { "$m", "$n", "$k", "$s", "$a", "$c", "$i", "$t" })
@@ -138,11 +185,11 @@ internal sealed class SqliteMatchStore : IMatchStore
         {
             using var tx = connection.BeginTransaction();
             Execute("""
-                INSERT INTO matches (match_id, version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks)
-                VALUES ($id, $v, $room, $app, $key, $paid, $o, $p, $setup, $secret, $seed, $off)
+                INSERT INTO matches (match_id, version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks, room_state)
+                VALUES ($id, $v, $room, $app, $key, $paid, $o, $p, $setup, $secret, $seed, $off, $rs)
                 """, tx, ("$id", match.MatchId), ("$v", match.Version), ("$room", match.Room), ("$app", match.AppVersion), ("$key", match.MatchKey),
                 ("$paid", match.Paid ? 1 : 0), ("$o", match.Options), ("$p", match.Properties), ("$setup", match.Setup), ("$secret", match.Secret),
-                ("$seed", match.Seed), ("$off", match.Offset.Ticks));
+                ("$seed", match.Seed), ("$off", match.Offset.Ticks), ("$rs", (object?)match.RoomState ?? DBNull.Value));
             foreach (var m in match.Members)
             {
                 Execute("INSERT INTO members (match_id, actor, user_id, nick, entry_id, client_seq) VALUES ($id, $a, $u, $n, $e, $c)", tx,
@@ -167,6 +214,14 @@ internal sealed class SqliteMatchStore : IMatchStore
         lock (gate)
         {
             Execute("UPDATE matches SET offset_ticks = $off WHERE match_id = $id", null, ("$off", offset.Ticks), ("$id", matchId));
+        }
+    }
+
+    public void SetRoom(string matchId, byte[] roomState)
+    {
+        lock (gate)
+        {
+            Execute("UPDATE matches SET room_state = $rs WHERE match_id = $id", null, ("$rs", roomState), ("$id", matchId));
         }
     }
 
@@ -227,26 +282,15 @@ internal sealed class SqliteMatchStore : IMatchStore
     {
         lock (gate)
         {
-            var members = new List<StoredMember>();
+            List<StoredMember> members;
             using (var command = Command("SELECT actor, user_id, nick, entry_id, client_seq FROM members WHERE match_id = $id ORDER BY actor", null, ("$id", matchId)))
             using (var reader = command.ExecuteReader())
             {
-                while (reader.Read())
-                {
-                    members.Add(new StoredMember(reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4)));
-                }
+                members = StoredMatchRows.Members(reader);
             }
-            using var match = Command("""
-                SELECT version, room, app_version, match_key, paid, options, properties, setup, secret, seed, offset_ticks
-                FROM matches WHERE match_id = $id
-                """, null, ("$id", matchId));
+            using var match = Command($"SELECT {StoredMatchRows.MatchColumns} FROM matches WHERE match_id = $id", null, ("$id", matchId));
             using var row = match.ExecuteReader();
-            if (!row.Read())
-            {
-                throw new InvalidDataException($"match {matchId} is not stored");
-            }
-            return new StoredMatch(matchId, row.GetInt32(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetInt64(4) != 0,
-                (byte[])row[5], (byte[])row[6], (byte[])row[7], (byte[])row[8], row.GetInt32(9), TimeSpan.FromTicks(row.GetInt64(10)), members);
+            return StoredMatchRows.Match(row, matchId, members);
         }
     }
 

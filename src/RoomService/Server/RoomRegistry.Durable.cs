@@ -60,9 +60,29 @@ internal sealed partial class RoomRegistry
             .ToList();
         var record = new StoredMatch(match.Setup.MatchId, SqliteMatchStore.CurrentVersion, r.Name, room.AppVersion, r.MatchKey ?? "", r.IsPaid,
             MatchCodec.Encode(r.Options), MatchCodec.Encode(new Dictionary<string, byte[]>(r.Properties)),
-            JsonSerializer.SerializeToUtf8Bytes(match.Setup), secret, seed, TimeSpan.Zero, members);
+            JsonSerializer.SerializeToUtf8Bytes(match.Setup), secret, seed, TimeSpan.Zero, members, MatchCodec.Encode(r.ToRecord()));
         store!.Begin(record, new MatchInput(MatchInputKind.Start, -1, 0, 0, null, at));
         match.Inputs = 1;
+        match.RoomVersion = r.RecordVersion;
+    }
+
+    /// <summary>The room of a stored match changed (properties, flags, members, cache): stored again before anyone is told.</summary>
+    private void StoreRoomLocked(HostedRoom room, HostedMatch match)
+    {
+        if (store is null || match.RoomVersion < 0 || match.Broken || !room.IsHosted)
+        {
+            return;
+        }
+        try
+        {
+            store.SetRoom(match.Setup.MatchId, MatchCodec.Encode(room.Room.ToRecord()));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            StoreFailed(match, e);
+            throw;
+        }
+        match.RoomVersion = room.Room.RecordVersion;
     }
 
     private void Record(HostedMatch match, MatchInput input)
@@ -97,7 +117,11 @@ internal sealed partial class RoomRegistry
         lifetime?.StopApplication();
     }
 
-    private void ForgetStored(HostedMatch match) => store?.Forget(match.Setup.MatchId);
+    private void ForgetStored(HostedMatch match)
+    {
+        match.RoomVersion = -1;
+        store?.Forget(match.Setup.MatchId);
+    }
 
     private void NoteAlive() => store?.Alive(Now);
 
@@ -173,8 +197,12 @@ internal sealed partial class RoomRegistry
         match.Offset = stored.Offset + (now > lastSeen ? now - lastSeen : TimeSpan.Zero);
         store.SetOffset(id, match.Offset);
 
-        var room = Room.Restore(stored.Room, roomOptions, properties, stored.Paid ? stored.MatchKey : null,
-            stored.Members.Select(m => new RoomMember(m.Actor, m.UserId, m.NickName, m.EntryId)), now);
+        var key = stored.Paid ? stored.MatchKey : null;
+        // A match of an older build kept only the room it started with.
+        var room = stored.RoomState is { } state
+            ? Room.Restore(stored.Room, roomOptions, key, MatchCodec.Decode<RoomRecord>(state), now)
+            : Room.Restore(stored.Room, roomOptions, properties, key, stored.Members.Select(m => new RoomMember(m.Actor, m.UserId, m.NickName, m.EntryId)), now);
+        match.RoomVersion = room.RecordVersion;
         lock (gate)
         {
             var lobby = LobbyOf(stored.AppVersion);

@@ -237,11 +237,19 @@ internal sealed partial class RoomRegistry
         return -1;
     }
 
-    /// <summary>The whole match as the member's seat sees it (hand cricket shows each seat its own view).</summary>
+    /// <summary>
+    /// The whole match as the member's seat sees it (hand cricket shows each seat its own view). The result is in it only
+    /// once it was announced: a decided match waits for the backend, and every member learns the outcome from the same announcement.
+    /// </summary>
     private static MatchState SnapshotFor(HostedMatch match, int actor)
     {
         var seat = match.Setup.Seats.ToList().FindIndex(s => !s.IsBot && s.Actor == actor);
-        return seat >= 0 ? match.Authority.SnapshotFor(seat) : match.Authority.Snapshot();
+        var state = seat >= 0 ? match.Authority.SnapshotFor(seat) : match.Authority.Snapshot();
+        if (!match.Announced)
+        {
+            state.Result = null;
+        }
+        return state;
     }
 
     private string? CheckStartLocked(HostedRoom room, Session session, MatchStart? start, out MatchSetup? setup)
@@ -499,6 +507,8 @@ internal sealed partial class RoomRegistry
         var outs = new List<MatchOut>();
         match.Authority.Announce(settled, prizes, outs);
         AddMatchCommands(room, outs, output);
+        // Away members too: their queues keep the result for a rejoin that resumes them.
+        match.ToldResult.UnionWith(room.Sessions.Values);
     }
 
     private void ForgetIfDoneLocked(HostedRoom room, HostedMatch match)

@@ -601,9 +601,10 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             }
             session.InLobby = false;
             Dispatch(room, output);
-            if (room.Match is { } match)
+            // After the replay: whatever was missed or dropped, the member ends with the whole match. A resumed stream that
+            // holds the announced result already ends with it, so the result and the end come once.
+            if (room.Match is { } match && !(resume && match.ToldResult.Contains(session)))
             {
-                // After the replay: whatever was missed or dropped, the member ends with the whole match.
                 session.Enqueue(new ServerMessage { Kind = MessageKind.Match, Code = MatchCodes.State, Data = MatchCodec.Encode(SnapshotFor(match, session.Actor)) });
             }
             session.Enqueue(new ServerMessage { Kind = MessageKind.Rejoined, Actor = session.Actor, Resumed = resume });
@@ -725,11 +726,18 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
 
     private readonly record struct EntryHold(HostedRoom Room, DateTimeOffset Expires);
 
-    private static void Dispatch(HostedRoom room, List<RoomCommand> output) => Dispatch(room, output, null);
+    private void Dispatch(HostedRoom room, List<RoomCommand> output) => Dispatch(room, output, null);
 
-    /// <summary>Queues each command's message for its member; with <paramref name="pumps"/> the sends are left to the caller, else they start here.</summary>
-    private static void Dispatch(HostedRoom room, List<RoomCommand> output, List<Session>? pumps)
+    /// <summary>
+    /// Queues each command's message for its member; with <paramref name="pumps"/> the sends are left to the caller, else they start here.
+    /// A room under a stored match is stored first when it changed, so nobody is told of a change a restart would lose.
+    /// </summary>
+    private void Dispatch(HostedRoom room, List<RoomCommand> output, List<Session>? pumps)
     {
+        if (room.Match is { RoomVersion: >= 0 } match && match.RoomVersion != room.Room.RecordVersion)
+        {
+            StoreRoomLocked(room, match);
+        }
         ServerMessage? last = null;
         byte[] encoded = [];
         foreach (var command in output)

@@ -25,9 +25,18 @@ public static class RoomServiceApp
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<RoomSweeper>();
         services.AddHostedService<MatchTicker>();
+        // SignalR makes a hub, its activator and each filter for every call unless they come from here: a room
+        // message would otherwise cost a service scope's cache and two filter objects.
+        services.AddSingleton<IHubActivator<RoomHub>, HubMaker<RoomHub>>();
+        services.AddSingleton<CallRateFilter>();
+        services.AddSingleton<HandledSeqFilter>();
         services.AddSignalR(o =>
         {
-            o.AddFilter<HandledSeqFilter>();
+            // Only a host that ticks the service itself counts handled messages.
+            if (options.TickedByHost)
+            {
+                o.AddFilter<HandledSeqFilter>();
+            }
             o.AddFilter<CallRateFilter>();
             // Room messages are checked against their own limit; this only stops abuse of the frame size.
             o.MaximumReceiveMessageSize = options.MaxPayloadBytes * 4 + 4096;
@@ -39,6 +48,21 @@ public static class RoomServiceApp
         foreach (var json in services.Where(d => d.ServiceType == typeof(IHubProtocol) && d.ImplementationType == typeof(JsonHubProtocol)).ToList())
         {
             services.Remove(json);
+        }
+    }
+
+    /// <summary>
+    /// Call first in Main, before anything rents a buffer. Every connection's pipe takes a fresh 4 KB buffer
+    /// from the shared pool for a write after an idle moment, and its pings come in bursts across all
+    /// connections; the pool keeps 32 buffers of a size per core unless told otherwise, so with thousands of
+    /// connections most writes missed it and allocated. An operator's own setting is left as it is.
+    /// </summary>
+    public static void TuneBufferPool()
+    {
+        const string perCore = "DOTNET_SYSTEM_BUFFERS_SHAREDARRAYPOOL_MAXARRAYSPERPARTITION";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(perCore)))
+        {
+            Environment.SetEnvironmentVariable(perCore, "1024");
         }
     }
 
@@ -209,6 +233,16 @@ internal sealed class HandledSeqFilter(RoomRegistry registry) : IHubFilter
         }
         return result;
     }
+}
+
+/// <summary>Makes a hub for each call from the root services (every hub of this service needs only singletons).</summary>
+internal sealed class HubMaker<THub>(IServiceProvider services) : IHubActivator<THub> where THub : Hub
+{
+    private static readonly ObjectFactory<THub> Factory = ActivatorUtilities.CreateFactory<THub>([]);
+
+    public THub Create() => Factory(services, null);
+
+    public void Release(THub hub) => hub.Dispose();
 }
 
 internal sealed class MatchTicker(RoomRegistry registry, RoomServiceOptions options) : BackgroundService

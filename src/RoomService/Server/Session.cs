@@ -257,7 +257,12 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 // Every batch confirms the client's own messages, so a client that hears from its room needs no probe.
                 sendArgs[0] = startSeq;
                 sendArgs[1] = batch;
-                sendArgs[2] = LastClientSeq;
+                // The client's number changes far less often than messages go out: one box per change.
+                var clientSeq = LastClientSeq;
+                if (sendArgs[2] is not long boxed || boxed != clientSeq)
+                {
+                    sendArgs[2] = clientSeq;
+                }
                 await target.SendCoreAsync(HubNames.Messages, sendArgs);
                 single[0] = null!;
             }

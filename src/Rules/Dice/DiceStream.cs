@@ -19,7 +19,7 @@ public sealed class DiceStream
     private const int Unbiased = 252;
 
     private readonly byte[] _secret;
-    private readonly string _prefix;
+    private readonly byte[] _prefix;
 
     public DiceStream(byte[] secret, string room, IReadOnlyList<string> seeds)
     {
@@ -27,7 +27,7 @@ public sealed class DiceStream
         _secret = (byte[])secret.Clone();
         var prefix = new StringBuilder(room);
         foreach (var seed in seeds) prefix.Append('\n').Append(seed);
-        _prefix = prefix.Append('\n').ToString();
+        _prefix = Encoding.UTF8.GetBytes(prefix.Append('\n').ToString());
     }
 
     public static byte[] NewSecret() => RandomNumberGenerator.GetBytes(SecretBytes);
@@ -38,17 +38,43 @@ public sealed class DiceStream
     /// <summary>Roll <paramref name="index"/> (0, 1, ... over every die of the match), 1..6.</summary>
     public int Roll(int index)
     {
-        string i = index.ToString(CultureInfo.InvariantCulture);
+        // Every die of a match comes through here: the tail is formatted in place, not as strings.
+        Span<char> tail = stackalloc char[24];
+        Span<byte> block = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        index.TryFormat(tail, out int length, provider: CultureInfo.InvariantCulture);
         for (int j = 0; ; j++)
         {
-            var block = Block(j == 0 ? i : i + ":" + j.ToString(CultureInfo.InvariantCulture));
+            int used = length;
+            if (j > 0)
+            {
+                tail[used++] = ':';
+                j.TryFormat(tail[used..], out int more, provider: CultureInfo.InvariantCulture);
+                used += more;
+            }
+            Block(tail[..used], block);
             foreach (byte b in block)
                 if (b < Unbiased) return b % 6 + 1;
         }
     }
 
     /// <summary>HMAC-SHA256 of the prefix (room and seeds, each followed by "\n") and <paramref name="tail"/>.</summary>
-    internal byte[] Block(string tail) => HMACSHA256.HashData(_secret, Encoding.UTF8.GetBytes(_prefix + tail));
+    internal byte[] Block(string tail)
+    {
+        var block = new byte[HMACSHA256.HashSizeInBytes];
+        Block(tail, block);
+        return block;
+    }
+
+    private void Block(ReadOnlySpan<char> tail, Span<byte> into)
+    {
+        int length = _prefix.Length + Encoding.UTF8.GetByteCount(tail);
+        byte[]? rented = length > 512 ? System.Buffers.ArrayPool<byte>.Shared.Rent(length) : null;
+        Span<byte> message = rented is null ? stackalloc byte[length] : rented.AsSpan(0, length);
+        _prefix.CopyTo(message);
+        Encoding.UTF8.GetBytes(tail, message[_prefix.Length..]);
+        HMACSHA256.HashData(_secret, message, into);
+        if (rented is not null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+    }
 
     /// <summary>
     /// Checks a match's dice after the reveal: null when the secret matches the commitment and every
