@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace Game.Tests.Online;
 
-/// <summary>A loopback relay in front of a service; while down it resets every connection, as a lost network would.</summary>
+/// <summary>A loopback relay in front of a service; while down it resets every connection, as a lost network would, and while held it delays what goes to the service.</summary>
 internal sealed class CuttableRelay : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -36,6 +36,20 @@ internal sealed class CuttableRelay : IDisposable
 
     public void Restore() => _down = false;
 
+    private volatile TaskCompletionSource _flowing = Flowing();
+
+    private static TaskCompletionSource Flowing()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
+    }
+
+    /// <summary>A line gone slow: what is sent towards the service waits, connections stay up, until <see cref="Release"/>.</summary>
+    public void Hold() => _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => _flowing.TrySetResult();
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -59,8 +73,8 @@ internal sealed class CuttableRelay : IDisposable
                     _open.Add(client);
                     _open.Add(server);
                 }
-                _ = Pipe(client, server);
-                _ = Pipe(server, client);
+                _ = Pipe(client, server, upstream: true);
+                _ = Pipe(server, client, upstream: false);
             }
         }
         catch (Exception) when (_stop.IsCancellationRequested)
@@ -68,7 +82,7 @@ internal sealed class CuttableRelay : IDisposable
         }
     }
 
-    private static async Task Pipe(Socket from, Socket to)
+    private async Task Pipe(Socket from, Socket to, bool upstream)
     {
         var buffer = new byte[16384];
         try
@@ -77,6 +91,7 @@ internal sealed class CuttableRelay : IDisposable
             {
                 int n = await from.ReceiveAsync(buffer);
                 if (n == 0) break;
+                if (upstream) await _flowing.Task;
                 await to.SendAsync(buffer.AsMemory(0, n));
             }
         }

@@ -113,9 +113,9 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         }
     }
 
-    // The service's report cannot get through when the match ends: every screen says the settlement is pending and
-    // no device writes a history of its own guess; once the line is back the service reports again, the backend
-    // settles, and each player's history has its one row at what was paid.
+    // The service's report is held up on its way to the backend when the match ends: every screen says the settlement
+    // is pending and no device writes a history of its own guess; once the report gets through the backend settles,
+    // and each player's history has its one row at what was paid.
     [Fact]
     public async Task A_match_settled_after_its_result_showed_pending_is_in_each_history_once_at_what_was_paid()
     {
@@ -135,7 +135,7 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         room.RunUntil(() => false, 0.5);
         Assert.True(devices[0].Client.StartMatch(new MatchStart { Bots = [] }));
         Assert.True(room.RunUntil(() => devices.All(d => d.Gui is { AllPlayersReady: true }), 60), "the match did not begin");
-        line.Cut();
+        line.Hold();
 
         bool ended = room.RunUntil(() => devices.All(d => d.Gui is { ResultLogged: true } && d.Network.Pending == 0), 3600);
         Assert.True(ended, "the match did not end on both devices");
@@ -145,14 +145,14 @@ public sealed class OnlinePaidMatchTests(ITestOutputHelper output) : IAsyncLifet
         Assert.Empty(await _live.GameHistoryAsync(asha));
         Assert.Empty(await _live.GameHistoryAsync(ravi));
 
-        line.Restore();
+        line.Release();
         var histories = new List<(string Status, string Win)>[2];
         for (int i = 0; i < 400 && !(histories[0] is { Count: > 0 } && histories[1] is { Count: > 0 }); i++)
         {
             if (i > 0) await Task.Delay(100);
             histories = [await _live.GameHistoryAsync(asha), await _live.GameHistoryAsync(ravi)];
         }
-        Assert.True(histories.All(h => h.Count > 0), "the report was not settled once the line was back");
+        Assert.True(histories.All(h => h.Count > 0), "the report was not settled once the line let it through");
         foreach (var (d, (history, player)) in devices.Zip(histories.Zip([asha, ravi])))
         {
             long paid = (await LedgerAsync(player)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);

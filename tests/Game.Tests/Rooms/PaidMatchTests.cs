@@ -379,9 +379,9 @@ public sealed class PaidMatchTests
         }
     }
 
-    // The service's report cannot reach the backend when the duel ends: the result shows "Settlement pending", a
-    // winner's claim is answered that settlement is pending, and no device writes a history of its own. Once the line
-    // is back the service reports again and each player's history has its one row, at what the backend paid.
+    // The service's report is held up on its way to the backend when the duel ends: the result shows "Settlement
+    // pending", a winner's claim is answered that settlement is pending, and no device writes a history of its own.
+    // Once the report gets through each player's history has its one row, at what the backend paid.
     [Fact]
     public async Task A_duel_whose_claim_is_answered_pending_is_in_each_history_once_the_report_is_settled()
     {
@@ -403,7 +403,7 @@ public sealed class PaidMatchTests
             pb.Frame();
             return pa.Screen?.Duel?.ResolvedBall >= 1;
         }, 60), "the duel is under way");
-        services.ReportLine!.Cut();
+        services.ReportLine!.Hold();
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
             pa.Frame();
@@ -422,14 +422,14 @@ public sealed class PaidMatchTests
         Assert.Empty(await services.GameHistoryAsync(asha));
         Assert.Empty(await services.GameHistoryAsync(ravi));
 
-        services.ReportLine.Restore();
+        services.ReportLine.Release();
         var histories = new List<(string Status, string Win)>[2];
         for (int i = 0; i < 400 && !(histories[0] is { Count: > 0 } && histories[1] is { Count: > 0 }); i++)
         {
             if (i > 0) await Task.Delay(100);
             histories = [await services.GameHistoryAsync(asha), await services.GameHistoryAsync(ravi)];
         }
-        Assert.True(histories.All(h => h.Count > 0), "the report was not settled once the line was back");
+        Assert.True(histories.All(h => h.Count > 0), "the report was not settled once the line let it through");
         foreach (var (history, (player, result)) in histories.Zip(new[] { (asha, ra), (ravi, rb) }))
         {
             long paid = (await services.LedgerAsync(player)).Where(l => l.Reason.StartsWith("prize:", StringComparison.Ordinal)).Sum(l => l.Amount);
