@@ -371,14 +371,21 @@ internal sealed class ServerMeter(int? pid)
 
     public long IdleRss { get; } = pid is { } p ? ProcStat.RssBytes(p) : 0;
 
+    // This process's own pauses are inside every latency it records, so they are counted too.
+    private static GcWatch? self;
+
     public void Start()
     {
         cpuStart = pid is { } p ? ProcStat.CpuSeconds(p) : 0;
         ServerChild.Find(pid)?.StartGcWindow();
+        (self ??= new GcWatch()).Reset();
     }
 
     /// <summary>The server's collections in the measured window, when it is a child of this run.</summary>
     public string? Collections() => ServerChild.Find(pid)?.GcSummary();
+
+    /// <summary>The load generator's own collections in the measured window.</summary>
+    public static string? OwnCollections() => self?.Summary();
 
     public double CpuSeconds => pid is { } p ? ProcStat.CpuSeconds(p) - cpuStart : 0;
 
