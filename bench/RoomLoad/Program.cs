@@ -187,6 +187,11 @@ internal sealed class ServerChild : IDisposable
         // The default lets hot code reach optimised tiers during a short warm-up under full load, as it would
         // in a server that has run for a while; "--server-env none" measures the runtime's defaults.
         var serverEnv = a.Get("server-env", "DOTNET_TC_CallCountingDelayMs=0");
+        // The collector settings this run was started with are the load generator's; the server gets its own.
+        foreach (var inherited in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            start.Environment.Remove(inherited);
+        }
         foreach (var pair in serverEnv.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "none"))
         {
             var eq = pair.IndexOf('=');
