@@ -534,6 +534,7 @@ internal static class AuthorityLoad
             Console.WriteLine("server collections in the measured window: " + collections);
         }
         Console.WriteLine($"load generator cpu {selfCores:F2} cores of {Environment.ProcessorCount}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine("load generator collections in the measured window: " + ServerMeter.OwnCollections());
 
         await Batch.ForAll(all, connectParallel, async c => await c.Client.DisposeAsync());
         return new ModeResult("authority", clients, chatRate, measuredSeconds, intentHistogram.Percentile(0.5), intentHistogram.Percentile(0.99),

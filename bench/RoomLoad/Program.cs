@@ -187,6 +187,11 @@ internal sealed class ServerChild : IDisposable
         // The default lets hot code reach optimised tiers during a short warm-up under full load, as it would
         // in a server that has run for a while; "--server-env none" measures the runtime's defaults.
         var serverEnv = a.Get("server-env", "DOTNET_TC_CallCountingDelayMs=0");
+        // The collector settings this run was started with are the load generator's; the server gets its own.
+        foreach (var inherited in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            start.Environment.Remove(inherited);
+        }
         foreach (var pair in serverEnv.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "none"))
         {
             var eq = pair.IndexOf('=');
@@ -371,14 +376,21 @@ internal sealed class ServerMeter(int? pid)
 
     public long IdleRss { get; } = pid is { } p ? ProcStat.RssBytes(p) : 0;
 
+    // This process's own pauses are inside every latency it records, so they are counted too.
+    private static GcWatch? self;
+
     public void Start()
     {
         cpuStart = pid is { } p ? ProcStat.CpuSeconds(p) : 0;
         ServerChild.Find(pid)?.StartGcWindow();
+        (self ??= new GcWatch()).Reset();
     }
 
     /// <summary>The server's collections in the measured window, when it is a child of this run.</summary>
     public string? Collections() => ServerChild.Find(pid)?.GcSummary();
+
+    /// <summary>The load generator's own collections in the measured window.</summary>
+    public static string? OwnCollections() => self?.Summary();
 
     public double CpuSeconds => pid is { } p ? ProcStat.CpuSeconds(p) - cpuStart : 0;
 

@@ -286,6 +286,7 @@ internal static class RelayLoad
             Console.WriteLine("server collections in the measured window: " + collections);
         }
         Console.WriteLine($"load generator cpu {selfCores:F2} cores of {Environment.ProcessorCount}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine("load generator collections in the measured window: " + ServerMeter.OwnCollections());
 
         await Batch.ForAll(all, connectParallel, async c => await c.Peer.DisposeAsync());
         return new ModeResult(mode, clients, rate, measuredSeconds, histogram.Percentile(0.5), histogram.Percentile(0.99),
