@@ -246,14 +246,27 @@ public class MatchHostTests
         Assert.Equal(ResultOf(a)!.Secret, ResultOf(b)!.Secret);
     }
 
-    [Fact]
-    public async Task A_result_the_backend_does_not_settle_in_time_is_announced_pending_and_reported_once_it_answers()
+    /// <summary>The ways a report can fail on the line; each is tried again until the backend answers.</summary>
+    public static TheoryData<string> LineFaults => ["no answer", "answer cut short", "connection reset", "timed out"];
+
+    private static Exception LineFault(string fault) => fault switch
+    {
+        "no answer" => new HttpRequestException("backend down"),
+        "answer cut short" => new HttpIOException(HttpRequestError.ResponseEnded, "The response ended prematurely."),
+        "connection reset" => new IOException("Unable to read data from the transport connection: Connection reset by peer."),
+        _ => new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout."),
+    };
+
+    [Theory]
+    [MemberData(nameof(LineFaults))]
+    public async Task A_result_the_backend_does_not_settle_in_time_is_announced_pending_and_reported_once_it_answers(string fault)
     {
         await using var f = await Start();
         var (a, b) = await PaidPair(f);
         Assert.True(a.Client.StartMatch(new MatchStart()));
         await f.Queue.Until(() => b.Match.Count == 1, "started");
 
+        backend.Fault = () => LineFault(fault);
         backend.Failing = true;
         Assert.True(b.Client.SendIntent(new MatchIntent { Kind = IntentKind.Leave }));
         await f.Queue.Until(() => backend.ReportAttempts >= 3, "retrying");

@@ -18,6 +18,8 @@ internal sealed class RecordingBackend : IMatchBackend
     public int ReportAttempts => reportAttempts;
     public HashSet<long> Refuse { get; } = [];
     public volatile bool Failing;
+    /// <summary>What a failing backend throws: by default a request that got no answer.</summary>
+    public Func<Exception> Fault { get; set; } = () => new HttpRequestException("backend down");
     /// <summary>While set, every report is refused for good with this status and phrase.</summary>
     public BackendRefusal? Refusal { get; set; }
     public long[] Prizes { get; set; } = [];
@@ -35,7 +37,7 @@ internal sealed class RecordingBackend : IMatchBackend
         }
         if (Failing)
         {
-            throw new HttpRequestException("backend down");
+            throw Fault();
         }
         Claims.Enqueue(request);
         return new MatchClaimReply(
@@ -52,7 +54,7 @@ internal sealed class RecordingBackend : IMatchBackend
         }
         if (Failing)
         {
-            throw new HttpRequestException("backend down");
+            throw Fault();
         }
         Reports.Enqueue(report);
         return Task.FromResult(Prizes.Length == report.Seats.Length ? Prizes : new long[report.Seats.Length]);

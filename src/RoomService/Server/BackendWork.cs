@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace LudoTarang.RoomService.Server;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace LudoTarang.RoomService.Server;
 /// service's clock holds time while one is out, so how quickly the backend answers never decides a
 /// deadline; the waits between attempts do not count, so a backend that is down cannot hold it.
 /// </summary>
-internal sealed class BackendWork
+internal sealed class BackendWork(ILogger logger)
 {
     private int running;
 
@@ -20,6 +22,12 @@ internal sealed class BackendWork
             try
             {
                 await work();
+            }
+            catch (Exception e)
+            {
+                // Nothing waits on this task: a fault it does not expect would otherwise end a claim or a
+                // report without a word, and the entries would wait for the backend's refund sweep unseen.
+                logger.LogError(e, "Work with the backend stopped on a fault it does not retry");
             }
             finally
             {

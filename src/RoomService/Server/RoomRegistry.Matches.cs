@@ -21,7 +21,7 @@ internal sealed partial class RoomRegistry
     private readonly object matchRoomsGate = new();
     // Rooms whose match still ticks or still owes its players a result; kept past the room's own end.
     private readonly HashSet<HostedRoom> matchRooms = [];
-    private readonly BackendWork backendWork = new();
+    private readonly BackendWork backendWork = new(logger);
 
     /// <summary>A claim or report is waiting for the backend's answer.</summary>
     internal bool AwaitingBackend => backendWork.Busy;
@@ -542,8 +542,10 @@ internal sealed partial class RoomRegistry
         }
     }
 
+    // An answer cut short or a connection reset while the reply is read comes as an IOException, not as a
+    // failed request: the report is as undelivered as if the line had never answered.
     private bool IsBackendFault(Exception e) =>
-        e is HttpRequestException or JsonException or NotSupportedException
+        e is HttpRequestException or IOException or JsonException or NotSupportedException
         || (e is TaskCanceledException && !stopping.IsCancellationRequested);
 
     /// <summary>Match messages in the room's order: to every member (inactive ones replay them on return), or to one seat's member.</summary>
