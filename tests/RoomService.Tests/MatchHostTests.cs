@@ -247,13 +247,15 @@ public class MatchHostTests
     }
 
     /// <summary>The ways a report can fail on the line; each is tried again until the backend answers.</summary>
-    public static TheoryData<string> LineFaults => ["no answer", "answer cut short", "connection reset", "timed out"];
+    public static TheoryData<string> LineFaults => ["no answer", "reset as it connects", "answer cut short", "timed out"];
 
+    // What HttpClient throws for each, seen against a loopback listener that misbehaves that way: a
+    // connection reset as it is accepted surfaces as a bare SocketException, not as a failed request.
     private static Exception LineFault(string fault) => fault switch
     {
         "no answer" => new HttpRequestException("backend down"),
+        "reset as it connects" => new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.NotConnected),
         "answer cut short" => new HttpIOException(HttpRequestError.ResponseEnded, "The response ended prematurely."),
-        "connection reset" => new IOException("Unable to read data from the transport connection: Connection reset by peer."),
         _ => new TaskCanceledException("The request was canceled due to the configured HttpClient.Timeout."),
     };
 

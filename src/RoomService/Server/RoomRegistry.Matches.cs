@@ -542,10 +542,10 @@ internal sealed partial class RoomRegistry
         }
     }
 
-    // An answer cut short or a connection reset while the reply is read comes as an IOException, not as a
-    // failed request: the report is as undelivered as if the line had never answered.
+    // A connection reset as it is made comes as a bare SocketException, and an answer cut short while it is
+    // read as an IOException, not as a failed request: either leaves the report as undelivered as no answer.
     private bool IsBackendFault(Exception e) =>
-        e is HttpRequestException or IOException or JsonException or NotSupportedException
+        e is HttpRequestException or System.Net.Sockets.SocketException or IOException or JsonException or NotSupportedException
         || (e is TaskCanceledException && !stopping.IsCancellationRequested);
 
     /// <summary>Match messages in the room's order: to every member (inactive ones replay them on return), or to one seat's member.</summary>
