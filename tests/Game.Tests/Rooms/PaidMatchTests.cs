@@ -379,11 +379,14 @@ public sealed class PaidMatchTests
         }
     }
 
-    // The service's report is held up on its way to the backend when the duel ends: the result shows "Settlement
-    // pending", a winner's claim is answered that settlement is pending, and no device writes a history of its own.
-    // Once the report gets through each player's history has its one row, at what the backend paid.
-    [Fact]
-    public async Task A_duel_whose_claim_is_answered_pending_is_in_each_history_once_the_report_is_settled()
+    // The service's report is held up on its way to the backend when the duel ends (the line slow, or cut so that
+    // every connection to the backend is reset): the result shows "Settlement pending", a winner's claim is
+    // answered that settlement is pending, and no device writes a history of its own. Once the line is back the
+    // report gets through and each player's history has its one row, at what the backend paid.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_duel_whose_claim_is_answered_pending_is_in_each_history_once_the_report_is_settled(bool cut)
     {
         await using var services = await LiveServices.StartAsync(rooms: true, reportLine: true);
         var asha = await services.SignUpAsync("Asha");
@@ -403,7 +406,8 @@ public sealed class PaidMatchTests
             pb.Frame();
             return pa.Screen?.Duel?.ResolvedBall >= 1;
         }, 60), "the duel is under way");
-        services.ReportLine!.Hold();
+        if (cut) services.ReportLine!.Cut();
+        else services.ReportLine!.Hold();
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
             pa.Frame();
@@ -422,7 +426,8 @@ public sealed class PaidMatchTests
         Assert.Empty(await services.GameHistoryAsync(asha));
         Assert.Empty(await services.GameHistoryAsync(ravi));
 
-        services.ReportLine.Release();
+        if (cut) services.ReportLine.Restore();
+        else services.ReportLine.Release();
         var histories = new List<(string Status, string Win)>[2];
         for (int i = 0; i < 400 && !(histories[0] is { Count: > 0 } && histories[1] is { Count: > 0 }); i++)
         {
