@@ -192,6 +192,9 @@ internal sealed class ServerChild : IDisposable
         {
             start.Environment.Remove(inherited);
         }
+        // This program's own settings turn the collector's dynamic adaptation off for the load generator; a server
+        // runs with it on, as the room service's host does (the runtime's default with the server collector).
+        start.Environment["DOTNET_GCDynamicAdaptationMode"] = "1";
         foreach (var pair in serverEnv.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(p => p != "none"))
         {
             var eq = pair.IndexOf('=');
