@@ -205,21 +205,23 @@ public sealed class PaidMatchTests
 
     /// <summary>The first player waits in a room of the hand-cricket contest, then the second joins it.</summary>
     /// <summary>Asha and Ravi, signed up and paid in ₹100 each.</summary>
-    private async Task<(LiveServices.Player Asha, LiveServices.Player Ravi)> AshaAndRaviAsync()
+    private async Task<(LiveServices.Player Asha, LiveServices.Player Ravi)> AshaAndRaviAsync(LiveServices? services = null)
     {
-        var asha = await _services.SignUpAsync("Asha");
-        var ravi = await _services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await _services.DepositAsync(p, 100);
+        services ??= _services;
+        var asha = await services.SignUpAsync("Asha");
+        var ravi = await services.SignUpAsync("Ravi");
+        foreach (var p in new[] { asha, ravi }) await services.DepositAsync(p, 100);
         return (asha, ravi);
     }
 
     /// <summary>A device signed in as the player, showing the balance the backend holds.</summary>
-    private async Task<PaidClient> DeviceAsync(LiveServices.Player player, int seed)
+    private async Task<PaidClient> DeviceAsync(LiveServices.Player player, int seed, LiveServices? services = null)
     {
-        var client = new PaidClient(_services, player, seed);
+        services ??= _services;
+        var client = new PaidClient(services, player, seed);
         try
         {
-            await client.LoadBalanceAsync(_services);
+            await client.LoadBalanceAsync(services);
             return client;
         }
         catch
@@ -389,13 +391,9 @@ public sealed class PaidMatchTests
     public async Task A_duel_whose_claim_is_answered_pending_is_in_each_history_once_the_report_is_settled(bool cut)
     {
         await using var services = await LiveServices.StartAsync(rooms: true, reportLine: true);
-        var asha = await services.SignUpAsync("Asha");
-        var ravi = await services.SignUpAsync("Ravi");
-        foreach (var p in new[] { asha, ravi }) await services.DepositAsync(p, 100);
-        using var a = new PaidClient(services, asha, 51);
-        using var b = new PaidClient(services, ravi, 52);
-        await a.LoadBalanceAsync(services);
-        await b.LoadBalanceAsync(services);
+        var (asha, ravi) = await AshaAndRaviAsync(services);
+        using var a = await DeviceAsync(asha, 51, services);
+        using var b = await DeviceAsync(ravi, 52, services);
         var pa = new Player(a, 11, 1.0);
         var pb = new Player(b, 12, 1.3);
 
