@@ -12,6 +12,7 @@ internal sealed class GcWatch
     private readonly double[] maxMs = new double[3];
     private readonly double[] totalMs = new double[3];
     private long background;
+    private long promotedByGen0;
     private DateTime since = DateTime.UtcNow;
 
     public GcWatch()
@@ -66,6 +67,11 @@ internal sealed class GcWatch
             {
                 background++;
             }
+            if (gen == 0)
+            {
+                // What a young collection copies out is most of its pause, beside the marking through older objects.
+                promotedByGen0 += info.PromotedBytes;
+            }
         }
     }
 
@@ -77,6 +83,7 @@ internal sealed class GcWatch
             Array.Clear(maxMs);
             Array.Clear(totalMs);
             background = 0;
+            promotedByGen0 = 0;
             since = DateTime.UtcNow;
         }
     }
@@ -89,7 +96,7 @@ internal sealed class GcWatch
             var paused = totalMs.Sum();
             string Gen(int g) => string.Create(CultureInfo.InvariantCulture, $"gen{g} {counts[g]} (pause max {maxMs[g]:F1} ms, total {totalMs[g]:F0} ms)");
             return string.Create(CultureInfo.InvariantCulture,
-                $"{Gen(0)}, {Gen(1)}, {Gen(2)} of which {background} background; paused {paused:F0} ms of {seconds:F1} s ({paused / 10 / Math.Max(seconds, 0.001):F1}%)");
+                $"{Gen(0)} promoting {promotedByGen0 / 1048576.0 / Math.Max(1, counts[0]):F1} MiB each, {Gen(1)}, {Gen(2)} of which {background} background; paused {paused:F0} ms of {seconds:F1} s ({paused / 10 / Math.Max(seconds, 0.001):F1}%)");
         }
     }
 }
