@@ -615,9 +615,19 @@ public sealed class PlayFabManager : Behaviour
 
     /// <summary>In a room the service plays the match, a computer opponent included; without one the local client plays the computer.</summary>
     private ICricketLink CricketLinkFor(GameManager gm)
-        => gm.FailedtoCreateRoom || !Client.InRoom
-            ? new BotCricketLink()
-            : new AuthorityCricketLink(Client, _matchBacklog, DeviceSeeds.For(Host));
+    {
+        if (gm.FailedtoCreateRoom) return new BotCricketLink();
+        if (Client.InRoom) return new AuthorityCricketLink(Client, _matchBacklog, DeviceSeeds.For(Host));
+        // The room went between the match being found and its screen: the computer plays instead, and since
+        // nothing checks that match it carries no money. The entry is given back as when leaving the search
+        // (the backend refuses that once a match has claimed it; that match's result then settles it).
+        Log.Warning("The room was lost before the match began; playing the computer as practice");
+        var key = gm.HoldsEntry ? gm.matchkey : "";
+        gm.SetPractice(Host.Prefs);
+        gm.isPlayingWithComputer = true;
+        if (key.Length > 0) StartCoroutine(RefundEntry(key));
+        return new BotCricketLink();
+    }
 
     public void DisconnecteFromPhoton() => _ = Client.DisconnectAsync();
 

@@ -160,6 +160,35 @@ public sealed class PaidMatchTests
         Assert.Empty(await _services.HistoryAsync(player));
     }
 
+    // The room of a paid cricket contest is gone by the time its screen opens (here: left just before):
+    // the computer plays instead, as practice, and the fee paid for the search comes back at once.
+    [Fact]
+    public async Task A_cricket_contest_whose_room_is_gone_when_its_screen_opens_is_practice_and_gives_the_fee_back()
+    {
+        var player = await _services.SignUpAsync("Tara");
+        await _services.DepositAsync(player, 100);
+        long before = await _services.TotalAsync(player);
+        using var c = new PaidClient(_services, player, 6);
+        await c.LoadBalanceAsync(_services);
+
+        c.PlayCricketContest(50);
+        Assert.True(PaidClient.RunUntil([c], () => c.Manager.Client.InRoom && c.Gm.HoldsEntry, 15), "searching in a room");
+        Assert.Equal(before - 50, await _services.TotalAsync(player));
+        c.Manager.Client.LeaveRoom().Wait(5000);
+        Assert.True(PaidClient.RunUntil([c], () => !c.Manager.Client.InRoom, 10), "the room is gone");
+        var paidCalls = MoneyCalls(c);
+
+        c.Manager.LoadGameScene();
+        Assert.True(PaidClient.RunUntil([c], () => c.CricketScreen != null && c.Gm.TotalCoins == before, 20), "the match opens and the fee is back");
+        Assert.True(c.Gm.isPractice);
+        AssertPracticeBar(c);
+        PlayOut(c, leave: false);
+        Assert.Equal([.. paidCalls, PaidEntry.CancelPath], MoneyCalls(c));
+        Assert.Equal(before, await _services.TotalAsync(player));
+        Assert.Equal(50, (await _services.LedgerAsync(player)).Where(l => l.Reason == "refund:entry").Sum(l => l.Amount));
+        Assert.Empty(await _services.HistoryAsync(player));
+    }
+
     /// <summary>The calls that take a fee, claim a prize or put money in the history: none may go for a match nothing checked.</summary>
     private static readonly string[] MoneyPaths = ["api/join/", "api/gameplay/", "api/player/playerhistory", "api/player/updateleaguepoint", "api/player/endchallange"];
 
