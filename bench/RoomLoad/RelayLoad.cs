@@ -149,6 +149,10 @@ internal static class RelayLoad
         var seconds = a.Int("seconds", 30);
         var warmup = a.Int("warmup", 5);
         var connectParallel = a.Int("parallel", 200);
+        // --timeline MS: how many deliveries took longer than MS in each 100 ms of the window, to see when the tail happens.
+        var slowMs = a.Double("timeline", 0);
+        var slow = new long[(seconds + 60) * 10];
+        long measureStart = 0;
         const int seats = 4;
         clients -= clients % seats;
 
@@ -180,8 +184,14 @@ internal static class RelayLoad
                 }
                 if (Volatile.Read(ref measuring) == 1)
                 {
-                    histogram.Record(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
+                    var ms = Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds;
+                    histogram.Record(ms);
                     Interlocked.Increment(ref measuredDeliveries);
+                    if (slowMs > 0 && ms > slowMs)
+                    {
+                        var slice = (int)(Stopwatch.GetElapsedTime(Volatile.Read(ref measureStart)).TotalMilliseconds / 100);
+                        Interlocked.Increment(ref slow[Math.Clamp(slice, 0, slow.Length - 1)]);
+                    }
                 }
             };
         }
@@ -252,6 +262,7 @@ internal static class RelayLoad
         meter.Start();
         var selfCpuStart = ProcStat.CpuSeconds(Environment.ProcessId);
         var measureWall = Stopwatch.StartNew();
+        Volatile.Write(ref measureStart, Stopwatch.GetTimestamp());
         Volatile.Write(ref measuring, 1);
         await Task.WhenAll(senders);
         Volatile.Write(ref measuring, 0);
@@ -277,6 +288,11 @@ internal static class RelayLoad
         Console.WriteLine($"{mode}: clients {clients} in {clients / seats} groups of {seats}, {rate} msg/s each, measured {measuredSeconds:F1} s after {warmup} s warm-up");
         Console.WriteLine($"sent {all.Sum(c => (long)c.Sent)}, deliveries expected {expected}, received {received}, lost {expected - received}, out of order {outOfOrder}, malformed {errors}");
         Console.WriteLine(histogram.Line("relay"));
+        if (slowMs > 0)
+        {
+            Console.WriteLine($"deliveries over {slowMs} ms by 100 ms of the window (s: count): "
+                + string.Join(", ", slow.Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{x.i / 10.0:F1}: {x.n}")));
+        }
         if (serverPid is not null)
         {
             Console.WriteLine($"server cpu {serverCpu / measuredSeconds:F2} cores during measurement, {serverCpu * 1e6 / Math.Max(1, measuredDeliveries):F2} µs per delivery; rss {rss / 1048576.0:F0} MiB (peak sampled {peakRss / 1048576.0:F0} MiB, {meter.IdleRss / 1048576.0:F0} MiB before connecting)");
