@@ -9,7 +9,8 @@ using LudoTarang.RoomService.Protocol;
 //   load --url U --key K [--mode relay|authority|bare]   drive clients against a running server (K: its ticket key, base64)
 //   reports [--database postgres:CONN]       result reports with settlement against the real backend in this process
 // Options: --clients N --rate R (messages per second per client) --seconds S --warmup W --cores 0-3;
-// any option may be given for one mode only, e.g. --authority-warmup 60.
+// any option may be given for one mode only, e.g. --authority-warmup 60. Relay and bare: --load-processes N
+// splits the clients over N load processes; --timeline MS counts deliveries over MS per 100 ms of the window.
 // Servers and load generator alike run with the buffer pool the room service's host sets up, before anything rents.
 RoomServiceApp.TuneBufferPool();
 var argsMap = Args.Parse(args);
@@ -62,7 +63,10 @@ switch (command)
                     return 1;
                 }
                 Console.WriteLine($"server pid {server.Pid} on cores {cores} at {server.Url}");
-                var result = await Modes.RunAsync(mode, server.Url, server.TicketKey, argsMap.For(mode), server.Pid);
+                var parts = argsMap.For(mode).Int("load-processes", 1);
+                var result = parts > 1 && mode is "relay" or "bare"
+                    ? await LoadParts.RunAsync(mode, server, argsMap.For(mode), parts)
+                    : await Modes.RunAsync(mode, server.Url, server.TicketKey, argsMap.For(mode), server.Pid);
                 if (result is null)
                 {
                     return 1;
@@ -289,6 +293,20 @@ internal sealed class Histogram
         var i = (int)Math.Clamp(ms / BucketMs, 0, buckets.Length - 1);
         Interlocked.Increment(ref buckets[i]);
         Interlocked.Increment(ref count);
+    }
+
+    /// <summary>The non-empty buckets as "index:count" pairs, for a part of a split run to hand its counts to the parent.</summary>
+    public string Sparse() => string.Join(',', buckets.Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{x.i}:{x.n}"));
+
+    public void AddSparse(string sparse)
+    {
+        foreach (var pair in sparse.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var colon = pair.IndexOf(':');
+            var n = long.Parse(pair[(colon + 1)..], CultureInfo.InvariantCulture);
+            Interlocked.Add(ref buckets[int.Parse(pair[..colon], CultureInfo.InvariantCulture)], n);
+            Interlocked.Add(ref count, n);
+        }
     }
 
     public double Percentile(double p)

@@ -149,6 +149,9 @@ internal static class RelayLoad
         var seconds = a.Int("seconds", 30);
         var warmup = a.Int("warmup", 5);
         var connectParallel = a.Int("parallel", 200);
+        // A part of a run split over several processes: clients from --first on, started together by the parent.
+        var first = a.Int("first", 0);
+        var part = a.Has("part");
         // --timeline MS: how many deliveries took longer than MS in each 100 ms of the window, to see when the tail happens.
         var slowMs = a.Double("timeline", 0);
         var slow = new long[(seconds + 60) * 10];
@@ -164,7 +167,7 @@ internal static class RelayLoad
         var errors = 0;
         for (var i = 0; i < clients; i++)
         {
-            var bench = new RelayClient(i, newPeer());
+            var bench = new RelayClient(first + i, newPeer());
             all[i] = bench;
             bench.Peer.Received = content =>
             {
@@ -222,6 +225,15 @@ internal static class RelayLoad
             }
         }
         Console.WriteLine($"{clients / seats} groups full after {setup.Elapsed.TotalSeconds:F1} s");
+        if (part)
+        {
+            // Every part sends from the same moment, so their measured windows are the parent's.
+            Console.WriteLine(LoadParts.Ready);
+            Console.Out.Flush();
+            while (await Console.In.ReadLineAsync() is { } line && line != LoadParts.Go)
+            {
+            }
+        }
 
         var total = warmup + seconds;
         var run = Stopwatch.StartNew();
@@ -241,7 +253,7 @@ internal static class RelayLoad
         var senders = Enumerable.Range(0, shards).Select(shard => Task.Run(async () =>
         {
             var mine = all.Where(c => c.Index % shards == shard).ToArray();
-            var next = mine.Select(c => TimeSpan.FromTicks(interval.Ticks * c.Index / clients)).ToArray();
+            var next = mine.Select(c => TimeSpan.FromTicks(interval.Ticks * (c.Index - first) / clients)).ToArray();
             while (run.Elapsed < stopAt)
             {
                 var now = run.Elapsed;
@@ -304,6 +316,11 @@ internal static class RelayLoad
         Console.WriteLine($"load generator cpu {selfCores:F2} cores of {Environment.ProcessorCount}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine("load generator collections in the measured window: " + ServerMeter.OwnCollections());
 
+        if (part)
+        {
+            Console.WriteLine(LoadParts.Result(histogram, measuredDeliveries, expected - received + outOfOrder));
+            Console.Out.Flush();
+        }
         await Batch.ForAll(all, connectParallel, async c => await c.Peer.DisposeAsync());
         return new ModeResult(mode, clients, rate, measuredSeconds, histogram.Percentile(0.5), histogram.Percentile(0.99),
             expected - received + outOfOrder, measuredDeliveries, serverCpu, rss, meter.IdleRss);
