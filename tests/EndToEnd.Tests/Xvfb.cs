@@ -12,7 +12,7 @@ public sealed class XvfbDisplay : IDisposable
         if (ExecutablePath is not { } xvfb) return;
         for (int n = 140 + Random.Shared.Next(200); n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!Free(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "720x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -34,6 +34,34 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     public string? Display { get; }
+
+    /// <summary>
+    /// No live server holds the number. The files of one that is gone (a killed run leaves them) are
+    /// cleared, or every such run would use up a number for good.
+    /// </summary>
+    private static bool Free(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        try
+        {
+            if (File.Exists(lockFile))
+            {
+                if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}")) return false;
+                File.Delete(lockFile);
+            }
+            else if (!File.Exists(socket)) return true;
+            File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static bool Owns(int n, Process p)
     {
@@ -57,8 +85,13 @@ public sealed class XvfbDisplay : IDisposable
         if (_process == null) return;
         if (!_process.HasExited)
         {
-            _process.Kill();
-            _process.WaitForExit(5000);
+            // Asked to stop, the server removes its lock and socket; killed, it would leave them behind.
+            kill(_process.Id, 15);
+            if (!_process.WaitForExit(5000))
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
         }
         _process.Dispose();
     }
