@@ -30,24 +30,35 @@ internal static class LoadParts
         for (var j = 0; j < count; j++)
         {
             var mine = j == count - 1 ? clients - per * (count - 1) : per;
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-            {
-                start.ArgumentList.Add(typeof(LoadParts).Assembly.Location);
-            }
-            foreach (var arg in new[]
-            {
+            var command = ServerChild.SelfCommand();
+            var start = new ProcessStartInfo(command[0]) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var arg in command.Skip(1).Concat(
+            [
+
                 "load", "--mode", mode, "--url", server.Url, "--key", Convert.ToBase64String(server.TicketKey), "--part", "1",
                 "--clients", mine.ToString(CultureInfo.InvariantCulture), "--first", (per * j).ToString(CultureInfo.InvariantCulture),
                 "--rate", rate.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
                 "--warmup", warmup.ToString(CultureInfo.InvariantCulture), "--parallel", a.Get("parallel", "200"), "--timeline", a.Get("timeline", "0"),
-            })
+            ]))
             {
                 start.ArgumentList.Add(arg);
             }
             children.Add(Process.Start(start)!);
         }
         var outputs = children.Select(_ => new List<string>()).ToArray();
+        // A part that failed leaves the others waiting for their go: each is stopped on every way out.
+        void StopAll()
+        {
+            foreach (var child in children)
+            {
+                child.StandardInput.Close();
+                if (!child.WaitForExit(60_000))
+                {
+                    child.Kill();
+                }
+                child.Dispose();
+            }
+        }
         string? ReadUntil(int j, Func<string, bool> stop)
         {
             while (children[j].StandardOutput.ReadLine() is { } line)
@@ -65,6 +76,7 @@ internal static class LoadParts
             if (ReadUntil(j, l => l == Ready) is null)
             {
                 Console.Error.WriteLine($"load part {j} stopped before its groups were full:\n" + string.Join('\n', outputs[j]));
+                StopAll();
                 return null;
             }
         }
@@ -91,6 +103,7 @@ internal static class LoadParts
             if (line is null)
             {
                 Console.Error.WriteLine($"load part {j} gave no result:\n" + string.Join('\n', outputs[j]));
+                StopAll();
                 return null;
             }
             var fields = line[ResultPrefix.Length..].Split(' ');
@@ -102,15 +115,7 @@ internal static class LoadParts
                 Console.WriteLine($"part {j}: {own}");
             }
         }
-        foreach (var child in children)
-        {
-            child.StandardInput.Close();
-            if (!child.WaitForExit(60_000))
-            {
-                child.Kill();
-            }
-            child.Dispose();
-        }
+        StopAll();
         Console.WriteLine($"{mode}: clients {clients} in {clients / 4} groups of 4 over {count} load processes, {rate} msg/s each, measured {measuredSeconds:F1} s after {warmup} s warm-up");
         Console.WriteLine(histogram.Line("relay"));
         Console.WriteLine($"server cpu {serverCpu / measuredSeconds:F2} cores during measurement, {serverCpu * 1e6 / Math.Max(1, deliveries):F2} µs per delivery; rss {rss / 1048576.0:F0} MiB ({meter.IdleRss / 1048576.0:F0} MiB before connecting)");

@@ -178,15 +178,13 @@ internal sealed class ServerChild : IDisposable
 
     public static ServerChild? Start(string command, string cores, Args a)
     {
-        var self = Environment.ProcessPath!;
-        var dll = typeof(ServerChild).Assembly.Location;
         var start = new ProcessStartInfo("taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        var line = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { self, dll } : new[] { self };
+        var line = SelfCommand();
         // --server-env NAME=VALUE[,NAME=VALUE] tunes the server's runtime alone, e.g. DOTNET_gcServer=0.
         // The default lets hot code reach optimised tiers during a short warm-up under full load, as it would
         // in a server that has run for a while; "--server-env none" measures the runtime's defaults.
@@ -234,6 +232,13 @@ internal sealed class ServerChild : IDisposable
             Running[child.Pid] = child;
         }
         return child;
+    }
+
+    /// <summary>How to start this program again: its apphost, or the dotnet host and its assembly.</summary>
+    public static string[] SelfCommand()
+    {
+        var self = Environment.ProcessPath!;
+        return Path.GetFileNameWithoutExtension(self) == "dotnet" ? [self, typeof(ServerChild).Assembly.Location] : [self];
     }
 
     public void Dispose()
