@@ -20,7 +20,8 @@ public sealed class RoomConnection
     private RoomConnection(GameHost host)
     {
         Host = host;
-        Client = new RoomClient(host.MainThread.Post);
+        // Lost connections, reconnect tries and refusals go to the game's log: the player's report of a dropped match starts there.
+        Client = new RoomClient(host.MainThread.Post, new RoomClientOptions { Log = line => Log.Info("Room service: " + line) });
         IoWatch.For(host).Add("room service", () => Client.Busy);
     }
 

@@ -163,6 +163,8 @@ internal sealed class OnlineRoom : IAsyncDisposable
         {
             TicketKey = key,
             Clock = clock,
+            // A real backend signs tickets on the wall clock, which game time runs ahead of.
+            TicketClock = backend is null ? null : TimeProvider.System,
             ClientTimeout = TimeSpan.FromDays(1),
             Seed = 7,
             ReportKey = backend?.ReportKey,

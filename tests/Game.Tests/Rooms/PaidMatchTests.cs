@@ -557,6 +557,7 @@ public sealed class PaidMatchTests
             BackendUrl = _services.Backend.BaseUrl,
             DiceMode = "Fair",
             Clock = _services.RoomClock,
+            TicketClock = TimeProvider.System,
             DataDir = store,
         };
         var rooms = await RoomServiceApp.StartAsync(Options());

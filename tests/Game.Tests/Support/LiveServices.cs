@@ -86,6 +86,8 @@ public sealed class LiveServices : IAsyncDisposable
                 BackendUrl = (services.ReportLine = reportLine ? new Online.CuttableRelay(services.BaseUrl) : null)?.Url ?? services.BaseUrl,
                 DiceMode = dice,
                 Clock = services.RoomClock,
+                // The backend signs tickets on its own clock; the room clock runs ahead with every test's frames.
+                TicketClock = backendClock ?? TimeProvider.System,
                 // A held report line answers late: the players hear "settlement pending" well before the service gives up on the request.
                 SettlementWait = reportLine ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(10),
             });
