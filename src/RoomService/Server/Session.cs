@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LudoTarang.RoomService.Protocol;
 using Microsoft.AspNetCore.SignalR;
 
@@ -21,10 +22,12 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     private long writtenSeq = 1;
     private ISingleClientProxy? proxy;
     private bool pumping;
-    // The one pump's arguments, reused: a send's task completes only once the message is written out, and the
-    // next batch waits for it. Most batches are one message.
-    private readonly object?[] sendArgs = new object?[3];
+    // The one pump's arguments for a batch of one message (most are), reused with its two numbers boxed once
+    // and overwritten in place: a send's task completes only once the message is written out, and the next
+    // batch waits for it. So no young object is stored into this long-lived session per message, and a young
+    // collection has no references from it to follow.
     private readonly ReadOnlyMemory<byte>[] single = new ReadOnlyMemory<byte>[1];
+    private object?[]? sendArgs;
 
     public string UserId { get; } = userId;
     public string NickName { get; set; } = nickName;
@@ -261,15 +264,18 @@ internal sealed class Session(string userId, string nickName, string appVersion,
             try
             {
                 // Every batch confirms the client's own messages, so a client that hears from its room needs no probe.
-                sendArgs[0] = startSeq;
-                sendArgs[1] = batch;
-                // The client's number changes far less often than messages go out: one box per change.
-                var clientSeq = LastClientSeq;
-                if (sendArgs[2] is not long boxed || boxed != clientSeq)
+                object?[] args;
+                if (ReferenceEquals(batch, single))
                 {
-                    sendArgs[2] = clientSeq;
+                    args = sendArgs ??= [0L, single, 0L];
+                    Unsafe.Unbox<long>(args[0]!) = startSeq;
+                    Unsafe.Unbox<long>(args[2]!) = LastClientSeq;
                 }
-                await target.SendCoreAsync(HubNames.Messages, sendArgs);
+                else
+                {
+                    args = [startSeq, batch, LastClientSeq];
+                }
+                await target.SendCoreAsync(HubNames.Messages, args);
                 single[0] = default;
                 lock (gate)
                 {
