@@ -592,23 +592,51 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Queues a room message; its arguments are (number, acknowledgement, ...), the acknowledgement filled in as it is sent.</summary>
     private void Send(Func<long, object?[]> build)
     {
+        bool start;
         lock (gate)
         {
             var seq = ++outSeq;
             lastRoomSeq = seq;
             var args = build(seq);
             unconfirmed.Add(new Outgoing(seq, (string)args[0]!, args[1..]));
-            StartSendingLocked();
+            start = ClaimSendingLocked();
+        }
+        if (start)
+        {
+            // On the caller's thread, outside the lock: the write into the connection's buffer seldom waits, and a
+            // hop through the thread pool per message was most of a message's time before it left.
+            _ = SendLoopAsync();
         }
     }
 
-    private void StartSendingLocked()
+    private bool ClaimSendingLocked()
     {
         if (!sending && !reconnecting && connection is not null && unconfirmed.Count > 0 && unconfirmed[^1].Seq > sentSeq)
         {
             sending = true;
+            return true;
+        }
+        return false;
+    }
+
+    private void StartSendingLocked()
+    {
+        if (ClaimSendingLocked())
+        {
             _ = Task.Run(SendLoopAsync);
         }
+    }
+
+    private int FirstUnsentLocked()
+    {
+        for (var i = 0; i < unconfirmed.Count; i++)
+        {
+            if (unconfirmed[i].Seq > sentSeq)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     // One writer keeps room messages in the order they were raised.
@@ -620,7 +648,7 @@ public sealed class RoomClient : IAsyncDisposable
             HubConnection current;
             lock (gate)
             {
-                var index = unconfirmed.FindIndex(o => o.Seq > sentSeq);
+                var index = FirstUnsentLocked();
                 if (reconnecting || connection is null || index < 0)
                 {
                     sending = false;
