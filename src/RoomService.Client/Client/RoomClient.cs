@@ -603,8 +603,8 @@ public sealed class RoomClient : IAsyncDisposable
         }
         if (start)
         {
-            // On the caller's thread, outside the lock: the write into the connection's buffer seldom waits, and a
-            // hop through the thread pool per message was most of a message's time before it left.
+            // On the caller's thread, outside the lock: the write into the connection's buffer seldom waits, where a
+            // hop through the thread pool per message queued it behind whatever else the pool had to do.
             _ = SendLoopAsync();
         }
     }
