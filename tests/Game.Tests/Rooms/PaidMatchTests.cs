@@ -261,6 +261,26 @@ public sealed class PaidMatchTests
         }
     }
 
+    /// <summary>A room service of the test's own on the shared backend (a test may stop and start it); its matches in <paramref name="dataDir"/> when given.</summary>
+    private RoomServiceOptions OwnServiceOptions(string? dataDir = null) => new()
+    {
+        TicketKey = _services.Backend.RoomTicketKey,
+        ReportKey = _services.Backend.ReportKey,
+        BackendUrl = _services.Backend.BaseUrl,
+        DiceMode = "Fair",
+        Clock = _services.RoomClock,
+        TicketClock = TimeProvider.System,
+        DataDir = dataDir,
+    };
+
+    private static void PlayTwoBalls(PaidClient a, PaidClient b, Player pa, Player pb)
+        => Assert.True(PaidClient.RunUntil([a, b], () =>
+        {
+            pa.Frame();
+            pb.Frame();
+            return pa.Screen?.Duel?.ResolvedBall >= 2;
+        }, 60), "two balls played");
+
     private static void SeatDuel(PaidClient a, PaidClient b, int fee)
     {
         a.PlayCricketContest(fee);
@@ -554,16 +574,7 @@ public sealed class PaidMatchTests
     public async Task A_duel_whose_room_is_gone_when_its_devices_come_back_says_so_over_the_match_and_offers_home()
     {
         var (asha, ravi) = await AshaAndRaviAsync();
-        RoomServiceOptions Options() => new()
-        {
-            TicketKey = _services.Backend.RoomTicketKey,
-            ReportKey = _services.Backend.ReportKey,
-            BackendUrl = _services.Backend.BaseUrl,
-            DiceMode = "Fair",
-            Clock = _services.RoomClock,
-            TicketClock = TimeProvider.System,
-        };
-        var rooms = await RoomServiceApp.StartAsync(Options());
+        var rooms = await RoomServiceApp.StartAsync(OwnServiceOptions());
         try
         {
             _services.RoomsUrl = rooms.Url;
@@ -572,17 +583,12 @@ public sealed class PaidMatchTests
             var pa = new Player(a, 7, 1.0);
             var pb = new Player(b, 8, 1.3);
             SeatDuel(a, b, 5);
-            Assert.True(PaidClient.RunUntil([a, b], () =>
-            {
-                pa.Frame();
-                pb.Frame();
-                return pa.Screen?.Duel?.ResolvedBall >= 2;
-            }, 60), "two balls played");
+            PlayTwoBalls(a, b, pa, pb);
 
             int port = new Uri(rooms.Url).Port;
             await rooms.DisposeAsync();
             Assert.True(PaidClient.RunUntil([a, b], () => ConnectionWindow.Shown(a.Host) == ConnectionWindow.Message && ConnectionWindow.Shown(b.Host) == ConnectionWindow.Message, 20), "the connection notice");
-            rooms = await RoomServiceApp.StartAsync(Options(), port: port);
+            rooms = await RoomServiceApp.StartAsync(OwnServiceOptions(), port: port);
             Assert.True(PaidClient.RunUntil([a, b], () => ConnectionWindow.Shown(a.Host) == ConnectionWindow.LostMessage && ConnectionWindow.Shown(b.Host) == ConnectionWindow.LostMessage, 60), "the lost notice");
             Assert.True(pa.Screen!.IsOver, "the duel takes no more numbers");
 
@@ -604,17 +610,7 @@ public sealed class PaidMatchTests
     {
         var (asha, ravi) = await AshaAndRaviAsync();
         string store = Path.Combine(Path.GetTempPath(), "lt-paid-rooms-" + Guid.NewGuid().ToString("N"));
-        RoomServiceOptions Options() => new()
-        {
-            TicketKey = _services.Backend.RoomTicketKey,
-            ReportKey = _services.Backend.ReportKey,
-            BackendUrl = _services.Backend.BaseUrl,
-            DiceMode = "Fair",
-            Clock = _services.RoomClock,
-            TicketClock = TimeProvider.System,
-            DataDir = store,
-        };
-        var rooms = await RoomServiceApp.StartAsync(Options());
+        var rooms = await RoomServiceApp.StartAsync(OwnServiceOptions(store));
         try
         {
             _services.RoomsUrl = rooms.Url;
@@ -623,12 +619,7 @@ public sealed class PaidMatchTests
             var pa = new Player(a, 7, 1.0);
             var pb = new Player(b, 8, 1.3);
             SeatDuel(a, b, 5);
-            Assert.True(PaidClient.RunUntil([a, b], () =>
-            {
-                pa.Frame();
-                pb.Frame();
-                return pa.Screen?.Duel?.ResolvedBall >= 2;
-            }, 60), "two balls played");
+            PlayTwoBalls(a, b, pa, pb);
 
             int port = new Uri(rooms.Url).Port;
             await rooms.DisposeAsync();
@@ -639,7 +630,7 @@ public sealed class PaidMatchTests
                 spoil.CommandText = "UPDATE matches SET version = 99";
                 Assert.Equal(1, spoil.ExecuteNonQuery());
             }
-            rooms = await RoomServiceApp.StartAsync(Options(), port: port);
+            rooms = await RoomServiceApp.StartAsync(OwnServiceOptions(store), port: port);
 
             static string? Toast(PaidClient c) => c.Host.Scenes.Active is { Name: "Home" } home ? home.Overlay.FindDeep("Toast")?.GetInChildren<Text>()?.text : null;
             Assert.True(PaidClient.RunUntil([a, b], () => Toast(a) is not null && Toast(b) is not null, 60), "a device did not go home");
