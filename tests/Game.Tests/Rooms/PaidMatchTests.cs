@@ -322,10 +322,11 @@ public sealed class PaidMatchTests
                 _tapAt = client.Now + after;
             }
             if (client.Now < _tapAt) return;
-            _tapAt = double.MaxValue;
             var allowed = screen.RunButtons.Where(b => b.interactable).ToList();
             if (number is { } n) allowed = allowed.Where(b => b == screen.RunButtons[n - 1]).ToList();
+            // Buttons still locked (an innings change showing): try again next frame rather than miss the ball.
             if (allowed.Count == 0) return;
+            _tapAt = double.MaxValue;
             var r = allowed[_random.Range(0, allowed.Count)].Node.WorldRect;
             client.Host.Input.Tap(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
         }
