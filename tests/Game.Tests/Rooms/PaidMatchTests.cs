@@ -404,9 +404,10 @@ public sealed class PaidMatchTests
         var (asha, ravi) = await AshaAndRaviAsync();
         using var a = await DeviceAsync(asha, 31);
         using var b = await DeviceAsync(ravi, 32);
-        // Both always play 1: every batter is out on the first ball, so the duel ends 0:0.
-        var pa = new Player(a, 1, 1.5, number: 1);
-        var pb = new Player(b, 2, 2.5, number: 1);
+        // Both always play 1: every batter is out on the first ball, so the duel ends 0:0. They tap early in
+        // each ball, so a busy machine's late delivery still lands within the ball's time.
+        var pa = new Player(a, 1, 0.3, number: 1);
+        var pb = new Player(b, 2, 0.6, number: 1);
 
         SeatDuel(a, b, 10);
         Assert.True(PaidClient.RunUntil([a, b], () =>
