@@ -34,7 +34,6 @@ internal static class LoadParts
             var start = new ProcessStartInfo(command[0]) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var arg in command.Skip(1).Concat(
             [
-
                 "load", "--mode", mode, "--url", server.Url, "--key", Convert.ToBase64String(server.TicketKey), "--part", "1",
                 "--clients", mine.ToString(CultureInfo.InvariantCulture), "--first", (per * j).ToString(CultureInfo.InvariantCulture),
                 "--rate", rate.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture),

@@ -542,12 +542,7 @@ public sealed class PaidMatchTests
         b.PlayCricketContest(5);
         Assert.True(PaidClient.RunUntil([a, b], () => b.Manager.Client.IsConnected, 15), "connected through the relay");
         _fixture.Aim();
-        Assert.True(PaidClient.RunUntil([a, b], () =>
-        {
-            pa.Frame();
-            pb.Frame();
-            return pa.Screen?.Duel?.ResolvedBall >= 2;
-        }, 60), "two balls played");
+        PlayTwoBalls(a, b, pa, pb);
 
         relay.Cut();
         bool noticed = false;
