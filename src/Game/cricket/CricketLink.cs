@@ -35,6 +35,9 @@ public interface ICricketRejoin
 public interface ICricketRoomLoss
 {
     event Action<string> RoomLost;
+
+    /// <summary>True when the connection to the room drops, false once the room is rejoined.</summary>
+    event Action<bool> Away;
 }
 
 /// <summary>A link to a match the room service plays: the service's end is the match's result.</summary>

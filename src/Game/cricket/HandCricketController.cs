@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using LudoTarang.Engine;
+using LudoTarang.Game.Ludo.Online;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.Rules.Cricket;
@@ -133,7 +134,11 @@ public sealed class HandCricketController : Behaviour
         _link.Received += OnReceived;
         _link.OpponentLeft += OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
-        if (_link is ICricketRoomLoss loss) loss.RoomLost += OnRoomLost;
+        if (_link is ICricketRoomLoss loss)
+        {
+            loss.RoomLost += OnRoomLost;
+            loss.Away += OnAway;
+        }
         if (_link is ICricketAuthority authority) authority.Ended += OnServiceEnded;
         _end = new CricketMatchEnd(serviceDecides: _link is ICricketAuthority);
         _opponentName = gm.opponentsNames[0] ?? "Opponent";
@@ -223,17 +228,40 @@ public sealed class HandCricketController : Behaviour
         _link.Received -= OnReceived;
         _link.OpponentLeft -= OnOpponentLeft;
         if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned -= OnOpponentReturned;
-        if (_link is ICricketRoomLoss loss) loss.RoomLost -= OnRoomLost;
+        if (_link is ICricketRoomLoss loss)
+        {
+            loss.RoomLost -= OnRoomLost;
+            loss.Away -= OnAway;
+        }
         if (_link is ICricketAuthority authority) authority.Ended -= OnServiceEnded;
     }
 
-    /// <summary>The service answered the rejoin that the match was voided in its restart (every entry refunded): nothing more will come; home, with why.</summary>
+    /// <summary>While the connection is away the duel waits under the notice; the numbers tapped meanwhile go once it is back.</summary>
+    private void OnAway(bool away)
+    {
+        if (_end.Ended && away) return;
+        ConnectionWindow.Show(Host, away);
+    }
+
+    /// <summary>
+    /// The service answered the rejoin that the match was voided in its restart (every entry refunded):
+    /// nothing more will come; home, with why. Any other loss (the service no longer holds the room, or
+    /// reconnecting gave up) leaves the match to the service, which ends and settles it: the notice says
+    /// so and offers the way home rather than a duel that can no longer move.
+    /// </summary>
     private void OnRoomLost(string reason)
     {
-        if (_end.Ended || reason != JoinErrors.MatchVoid) return;
+        if (_end.Ended) return;
         _end.Abandon();
-        GoHome();
-        MatchLostNotice.ShowOnHome(Host, MatchLostNotice.Expired);
+        if (reason == JoinErrors.MatchVoid)
+        {
+            ConnectionWindow.Show(Host, false);
+            GoHome();
+            MatchLostNotice.ShowOnHome(Host, MatchLostNotice.Expired);
+            return;
+        }
+        Log.Warning("The match connection could not be restored: " + reason);
+        ConnectionWindow.ShowLost(Host, GoHome);
     }
 
     /// <summary>A tap on number <paramref name="run"/>: counts once per ball and only while the ball's time runs.</summary>

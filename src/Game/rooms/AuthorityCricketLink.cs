@@ -31,6 +31,8 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
         client.MatchReceived += OnMatch;
         client.IntentRefused += OnRefused;
         client.RoomLost += OnRoomLost;
+        client.ConnectionLost += OnConnectionLost;
+        client.Rejoined += OnRejoined;
     }
 
     public bool IsMaster => false;
@@ -60,6 +62,12 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
     public event Action<string>? RoomLost;
 
     private void OnRoomLost(string reason) => RoomLost?.Invoke(reason);
+
+    public event Action<bool>? Away;
+
+    private void OnConnectionLost() => Away?.Invoke(true);
+
+    private void OnRejoined(bool complete) => Away?.Invoke(false);
 
     public event Action<CricketServiceResult> Ended
     {
@@ -154,6 +162,8 @@ public sealed class AuthorityCricketLink : ICricketLink, ICricketPing, ICricketA
         _client.MatchReceived -= OnMatch;
         _client.IntentRefused -= OnRefused;
         _client.RoomLost -= OnRoomLost;
+        _client.ConnectionLost -= OnConnectionLost;
+        _client.Rejoined -= OnRejoined;
         if (_result == null && Seat >= 0) _client.SendIntent(new MatchIntent { Kind = IntentKind.Leave });
         if (_client.InRoom) _ = _client.LeaveRoom();
     }

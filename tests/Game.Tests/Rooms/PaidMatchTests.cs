@@ -4,6 +4,7 @@ using LudoTarang.Engine;
 using LudoTarang.Game;
 using LudoTarang.Game.Cricket;
 using LudoTarang.Game.Ludo;
+using LudoTarang.Game.Ludo.Online;
 using LudoTarang.Game.Rooms;
 using LudoTarang.RoomService;
 using LudoTarang.RoomService.Protocol;
@@ -544,7 +545,8 @@ public sealed class PaidMatchTests
         PlayTwoBalls(a, b, pa, pb);
 
         relay.Cut();
-        PaidClient.RunUntil([a, b], () => { pa.Frame(); return false; }, 2);
+        bool noticed = false;
+        PaidClient.RunUntil([a, b], () => { pa.Frame(); noticed |= ConnectionWindow.Shown(b.Host) == ConnectionWindow.Message; return false; }, 2);
         relay.Restore();
         Assert.True(PaidClient.RunUntil([a, b], () =>
         {
@@ -553,11 +555,49 @@ public sealed class PaidMatchTests
             return pa.Screen?.ServiceResult != null && pb.Screen?.ServiceResult != null && pa.Screen.IsOver && pb.Screen.IsOver;
         }, 240), "both devices reach the service's result");
 
+        Assert.True(noticed, "the away device showed the connection notice");
+        Assert.Null(ConnectionWindow.Shown(b.Host));
         Assert.True(rejoins > 0, "the device rejoined its room");
         var (sa, sb) = (pa.Screen!, pb.Screen!);
         Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sb.p2_final_score, sb.p1_final_score));
         Assert.Equal((sa.ServiceResult!.MyRuns, sa.ServiceResult.OpponentRuns), (sb.ServiceResult!.OpponentRuns, sb.ServiceResult.MyRuns));
         Assert.Equal((sa.p1_final_score, sa.p2_final_score), (sa.ServiceResult.MyRuns, sa.ServiceResult.OpponentRuns));
+    }
+
+    // The room service is stopped mid-duel and a fresh one, which keeps no matches, answers at the same
+    // address: the rejoin finds no room. Each device says the match is the service's to settle and offers
+    // the way home, rather than a duel that can no longer move.
+    [Fact]
+    public async Task A_duel_whose_room_is_gone_when_its_devices_come_back_says_so_over_the_match_and_offers_home()
+    {
+        var (asha, ravi) = await AshaAndRaviAsync();
+        var rooms = await RoomServiceApp.StartAsync(OwnServiceOptions());
+        try
+        {
+            _services.RoomsUrl = rooms.Url;
+            using var a = await DeviceAsync(asha, 83);
+            using var b = await DeviceAsync(ravi, 84);
+            var pa = new Player(a, 7, 1.0);
+            var pb = new Player(b, 8, 1.3);
+            SeatDuel(a, b, 5);
+            PlayTwoBalls(a, b, pa, pb);
+
+            int port = new Uri(rooms.Url).Port;
+            await rooms.DisposeAsync();
+            Assert.True(PaidClient.RunUntil([a, b], () => ConnectionWindow.Shown(a.Host) == ConnectionWindow.Message && ConnectionWindow.Shown(b.Host) == ConnectionWindow.Message, 20), "the connection notice");
+            rooms = await RoomServiceApp.StartAsync(OwnServiceOptions(), port: port);
+            Assert.True(PaidClient.RunUntil([a, b], () => ConnectionWindow.Shown(a.Host) == ConnectionWindow.LostMessage && ConnectionWindow.Shown(b.Host) == ConnectionWindow.LostMessage, 60), "the lost notice");
+            Assert.True(pa.Screen!.IsOver, "the duel takes no more numbers");
+
+            a.Tap(a.Host.Scenes.Active!.Root.FindDeep("ConnectionWindow")!.Find("HomeButton")!);
+            Assert.True(PaidClient.RunUntil([a, b], () => a.Host.Scenes.Active is { Name: "Home" }, 10), "home");
+            Assert.False(a.Manager.Client.InRoom);
+        }
+        finally
+        {
+            await rooms.DisposeAsync();
+            _fixture.Aim();
+        }
     }
 
     // The room service is stopped mid-duel and started again on its data folder, whose stored match was

@@ -2,7 +2,7 @@ using LudoTarang.Engine;
 
 namespace LudoTarang.Game.Ludo.Online;
 
-/// <summary>The notice over the match while the room connection is away, and when it cannot come back.</summary>
+/// <summary>The notice over a match (Ludo or hand cricket) while the room connection is away, and when it cannot come back.</summary>
 public static class ConnectionWindow
 {
     public const string Message = "Your Internet Connection is lost. Trying to reconnect..";
@@ -33,7 +33,7 @@ public static class ConnectionWindow
 
     private static Node? Window(GameHost host, bool create)
     {
-        if (host.Scenes.Active is not { } scene || scene.Name != LudoScenes.SceneName) return null;
+        if (host.Scenes.Active is not { Name: LudoScenes.SceneName or Cricket.CricketStart.SceneName } scene) return null;
         var window = scene.Root.FindDeep(NodeName, activeOnly: false);
         if (window != null || !create) return window;
         window = Ui.Panel(scene.Root, NodeName, 40, 340, Theme.Width - 80, 240, Theme.Card, 20, catchTaps: true);
