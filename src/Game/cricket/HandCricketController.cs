@@ -131,15 +131,6 @@ public sealed class HandCricketController : Behaviour
         if (_link.OpponentIsBot && !CricketBot.IsBotId(gm.opponentsIDs[0])) gm.opponentsIDs[0] = "_BOT0";
         // Whoever plays the computer drives the match, whatever the room says about masters.
         _duel = new CricketDuel(_link.IsMaster || _link.OpponentIsBot, _link.OpponentIsBot, new GameRandom(Random.Range(1, int.MaxValue)));
-        _link.Received += OnReceived;
-        _link.OpponentLeft += OnOpponentLeft;
-        if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
-        if (_link is ICricketRoomLoss loss)
-        {
-            loss.RoomLost += OnRoomLost;
-            loss.Away += OnAway;
-        }
-        if (_link is ICricketAuthority authority) authority.Ended += OnServiceEnded;
         _end = new CricketMatchEnd(serviceDecides: _link is ICricketAuthority);
         _opponentName = gm.opponentsNames[0] ?? "Opponent";
 
@@ -178,6 +169,22 @@ public sealed class HandCricketController : Behaviour
         ResetBoard();
         _duel.Open(Time.time);
         Flush();
+        Subscribe();
+    }
+
+    // Last in Start: a link hands over at once what came before the screen (the start, balls, a result),
+    // and those must land on the screen as built, not be covered by the starting window set up after.
+    private void Subscribe()
+    {
+        _link.Received += OnReceived;
+        _link.OpponentLeft += OnOpponentLeft;
+        if (_link is ICricketRejoin rejoin) rejoin.OpponentReturned += OnOpponentReturned;
+        if (_link is ICricketRoomLoss loss)
+        {
+            loss.RoomLost += OnRoomLost;
+            loss.Away += OnAway;
+        }
+        if (_link is ICricketAuthority authority) authority.Ended += OnServiceEnded;
     }
 
     /// <summary>A practice match has no prize to win: the badge says it is practice instead.</summary>

@@ -301,10 +301,23 @@ public sealed class PaidMatchTests
 
         public void Watch() => client.Manager.Client.MatchReceived += m =>
         {
-            // The opponent's number travels in these two, each to this member alone.
-            if (m.Code is MatchCodes.CricketReceiveData or MatchCodes.CricketShowResult)
-                Journal.Add("told " + Convert.ToString(PayloadCodec.Decode(m.Data) switch { int[] a => a[0], object?[] o => o[0], _ => null }, System.Globalization.CultureInfo.InvariantCulture));
+            // The opponent's number travels in these two, each to this member alone: [ball, opponent's number, ...].
+            if (m.Code is not (MatchCodes.CricketReceiveData or MatchCodes.CricketShowResult)) return;
+            var args = PayloadCodec.Decode(m.Data) switch
+            {
+                int[] a => a,
+                object?[] o => o.Select(x => Convert.ToInt32(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray(),
+                _ => [],
+            };
+            Journal.Add("told " + (args.Length > 0 ? args[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+            if (args.Length > 1) Told[args[0]] = args[1];
         };
+
+        /// <summary>The opponent's number of each ball, as the service told it.</summary>
+        public Dictionary<int, int> Told { get; } = [];
+
+        /// <summary>The number this device sent for each ball.</summary>
+        public Dictionary<int, int> Sent { get; } = [];
 
         public HandCricketController? Screen => client.CricketScreen;
 
@@ -314,7 +327,11 @@ public sealed class PaidMatchTests
             if (_watched == null && screen.Link is AuthorityCricketLink link)
             {
                 _watched = link;
-                link.NumberSent += (ball, _) => Journal.Add("sent " + ball);
+                link.NumberSent += (ball, n) =>
+                {
+                    Journal.Add("sent " + ball);
+                    Sent[ball] = n;
+                };
             }
             if (screen.Duel is { } duel && duel.Ball != _ball && screen.time_on)
             {
@@ -396,6 +413,35 @@ public sealed class PaidMatchTests
         long ta = await _services.TotalAsync(asha), tb = await _services.TotalAsync(ravi);
         Assert.True(PaidClient.RunUntil([a, b], () => (long)a.Gm.TotalCoins == ta && (long)b.Gm.TotalCoins == tb, 10),
             $"balances {a.Gm.TotalCoins}/{b.Gm.TotalCoins}, backend {ta}/{tb}");
+    }
+
+    // The service begins the duel while one device has its match screen loaded but not yet started (a round
+    // trip shorter than a frame): the start waits in the link and reaches the screen as it starts. That device
+    // must still lose its starting window and play its numbers; it used to come up over the whole duel and
+    // take every tap, so the service played nothing for it.
+    [Fact]
+    public async Task A_duel_begun_before_a_devices_screen_started_is_played_on_that_device()
+    {
+        var (asha, ravi) = await AshaAndRaviAsync();
+        using var a = await DeviceAsync(asha, 61);
+        using var b = await DeviceAsync(ravi, 62);
+        var pa = new Player(a, 5, 0.5);
+        var pb = new Player(b, 6, 0.8);
+        pa.Watch();
+
+        SeatDuel(a, b, 10);
+        Assert.True(PaidClient.RunUntil([a, b], () => b.Host.Scenes.Active?.Name == CricketStart.SceneName, 30), "the match screen loads");
+        Assert.Null(b.CricketScreen!.Duel);
+        // Only the other device and the service's clock move until the duel has begun and its start is queued here.
+        Assert.True(PaidClient.RunUntil([a], () => a.CricketScreen?.Duel is { Phase: not DuelPhase.Opening } && b.Host.MainThread.Count > 0, 60),
+            "the duel begins while the screen waits");
+        Thread.Sleep(300);
+
+        PlayTwoBalls(a, b, pa, pb);
+        Assert.False(b.CricketScreen.StaringWindow.ActiveInHierarchy, "the starting window is gone");
+        Assert.True(pb.Sent.ContainsKey(1) && pb.Sent.ContainsKey(2), "numbers were sent: " + string.Join(", ", pb.Journal));
+        // What the service resolved is what the device played.
+        Assert.Equal((pb.Sent[1], pb.Sent[2]), (pa.Told[1], pa.Told[2]));
     }
 
     [Fact]
