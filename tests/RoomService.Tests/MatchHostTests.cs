@@ -3,6 +3,7 @@ using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Match;
 using LudoTarang.RoomService.Protocol;
 using LudoTarang.RoomService.Server;
+using LudoTarang.Rules.Cricket;
 
 namespace LudoTarang.RoomService.Tests;
 
@@ -451,6 +452,35 @@ public class MatchHostTests
         backend.Hold.SetResult();
         await f.Queue.Until(() => Count(b, MatchCodes.Started) == 1, "started");
         await f.Queue.Until(() => !f.Service.Sending, "nothing on the way");
+    }
+
+    // The ticker has not come round since the duel's first ball fell due when a number for it arrives: the ball
+    // opens first and the number counts, rather than being refused as one for a ball not yet played.
+    [Fact]
+    public async Task A_number_that_comes_before_the_ticker_has_opened_its_due_ball_counts_for_it()
+    {
+        await using var f = await Start(tickedByHost: true);
+        var a = await f.CreateRoom("10", "r", Room(2));
+        var b = await f.JoinRoom("9", "r");
+        await f.Queue.Until(() => a.Client.Players.Count == 2, "both in");
+        Assert.True(a.Client.StartMatch(new MatchStart { Game = MatchGames.Hand, Seats = 2 }));
+        await f.Queue.Until(() => Count(a, MatchCodes.Started) == 1 && Count(b, MatchCodes.Started) == 1, "started");
+        await Seeded(f, a, b);
+        Assert.Equal(0, Count(a, MatchCodes.CricketNextBall));
+
+        f.Clock.Advance(TimeSpan.FromSeconds(CricketDuel.StartDelay + 0.5));
+        Assert.True(a.Client.SendIntent(new MatchIntent { Kind = IntentKind.Ball, Value = 1, Number = 3 }));
+        await f.Queue.Until(() => Count(b, MatchCodes.CricketNextBall) == 1 || a.Log.Any(l => l.Contains("refused")), "the ball opened");
+        Assert.DoesNotContain(a.Log, l => l.Contains("refused"));
+        Assert.True(b.Client.SendIntent(new MatchIntent { Kind = IntentKind.Ball, Value = 1, Number = 5 }));
+        await f.Queue.Until(() => Count(a, MatchCodes.CricketShowResult) == 1 && Count(b, MatchCodes.CricketShowResult) == 1, "the ball resolved");
+        await f.Queue.Settle();
+
+        Assert.DoesNotContain(a.Log.Concat(b.Log), l => l.Contains("refused"));
+        // Each member's result names the opponent's number, then its own.
+        int[] Result(TestPlayer p) => (int[])PayloadCodec.Decode(p.Match.Single(m => m.Code == MatchCodes.CricketShowResult).Data)!;
+        Assert.Equal([1, 5, 3], Result(a));
+        Assert.Equal([1, 3, 5], Result(b));
     }
 
     [Fact]

@@ -112,8 +112,21 @@ internal sealed partial class RoomRegistry
             }
             var outs = new List<MatchOut>();
             var at = MatchNow(match);
+            // What fell due first happens first, though the ticker has not come round yet: a number for a ball
+            // the service's clock has opened is not refused as early, nor a move counted after its turn's time.
+            if (match.Authority.NextDue is { } due && due <= at)
+            {
+                match.Authority.Tick(at, outs);
+                Record(match, new MatchInput(MatchInputKind.Tick, -1, 0, 0, null, at));
+            }
             if (match.Authority.Apply(seat, intent, at, outs) is { } reason)
             {
+                if (outs.Count > 0)
+                {
+                    AddMatchCommands(room, outs, output);
+                    AfterMatchStepLocked(room, output);
+                    Dispatch(room, output, pumps);
+                }
                 return reason;
             }
             Record(match, new MatchInput(MatchInputKind.Intent, seat, session.Actor, seq, MatchCodec.Encode(intent), at));
