@@ -25,7 +25,8 @@ internal sealed class RemoteClientProxy(GatewayMember member) : ISingleClientPro
 {
     public Task SendCoreAsync(string method, object?[] args, CancellationToken cancellationToken = default) => method switch
     {
-        HubNames.Messages => member.Gateway.Messages(member.ConnectionId, (long)args[0]!, (byte[][])args[1]!, (long)args[2]!),
+        // The batch points into the member's queue; the gateway call gets arrays of its own.
+        HubNames.Messages => member.Gateway.Messages(member.ConnectionId, (long)args[0]!, [.. ((ReadOnlyMemory<byte>[])args[1]!).Select(m => m.ToArray())], (long)args[2]!),
         HubNames.Rejected or HubNames.IntentRefused => member.Gateway.Rejected(member.ConnectionId, method, (long)args[0]!, (string)args[1]!),
         _ => throw new NotSupportedException($"a room node sends no {method} to a gateway"),
     };

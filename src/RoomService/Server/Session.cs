@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LudoTarang.RoomService.Protocol;
 using Microsoft.AspNetCore.SignalR;
 
@@ -16,12 +17,17 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     private readonly MessageRing queue = new();
     private long firstSeq = 1;
     private long nextSendSeq = 1;
+    // Messages before this one are written out; only those may be dropped on an acknowledgement, so no
+    // batch still being written loses its bytes.
+    private long writtenSeq = 1;
     private ISingleClientProxy? proxy;
     private bool pumping;
-    // The one pump's arguments, reused: a send's task completes only once the message is written out, and the
-    // next batch waits for it. Most batches are one message.
-    private readonly object?[] sendArgs = new object?[3];
-    private readonly byte[][] single = new byte[1][];
+    // The one pump's arguments for a batch of one message (most are), reused with its two numbers boxed once
+    // and overwritten in place: a send's task completes only once the message is written out, and the next
+    // batch waits for it. So no young object is stored into this long-lived session per message, and a young
+    // collection has no references from it to follow.
+    private readonly ReadOnlyMemory<byte>[] single = new ReadOnlyMemory<byte>[1];
+    private object?[]? sendArgs;
 
     public string UserId { get; } = userId;
     public string NickName { get; set; } = nickName;
@@ -116,6 +122,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 queue.RemoveFirst(1);
                 firstSeq++;
                 nextSendSeq = Math.Max(nextSendSeq, firstSeq);
+                writtenSeq = Math.Max(writtenSeq, firstSeq);
             }
             queue.Add(message);
             return ClaimPumpLocked();
@@ -129,10 +136,10 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     {
         lock (gate)
         {
-            var drop = (int)Math.Clamp(seq - firstSeq + 1, 0, Math.Min(queue.Count, nextSendSeq - firstSeq));
+            var drop = (int)Math.Clamp(seq - firstSeq + 1, 0, Math.Max(0, Math.Min(queue.Count, writtenSeq - firstSeq)));
             if (drop > 0)
             {
-                queue.RemoveFirst(drop);
+                queue.RemoveSent(drop);
                 firstSeq += drop;
             }
         }
@@ -163,6 +170,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 firstSeq = NextSeq;
                 queue.Clear();
                 nextSendSeq = firstSeq;
+                writtenSeq = Math.Max(writtenSeq, firstSeq);
             }
             StartPumpLocked();
         }
@@ -176,6 +184,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
             queue.Clear();
             firstSeq = Math.Max(firstSeq, lastSeq + 1);
             nextSendSeq = firstSeq;
+            writtenSeq = Math.Max(writtenSeq, firstSeq);
         }
     }
 
@@ -236,7 +245,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
         {
             ISingleClientProxy target;
             long startSeq;
-            byte[][] batch;
+            ReadOnlyMemory<byte>[] batch;
             lock (gate)
             {
                 if (proxy is null || nextSendSeq >= NextSeq)
@@ -248,29 +257,39 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 startSeq = nextSendSeq;
                 var offset = (int)(startSeq - firstSeq);
                 var count = Math.Min(MaxBatch, queue.Count - offset);
-                batch = count == 1 ? single : new byte[count][];
+                batch = count == 1 ? single : new ReadOnlyMemory<byte>[count];
                 queue.CopyTo(offset, batch);
                 nextSendSeq = startSeq + count;
             }
             try
             {
                 // Every batch confirms the client's own messages, so a client that hears from its room needs no probe.
-                sendArgs[0] = startSeq;
-                sendArgs[1] = batch;
-                // The client's number changes far less often than messages go out: one box per change.
-                var clientSeq = LastClientSeq;
-                if (sendArgs[2] is not long boxed || boxed != clientSeq)
+                object?[] args;
+                if (ReferenceEquals(batch, single))
                 {
-                    sendArgs[2] = clientSeq;
+                    args = sendArgs ??= [0L, single, 0L];
+                    Unsafe.Unbox<long>(args[0]!) = startSeq;
+                    Unsafe.Unbox<long>(args[2]!) = LastClientSeq;
                 }
-                await target.SendCoreAsync(HubNames.Messages, sendArgs);
-                single[0] = null!;
+                else
+                {
+                    args = [startSeq, batch, LastClientSeq];
+                }
+                await target.SendCoreAsync(HubNames.Messages, args);
+                single[0] = default;
+                lock (gate)
+                {
+                    queue.Return();
+                    writtenSeq = Math.Max(writtenSeq, startSeq + batch.Length);
+                }
             }
             catch (Exception)
             {
                 // The connection is gone; what was not acknowledged stays queued for a rejoin.
                 lock (gate)
                 {
+                    // The batch may still be read by a write that gave up late: its bytes stay as they are.
+                    queue.RemoveFirst(0);
                     pumping = false;
                     if (ReferenceEquals(proxy, target))
                     {
@@ -288,54 +307,137 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     }
 }
 
-/// <summary>Queued messages in order: appended at the end, dropped from the front as they are acknowledged, without shifting.</summary>
+/// <summary>
+/// Queued messages in order, their bytes copied into one buffer the member keeps: a message waits here
+/// for its acknowledgement (up to seconds) without being an object of its own, so the collector neither
+/// copies it out of its youngest generation nor scans the queue for it. Appended at the end, dropped from
+/// the front. A batch handed out (<see cref="CopyTo"/>) refers to the buffer until <see cref="Return"/>:
+/// meanwhile no byte of it is written again, even when its messages are dropped.
+/// </summary>
 internal sealed class MessageRing
 {
-    private byte[][] items = new byte[16][];
+    private const int FirstBufferBytes = 1024;
+    private const int KeptBufferBytes = 64 * 1024;
+
+    private byte[] buffer = new byte[FirstBufferBytes];
+    private Slot[] slots = new Slot[16];
     private int head;
+    private bool lent;
 
     public int Count { get; private set; }
 
     /// <summary>Total length of the queued messages.</summary>
     public long Bytes { get; private set; }
 
-    public void Add(byte[] message)
+    public void Add(ReadOnlySpan<byte> message)
     {
-        if (Count == items.Length)
+        if (Count == slots.Length)
         {
-            var grown = new byte[items.Length * 2][];
+            var grown = new Slot[slots.Length * 2];
             for (var i = 0; i < Count; i++)
             {
-                grown[i] = items[(head + i) % items.Length];
+                grown[i] = slots[(head + i) % slots.Length];
             }
-            items = grown;
+            slots = grown;
             head = 0;
         }
-        items[(head + Count) % items.Length] = message;
+        var at = Place(message.Length);
+        message.CopyTo(buffer.AsSpan(at));
+        slots[(head + Count) % slots.Length] = new Slot(at, message.Length);
         Count++;
         Bytes += message.Length;
     }
 
+    /// <summary>
+    /// Drops the oldest messages. Those of a batch still lent out keep their bytes: the rest move to a new
+    /// buffer first, and the batch keeps the old one.
+    /// </summary>
     public void RemoveFirst(int n)
     {
         for (var i = 0; i < n; i++)
         {
-            ref var item = ref items[(head + i) % items.Length];
-            Bytes -= item.Length;
-            item = null!;
+            Bytes -= slots[(head + i) % slots.Length].Length;
         }
-        head = (head + n) % items.Length;
+        head = (head + n) % slots.Length;
         Count -= n;
+        if (lent)
+        {
+            Move(Count == 0 ? FirstBufferBytes : buffer.Length);
+        }
+    }
+
+    /// <summary>Drops the oldest messages, none of which is in a batch still lent out: their space is reused.</summary>
+    public void RemoveSent(int n)
+    {
+        var wasLent = lent;
+        lent = false;
+        RemoveFirst(n);
+        lent = wasLent;
     }
 
     public void Clear() => RemoveFirst(Count);
 
-    /// <summary>Fills <paramref name="target"/> with the messages from <paramref name="offset"/> on.</summary>
-    public void CopyTo(int offset, byte[][] target)
+    /// <summary>Fills <paramref name="target"/> with the messages from <paramref name="offset"/> on; they refer to this buffer until <see cref="Return"/>.</summary>
+    public void CopyTo(int offset, ReadOnlyMemory<byte>[] target)
     {
         for (var i = 0; i < target.Length; i++)
         {
-            target[i] = items[(head + offset + i) % items.Length];
+            var slot = slots[(head + offset + i) % slots.Length];
+            target[i] = new ReadOnlyMemory<byte>(buffer, slot.Offset, slot.Length);
         }
+        lent = true;
     }
+
+    /// <summary>The batch handed out last is written out (or given up): its bytes may be reused.</summary>
+    public void Return() => lent = false;
+
+    /// <summary>Where a message of this length goes: after the newest, or wrapped to the start, or in a larger buffer.</summary>
+    private int Place(int length)
+    {
+        if (Count == 0)
+        {
+            if (lent || buffer.Length > KeptBufferBytes || length > buffer.Length)
+            {
+                // A backlog that made the buffer large is gone: give the memory back.
+                Move(Math.Max(FirstBufferBytes, length));
+            }
+            return 0;
+        }
+        var oldest = slots[head].Offset;
+        var newest = slots[(head + Count - 1) % slots.Length];
+        var end = newest.Offset + newest.Length;
+        var wrapped = end < oldest || (end == oldest && Bytes > 0);
+        if (!wrapped && buffer.Length - end >= length)
+        {
+            return end;
+        }
+        if (!wrapped && oldest >= length)
+        {
+            return 0;
+        }
+        if (wrapped && oldest - end >= length)
+        {
+            return end;
+        }
+        Move(Math.Max(buffer.Length * 2, (int)Math.Min(Array.MaxLength, Bytes + length)));
+        return (int)Bytes;
+    }
+
+    /// <summary>Copies the queued messages in order to the start of a new buffer; the old one is left as it is.</summary>
+    private void Move(int size)
+    {
+        var moved = new byte[size];
+        var offset = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            ref var slot = ref slots[(head + i) % slots.Length];
+            buffer.AsSpan(slot.Offset, slot.Length).CopyTo(moved.AsSpan(offset));
+            slot = new Slot(offset, slot.Length);
+            offset += slot.Length;
+        }
+        buffer = moved;
+        lent = false;
+    }
+
+    private readonly record struct Slot(int Offset, int Length);
 }
