@@ -8,7 +8,8 @@ using LudoTarang.RoomService.Protocol;
 //   server | bare-server                     host the room service (or the bare relay hub) alone on 127.0.0.1 (run it under taskset)
 //   load --url U --key K [--mode relay|authority|bare]   drive clients against a running server (K: its ticket key, base64)
 //   reports [--database postgres:CONN]       result reports with settlement against the real backend in this process
-// Options: --clients N --rate R (messages per second per client) --seconds S --warmup W --cores 0-3;
+// Options: --clients N --rate R (messages per second per client) --seconds S --warmup W --cores 0-3 --rounds N
+// (the modes N times over, alternating; relay / bare per round and its median);
 // any option may be given for one mode only, e.g. --authority-warmup 60. Relay and bare: --load-processes N
 // splits the clients over N load processes; --timeline MS counts deliveries over MS per 100 ms of the window.
 // Servers and load generator alike run with the buffer pool the room service's host sets up, before anything rents.
@@ -53,25 +54,38 @@ switch (command)
         {
             var cores = argsMap.Get("cores", "0-3");
             var results = new List<ModeResult>();
-            foreach (var mode in argsMap.Get("modes", "relay,authority,bare").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            var modes = argsMap.Get("modes", "relay,authority,bare").Split(',', StringSplitOptions.RemoveEmptyEntries);
+            // Rounds alternate the modes, so a ratio is read from neighbouring runs and its spread can be seen.
+            var rounds = Math.Max(1, argsMap.Int("rounds", 1));
+            var ratios = new List<(double P99, double Cpu)>();
+            for (int round = 1; round <= rounds; round++)
             {
-                Console.WriteLine($"== {mode} ==");
-                using var server = ServerChild.Start(mode == "bare" ? "bare-server" : "server", cores, argsMap);
-                if (server is null)
+                var roundResults = new List<ModeResult>();
+                foreach (var mode in modes)
                 {
-                    Console.Error.WriteLine("server did not start");
-                    return 1;
+                    Console.WriteLine(rounds > 1 ? $"== {mode} (round {round} of {rounds}) ==" : $"== {mode} ==");
+                    using var server = ServerChild.Start(mode == "bare" ? "bare-server" : "server", cores, argsMap);
+                    if (server is null)
+                    {
+                        Console.Error.WriteLine("server did not start");
+                        return 1;
+                    }
+                    Console.WriteLine($"server pid {server.Pid} on cores {cores} at {server.Url}");
+                    var parts = argsMap.For(mode).Int("load-processes", 1);
+                    var result = parts > 1 && mode is "relay" or "bare"
+                        ? await LoadParts.RunAsync(mode, server, argsMap.For(mode), parts)
+                        : await Modes.RunAsync(mode, server.Url, server.TicketKey, argsMap.For(mode), server.Pid);
+                    if (result is null)
+                    {
+                        return 1;
+                    }
+                    results.Add(result);
+                    roundResults.Add(result);
                 }
-                Console.WriteLine($"server pid {server.Pid} on cores {cores} at {server.Url}");
-                var parts = argsMap.For(mode).Int("load-processes", 1);
-                var result = parts > 1 && mode is "relay" or "bare"
-                    ? await LoadParts.RunAsync(mode, server, argsMap.For(mode), parts)
-                    : await Modes.RunAsync(mode, server.Url, server.TicketKey, argsMap.For(mode), server.Pid);
-                if (result is null)
+                if (roundResults.FirstOrDefault(r => r.Mode == "bare") is { } bareRound && roundResults.FirstOrDefault(r => r.Mode == "relay") is { } relayRound)
                 {
-                    return 1;
+                    ratios.Add((relayRound.P99 / bareRound.P99, relayRound.CpuPerDelivery / bareRound.CpuPerDelivery));
                 }
-                results.Add(result);
             }
             Console.WriteLine();
             Console.WriteLine("== summary (server on cores " + cores + ") ==");
@@ -79,11 +93,19 @@ switch (command)
             {
                 Console.WriteLine(r.Summary());
             }
-            var bareResult = results.FirstOrDefault(r => r.Mode == "bare");
-            var relayResult = results.FirstOrDefault(r => r.Mode == "relay");
-            if (bareResult is not null && relayResult is not null)
+            for (int i = 0; i < ratios.Count; i++)
             {
-                Console.WriteLine($"relay / bare: p99 {relayResult.P99 / bareResult.P99:F2}x, cpu per delivery {relayResult.CpuPerDelivery / bareResult.CpuPerDelivery:F2}x");
+                Console.WriteLine($"relay / bare{(ratios.Count > 1 ? $" (round {i + 1})" : "")}: p99 {ratios[i].P99:F2}x, cpu per delivery {ratios[i].Cpu:F2}x");
+            }
+            if (ratios.Count > 1)
+            {
+                static double Median(IEnumerable<double> xs)
+                {
+                    var sorted = xs.Order().ToArray();
+                    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+                }
+                Console.WriteLine($"relay / bare over {ratios.Count} rounds: median p99 {Median(ratios.Select(r => r.P99)):F2}x (range {ratios.Min(r => r.P99):F2}-{ratios.Max(r => r.P99):F2}), "
+                    + $"median cpu per delivery {Median(ratios.Select(r => r.Cpu)):F2}x (range {ratios.Min(r => r.Cpu):F2}-{ratios.Max(r => r.Cpu):F2})");
             }
             return 0;
         }
