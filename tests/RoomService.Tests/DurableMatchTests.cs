@@ -122,6 +122,14 @@ public class DurableMatchTests
 
     private static int Count(TestPlayer p, byte code) => p.Match.Count(m => m.Code == code);
 
+    /// <summary>The dice a member knows of: those in the last whole match it was sent (every rejoin ends with one), then those after.</summary>
+    private static int RollsSeen(TestPlayer p)
+    {
+        int last = p.Match.FindLastIndex(m => m.Code == MatchCodes.State);
+        int rolls = last < 0 ? 0 : MatchCodec.Decode<MatchState>(p.Match[last].Data).Rolls;
+        return rolls + p.Match.Skip(last + 1).Count(m => m.Code == MatchCodes.DiceRoll);
+    }
+
     private static MatchResult? ResultOf(TestPlayer p) =>
         p.Match.Where(m => m.Code == MatchCodes.Result).Select(m => MatchCodec.Decode<MatchResult>(m.Data)).SingleOrDefault();
 
@@ -411,16 +419,23 @@ public class DurableMatchTests
         crash.Armed = false;
         await f.RestartAsync();
         await BothRejoined(f, mover, waiter, "rejoined False");
-        // The turn stands where the clients saw it. The stopped service never confirmed the roll, so the
-        // client sends it again on its own; were it confirmed, the player would roll again.
-        await f.Queue.Settle();
-        if (Count(mover, MatchCodes.DiceRoll) == 0)
+        // The turn stands where the clients saw it. A roll the stopped service never confirmed is still held
+        // by the client, which sends it again on its own (however long that takes: a second roll sent
+        // meanwhile could count too, after a six). Were it confirmed, the player rolls again.
+        if (mover.Client.UnconfirmedCount == 0)
         {
-            Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+            // A confirmation comes with or after the messages before it: those are in once it is.
+            await f.Queue.Settle();
+            if (Count(mover, MatchCodes.DiceRoll) == 0)
+            {
+                Assert.True(mover.Client.SendIntent(new MatchIntent { Kind = IntentKind.Roll }));
+            }
         }
-        await f.Queue.Until(() => Count(mover, MatchCodes.DiceRoll) == 1 && Count(waiter, MatchCodes.DiceRoll) == 1, "the roll after the restart");
+        // The other member may learn of it in its rejoin's whole match, when the roll comes first.
+        await f.Queue.Until(() => Count(mover, MatchCodes.DiceRoll) == 1 && RollsSeen(waiter) == 1,
+            () => $"the roll after the restart: {Count(mover, MatchCodes.DiceRoll)} and {RollsSeen(waiter)} rolls seen");
         await f.Queue.Settle();
-        Assert.Equal((1, 1, 1), (f.Made.Last().Snapshot().Rolls, Count(mover, MatchCodes.DiceRoll), Count(waiter, MatchCodes.DiceRoll)));
+        Assert.Equal((1, 1, 1), (f.Made.Last().Snapshot().Rolls, Count(mover, MatchCodes.DiceRoll), RollsSeen(waiter)));
     }
 }
 
