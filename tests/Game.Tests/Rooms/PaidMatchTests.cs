@@ -435,6 +435,7 @@ public sealed class PaidMatchTests
         // Only the other device and the service's clock move until the duel has begun and its start is queued here.
         Assert.True(PaidClient.RunUntil([a], () => a.CricketScreen?.Duel is { Phase: not DuelPhase.Opening } && b.Host.MainThread.Count > 0, 60),
             "the duel begins while the screen waits");
+        // The rest of what the service sent with the start reaches this queue too before the screen starts.
         Thread.Sleep(300);
 
         PlayTwoBalls(a, b, pa, pb);
