@@ -114,32 +114,38 @@ internal sealed partial class RoomRegistry
             var at = MatchNow(match);
             // What fell due first happens first, though the ticker has not come round yet: a number for a ball
             // the service's clock has opened is not refused as early, nor a move counted after its turn's time.
-            if (match.Authority.NextDue is { } due && due <= at)
+            var ticked = TickDueLocked(match, at, outs);
+            var refused = match.Authority.Apply(seat, intent, at, outs);
+            if (refused is null)
             {
-                match.Authority.Tick(at, outs);
-                Record(match, new MatchInput(MatchInputKind.Tick, -1, 0, 0, null, at));
-            }
-            if (match.Authority.Apply(seat, intent, at, outs) is { } reason)
-            {
-                if (outs.Count > 0)
+                Record(match, new MatchInput(MatchInputKind.Intent, seat, session.Actor, seq, MatchCodec.Encode(intent), at));
+                if (intent.Kind == IntentKind.Leave)
                 {
-                    AddMatchCommands(room, outs, output);
-                    AfterMatchStepLocked(room, output);
-                    Dispatch(room, output, pumps);
+                    // The authority has counted the departure; the member leaving the room later must not count it twice.
+                    match.Gone[seat] = true;
                 }
-                return reason;
             }
-            Record(match, new MatchInput(MatchInputKind.Intent, seat, session.Actor, seq, MatchCodec.Encode(intent), at));
-            if (intent.Kind == IntentKind.Leave)
+            // A refused intent changes nothing, but what fell due before it is still told.
+            if (ticked || refused is null)
             {
-                // The authority has counted the departure; the member leaving the room later must not count it twice.
-                match.Gone[seat] = true;
+                AddMatchCommands(room, outs, output);
+                AfterMatchStepLocked(room, output);
+                Dispatch(room, output, pumps);
             }
-            AddMatchCommands(room, outs, output);
-            AfterMatchStepLocked(room, output);
-            Dispatch(room, output, pumps);
-            return null;
+            return refused;
         }
+    }
+
+    /// <summary>Runs the match's steps due by <paramref name="at"/>, stored as a tick so a restart replays them in the same place.</summary>
+    private bool TickDueLocked(HostedMatch match, DateTimeOffset at, List<MatchOut> outs)
+    {
+        if (match.Authority.NextDue is not { } due || due > at)
+        {
+            return false;
+        }
+        match.Authority.Tick(at, outs);
+        Record(match, new MatchInput(MatchInputKind.Tick, -1, 0, 0, null, at));
+        return true;
     }
 
     /// <summary>Runs what is due in every match, and tells the players of a result the backend is slow to settle.</summary>
@@ -182,11 +188,9 @@ internal sealed partial class RoomRegistry
             }
             var now = Now;
             var at = now - match.Offset;
-            if (match.Authority.NextDue is { } due && due <= at)
+            var outs = new List<MatchOut>();
+            if (TickDueLocked(match, at, outs))
             {
-                var outs = new List<MatchOut>();
-                match.Authority.Tick(at, outs);
-                Record(match, new MatchInput(MatchInputKind.Tick, -1, 0, 0, null, at));
                 AddMatchCommands(room, outs, output);
                 AfterMatchStepLocked(room, output);
             }
