@@ -22,6 +22,14 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     private long writtenSeq = 1;
     private ISingleClientProxy? proxy;
     private bool pumping;
+    // Highest acknowledgement the client sent, applied to the queue the next time the gate is held anyway:
+    // an acknowledgement comes with nearly every client message, and taking the gate for it as well made the
+    // member's own calls wait on its deliveries.
+    private long acknowledged;
+    // The batch the claimer of the pump took with its claim, for the pump to send first.
+    private ISingleClientProxy? claimedTarget;
+    private long claimedSeq;
+    private ReadOnlyMemory<byte>[]? claimedBatch;
     // The one pump's arguments for a batch of one message (most are), reused with its two numbers boxed once
     // and overwritten in place: a send's task completes only once the message is written out, and the next
     // batch waits for it. So no young object is stored into this long-lived session per message, and a young
@@ -109,6 +117,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     {
         lock (gate)
         {
+            ApplyAcknowledgedLocked();
             while (queue.Count > 0 && (queue.Count >= maxQueued || queue.Bytes + message.Length > maxQueuedBytes))
             {
                 if (proxy is not null && nextSendSeq == firstSeq)
@@ -132,16 +141,23 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     /// <summary>Sends what is queued; runs inline until the first write that cannot finish at once, which spares a thread hop per delivery.</summary>
     public void Pump() => _ = PumpAsync();
 
+    /// <summary>The client has every message up to <paramref name="seq"/>; they are dropped once written out.</summary>
     public void Acknowledge(long seq)
     {
-        lock (gate)
+        long seen;
+        while ((seen = Interlocked.Read(ref acknowledged)) < seq && Interlocked.CompareExchange(ref acknowledged, seq, seen) != seen)
         {
-            var drop = (int)Math.Clamp(seq - firstSeq + 1, 0, Math.Max(0, Math.Min(queue.Count, writtenSeq - firstSeq)));
-            if (drop > 0)
-            {
-                queue.RemoveSent(drop);
-                firstSeq += drop;
-            }
+        }
+    }
+
+    private void ApplyAcknowledgedLocked()
+    {
+        var seq = Interlocked.Read(ref acknowledged);
+        var drop = (int)Math.Clamp(seq - firstSeq + 1, 0, Math.Max(0, Math.Min(queue.Count, writtenSeq - firstSeq)));
+        if (drop > 0)
+        {
+            queue.RemoveSent(drop);
+            firstSeq += drop;
         }
     }
 
@@ -150,6 +166,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     {
         lock (gate)
         {
+            ApplyAcknowledgedLocked();
             return lastSeq >= firstSeq - 1 && lastSeq < NextSeq;
         }
     }
@@ -164,6 +181,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
             {
                 nextSendSeq = lastSeq + 1;
                 Acknowledge(lastSeq);
+                ApplyAcknowledgedLocked();
             }
             else
             {
@@ -216,6 +234,7 @@ internal sealed class Session(string userId, string nickName, string appVersion,
         {
             lock (gate)
             {
+                ApplyAcknowledgedLocked();
                 return queue.Count;
             }
         }
@@ -229,38 +248,47 @@ internal sealed class Session(string userId, string nickName, string appVersion,
         }
     }
 
+    /// <summary>Claims the one pump with the batch it sends first, so that send needs no second turn of the gate.</summary>
     private bool ClaimPumpLocked()
     {
-        if (!pumping && proxy is not null && nextSendSeq < NextSeq)
+        if (pumping || !TakeBatchLocked(out claimedTarget, out claimedSeq, out claimedBatch))
         {
-            pumping = true;
-            return true;
+            return false;
         }
-        return false;
+        pumping = true;
+        return true;
+    }
+
+    /// <summary>The next batch for the connected client, marked as sent; false when there is none.</summary>
+    private bool TakeBatchLocked(out ISingleClientProxy target, out long startSeq, out ReadOnlyMemory<byte>[] batch)
+    {
+        if (proxy is null || nextSendSeq >= NextSeq)
+        {
+            target = null!;
+            startSeq = 0;
+            batch = null!;
+            return false;
+        }
+        target = proxy;
+        startSeq = nextSendSeq;
+        var offset = (int)(startSeq - firstSeq);
+        var count = Math.Min(MaxBatch, queue.Count - offset);
+        batch = count == 1 ? single : new ReadOnlyMemory<byte>[count];
+        queue.CopyTo(offset, batch);
+        nextSendSeq = startSeq + count;
+        return true;
     }
 
     private async Task PumpAsync()
     {
+        // Only the claimer of the pump runs this, after its claim: the claimed batch is this pump's alone.
+        var target = claimedTarget!;
+        var startSeq = claimedSeq;
+        var batch = claimedBatch!;
+        claimedTarget = null;
+        claimedBatch = null;
         while (true)
         {
-            ISingleClientProxy target;
-            long startSeq;
-            ReadOnlyMemory<byte>[] batch;
-            lock (gate)
-            {
-                if (proxy is null || nextSendSeq >= NextSeq)
-                {
-                    pumping = false;
-                    return;
-                }
-                target = proxy;
-                startSeq = nextSendSeq;
-                var offset = (int)(startSeq - firstSeq);
-                var count = Math.Min(MaxBatch, queue.Count - offset);
-                batch = count == 1 ? single : new ReadOnlyMemory<byte>[count];
-                queue.CopyTo(offset, batch);
-                nextSendSeq = startSeq + count;
-            }
             try
             {
                 // Every batch confirms the client's own messages, so a client that hears from its room needs no probe.
@@ -277,11 +305,6 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                 }
                 await target.SendCoreAsync(HubNames.Messages, args);
                 single[0] = default;
-                lock (gate)
-                {
-                    queue.Return();
-                    writtenSeq = Math.Max(writtenSeq, startSeq + batch.Length);
-                }
             }
             catch (Exception)
             {
@@ -302,6 +325,17 @@ internal sealed class Session(string userId, string nickName, string appVersion,
                     }
                 }
                 return;
+            }
+            lock (gate)
+            {
+                queue.Return();
+                writtenSeq = Math.Max(writtenSeq, startSeq + batch.Length);
+                ApplyAcknowledgedLocked();
+                if (!TakeBatchLocked(out target, out startSeq, out batch))
+                {
+                    pumping = false;
+                    return;
+                }
             }
         }
     }
