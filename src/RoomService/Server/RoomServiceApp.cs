@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace LudoTarang.RoomService;
 
@@ -49,6 +50,12 @@ public static class RoomServiceApp
         {
             services.Remove(json);
         }
+        // MessagePack with the room messages' batches written straight out: the same bytes on the wire.
+        foreach (var messagePack in services.Where(d => d.ServiceType == typeof(IHubProtocol) && d.ImplementationType == typeof(MessagePackHubProtocol)).ToList())
+        {
+            services.Remove(messagePack);
+        }
+        services.AddSingleton<IHubProtocol>(sp => new RoomHubProtocol(new MessagePackHubProtocol(sp.GetRequiredService<IOptions<MessagePackHubProtocolOptions>>())));
     }
 
     /// <summary>
