@@ -16,7 +16,7 @@ internal sealed class CallRateFilter(RoomRegistry registry, ILogger<CallRateFilt
 
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
     {
-        if (context.HubMethodName is nameof(RoomHub.Ping) or nameof(RoomHub.Ack) || RateOf(context.Context).TryTake())
+        if (context.HubMethodName is nameof(RoomHub.Ping) or nameof(RoomHub.Ack) || RateOf(context).TryTake())
         {
             return await next(context);
         }
@@ -45,8 +45,15 @@ internal sealed class CallRateFilter(RoomRegistry registry, ILogger<CallRateFilt
         throw new HubException(JoinErrors.TooManyCalls);
     }
 
-    private CallRate RateOf(HubCallerContext connection)
+    private CallRate RateOf(HubInvocationContext call)
     {
+        // A room connection's count is kept with its session, which its hub looks up anyway: a second lookup
+        // per call in the connection's own items was a share of every room message.
+        if (call.Hub is RoomHub hub && hub.Session is { CallRate: { } current } session && session.ConnectionId == call.Context.ConnectionId)
+        {
+            return current;
+        }
+        var connection = call.Context;
         if (connection.Items.TryGetValue(RateKey, out var rate) && rate is CallRate known)
         {
             return known;

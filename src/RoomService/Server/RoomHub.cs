@@ -179,7 +179,22 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
     /// <summary>An idle client's acknowledgement: sent without a reply.</summary>
     public void Ack(long ack) => Session?.Acknowledge(ack);
 
-    private Session? Session => registry.FindByConnection(Context.ConnectionId);
+    private Session? session;
+    private bool sessionFound;
+
+    /// <summary>The caller's session, looked up once per call (a hub lives for one call): the rate filter and the method share it.</summary>
+    internal Session? Session
+    {
+        get
+        {
+            if (!sessionFound)
+            {
+                session = registry.FindByConnection(Context.ConnectionId);
+                sessionFound = true;
+            }
+            return session;
+        }
+    }
 
     private TicketClaims? Verify(string? ticket, string kind, out string? error)
     {

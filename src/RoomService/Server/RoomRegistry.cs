@@ -104,6 +104,7 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
             }
             session.NickName = nickName;
             session.AppVersion = appVersion;
+            session.CallRate = new CallRate(options.HubCallClock, options.MaxHubCallsPerSecond);
             session.ConnectionId = context.ConnectionId;
             session.Context = context;
             session.ConnectionProxy = proxy;

@@ -42,6 +42,8 @@ internal sealed class Session(string userId, string nickName, string appVersion,
     public string AppVersion { get; set; } = appVersion;
     public string? ConnectionId { get; set; }
     public HubCallerContext? Context { get; set; }
+    /// <summary>The hub calls of the current connection, which a new connection starts afresh.</summary>
+    public CallRate? CallRate { get; set; }
     public ISingleClientProxy? ConnectionProxy { get; set; }
     public HostedRoom? Hosted { get; set; }
     public int Actor { get; set; }
