@@ -1,7 +1,7 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using LudoTarang.RoomService.Protocol;
+using MessagePack;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -49,47 +49,13 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
     /// <summary>[1, {}, nil, "Messages", [startSeq, [bin...], lastClientSeq], []] behind its length prefix.</summary>
     internal static void WriteBatch(long startSeq, ReadOnlyMemory<byte>[] messages, long lastClientSeq, IBufferWriter<byte> output)
     {
+        // The prefix comes first, so the body's length is worked out before MessagePack's writer writes it.
         var length = 4 + 1 + Target.Length + 1 + IntegerLength(startSeq) + ArrayHeaderLength(messages.Length) + IntegerLength(lastClientSeq) + 1;
         foreach (var m in messages)
         {
             length += BinHeaderLength(m.Length) + m.Length;
         }
-        var prefix = LengthPrefixLength(length);
-        var span = output.GetSpan(prefix + length);
-        var at = WriteLengthPrefix(span, length);
-        span[at++] = 0x96;
-        span[at++] = 0x01;
-        span[at++] = 0x80;
-        span[at++] = 0xc0;
-        span[at++] = (byte)(0xa0 | Target.Length);
-        Target.CopyTo(span[at..]);
-        at += Target.Length;
-        span[at++] = 0x93;
-        at += WriteInteger(span[at..], startSeq);
-        at += WriteArrayHeader(span[at..], messages.Length);
-        foreach (var m in messages)
-        {
-            at += WriteBinHeader(span[at..], m.Length);
-            m.Span.CopyTo(span[at..]);
-            at += m.Length;
-        }
-        at += WriteInteger(span[at..], lastClientSeq);
-        span[at++] = 0x90;
-        output.Advance(at);
-    }
-
-    private static int LengthPrefixLength(int length)
-    {
-        var n = 1;
-        while ((length >>= 7) > 0)
-        {
-            n++;
-        }
-        return n;
-    }
-
-    private static int WriteLengthPrefix(Span<byte> span, int length)
-    {
+        var span = output.GetSpan(5);
         var at = 0;
         do
         {
@@ -98,9 +64,26 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
             span[at++] = length > 0 ? (byte)(b | 0x80) : b;
         }
         while (length > 0);
-        return at;
+        output.Advance(at);
+        var writer = new MessagePackWriter(output);
+        writer.WriteArrayHeader(6);
+        writer.Write(HubProtocolConstants.InvocationMessageType);
+        writer.WriteMapHeader(0);
+        writer.WriteNil();
+        writer.WriteString(Target);
+        writer.WriteArrayHeader(3);
+        writer.Write(startSeq);
+        writer.WriteArrayHeader(messages.Length);
+        foreach (var m in messages)
+        {
+            writer.Write(m.Span);
+        }
+        writer.Write(lastClientSeq);
+        writer.WriteArrayHeader(0);
+        writer.Flush();
     }
 
+    // Sizes of the forms MessagePack's writer picks: the smallest for each value.
     private static int IntegerLength(long value) => value switch
     {
         >= 0 and <= 0x7f => 1,
@@ -115,71 +98,7 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
         _ => 9,
     };
 
-    // The smallest form, as the MessagePack writer picks it for a 64-bit integer.
-    private static int WriteInteger(Span<byte> span, long value)
-    {
-        switch (IntegerLength(value))
-        {
-            case 1:
-                span[0] = unchecked((byte)value);
-                return 1;
-            case 2:
-                span[0] = value >= 0 ? (byte)0xcc : (byte)0xd0;
-                span[1] = unchecked((byte)value);
-                return 2;
-            case 3:
-                span[0] = value >= 0 ? (byte)0xcd : (byte)0xd1;
-                BinaryPrimitives.WriteUInt16BigEndian(span[1..], unchecked((ushort)value));
-                return 3;
-            case 5:
-                span[0] = value >= 0 ? (byte)0xce : (byte)0xd2;
-                BinaryPrimitives.WriteUInt32BigEndian(span[1..], unchecked((uint)value));
-                return 5;
-            default:
-                span[0] = value >= 0 ? (byte)0xcf : (byte)0xd3;
-                BinaryPrimitives.WriteUInt64BigEndian(span[1..], unchecked((ulong)value));
-                return 9;
-        }
-    }
-
     private static int ArrayHeaderLength(int count) => count <= 15 ? 1 : count <= ushort.MaxValue ? 3 : 5;
 
-    private static int WriteArrayHeader(Span<byte> span, int count)
-    {
-        if (count <= 15)
-        {
-            span[0] = (byte)(0x90 | count);
-            return 1;
-        }
-        if (count <= ushort.MaxValue)
-        {
-            span[0] = 0xdc;
-            BinaryPrimitives.WriteUInt16BigEndian(span[1..], (ushort)count);
-            return 3;
-        }
-        span[0] = 0xdd;
-        BinaryPrimitives.WriteUInt32BigEndian(span[1..], (uint)count);
-        return 5;
-    }
-
     private static int BinHeaderLength(int length) => length <= byte.MaxValue ? 2 : length <= ushort.MaxValue ? 3 : 5;
-
-    private static int WriteBinHeader(Span<byte> span, int length)
-    {
-        if (length <= byte.MaxValue)
-        {
-            span[0] = 0xc4;
-            span[1] = (byte)length;
-            return 2;
-        }
-        if (length <= ushort.MaxValue)
-        {
-            span[0] = 0xc5;
-            BinaryPrimitives.WriteUInt16BigEndian(span[1..], (ushort)length);
-            return 3;
-        }
-        span[0] = 0xc6;
-        BinaryPrimitives.WriteUInt32BigEndian(span[1..], (uint)length);
-        return 5;
-    }
 }
