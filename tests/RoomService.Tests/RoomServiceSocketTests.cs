@@ -1,5 +1,7 @@
 using LudoTarang.RoomService.Client;
 using LudoTarang.RoomService.Protocol;
+using LudoTarang.RoomService.Server;
+using Microsoft.AspNetCore.Connections.Features;
 
 namespace LudoTarang.RoomService.Tests;
 
@@ -310,6 +312,36 @@ public class RoomServiceSocketTests
         Assert.Contains("rejoined True", a.Log);
         Assert.Equal(1, a.Actor);
         await a.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_service_pings_a_quiet_connection_alone_and_its_silent_client_stays_connected()
+    {
+        // Quiet connections are pinged after 0.5-1 s; the clients send nothing of their own and give up on a link silent for 2.5 s.
+        await using var f = await ServiceFixture.StartAsync(keepAlive: TimeSpan.FromSeconds(1));
+        var silent = new RoomClientOptions { ServerTimeout = TimeSpan.FromSeconds(2.5), PingInterval = TimeSpan.FromHours(1), RoundTripInterval = TimeSpan.FromHours(1) };
+        var quiet = await f.Connect("quiet", options: silent);
+        var busy = await f.Connect("busy", options: silent);
+        Assert.True(await busy.Client.CreateRoom("r", RandomRoom(2)));
+        await f.Queue.Until(() => busy.Client.InRoom, "busy in room");
+        var sender = await f.JoinRoom("sender", "r");
+        // Four seconds of a room message every 50 ms for the busy connection, nothing for the quiet one.
+        for (var i = 0; i < 80; i++)
+        {
+            sender.Client.RaiseEvent(51, i);
+            await Task.Delay(50);
+        }
+        await f.Queue.Until(() => busy.Events.Count == 80, "all events");
+
+        Assert.True(quiet.Client.IsConnected);
+        Assert.DoesNotContain("lost", quiet.Log);
+        Assert.DoesNotContain("lost", busy.Log);
+        var quietConnection = Assert.IsType<RoomConnection>(f.Service.Registry.ConnectionOf("quiet"));
+        var busyConnection = Assert.IsType<RoomConnection>(f.Service.Registry.ConnectionOf("busy"));
+        Assert.InRange(quietConnection.Pings, 3, 12);
+        Assert.Equal(0, busyConnection.Pings);
+        // SignalR's own keep-alive, which would ping the busy connection too, is off for room connections.
+        Assert.True(busyConnection.Context.Features.Get<IConnectionInherentKeepAliveFeature>()?.HasInherentKeepAlive);
     }
 
     [Fact]

@@ -34,7 +34,8 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
             Context.Abort();
             return;
         }
-        registry.Connect(Context, Clients.Caller, claims.PlayerId, nick, version);
+        // Written to straight, where the service's lifetime manager made the connection's writer (always, but for a test host of its own).
+        registry.Connect(Context, RoomHubLifetimeManager.Of(Context) ?? Clients.Caller, claims.PlayerId, nick, version);
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)

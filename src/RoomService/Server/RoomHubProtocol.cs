@@ -31,6 +31,11 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
 
     public void WriteMessage(HubMessage message, IBufferWriter<byte> output)
     {
+        if (message is BatchMessage own)
+        {
+            WriteBatch(own.StartSeq, own.Messages, own.LastClientSeq, output);
+            return;
+        }
         if (AsBatch(message) is { } batch)
         {
             WriteBatch(batch.StartSeq, batch.Messages, batch.LastClientSeq, output);
@@ -39,7 +44,16 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
         inner.WriteMessage(message, output);
     }
 
-    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => inner.GetMessageBytes(message);
+    public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message)
+    {
+        if (message is not BatchMessage)
+        {
+            return inner.GetMessageBytes(message);
+        }
+        var bytes = new ArrayBufferWriter<byte>();
+        WriteMessage(message, bytes);
+        return bytes.WrittenMemory;
+    }
 
     private static (long StartSeq, ReadOnlyMemory<byte>[] Messages, long LastClientSeq)? AsBatch(HubMessage message) =>
         message is InvocationMessage { InvocationId: null, Headers: null, StreamIds: null, Target: HubNames.Messages, Arguments: [long start, ReadOnlyMemory<byte>[] messages, long last] }

@@ -64,6 +64,15 @@ internal sealed partial class RoomRegistry(RoomServiceOptions options, ILogger<R
         }
     }
 
+    /// <summary>What the user's current connection is written through; null without one.</summary>
+    internal ISingleClientProxy? ConnectionOf(string userId)
+    {
+        lock (gate)
+        {
+            return sessionsByUser.GetValueOrDefault(userId)?.ConnectionProxy;
+        }
+    }
+
     internal int RoomCount
     {
         get

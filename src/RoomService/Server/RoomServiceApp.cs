@@ -26,6 +26,9 @@ public static class RoomServiceApp
         services.AddSingleton<RoomRegistry>();
         services.AddHostedService<RoomSweeper>();
         services.AddHostedService<MatchTicker>();
+        services.AddSingleton<RoomHubLifetimeManager>();
+        services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<RoomHubLifetimeManager>());
+        services.AddHostedService<QuietPings>();
         // SignalR makes a hub, its activator and each filter for every call unless they come from here: a room
         // message would otherwise cost a service scope's cache and two filter objects.
         services.AddSingleton<IHubActivator<RoomHub>, HubMaker<RoomHub>>();
@@ -79,7 +82,9 @@ public static class RoomServiceApp
     public static void MapRoomService(this WebApplication app, string path = DefaultPath)
     {
         UseNegotiationRefusal(app, path);
-        app.MapHub<RoomHub>(path, o => o.Transports = HttpTransportType.WebSockets);
+        // The hub's endpoint as MapHub makes it, with the room hub's own keep-alive in place of SignalR's.
+        app.MapConnections(path, new HttpConnectionDispatcherOptions { Transports = HttpTransportType.WebSockets }, b => b.Use(QuietPings.Disable).UseHub<RoomHub>())
+            .WithMetadata(new HubMetadata(typeof(RoomHub)));
         var registry = app.Services.GetRequiredService<RoomRegistry>();
         registry.HubContext = app.Services.GetRequiredService<IHubContext<RoomHub>>();
         // Before the first connection: members of a match that outlived a restart find their room.

@@ -281,6 +281,19 @@ internal sealed class Session(string userId, string nickName, string appVersion,
         return true;
     }
 
+    // A gateway or other proxy takes the batch as the call's arguments.
+    private object?[] ArgumentsFor(long startSeq, ReadOnlyMemory<byte>[] batch)
+    {
+        if (!ReferenceEquals(batch, single))
+        {
+            return [startSeq, batch, LastClientSeq];
+        }
+        var args = sendArgs ??= [0L, single, 0L];
+        Unsafe.Unbox<long>(args[0]!) = startSeq;
+        Unsafe.Unbox<long>(args[2]!) = LastClientSeq;
+        return args;
+    }
+
     private async Task PumpAsync()
     {
         // Only the claimer of the pump runs this, after its claim: the claimed batch is this pump's alone.
@@ -294,18 +307,14 @@ internal sealed class Session(string userId, string nickName, string appVersion,
             try
             {
                 // Every batch confirms the client's own messages, so a client that hears from its room needs no probe.
-                object?[] args;
-                if (ReferenceEquals(batch, single))
+                if (target is RoomConnection direct)
                 {
-                    args = sendArgs ??= [0L, single, 0L];
-                    Unsafe.Unbox<long>(args[0]!) = startSeq;
-                    Unsafe.Unbox<long>(args[2]!) = LastClientSeq;
+                    await direct.WriteBatchAsync(startSeq, batch, LastClientSeq);
                 }
                 else
                 {
-                    args = [startSeq, batch, LastClientSeq];
+                    await target.SendCoreAsync(HubNames.Messages, ArgumentsFor(startSeq, batch));
                 }
-                await target.SendCoreAsync(HubNames.Messages, args);
                 single[0] = default;
             }
             catch (Exception)
