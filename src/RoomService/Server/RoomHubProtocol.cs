@@ -9,10 +9,11 @@ using Microsoft.AspNetCore.SignalR.Protocol;
 namespace LudoTarang.RoomService.Server;
 
 /// <summary>
-/// MessagePack as SignalR speaks it, with one shortcut: a member's batch of room messages (the call every
-/// delivery is) is written straight into the connection's pipe, byte for byte the frame the MessagePack
-/// protocol writes for it. That frame is written once per member and message, so the general path's
-/// per-argument formatter lookups and its copy through a pooled buffer were a share of every delivery.
+/// MessagePack as SignalR speaks it, with two shortcuts for the calls every room message makes. A member's
+/// batch of room messages (the call every delivery is) is written straight into the connection's pipe, byte
+/// for byte the frame the MessagePack protocol writes for it. A client's room event (<c>RaiseEvent</c>) in its
+/// usual shape is read straight into its arguments; the general path looked up a formatter per argument. Every
+/// other message, and any frame of another shape or that does not read, goes through the stock protocol.
 /// </summary>
 internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
 {
@@ -26,8 +27,107 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
 
     public bool IsVersionSupported(int version) => inner.IsVersionSupported(version);
 
-    public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out HubMessage? message) =>
-        inner.TryParseMessage(ref input, binder, out message);
+    public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out HubMessage? message)
+    {
+        if (TryParseRaiseEvent(ref input, binder, out var raised))
+        {
+            message = raised;
+            return true;
+        }
+        return inner.TryParseMessage(ref input, binder, out message);
+    }
+
+    private const string RaiseEvent = nameof(RoomHub.RaiseEvent);
+    private static readonly byte[] RaiseEventUtf8 = System.Text.Encoding.UTF8.GetBytes(RaiseEvent);
+    private static readonly Type[] RaiseEventTypes = [typeof(long), typeof(long), typeof(byte), typeof(byte[]), typeof(byte), typeof(byte)];
+    // The hub's parameter list last seen to be RaiseEventTypes: the binder hands out the same list every call.
+    private IReadOnlyList<Type>? boundTypes;
+
+    /// <summary>
+    /// [1, {}, nil, "RaiseEvent", [seq, ack, code, data, receivers, caching] (, [])] behind its length prefix, read as
+    /// the stock protocol would read it. False, with the input untouched, for anything else: another message, headers, an
+    /// invocation id, stream ids, a value that does not read as its parameter, a frame not yet complete.
+    /// </summary>
+    internal bool TryParseRaiseEvent(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out InvocationMessage? message)
+    {
+        message = null;
+        if (!TryReadLengthPrefix(input, out var prefix, out var length) || input.Length - prefix < length)
+        {
+            return false;
+        }
+        var reader = new MessagePackReader(input.Slice(prefix, length));
+        object?[] arguments;
+        try
+        {
+            var items = reader.ReadArrayHeader();
+            if (items is not (5 or 6) || reader.NextMessagePackType != MessagePackType.Integer || reader.ReadInt32() != HubProtocolConstants.InvocationMessageType
+                || reader.NextMessagePackType != MessagePackType.Map || reader.ReadMapHeader() != 0 || !reader.TryReadNil()
+                || reader.NextMessagePackType != MessagePackType.String || !reader.TryReadStringSpan(out var target) || !target.SequenceEqual(RaiseEventUtf8)
+                || !BindsRaiseEvent(binder) || reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != RaiseEventTypes.Length)
+            {
+                return false;
+            }
+            arguments = [reader.ReadInt64(), reader.ReadInt64(), reader.ReadByte(), reader.ReadBytes()?.ToArray(), reader.ReadByte(), reader.ReadByte()];
+            if (items == 6 && (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 0))
+            {
+                return false;
+            }
+        }
+        catch (Exception)
+        {
+            // The stock protocol reads it again and answers as it always has (a binding failure, or the error).
+            return false;
+        }
+        input = input.Slice(prefix + length);
+        message = new InvocationMessage(null, RaiseEvent, arguments, null);
+        return true;
+    }
+
+    private bool BindsRaiseEvent(IInvocationBinder binder)
+    {
+        IReadOnlyList<Type> types;
+        try
+        {
+            types = binder.GetParameterTypes(RaiseEvent);
+        }
+        catch (Exception)
+        {
+            // A hub without the method: the stock protocol reports it.
+            return false;
+        }
+        if (ReferenceEquals(types, boundTypes))
+        {
+            return true;
+        }
+        if (!types.SequenceEqual(RaiseEventTypes))
+        {
+            return false;
+        }
+        boundTypes = types;
+        return true;
+    }
+
+    /// <summary>SignalR's binary framing: the length in 7-bit groups, low first, at most five bytes.</summary>
+    private static bool TryReadLengthPrefix(ReadOnlySequence<byte> input, out int prefix, out long length)
+    {
+        var reader = new SequenceReader<byte>(input);
+        length = 0;
+        for (prefix = 0; prefix < 5; prefix++)
+        {
+            if (!reader.TryRead(out var b))
+            {
+                return false;
+            }
+            length |= (long)(b & 0x7f) << (7 * prefix);
+            if ((b & 0x80) == 0)
+            {
+                prefix++;
+                // Over 2 GB is the stock protocol's to refuse.
+                return length <= int.MaxValue;
+            }
+        }
+        return false;
+    }
 
     public void WriteMessage(HubMessage message, IBufferWriter<byte> output)
     {
