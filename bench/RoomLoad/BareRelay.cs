@@ -18,11 +18,16 @@ internal static class BareRelay
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
-        // The room service's keep-alive and timeout, so both hosts carry the same idle traffic.
+        // SignalR's keep-alive at the room service's interval, and its timeout. SignalR pings every connection each
+        // interval, busy or not (the room service pings quiet ones only); BARE_KEEPALIVE_SECONDS (given with
+        // --server-env) sets another interval, to compare the two relays without those pings.
         var room = new LudoTarang.RoomService.RoomServiceOptions();
+        var keepAlive = double.TryParse(Environment.GetEnvironmentVariable("BARE_KEEPALIVE_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            ? TimeSpan.FromSeconds(seconds)
+            : room.KeepAliveInterval;
         builder.Services.AddSignalR(o =>
         {
-            o.KeepAliveInterval = room.KeepAliveInterval;
+            o.KeepAliveInterval = keepAlive;
             o.ClientTimeoutInterval = room.ClientTimeout;
         }).AddMessagePackProtocol();
         var app = builder.Build();

@@ -87,7 +87,17 @@ internal sealed class RoomHubLifetimeManager(ILogger<DefaultHubLifetimeManager<R
     private static readonly object Key = typeof(RoomConnection);
     private readonly ConcurrentDictionary<string, RoomConnection> connections = new();
 
-    public ICollection<RoomConnection> Connections => connections.Values;
+    /// <summary>The live connections, read without taking the table's locks (its Values would take them all, for a copy).</summary>
+    public IEnumerable<RoomConnection> Connections
+    {
+        get
+        {
+            foreach (var pair in connections)
+            {
+                yield return pair.Value;
+            }
+        }
+    }
 
     /// <summary>The connection a hub call came on; null for one this manager never saw.</summary>
     public static RoomConnection? Of(HubCallerContext context) => context.Items.TryGetValue(Key, out var found) ? found as RoomConnection : null;

@@ -34,7 +34,7 @@ internal sealed class RoomHub(RoomRegistry registry, ILogger<RoomHub> logger) : 
             Context.Abort();
             return;
         }
-        // Written to straight, where the service's lifetime manager made the connection's writer (always, but for a test host of its own).
+        // Written to straight, through the writer the service's lifetime manager made for the connection.
         registry.Connect(Context, RoomHubLifetimeManager.Of(Context) ?? Clients.Caller, claims.PlayerId, nick, version);
     }
 

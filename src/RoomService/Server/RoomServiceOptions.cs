@@ -109,7 +109,7 @@ public sealed class RoomServiceOptions
     /// <summary>The seconds <see cref="MaxHubCallsPerSecond"/> counts in; apart from <see cref="Clock"/> so a test can move one without the other.</summary>
     public TimeProvider HubCallClock { get; init; } = TimeProvider.System;
 
-    /// <summary>How often the service pings an idle connection, and how long it waits for a silent client before it counts as gone (its member then turns inactive).</summary>
+    /// <summary>The longest the service leaves a connection without a message: one it has sent nothing is pinged after between half of this and the whole of it.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
