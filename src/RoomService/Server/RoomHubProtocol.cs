@@ -10,8 +10,9 @@ namespace LudoTarang.RoomService.Server;
 
 /// <summary>
 /// MessagePack as SignalR speaks it, with two shortcuts for the calls every room message makes. A member's
-/// batch of room messages (the call every delivery is) is written straight into the connection's pipe, byte
-/// for byte the frame the MessagePack protocol writes for it. A client's room event (<c>RaiseEvent</c>) in its
+/// batch of room messages (the call every delivery is, handed over as a <see cref="BatchMessage"/>) is written
+/// straight into the connection's pipe, byte for byte the frame the MessagePack protocol writes for the
+/// <c>Messages</c> call it stands for. A client's room event (<c>RaiseEvent</c>) in its
 /// usual shape is read straight into its arguments; the general path looked up a formatter per argument. Every
 /// other message, and any frame of another shape or that does not read, goes through the stock protocol.
 /// </summary>
@@ -136,11 +137,6 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
             WriteBatch(own.StartSeq, own.Messages, own.LastClientSeq, output);
             return;
         }
-        if (AsBatch(message) is { } batch)
-        {
-            WriteBatch(batch.StartSeq, batch.Messages, batch.LastClientSeq, output);
-            return;
-        }
         inner.WriteMessage(message, output);
     }
 
@@ -154,11 +150,6 @@ internal sealed class RoomHubProtocol(IHubProtocol inner) : IHubProtocol
         WriteMessage(message, bytes);
         return bytes.WrittenMemory;
     }
-
-    private static (long StartSeq, ReadOnlyMemory<byte>[] Messages, long LastClientSeq)? AsBatch(HubMessage message) =>
-        message is InvocationMessage { InvocationId: null, Headers: null, StreamIds: null, Target: HubNames.Messages, Arguments: [long start, ReadOnlyMemory<byte>[] messages, long last] }
-            ? (start, messages, last)
-            : null;
 
     /// <summary>[1, {}, nil, "Messages", [startSeq, [bin...], lastClientSeq], []] behind its length prefix.</summary>
     internal static void WriteBatch(long startSeq, ReadOnlyMemory<byte>[] messages, long lastClientSeq, IBufferWriter<byte> output)
